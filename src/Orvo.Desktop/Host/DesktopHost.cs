@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Text;
 using Orvo.Desktop.Input;
 using Orvo.Desktop.Rendering;
 using Orvo.Desktop.Scripting;
@@ -31,11 +32,22 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
     {
         _options = options;
         Log = log;
+        CreateDevices();
         // A script sees the same frame times on every run, so its waits, fades and screenshots repeat.
         _clock = script is null ? new StopwatchClock() : new FixedStepClock(1.0 / 30);
-        Engine = new Engine(_clock, new PlatformServices { Log = log });
+        Engine = new Engine(_clock, new PlatformServices
+        {
+            Log = log,
+            Screen = Screen,
+            Input = _phoneInput,
+            Sensors = _sensors,
+            TextMeasurer = new FontMetrics(),
+            ScreenRays = new BackdropRays(this),
+        });
+        Engine.AddStage(FrameStage.Draw, new FrameRenderer(() => Backdrop, Overlays, Fonts, Textures));
         if (script is not null) _script = new ScriptRunner(script, this, log);
         Help = new HelpOverlay(Keys);
+        Overlays.Add(new NotchOverlay(Screen, options.Notch));
         Overlays.Add(Help);
         AddHostKeys();
     }
@@ -135,9 +147,9 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
                            || Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
             _mouse.Fill(_input, Raylib.GetMousePosition(), mouseDown, modifier);
             for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) _input.PressedKeys.Add((KeyboardKey)key);
-            for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) _input.TypedText.Append(char.ConvertFromUtf32(c));
-            foreach (var key in HeldKeysOfInterest)
-                if (Raylib.IsKeyDown(key)) _input.HeldKeys.Add(key);
+            for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+                if (Rune.IsValid(c)) _input.TypedText.Append(new Rune(c).ToString());
+            ReadHeldKeys();
         }
 
         _unhandledKeys.Clear();

@@ -29,10 +29,10 @@ public sealed record HostOptions
     public static IReadOnlyList<(string Option, string Meaning)> Descriptions { get; } =
     [
         ("--window WxH", $"window size in portrait, default {DefaultWidth}x{DefaultHeight}"),
-        ("--notch PIXELS", "unsafe strip at the top in portrait (safe area)"),
+        ("--notch PIXELS", "a notch: unsafe strips this high at top and bottom in portrait"),
         ("--language NAME", "system language, e.g. German or English"),
         ("--gyro", "simulate a gyroscope (none by default)"),
-        ("--script FILE", "run the script's lines in order (see docs: tap, drag, ...)"),
+        ("--script FILE", "run a script (lines below), with fixed frame times"),
         ("--help", "print keys and options, then exit"),
     ];
 

@@ -19,18 +19,33 @@ public sealed class HelpOverlay(KeyBindings keys) : IHostOverlay
     {
         Raylib.DrawRectangle(0, 0, (int)windowSize.X, (int)windowSize.Y, Dim);
         var lines = HelpText.Lines(keys);
-        // Fit the listing to the window: the line height follows from the height available.
-        var size = Math.Clamp((windowSize.Y - 40) / (lines.Count + 1), 9f, 18f);
+        var size = FontLibrary.RoundSize(Math.Clamp(windowSize.X / 34, 10, 18));
         var font = fonts.Get(size);
-        var column = Math.Min(windowSize.X * 0.45f, 260);
-        var y = 20f;
-        foreach (var (left, right) in lines)
+        var lineHeight = size * 1.2f;
+        var left = 14f;
+        var column = left + Math.Min(windowSize.X * 0.42f, 300);
+        var width = windowSize.X - column - 10;
+        var y = 14f;
+        foreach (var (name, meaning) in lines)
         {
-            var colour = right.Length == 0 ? Heading : Color.White;
-            Raylib.DrawTextEx(font, left, new Vector2(16, y), FontLibrary.RoundSize(size), FontLibrary.Spacing, colour);
-            if (right.Length > 0)
-                Raylib.DrawTextEx(font, right, new Vector2(16 + column, y), FontLibrary.RoundSize(size), FontLibrary.Spacing, Color.LightGray);
-            y += size * 1.15f;
+            Raylib.DrawTextEx(font, name, new Vector2(left, y), size, FontLibrary.Spacing, meaning.Length == 0 ? Heading : Color.White);
+            // The meaning wraps at spaces within its column.
+            var line = "";
+            foreach (var word in meaning.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var longer = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && fonts.Measure(longer, size).X > width)
+                {
+                    Raylib.DrawTextEx(font, line, new Vector2(column, y), size, FontLibrary.Spacing, Color.LightGray);
+                    y += lineHeight;
+                    longer = word;
+                }
+
+                line = longer;
+            }
+
+            if (line.Length > 0) Raylib.DrawTextEx(font, line, new Vector2(column, y), size, FontLibrary.Spacing, Color.LightGray);
+            y += lineHeight;
         }
     }
 }

@@ -161,7 +161,7 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures)
 
     private UiRect ToWindow(UiRect clip) => new(clip.X, _windowHeight - (clip.Y + clip.Height), clip.Width, clip.Height);
 
-    private static UiRect WorldClipOnScreen(UiRect clip, in Matrix4x4 toRaylib, Camera3D camera, Vector2 windowSize)
+    private static UiRect WorldClipOnScreen(UiRect clip, Matrix4x4 toRaylib, Camera3D camera, Vector2 windowSize)
     {
         Span<Vector2> corners =
         [
