@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orvo.Platform.Core;
 using Orvo.Platform.UI;
+using Orvo.Platform.UI.Controls;
 using Orvo.Platform.UI.Views;
 
 namespace Orvo.App.Scenes;
@@ -68,7 +69,11 @@ public static class CameraScene
             rect.SetAnchors(new Vector2(0.5f), new Vector2(0.5f));
             rect.Pivot = new Vector2((1 + corner.X) / 2, (1 + corner.Y) / 2);
             rect.SetSizeAndPosition(size, corner * (frame / 2));
-            mark.AddComponent<ImageView>(v => v.Color = UiColor.White.WithAlpha(0.8f));
+            mark.AddComponent<ImageView>(v =>
+            {
+                v.Color = UiColor.White.WithAlpha(0.8f);
+                v.HitTarget = false;
+            });
         }
 
         var hint = Child(view, "ScanHint");
@@ -148,6 +153,7 @@ public static class CameraScene
         buttonRect.Pivot = new Vector2(1, 0.5f);
         buttonRect.SetSizeAndPosition(new Vector2(InfoButtonSize), new Vector2(-InfoButtonMargin - 15, 0));
         button.AddComponent<ImageView>(v => v.Color = InfoButtonColour);
+        button.AddComponent<Button>().Pressed += panel.Toggle;
         var label = Child(button, "Label");
         label.GetComponent<LayoutRect>()!.FillParent();
         label.AddComponent<TextView>(t =>

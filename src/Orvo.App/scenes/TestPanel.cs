@@ -1,5 +1,6 @@
 using System.Collections;
 using Orvo.Platform.Core;
+using Orvo.Platform.Devices;
 using Orvo.Platform.UI;
 
 namespace Orvo.App.Scenes;
@@ -36,6 +37,7 @@ public sealed class TestPanel : Component
     {
         if (Group is null || IsOpen) return;
         IsOpen = true;
+        Engine.Services.Screen.RequestedOrientation = ScreenOrientation.AutoRotation;
         Fade(1);
     }
 
@@ -43,6 +45,7 @@ public sealed class TestPanel : Component
     {
         if (Group is null || !IsOpen) return;
         IsOpen = false;
+        Engine.Services.Screen.RequestedOrientation = ScreenOrientation.Portrait;
         Fade(0);
     }
 

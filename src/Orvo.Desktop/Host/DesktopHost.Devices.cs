@@ -4,6 +4,7 @@ using Orvo.Desktop.Input;
 using Orvo.Desktop.Rendering;
 using Orvo.Platform.Devices;
 using Orvo.Platform.UI;
+using Orvo.Platform.UI.Controls;
 using Raylib_cs;
 
 namespace Orvo.Desktop.Host;
@@ -24,7 +25,9 @@ public sealed partial class DesktopHost
     /// </summary>
     public HeadlessScreen Screen { get; private set; } = null!;
 
-    private bool TextFieldFocused => false;
+    /// <summary>While a text field is being typed into, Backspace deletes and letter keys type.</summary>
+    private bool TextFieldFocused =>
+        UiSystem.Of(Engine)?.Events.Selected?.GetComponent<InputField>() is { IsFocused: true };
 
     private void CreateDevices()
     {
