@@ -24,12 +24,18 @@ public sealed partial class DesktopHost
 
     private bool OpenWindow()
     {
+        if (!DisplayProbe.CanConnect(out var reason))
+        {
+            Log.Error($"Could not open a window: {reason}. Run on a desktop, or under Xvfb (xvfb-run bash scripts/run).");
+            return false;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Screen.Width, Screen.Height, "Orvo");
         if (!Raylib.IsWindowReady())
         {
-            Log.Error("Could not open a window: is a display available (DISPLAY set, or Xvfb running)?");
+            Log.Error("Could not open a window: the display refused it (no OpenGL 3.3?).");
             return false;
         }
 
