@@ -1,0 +1,51 @@
+namespace Orvo.Platform.Imaging;
+
+/// <summary>
+/// An image in memory as RGBA pixels (4 bytes a pixel, rows top to bottom), made and changed on the main
+/// thread. The host uploads it to the GPU when <see cref="Version"/> moves and keeps its own object in
+/// <see cref="HostHandle"/>; <see cref="Release"/> lets the host free that object.
+/// </summary>
+public sealed class Texture
+{
+    public Texture(int width, int height, byte[]? pixels = null, string name = "")
+    {
+        Name = name;
+        Replace(width, height, pixels ?? new byte[checked(width * height * 4)]);
+    }
+
+    public string Name { get; set; }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public byte[] Pixels { get; private set; } = [];
+
+    /// <summary>Bumped whenever size or pixels change, so the host knows to upload again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The host's GPU object for this texture; nothing until it was first drawn.</summary>
+    public object? HostHandle { get; set; }
+
+    public bool IsReleased { get; private set; }
+
+    /// <summary>Replaces size and contents, as decoding a new image into an existing texture does.</summary>
+    public void Replace(int width, int height, byte[] pixels)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (pixels.Length != (long)width * height * 4)
+            throw new ArgumentException($"Expected {width * height * 4} bytes for {width}x{height} RGBA, got {pixels.Length}.", nameof(pixels));
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+        Version++;
+        IsReleased = false;
+    }
+
+    /// <summary>Call after writing into <see cref="Pixels"/> in place.</summary>
+    public void MarkChanged() => Version++;
+
+    /// <summary>No longer used: the host frees its GPU object at its next frame.</summary>
+    public void Release() => IsReleased = true;
+}

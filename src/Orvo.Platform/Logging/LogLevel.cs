@@ -1,0 +1,9 @@
+namespace Orvo.Platform.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+    Exception,
+}

@@ -1,0 +1,12 @@
+using Orvo.Platform.Logging;
+
+namespace Orvo.Platform;
+
+/// <summary>
+/// The platform services the app reaches through the engine. Each has a headless default for tests;
+/// the desktop host replaces them with its own.
+/// </summary>
+public sealed class PlatformServices
+{
+    public DebugLog Log { get; init; } = new(new ConsoleLogSink());
+}
