@@ -21,7 +21,7 @@ public sealed class XvfbFixture : IDisposable
 
         var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // -displayfd: Xvfb takes the first free display number and writes it to our pipe once it accepts clients.
-        foreach (var argument in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" })
+        foreach (var argument in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp", "-noreset" })
             info.ArgumentList.Add(argument);
         try
         {
