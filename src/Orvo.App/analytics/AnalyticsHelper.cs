@@ -13,8 +13,8 @@ namespace Orvo.App.Analytics;
 /// uploaded to the content service, one bundle at a time with a cool-down after each upload. The waiting
 /// events are mirrored to a file in the data folder at the end of every frame in which they changed, so
 /// they survive a failed upload, a quit (the host ends the program without notice) or a crash, and the
-/// next start sends them. One component in the first scene; the operations are static,
-/// so callers log events without holding a reference to it. The newest component takes over.
+/// next start sends them. One component in the first scene; the operations are static, so callers log
+/// events without holding a reference to it. The newest component takes over.
 /// </summary>
 public sealed class AnalyticsHelper : Component
 {
@@ -61,9 +61,6 @@ public sealed class AnalyticsHelper : Component
 
     /// <summary>The anonymous user id that goes with every event; set when the component is created.</summary>
     public static string UserId { get; private set; } = "";
-
-    /// <summary>The component uploads run on; nothing until one is created.</summary>
-    internal static AnalyticsHelper? Instance => _instance;
 
     /// <summary>Events not yet delivered, oldest first: the bundle being uploaded, then the queue.</summary>
     internal static IReadOnlyList<CustomEventRequest> WaitingEvents => [.. _bundleInFlight ?? [], .. _requestQueue];
@@ -127,6 +124,7 @@ public sealed class AnalyticsHelper : Component
         _generation++;
         _isSendingRequest = false;
         _bundleInFlight = null;
+        _uploadsFailing = false;
         UserId = ReadOrCreateUserId();
 
         var services = Engine.Services;
