@@ -1,4 +1,5 @@
 using Orvo.Platform.Logging;
+using Orvo.Platform.Tracking;
 
 namespace Orvo.Platform;
 
@@ -9,4 +10,7 @@ namespace Orvo.Platform;
 public sealed class PlatformServices
 {
     public DebugLog Log { get; init; } = new(new ConsoleLogSink());
+
+    /// <summary>The AR camera and tracker; headless, a tracker that tests script.</summary>
+    public IArTracker Tracker { get; init; } = new ScriptedTracker();
 }
