@@ -1,9 +1,11 @@
+using Orvo.Benchmarks.Desk;
 using Orvo.Benchmarks.Engine;
 
 // A plain harness: each mode prints its figures. Speed goals live here, never in tests.
 var modes = new Dictionary<string, Action>
 {
     ["frame"] = FrameLoopBenchmark.Run,
+    ["desk"] = DeskTrackerBenchmark.Run,
 };
 
 var chosen = args.Length > 0 ? args[0] : "";
