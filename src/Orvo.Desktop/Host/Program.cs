@@ -1,4 +1,5 @@
 using Orvo.App.Scenes;
+using Orvo.Desktop.Desk;
 using Orvo.Desktop.Scripting;
 using Orvo.Platform.Logging;
 
@@ -8,8 +9,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = HostOptions.Parse(args, out var error);
-        if (options is null)
+        var hostArguments = new List<string>();
+        var deskOptions = DeskOptions.Take(args, hostArguments, out var error);
+        var options = deskOptions is null ? null : HostOptions.Parse(hostArguments, out error);
+        if (options is null || deskOptions is null)
         {
             Console.Error.WriteLine($"orvo: {error}");
             return 2;
@@ -30,7 +33,9 @@ public static class Program
             }
         }
 
-        using var host = new DesktopHost(options, log, script);
+        var desk = deskOptions.TargetsFile is { } targets ? DeskSetup.FromFile(targets, deskOptions, log) : null;
+        using var host = new DesktopHost(options, log, script, desk);
+        if (desk is not null) DeskSetup.Attach(host, desk);
         if (options.ShowHelp)
         {
             Console.WriteLine(HelpText.Build(host.Keys));
