@@ -1,0 +1,17 @@
+using Orvo.Benchmarks.Engine;
+
+// A plain harness: each mode prints its figures. Speed goals live here, never in tests.
+var modes = new Dictionary<string, Action>
+{
+    ["frame"] = FrameLoopBenchmark.Run,
+};
+
+var chosen = args.Length > 0 ? args[0] : "";
+if (!modes.TryGetValue(chosen, out var run))
+{
+    Console.Error.WriteLine($"usage: dotnet run -c Release --project bench/Orvo.Benchmarks -- <{string.Join('|', modes.Keys)}>");
+    return 2;
+}
+
+run();
+return 0;
