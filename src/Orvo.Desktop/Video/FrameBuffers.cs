@@ -5,7 +5,7 @@ using Orvo.Platform.Video;
 namespace Orvo.Desktop.Video;
 
 /// <summary>
-/// Four pinned RGBA buffers passed between libVLC's picture thread and the main thread without copying:
+/// Four pinned picture buffers passed between libVLC's picture thread and the main thread without copying:
 /// libVLC writes into a free one, a finished one waits as the newest, and the main thread borrows the
 /// newest until it takes the next. Allocates only when the picture size changes. libVLC shows the last
 /// picture again and again while paused; a picture equal to the one before is not passed on, which costs
@@ -58,16 +58,29 @@ internal sealed class FrameBuffers
         }
     }
 
-    /// <summary>libVLC's thread: picture <paramref name="index"/> is complete and due; it replaces an unread
-    /// newer one. False when it repeats the picture before it.</summary>
+    /// <summary>
+    /// libVLC's thread: picture <paramref name="index"/>, written in BGRA, is complete and due. It becomes
+    /// RGBA and replaces an unread newer one; false when it repeats the picture before it. Only this thread
+    /// writes pixels, so the buffers are read here without holding the lock.
+    /// </summary>
     public bool EndWrite(int index)
     {
+        int previous;
+        byte[] written;
+        lock (_gate)
+        {
+            if (index != _writing) return false;
+            previous = _newest != None ? _newest : _lent;
+            written = _buffers[index]!;
+        }
+
+        PixelOrder.BgraToOpaqueRgba(written);
+        var repeats = previous != None && _buffers[previous]!.AsSpan().SequenceEqual(written);
         lock (_gate)
         {
             if (index != _writing) return false;
             _writing = None;
-            var previous = _newest != None ? _newest : _lent;
-            if (previous != None && _buffers[previous].AsSpan().SequenceEqual(_buffers[index])) return false;
+            if (repeats) return false;
             _newest = index;
             Completed++;
             return true;

@@ -17,7 +17,7 @@ internal sealed class VlcVideoBackend : IVideoBackend
     /// <summary>How far the interpolated time may run ahead of libVLC's last report, which comes every 250-500 ms.</summary>
     private const long MaximumInterpolationMs = 1000;
 
-    private static readonly byte[] Rgba = "RGBA"u8.ToArray();
+    private static readonly byte[] Rv32 = "RV32"u8.ToArray();
 
     private readonly LibVLC _vlc;
     private readonly MainThreadQueue _mainThread;
@@ -345,8 +345,9 @@ internal sealed class VlcVideoBackend : IVideoBackend
     // libVLC's picture thread from here on: no calls into the player except the size query, which libVLC
     // answers without waiting on other threads.
 
-    /// <summary>Asks for RGBA at the picture's real size: libVLC offers a padded height (738 for 720p),
-    /// and taking it would stretch the picture and cost a scaling pass.</summary>
+    /// <summary>Asks for 32-bit RGB (turned into RGBA by <see cref="FrameBuffers"/>) at the picture's real
+    /// size: libVLC offers a padded height (738 for 720p), and taking it would stretch the picture and
+    /// cost a scaling pass.</summary>
     private uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
     {
         uint realWidth = 0, realHeight = 0;
@@ -357,7 +358,7 @@ internal sealed class VlcVideoBackend : IVideoBackend
             height = realHeight;
         }
 
-        Marshal.Copy(Rgba, 0, chroma, Rgba.Length);
+        Marshal.Copy(Rv32, 0, chroma, Rv32.Length);
         pitches = width * 4;
         lines = height;
         _frames.Configure((int)width, (int)height);

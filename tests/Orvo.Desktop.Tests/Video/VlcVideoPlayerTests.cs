@@ -49,6 +49,21 @@ public sealed class VlcVideoPlayerTests(VlcVideoFixture fixture) : IClassFixture
     }
 
     [Fact]
+    public void Pictures_are_opaque_rgba_at_the_videos_own_size()
+    {
+        _rig.OpenReady(fixture.Server.Url(VlcVideoFixture.Red));
+        Player.Play();
+        _rig.RunUntil(() => Player.Frame is not null, "a first picture");
+
+        var frame = Player.Frame!;
+        Assert.Equal((64, 64), (frame.Width, frame.Height));
+        Assert.Equal(64 * 64 * 4, frame.Pixels.Length);
+        var centre = (32 * 64 + 32) * 4;
+        var (r, g, b, a) = (frame.Pixels[centre], frame.Pixels[centre + 1], frame.Pixels[centre + 2], frame.Pixels[centre + 3]);
+        Assert.True(r > 230 && g < 30 && b < 30 && a == 255, $"expected red, got rgba({r}, {g}, {b}, {a})");
+    }
+
+    [Fact]
     public void Pause_stops_the_time_and_play_resumes_from_there()
     {
         _rig.OpenReady(fixture.Server.Url(VlcVideoFixture.Clip));
