@@ -1,11 +1,13 @@
 using Orvo.Benchmarks.Engine;
 using Orvo.Benchmarks.Imaging;
+using Orvo.Benchmarks.Video;
 
 // A plain harness: each mode prints its figures. Speed goals live here, never in tests.
 var modes = new Dictionary<string, Action<string[]>>
 {
     ["frame"] = _ => FrameLoopBenchmark.Run(),
     ["decode"] = DecodeBenchmark.Run,
+    ["video"] = _ => VideoPlaybackBenchmark.Run(),
 };
 
 var chosen = args.Length > 0 ? args[0] : "";

@@ -1,9 +1,11 @@
 using Orvo.Platform.Analytics;
+using Orvo.Platform.Core;
 using Orvo.Platform.Devices;
 using Orvo.Platform.Json;
 using Orvo.Platform.Logging;
 using Orvo.Platform.Net;
 using Orvo.Platform.Storage;
+using Orvo.Platform.Video;
 
 namespace Orvo.Platform;
 
@@ -35,4 +37,7 @@ public sealed class PlatformServices
 
     /// <summary>Headless: records the events. The desktop uses <see cref="JsonLinesAnalyticsService"/>.</summary>
     public IAnalyticsService Analytics { get; init; } = new RecordingAnalyticsService();
+
+    /// <summary>Makes the backend of each video player, given the queue its events must go through.</summary>
+    public Func<MainThreadQueue, IVideoBackend> VideoBackends { get; init; } = mainThread => new ScriptedVideoBackend(mainThread);
 }
