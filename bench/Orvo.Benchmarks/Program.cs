@@ -1,9 +1,11 @@
 using Orvo.Benchmarks.Engine;
+using Orvo.Benchmarks.UI;
 
 // A plain harness: each mode prints its figures. Speed goals live here, never in tests.
 var modes = new Dictionary<string, Action>
 {
     ["frame"] = FrameLoopBenchmark.Run,
+    ["ui"] = UiBenchmark.Run,
 };
 
 var chosen = args.Length > 0 ? args[0] : "";
