@@ -1,6 +1,7 @@
 using Orvo.Benchmarks.Engine;
 using Orvo.Benchmarks.Imaging;
 using Orvo.Benchmarks.Video;
+using Orvo.Benchmarks.UI;
 
 // A plain harness: each mode prints its figures. Speed goals live here, never in tests.
 var modes = new Dictionary<string, Action<string[]>>
@@ -8,6 +9,7 @@ var modes = new Dictionary<string, Action<string[]>>
     ["frame"] = _ => FrameLoopBenchmark.Run(),
     ["decode"] = DecodeBenchmark.Run,
     ["video"] = _ => VideoPlaybackBenchmark.Run(),
+    ["ui"] = _ => UiBenchmark.Run(),
 };
 
 var chosen = args.Length > 0 ? args[0] : "";
