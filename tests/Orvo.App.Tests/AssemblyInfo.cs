@@ -1,2 +1,3 @@
-// The app keeps singletons in static fields (ErrorManager, the service address), so its tests run one at a time.
+// The app keeps static settings and singletons (the content service address, the back-button handler,
+// the rotation settings' screen), so test classes run one after another.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

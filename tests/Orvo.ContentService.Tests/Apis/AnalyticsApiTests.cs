@@ -64,6 +64,19 @@ public sealed class AnalyticsApiTests(ServiceFixture service) : IClassFixture<Se
         Assert.Equal(before, await TotalAsync());
     }
 
+    [Fact]
+    public async Task Bundle_that_is_not_utf8_is_refused_and_nothing_is_stored()
+    {
+        var before = await TotalAsync();
+        var content = new ByteArrayContent([.. "{\"Requests\":[{\"Name\":\""u8, 0xFF, 0xFE, .. "\",\"Data\":[]}]}"u8]);
+        content.Headers.ContentType = new("application/json");
+
+        using var response = await service.Client.PostAsync(BundlePath, content);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal(before, await TotalAsync());
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)] // chunked: no Content-Length to refuse it by
