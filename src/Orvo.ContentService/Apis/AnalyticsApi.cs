@@ -1,0 +1,111 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Orvo.ContentService.Contracts;
+using Orvo.ContentService.Storage;
+
+namespace Orvo.ContentService.Apis;
+
+/// <summary>
+/// The app's analytics uploads: POST api/v1/Analytics/customeventbundle stores a bundle, all of it or nothing;
+/// GET api/v1/Analytics/events shows what arrived, newest first.
+/// </summary>
+public static class AnalyticsApi
+{
+    /// <summary>Bundles above this size are refused unread; the app's bundles are a few hundred bytes per event.</summary>
+    public const int MaxBundleBytes = 1024 * 1024;
+
+    public const int DefaultPageSize = 50;
+    public const int MaxPageSize = 500;
+
+    public static IEndpointRouteBuilder MapAnalyticsApi(this IEndpointRouteBuilder routes)
+    {
+        var api = routes.MapGroup("api/v1/Analytics").WithTags("Analytics");
+        api.MapPost("customeventbundle", PostBundle);
+        api.MapGet("events", GetEvents);
+        return routes;
+    }
+
+    public static async Task<Results<Ok<ServiceResponse<int>>, BadRequest<ServiceResponse<int>>, JsonHttpResult<ServiceResponse<int>>>> PostBundle(
+        HttpRequest request, IContentStore store, TimeProvider clock, ILoggerFactory loggers, CancellationToken cancellationToken)
+    {
+        var logger = loggers.CreateLogger(typeof(AnalyticsApi).FullName!);
+
+        if (!request.HasJsonContentType())
+            return Refused(logger, "the body is not application/json");
+        if (request.ContentLength > MaxBundleBytes)
+            return TooLarge(logger);
+        var body = await ReadBoundedAsync(request.Body, MaxBundleBytes, cancellationToken);
+        if (body is null)
+            return TooLarge(logger);
+
+        CustomEventRequestBundle? bundle;
+        try
+        {
+            bundle = JsonSerializer.Deserialize(body, ContentJsonContext.Default.CustomEventRequestBundle);
+        }
+        catch (JsonException e)
+        {
+            return Refused(logger, "the body is not a bundle: " + e.Message);
+        }
+        var problem = Check(bundle);
+        if (problem is not null)
+            return Refused(logger, problem);
+
+        var events = bundle!.Requests!.Select(r => r!).ToList();
+        var stored = await store.AddEventBundleAsync(events, clock.GetUtcNow().UtcDateTime, cancellationToken);
+        logger.LogInformation("Stored an analytics bundle of {EventCount} events", stored);
+        return TypedResults.Ok(ServiceResponse<int>.Ok(stored));
+    }
+
+    public static async Task<Results<Ok<ServiceResponse<StoredEventPage>>, BadRequest<ServiceResponse<StoredEventPage>>>> GetEvents(
+        IContentStore store, CancellationToken cancellationToken, int page = 1, int pageSize = DefaultPageSize)
+    {
+        if (page < 1 || pageSize < 1 || pageSize > MaxPageSize)
+            return TypedResults.BadRequest(ServiceResponse<StoredEventPage>.Failure(StatusCodes.Status400BadRequest,
+                $"page starts at 1 and pageSize lies between 1 and {MaxPageSize}."));
+        return TypedResults.Ok(ServiceResponse<StoredEventPage>.Ok(await store.ListEventsAsync(page, pageSize, cancellationToken)));
+    }
+
+    /// <summary>What is wrong with a parsed bundle, or null when every event has a name and every entry a key.</summary>
+    private static string? Check(CustomEventRequestBundle? bundle)
+    {
+        if (bundle?.Requests is not { Count: > 0 } requests)
+            return "the bundle has no \"Requests\"";
+        for (var i = 0; i < requests.Count; i++)
+        {
+            if (string.IsNullOrEmpty(requests[i]?.Name))
+                return $"request {i} has no \"Name\"";
+            if (requests[i]!.Data?.Any(entry => string.IsNullOrEmpty(entry?.Name)) == true)
+                return $"request {i} has an entry without \"Name\"";
+        }
+        return null;
+    }
+
+    /// <summary>The whole body, or null as soon as it grows past <paramref name="limit"/>.</summary>
+    private static async Task<byte[]?> ReadBoundedAsync(Stream body, int limit, CancellationToken cancellationToken)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await body.ReadAsync(chunk, cancellationToken)) > 0)
+        {
+            if (buffer.Length + read > limit)
+                return null;
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
+    }
+
+    private static BadRequest<ServiceResponse<int>> Refused(ILogger logger, string reason)
+    {
+        logger.LogWarning("Refused an analytics bundle: {Reason}", reason);
+        return TypedResults.BadRequest(ServiceResponse<int>.Failure(StatusCodes.Status400BadRequest, "Refused: " + reason));
+    }
+
+    private static JsonHttpResult<ServiceResponse<int>> TooLarge(ILogger logger)
+    {
+        logger.LogWarning("Refused an analytics bundle over {Limit} bytes", MaxBundleBytes);
+        return TypedResults.Json(ServiceResponse<int>.Failure(StatusCodes.Status413PayloadTooLarge,
+            $"Refused: bundles are limited to {MaxBundleBytes} bytes."), statusCode: StatusCodes.Status413PayloadTooLarge);
+    }
+}

@@ -1,0 +1,50 @@
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.StaticFiles;
+using Orvo.ContentService.Hosting;
+
+namespace Orvo.ContentService.Apis;
+
+/// <summary>
+/// The publication's files (page images, thumbnails, gallery images, videos) under /media/, with range requests so
+/// video players can seek. Only files inside the media folder are ever served.
+/// </summary>
+public static class MediaApi
+{
+    private static readonly FileExtensionContentTypeProvider ContentTypes = new();
+
+    public static IEndpointRouteBuilder MapMediaApi(this IEndpointRouteBuilder routes)
+    {
+        var api = routes.MapGroup("media").WithTags("Media");
+        api.MapMethods("{**path}", [HttpMethods.Get, HttpMethods.Head], GetFile);
+        return routes;
+    }
+
+    public static Results<PhysicalFileHttpResult, NotFound, BadRequest> GetFile(string? path, ContentServicePaths paths)
+    {
+        var file = Resolve(paths.MediaFolder, path);
+        if (file is null)
+            return TypedResults.BadRequest();
+        if (!File.Exists(file))
+            return TypedResults.NotFound();
+        if (!ContentTypes.TryGetContentType(file, out var contentType))
+            contentType = "application/octet-stream";
+        var info = new FileInfo(file);
+        return TypedResults.PhysicalFile(file, contentType, lastModified: info.LastWriteTimeUtc, enableRangeProcessing: true);
+    }
+
+    /// <summary>
+    /// The full path of <paramref name="relative"/> inside <paramref name="root"/>, or null when it names anything
+    /// outside it (dot segments, absolute paths, backslashes or control characters).
+    /// </summary>
+    internal static string? Resolve(string root, string? relative)
+    {
+        if (string.IsNullOrEmpty(relative) || relative.Any(c => c == '\\' || char.IsControl(c)))
+            return null;
+        var segments = relative.Split('/');
+        if (segments.Any(s => s is "" or "." or ".."))
+            return null;
+        var rootPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
+        var full = Path.GetFullPath(Path.Combine(rootPath, relative));
+        return full.StartsWith(rootPath, StringComparison.Ordinal) ? full : null;
+    }
+}

@@ -1,0 +1,23 @@
+namespace Orvo.ContentService;
+
+/// <summary>Settings of the content service, bound from the configuration section "ContentServiceOptions".</summary>
+public sealed class ContentServiceOptions
+{
+    /// <summary>The SQLite database file. Empty: content.db in the user's data folder.</summary>
+    public string DatabasePath { get; set; } = "";
+
+    /// <summary>The folder holding catalogue.json and media/. Empty: the demo folder next to the service's assembly.</summary>
+    public string DemoFolder { get; set; } = "";
+
+    /// <summary>The folder served under /media/. Empty: the media folder of the demo folder.</summary>
+    public string MediaFolder { get; set; } = "";
+
+    /// <summary>
+    /// The address clients reach the service at, ending in "/" (e.g. behind a proxy). Empty: each answer builds its
+    /// addresses from the scheme and host of its own request.
+    /// </summary>
+    public string PublicBaseUrl { get; set; } = "";
+
+    /// <summary>Whether an empty database is filled with the demo publication at start-up.</summary>
+    public bool SeedDemo { get; set; } = true;
+}

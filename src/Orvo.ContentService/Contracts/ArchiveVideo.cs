@@ -1,0 +1,10 @@
+namespace Orvo.ContentService.Contracts;
+
+/// <summary>One video of the archive list on the wire.</summary>
+public sealed record ArchiveVideo
+{
+    public string? ThumbnailUrl { get; init; }
+    public string? VideoStreamUrlEng { get; init; }
+    public string? DescriptionEng { get; init; }
+    public int VideoDurationSeconds { get; init; }
+}

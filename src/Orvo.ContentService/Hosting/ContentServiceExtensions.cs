@@ -1,0 +1,42 @@
+using Microsoft.Extensions.Options;
+using Orvo.ContentService.Apis;
+using Orvo.ContentService.Contracts;
+using Orvo.ContentService.Storage;
+
+namespace Orvo.ContentService.Hosting;
+
+/// <summary>Wires the content service into a web application; shared by the standalone run and the embedded host.</summary>
+public static class ContentServiceExtensions
+{
+    public static WebApplicationBuilder AddContentService(this WebApplicationBuilder builder)
+    {
+        var services = builder.Services;
+        services.Configure<ContentServiceOptions>(builder.Configuration.GetSection(nameof(ContentServiceOptions)));
+        services.AddSingleton(sp => ContentServicePaths.From(sp.GetRequiredService<IOptions<ContentServiceOptions>>().Value));
+        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton<IContentStore>(sp => new SqliteContentStore(sp.GetRequiredService<ContentServicePaths>().DatabasePath));
+        services.AddHostedService<ContentStoreInitializer>();
+        services.AddHealthChecks().AddCheck<ContentStoreHealthCheck>("content-store");
+
+        // The app maps JSON keys to field names exactly, so names stay as declared and reading is case-sensitive.
+        services.ConfigureHttpJsonOptions(json =>
+        {
+            json.SerializerOptions.PropertyNamingPolicy = null;
+            json.SerializerOptions.PropertyNameCaseInsensitive = false;
+            json.SerializerOptions.NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict;
+            json.SerializerOptions.TypeInfoResolverChain.Insert(0, ContentJsonContext.Default);
+        });
+        return builder;
+    }
+
+    public static WebApplication MapContentService(this WebApplication app)
+    {
+        app.MapHealthChecks("/health");
+        app.MapMarkerApi();
+        app.MapContentApi();
+        app.MapAnalyticsApi();
+        app.MapTargetsApi();
+        app.MapMediaApi();
+        return app;
+    }
+}

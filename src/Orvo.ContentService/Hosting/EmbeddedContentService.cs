@@ -1,0 +1,73 @@
+namespace Orvo.ContentService.Hosting;
+
+/// <summary>
+/// The content service running inside another program, on 127.0.0.1 with a port the system picks. Start it with
+/// <see cref="StartAsync"/>, hand <see cref="BaseAddress"/> to the app, and dispose it to stop it.
+/// </summary>
+public sealed class EmbeddedContentService : IAsyncDisposable, IDisposable
+{
+    private readonly WebApplication _app;
+    private int _stopped;
+
+    private EmbeddedContentService(WebApplication app, Uri baseAddress)
+    {
+        _app = app;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>The service's address, ending in "/", e.g. http://127.0.0.1:40123/.</summary>
+    public Uri BaseAddress { get; }
+
+    public static async Task<EmbeddedContentService> StartAsync(EmbeddedContentServiceOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ApplicationName = typeof(EmbeddedContentService).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+
+        var section = nameof(ContentServiceOptions);
+        var databasePath = options.DatabasePath;
+        if (string.IsNullOrWhiteSpace(databasePath) && !string.IsNullOrWhiteSpace(options.DataFolder))
+            databasePath = Path.Combine(options.DataFolder, "content.db");
+        builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            [$"{section}:{nameof(ContentServiceOptions.DatabasePath)}"] = databasePath,
+            [$"{section}:{nameof(ContentServiceOptions.DemoFolder)}"] = options.DemoFolder,
+            [$"{section}:{nameof(ContentServiceOptions.SeedDemo)}"] = options.SeedDemo ? "true" : "false",
+        });
+
+        builder.Logging.ClearProviders();
+        if (options.ConfigureLogging is { } configure)
+            configure(builder.Logging);
+        else
+            builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+
+        builder.AddContentService();
+        var app = builder.Build();
+        app.MapContentService();
+        await app.StartAsync(cancellationToken);
+
+        // With port 0 the server knows its real port only once it listens.
+        var address = app.Urls.First();
+        return new EmbeddedContentService(app, new Uri(address.TrimEnd('/') + "/"));
+    }
+
+    /// <summary>Stops accepting requests and lets running ones finish; later calls do nothing.</summary>
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) == 0)
+            await _app.StopAsync(cancellationToken);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}

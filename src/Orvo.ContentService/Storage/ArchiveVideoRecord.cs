@@ -1,0 +1,4 @@
+namespace Orvo.ContentService.Storage;
+
+/// <summary>A stored video of the archive.</summary>
+public sealed record ArchiveVideoRecord(string? ThumbnailUrl, string StreamUrlEng, string DescriptionEng, int DurationSeconds);

@@ -1,0 +1,36 @@
+using Orvo.ContentService.Catalogue;
+using Orvo.ContentService.Contracts;
+
+namespace Orvo.ContentService.Storage;
+
+/// <summary>
+/// Everything the endpoints need from the database. Media addresses come back as stored (relative to the service);
+/// the endpoints make them absolute.
+/// </summary>
+public interface IContentStore
+{
+    /// <summary>Creates or upgrades the schema; returns the schema version now in force.</summary>
+    Task<int> MigrateAsync(CancellationToken cancellationToken);
+
+    /// <summary>True when the database holds no publication (no marker, video or target).</summary>
+    Task<bool> IsEmptyAsync(CancellationToken cancellationToken);
+
+    /// <summary>Stores a whole publication in one transaction.</summary>
+    Task ImportAsync(PublicationCatalogue catalogue, CancellationToken cancellationToken);
+
+    /// <summary>The marker with this GUID with its live items, or null when there is none (or it was deleted).</summary>
+    Task<MarkerRecord?> FindMarkerAsync(Guid markerGuid, CancellationToken cancellationToken);
+
+    Task<IReadOnlyList<ArchiveVideoRecord>> ListArchiveVideosAsync(CancellationToken cancellationToken);
+
+    Task<IReadOnlyList<TargetRecord>> ListTargetsAsync(CancellationToken cancellationToken);
+
+    /// <summary>Stores one bundle of events, all or nothing; returns the number of events stored.</summary>
+    Task<int> AddEventBundleAsync(IReadOnlyList<CustomEventRequest> events, DateTime receivedAt, CancellationToken cancellationToken);
+
+    /// <summary>Stored events, newest first; <paramref name="page"/> counts from 1.</summary>
+    Task<StoredEventPage> ListEventsAsync(int page, int pageSize, CancellationToken cancellationToken);
+
+    /// <summary>Throws when the database cannot be reached.</summary>
+    Task PingAsync(CancellationToken cancellationToken);
+}

@@ -1,0 +1,89 @@
+namespace Orvo.ContentService.Storage;
+
+/// <summary>
+/// The schema as a list of migrations. A migration, once released, is never edited: changes go into a new one at
+/// the end, and the version table records how far a database has come.
+/// </summary>
+internal static class SqliteSchema
+{
+    public static readonly IReadOnlyList<string> Migrations =
+    [
+        // 1: publication content, recognition targets and analytics.
+        """
+        CREATE TABLE markers (
+            id INTEGER PRIMARY KEY,
+            guid TEXT NOT NULL UNIQUE,
+            created_at TEXT NOT NULL,
+            updated_at TEXT,
+            deleted_at TEXT);
+
+        CREATE TABLE videos (
+            id INTEGER PRIMARY KEY,
+            video_key TEXT NOT NULL UNIQUE,
+            position INTEGER NOT NULL,
+            thumbnail_url TEXT,
+            description_eng TEXT NOT NULL,
+            duration_seconds INTEGER NOT NULL);
+
+        CREATE TABLE video_streams (
+            video_id INTEGER NOT NULL REFERENCES videos(id),
+            language TEXT NOT NULL,
+            url TEXT NOT NULL,
+            PRIMARY KEY (video_id, language));
+
+        CREATE TABLE contents (
+            id INTEGER PRIMARY KEY,
+            marker_id INTEGER NOT NULL REFERENCES markers(id),
+            position INTEGER NOT NULL,
+            content_type INTEGER NOT NULL,
+            thumbnail_url TEXT,
+            top REAL NOT NULL,
+            left_edge REAL NOT NULL,
+            width REAL NOT NULL,
+            aspect_ratio REAL NOT NULL,
+            video_id INTEGER REFERENCES videos(id),
+            link_url TEXT,
+            created_at TEXT NOT NULL,
+            updated_at TEXT,
+            deleted_at TEXT);
+        CREATE INDEX contents_by_marker ON contents(marker_id, position);
+
+        CREATE TABLE content_images (
+            id INTEGER PRIMARY KEY,
+            content_id INTEGER NOT NULL REFERENCES contents(id),
+            position INTEGER NOT NULL,
+            image_url TEXT NOT NULL,
+            description TEXT,
+            created_at TEXT NOT NULL,
+            updated_at TEXT,
+            deleted_at TEXT);
+        CREATE INDEX content_images_by_content ON content_images(content_id, position);
+
+        CREATE TABLE targets (
+            target_id TEXT PRIMARY KEY,
+            position INTEGER NOT NULL,
+            name TEXT NOT NULL,
+            image_url TEXT NOT NULL,
+            width_meters REAL NOT NULL,
+            height_meters REAL NOT NULL,
+            marker_guid TEXT NOT NULL);
+
+        CREATE TABLE analytics_bundles (
+            id INTEGER PRIMARY KEY,
+            received_at TEXT NOT NULL);
+
+        CREATE TABLE analytics_events (
+            id INTEGER PRIMARY KEY,
+            bundle_id INTEGER NOT NULL REFERENCES analytics_bundles(id),
+            name TEXT NOT NULL,
+            received_at TEXT NOT NULL);
+
+        CREATE TABLE analytics_event_data (
+            event_id INTEGER NOT NULL REFERENCES analytics_events(id),
+            position INTEGER NOT NULL,
+            name TEXT NOT NULL,
+            value TEXT,
+            PRIMARY KEY (event_id, position));
+        """,
+    ];
+}
