@@ -12,7 +12,7 @@ namespace Orvo.App.Overlays;
 /// The life every overlay on a page shares: invisible from creation, it downloads its thumbnail once it has
 /// its content, fades in when the download has ended, and follows the tracking status of its page.
 /// </summary>
-public class ARContentBehaviour : Component, ITrackableStatusHandler
+public class ARContentBehaviour : Component, ITrackingStatusHandler
 {
     public const float FadeInSeconds = 0.5f;
 
@@ -22,7 +22,7 @@ public class ARContentBehaviour : Component, ITrackableStatusHandler
     /// <summary>The view that shows the content's thumbnail; set in the template.</summary>
     public RawImageView? Thumbnail;
 
-    private Trackable? _trackedTarget;
+    private ImageTarget? _trackedTarget;
 
     public FadeGroup? FadeGroup { get; private set; }
 
@@ -42,7 +42,7 @@ public class ARContentBehaviour : Component, ITrackableStatusHandler
     /// <summary>First activation: follows the enclosing tracked page, which reports its status right away.</summary>
     protected internal override void Start()
     {
-        _trackedTarget = TrackerLookup.NearestTrackedImage(Node);
+        _trackedTarget = ImageTarget.FindEnclosing(Node);
         _trackedTarget?.RegisterStatusHandler(this);
         // Overlays appear on a page that is being tracked; the next report corrects this if it is not.
         MarkerActive = true;
@@ -57,7 +57,7 @@ public class ARContentBehaviour : Component, ITrackableStatusHandler
 
     public void OnTrackingStatusChanged(TrackingStatus previousStatus, TrackingStatus newStatus)
     {
-        if (newStatus.CountsAsFound()) OnTrackingFound();
+        if (newStatus.IsFound()) OnTrackingFound();
         else OnTrackingLost();
     }
 

@@ -12,7 +12,7 @@ namespace Orvo.App.Recognition;
 /// content canvas stands for the page, and <see cref="LoadContent"/> places one overlay per content item on
 /// it, in percent of the page. It also carries the scan hint.
 /// </summary>
-public sealed class OrvoImageTarget : Component
+public sealed class OrvoImageTarget : ImageTarget
 {
     public LayoutRect? CanvasRect;
     public Template? ARVideoContentTemplate;
@@ -100,7 +100,7 @@ public sealed class OrvoImageTarget : Component
     {
         var rect = CanvasRect ?? throw new InvalidOperationException(
             $"'{Node.Name}' has no content canvas; set {nameof(CanvasRect)} in the image target's template.");
-        var pageHeight = TrackerLookup.ImageTargetSize(Node).Y;
+        var pageHeight = Size.Y;
         var canvasHeight = rect.SizeDelta.Y;
         rect.SizeDelta = new Vector2(canvasHeight, canvasHeight * pageHeight);
         rect.Node.LocalScale = new Vector3(1f / canvasHeight) / Node.LocalScale.X;

@@ -28,10 +28,10 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
         mCloudRecognition?.RegisterHandler(this);
     }
 
-    public void OnRecognitionInitialized(CloudRecognizer recognizer)
+    public void OnRecognitionInitialized(ICloudRecognizer recognizer)
     {
         var camera = TrackerLookup.Camera(Engine);
-        if (camera?.SetFocusMode(FocusMode.ContinuousAuto) == true)
+        if (camera?.SetFocusMode(FocusMode.ContinuousAutofocus) == true)
             Log.Info("Successfully enabled Continuous Autofocus mode");
         else
             camera?.SetFocusMode(FocusMode.Normal);
@@ -52,12 +52,12 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
     /// <summary>Scanning again releases every tracked page; their nodes and overlays stay for the next result.</summary>
     public void OnScanningChanged(bool scanning)
     {
-        if (scanning) TrackerLookup.CloudRecognizer(Engine)?.ClearTrackables(destroyNodes: false);
+        if (scanning) TrackerLookup.CloudRecognizer(Engine)?.ClearTrackedTargets();
     }
 
     public void OnSearchResult(SearchResult searchResult)
     {
-        if (searchResult is not CloudSearchResult cloudResult)
+        if (searchResult is not { IsCloudResult: true } cloudResult)
         {
             Log.Error("CloudTarget is null");
             return;
@@ -112,7 +112,7 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
         _contentStates[target] = PageContentState.Requested;
         try
         {
-            StartRoutine(new PublicationService().GetTrackingImage(metaData, response => OnMarkerResponse(target, response)));
+            StartRoutine(new PublicationService(Engine).GetTrackingImage(metaData, response => OnMarkerResponse(target, response)));
         }
         catch
         {

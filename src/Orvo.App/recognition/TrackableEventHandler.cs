@@ -9,7 +9,7 @@ namespace Orvo.App.Recognition;
 /// the node, raises the two events, and pauses cloud recognition while the page is tracked. Starting
 /// recognition again on loss is what releases the tracked pages.
 /// </summary>
-public sealed class TrackableEventHandler : Component, ITrackableStatusHandler
+public sealed class TrackableEventHandler : Component, ITrackingStatusHandler
 {
     private Trackable? mTrackedTarget;
 
@@ -26,7 +26,7 @@ public sealed class TrackableEventHandler : Component, ITrackableStatusHandler
     /// <summary>Every report runs found or lost by the new status alone, also when nothing changed.</summary>
     public void OnTrackingStatusChanged(TrackingStatus previousStatus, TrackingStatus newStatus)
     {
-        if (newStatus.CountsAsFound()) OnTrackingFound();
+        if (newStatus.IsFound()) OnTrackingFound();
         else OnTrackingLost();
     }
 
