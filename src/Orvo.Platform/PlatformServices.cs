@@ -1,4 +1,6 @@
+using Orvo.Platform.Devices;
 using Orvo.Platform.Logging;
+using Orvo.Platform.UI;
 
 namespace Orvo.Platform;
 
@@ -9,4 +11,17 @@ namespace Orvo.Platform;
 public sealed class PlatformServices
 {
     public DebugLog Log { get; init; } = new(new ConsoleLogSink());
+
+    public IScreen Screen { get; init; } = new HeadlessScreen();
+
+    /// <summary>Touches, pointer, back key and typed text of the current frame.</summary>
+    public IInput Input { get; init; } = new ScriptedInput();
+
+    public ISensors Sensors { get; init; } = new ScriptedSensors();
+
+    /// <summary>The metrics of the font the host draws text with.</summary>
+    public ITextMeasurer TextMeasurer { get; init; } = new FixedAdvanceTextMeasurer();
+
+    /// <summary>The host's 3D camera as the UI sees it: rays through screen points, for world-space canvases.</summary>
+    public IScreenRayProvider ScreenRays { get; init; } = new StraightScreenRays();
 }
