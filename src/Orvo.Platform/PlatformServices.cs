@@ -1,5 +1,6 @@
 using Orvo.Platform.Devices;
 using Orvo.Platform.Logging;
+using Orvo.Platform.Tracking;
 using Orvo.Platform.UI;
 
 namespace Orvo.Platform;
@@ -24,4 +25,7 @@ public sealed class PlatformServices
 
     /// <summary>The host's 3D camera as the UI sees it: rays through screen points, for world-space canvases.</summary>
     public IScreenRayProvider ScreenRays { get; init; } = new StraightScreenRays();
+
+    /// <summary>The AR camera and tracker; headless, a tracker that tests script.</summary>
+    public IArTracker Tracker { get; init; } = new ScriptedTracker();
 }

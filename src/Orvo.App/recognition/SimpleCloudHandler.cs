@@ -25,16 +25,16 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
     protected internal override void Start()
     {
         mCloudRecognition = Node.GetComponent<CloudRecognition>();
-        mCloudRecognition?.RegisterHandler(this);
+        mCloudRecognition?.RegisterEventHandler(this);
     }
 
     public void OnRecognitionInitialized(ICloudRecognizer recognizer)
     {
-        var camera = TrackerLookup.Camera(Engine);
-        if (camera?.SetFocusMode(FocusMode.ContinuousAutofocus) == true)
+        var camera = Engine.Services.Tracker.Camera;
+        if (camera.SetFocusMode(FocusMode.ContinuousAutofocus))
             Log.Info("Successfully enabled Continuous Autofocus mode");
         else
-            camera?.SetFocusMode(FocusMode.Normal);
+            camera.SetFocusMode(FocusMode.Normal);
     }
 
     public void OnRecognitionInitError(CloudInitError initError)
@@ -52,7 +52,7 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
     /// <summary>Scanning again releases every tracked page; their nodes and overlays stay for the next result.</summary>
     public void OnScanningChanged(bool scanning)
     {
-        if (scanning) TrackerLookup.CloudRecognizer(Engine)?.ClearTrackedTargets();
+        if (scanning) Engine.Services.Tracker.CloudRecognizer?.ClearTrackedTargets();
     }
 
     public void OnSearchResult(SearchResult searchResult)
@@ -70,7 +70,7 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
             Log.Info("Metadata: " + metaData.MarkerGuid);
             var target = GetOrCreateTarget(cloudResult.UniqueTargetId, metaData);
             target.Node.LocalScale = Vector3.One;
-            var recognizer = TrackerLookup.CloudRecognizer(Engine)
+            var recognizer = Engine.Services.Tracker.CloudRecognizer
                 ?? throw new InvalidOperationException("The tracker has no cloud recogniser.");
             recognizer.EnableTracking(cloudResult, target.Node);
         }

@@ -34,14 +34,14 @@ public sealed class TrackableEventHandler : Component, ITrackingStatusHandler
     {
         SetCanvasEnabled(true);
         OnTrackingFoundEvent?.Invoke(this, EventArgs.Empty);
-        TrackerLookup.CloudRecognizer(Engine)?.StopRecognition();
+        Engine.Services.Tracker.CloudRecognizer?.StopRecognition();
     }
 
     private void OnTrackingLost()
     {
         SetCanvasEnabled(false);
         OnTrackingLostEvent?.Invoke(this, EventArgs.Empty);
-        TrackerLookup.CloudRecognizer(Engine)?.StartRecognition();
+        Engine.Services.Tracker.CloudRecognizer?.StartRecognition();
     }
 
     private void SetCanvasEnabled(bool enabled)
