@@ -1,5 +1,9 @@
+using Orvo.Platform.Analytics;
 using Orvo.Platform.Devices;
+using Orvo.Platform.Json;
 using Orvo.Platform.Logging;
+using Orvo.Platform.Net;
+using Orvo.Platform.Storage;
 using Orvo.Platform.Tracking;
 using Orvo.Platform.UI;
 
@@ -12,6 +16,27 @@ namespace Orvo.Platform;
 public sealed class PlatformServices
 {
     public DebugLog Log { get; init; } = new(new ConsoleLogSink());
+
+    /// <summary>The user's configuration and data folders; nothing is created until one is used.</summary>
+    public IUserFolders Folders { get; init; } = UserFolders.FromEnvironment();
+
+    /// <summary>Headless: in memory. The desktop uses <see cref="JsonFilePreferences"/>.</summary>
+    public IPreferences Preferences { get; init; } = new InMemoryPreferences();
+
+    public IJsonMapper Json { get; init; } = new JsonMapper();
+
+    public IHttpService Http { get; init; } = new HttpService();
+
+    public IWebLoader WebLoader { get; init; } = new WebLoader();
+
+    /// <summary>Headless: English. The desktop reads the locale or its command line.</summary>
+    public SystemLanguageSource Language { get; init; } = new();
+
+    /// <summary>Headless: records the addresses.</summary>
+    public ISystemBrowser Browser { get; init; } = new RecordingSystemBrowser();
+
+    /// <summary>Headless: records the events. The desktop uses <see cref="JsonLinesAnalyticsService"/>.</summary>
+    public IAnalyticsService Analytics { get; init; } = new RecordingAnalyticsService();
 
     public IScreen Screen { get; init; } = new HeadlessScreen();
 
