@@ -8,5 +8,5 @@ public sealed class Spinner : Component
 {
     public const float DegreesPerSecond = 200f;
 
-    protected internal override void Update() => Node.RotateLocal(Vector3.UnitZ, DegreesPerSecond * Time.DeltaTime);
+    protected override void Update() => Node.RotateLocal(Vector3.UnitZ, DegreesPerSecond * Time.DeltaTime);
 }

@@ -32,7 +32,7 @@ public class ARContentBehaviour : Component, ITrackingStatusHandler
     public bool MarkerActive { get; private set; }
 
     /// <summary>Creation: hidden and letting touches through until the content has faded in.</summary>
-    protected internal override void Awake()
+    protected override void Awake()
     {
         FadeGroup = Node.GetOrAddComponent<FadeGroup>();
         if (FadeGroup is null) Log.Info(Node.Name, Node);
@@ -40,7 +40,7 @@ public class ARContentBehaviour : Component, ITrackingStatusHandler
     }
 
     /// <summary>First activation: follows the enclosing tracked page, which reports its status right away.</summary>
-    protected internal override void Start()
+    protected override void Start()
     {
         _trackedTarget = ImageTarget.FindEnclosing(Node);
         _trackedTarget?.RegisterStatusHandler(this);

@@ -5,7 +5,7 @@ namespace Orvo.App.Overlays;
 /// <summary>A link on the page: pressing its button opens the address in the system browser.</summary>
 public sealed class ARUrlLinkContentBehaviour : ARContentBehaviour
 {
-    protected internal override void Start() => base.Start();
+    protected override void Start() => base.Start();
 
     /// <summary>
     /// Opens the content's link. Only http and https addresses leave the app: the address comes from the
@@ -20,7 +20,7 @@ public sealed class ARUrlLinkContentBehaviour : ARContentBehaviour
             return;
         }
 
-        Engine.Services.Browser.Open(link!);
+        Engine.Services.Browser.OpenUrl(link!);
     }
 
     internal static bool IsWebAddress(string? link) =>

@@ -22,9 +22,9 @@ public sealed partial class ErrorManager : Component
     /// <summary>The time source of the throttle; tests move it by hand.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
-    protected internal override void Awake() => _instance = this;
+    protected override void Awake() => _instance = this;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;
     }

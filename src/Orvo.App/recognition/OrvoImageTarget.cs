@@ -4,6 +4,7 @@ using Orvo.App.Overlays;
 using Orvo.Platform.Core;
 using Orvo.Platform.Tracking;
 using Orvo.Platform.UI;
+using Orvo.Platform.UI.Controls;
 
 namespace Orvo.App.Recognition;
 

@@ -7,7 +7,7 @@ public sealed class PellornMarker : Component
 {
     public Node? Pellorn;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var relay = Node.GetComponent<TrackableEventHandler>() ?? throw new InvalidOperationException(
             $"'{Node.Name}' needs a {nameof(TrackableEventHandler)} before its {nameof(PellornMarker)}.");

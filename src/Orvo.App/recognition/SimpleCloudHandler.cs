@@ -22,7 +22,7 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
     /// <summary>The marker of the most recent answer; nothing when that answer had none.</summary>
     public static Marker? LastTrackedImage { get; private set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         mCloudRecognition = Node.GetComponent<CloudRecognition>();
         mCloudRecognition?.RegisterEventHandler(this);
@@ -132,7 +132,7 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
         if (response is not null && response.HasSuccessStatusCode() && response.Data is { } marker)
         {
             _contentStates[target] = PageContentState.Loaded;
-            AnalyticsHelper.Instance?.MarkerTracked(marker.Id);
+            AnalyticsHelper.MarkerTracked(marker.Id);
             target.LoadContent(marker);
             return;
         }

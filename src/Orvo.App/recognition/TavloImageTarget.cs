@@ -17,8 +17,9 @@ public sealed class TavloImageTarget : Component
     public Template? ARThreeSixtyImageContentTemplate;
     public FadeGroup? ContentCanvas;
 
-    private bool _autoPlayVideo = true;
-    private bool _found;
+    // Kept for the finished target: whether its one video plays by itself, and whether its page is seen.
+    private readonly bool _autoPlayVideo = true;
+    private readonly bool _found = false;
 
     public void Initialize() => Log.NotImplemented(nameof(Initialize), Node);
 
@@ -50,7 +51,6 @@ public sealed class TavloImageTarget : Component
 
     public void SetLocation(Content c, Node? go) => Log.NotImplemented(nameof(SetLocation), Node);
 
-    // Kept for the finished target: whether its one video plays by itself, and whether its page is seen.
     internal bool AutoPlayVideo => _autoPlayVideo;
 
     internal bool Found => _found;

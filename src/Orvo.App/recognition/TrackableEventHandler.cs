@@ -17,7 +17,7 @@ public sealed class TrackableEventHandler : Component, ITrackingStatusHandler
 
     public event EventHandler? OnTrackingLostEvent;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         mTrackedTarget = Node.GetComponent<Trackable>();
         mTrackedTarget?.RegisterStatusHandler(this);

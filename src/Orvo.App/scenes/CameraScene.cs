@@ -28,8 +28,6 @@ public static class CameraScene
     {
         var root = new Node("CameraScene");
         var shell = Child(root, "Shell");
-        shell.AddComponent<BackButtonHandler>();
-        shell.AddComponent<RotationSettings>();
         shell.AddComponent<ErrorManager>();
         shell.AddComponent<AnalyticsHelper>();
 
@@ -82,7 +80,7 @@ public static class CameraScene
     {
         var node = BuildOverlay<ARUrlLinkContentBehaviour>("ARUrlLink");
         var link = node.GetComponent<ARUrlLinkContentBehaviour>()!;
-        node.AddComponent<Button>().Clicked += link.ShowUrl;
+        node.AddComponent<Button>().Pressed += link.ShowUrl;
         return node;
     }
 
