@@ -41,7 +41,11 @@ public static class AnalyticsApi
         CustomEventRequestBundle? bundle;
         try
         {
-            bundle = JsonSerializer.Deserialize(body, ContentJsonContext.Default.CustomEventRequestBundle);
+            // Some JSON writers start UTF-8 with a byte order mark; the parser would refuse it.
+            var json = body.AsSpan();
+            if (json.StartsWith("\uFEFF"u8))
+                json = json[3..];
+            bundle = JsonSerializer.Deserialize(json, ContentJsonContext.Default.CustomEventRequestBundle);
         }
         catch (JsonException e)
         {

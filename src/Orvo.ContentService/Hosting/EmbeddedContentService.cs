@@ -44,12 +44,29 @@ public sealed class EmbeddedContentService : IAsyncDisposable, IDisposable
         if (options.ConfigureLogging is { } configure)
             configure(builder.Logging);
         else
-            builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        {
+            // Also drops the levels of appsettings.json, which are meant for the standalone service.
+            builder.Logging.AddSimpleConsole();
+            builder.Services.PostConfigure<LoggerFilterOptions>(filter =>
+            {
+                filter.Rules.Clear();
+                filter.MinLevel = LogLevel.Warning;
+            });
+        }
 
         builder.AddContentService();
         var app = builder.Build();
         app.MapContentService();
-        await app.StartAsync(cancellationToken);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            // A start that fails (e.g. on a broken catalogue) must not leave the host's resources behind.
+            await app.DisposeAsync();
+            throw;
+        }
 
         // With port 0 the server knows its real port only once it listens.
         var address = app.Urls.First();
