@@ -23,6 +23,13 @@ public sealed class ContentServiceGate : IAsyncLifetime
     /// <summary>Whether requests reach the service.</summary>
     public bool IsOpen { get; set; } = true;
 
+    private TaskCompletionSource? _held;
+
+    /// <summary>Keeps every request waiting at the gate until <see cref="Release"/>.</summary>
+    public void Hold() => _held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void Release() => Interlocked.Exchange(ref _held, null)?.TrySetResult();
+
     /// <summary>Requests that reached the gate, by path, in arrival order.</summary>
     public List<string> RequestedPaths { get; } = [];
 
@@ -51,6 +58,7 @@ public sealed class ContentServiceGate : IAsyncLifetime
     private async Task Forward(HttpContext context)
     {
         lock (RequestedPaths) RequestedPaths.Add(context.Request.Path + context.Request.QueryString);
+        if (_held is { } held) await held.Task;
         if (!IsOpen)
         {
             context.Abort();
@@ -75,6 +83,7 @@ public sealed class ContentServiceGate : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        Release();
         if (_gate is not null) await _gate.DisposeAsync();
         if (_service is not null) await _service.DisposeAsync();
         _client.Dispose();

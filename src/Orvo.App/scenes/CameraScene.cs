@@ -57,6 +57,8 @@ public static class CameraScene
         var animator = scanHint.AddComponent<AnimationController>();
         scanHint.SetActive(false);
 
+        // The relay shows the page's content only while the page is seen, and recognises again once it is lost.
+        node.AddComponent<TrackableEventHandler>();
         node.AddComponent<OrvoImageTarget>(target =>
         {
             target.CanvasRect = canvasRect;
