@@ -1,9 +1,13 @@
+using Orvo.Benchmarks.Desk;
 using Orvo.Benchmarks.Engine;
+using Orvo.Benchmarks.Recognition;
 
 // A plain harness: each mode prints its figures. Speed goals live here, never in tests.
 var modes = new Dictionary<string, Action>
 {
     ["frame"] = FrameLoopBenchmark.Run,
+    ["desk"] = DeskTrackerBenchmark.Run,
+    ["overlays"] = RecognisedPageBenchmark.Run,
 };
 
 var chosen = args.Length > 0 ? args[0] : "";
