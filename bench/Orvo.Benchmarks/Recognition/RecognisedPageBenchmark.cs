@@ -52,7 +52,7 @@ public static class RecognisedPageBenchmark
     {
         var tracker = new ScriptedTracker();
         tracker.DefinePage("orvo-demo-page-3", new Vector2(1, 0.297f / 0.21f));
-        var engine = new Engine(new StopwatchClock(), new PlatformServices
+        var engine = new Orvo.Platform.Core.Engine(new StopwatchClock(), new PlatformServices
         {
             Log = new DebugLog(),
             Tracker = tracker,
