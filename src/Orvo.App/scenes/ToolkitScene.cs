@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvo.App.Shell;
 using Orvo.Platform.Core;
 using Orvo.Platform.UI;
 using Orvo.Platform.UI.Controls;
@@ -35,6 +36,8 @@ public static class ToolkitScene
     public static Node Build()
     {
         var root = new Node(nameof(ToolkitScene));
+        root.AddComponent<BackButtonHandler>();
+        root.AddComponent<RotationSettings>();
         root.AddComponent<Canvas>();
         root.AddComponent<CanvasScaler>(s =>
         {

@@ -36,7 +36,13 @@ public sealed class FirstSceneRun : IDisposable
             "wait 2 frames",
             "key F12",
             "wait 2 frames",
-            "quit");
+            "key Escape",
+            "wait 1",
+            "screenshot closed.png",
+            "# with nothing left to close, the back key ends the app",
+            "key Escape",
+            "wait 5",
+            "screenshot after.png");
         Result = Program.Run(_display.Display, TimeSpan.FromSeconds(120), "--script", script, "--notch", Notch.ToString(), "--scene", "toolkit");
     }
 

@@ -87,4 +87,14 @@ public sealed class FirstSceneWindowTests(FirstSceneRun run) : IClassFixture<Fir
         var image = PngImage.Load(file);
         Assert.Equal((540, 960), (image.Width, image.Height));
     }
+
+    [Fact]
+    public void The_back_key_closes_the_panel_and_then_ends_the_app()
+    {
+        var image = run.Screenshot("closed.png");
+        var (x, y, width, height) = FirstSceneRun.TestPanel;
+        Assert.Equal(0, image.Count(x, y, width, height, FirstSceneRun.Bytes(ToolkitScene.TestPanelColour), 20));
+        Assert.Equal(0, run.Result.ExitCode);
+        Assert.DoesNotContain("Screenshot saved: " + Path.Combine(run.Program.Folder, "after.png"), run.Result.Output);
+    }
 }
