@@ -1,8 +1,9 @@
 using Orvo.Benchmarks.Desk;
 using Orvo.Benchmarks.Engine;
 using Orvo.Benchmarks.Imaging;
-using Orvo.Benchmarks.Video;
+using Orvo.Benchmarks.Recognition;
 using Orvo.Benchmarks.UI;
+using Orvo.Benchmarks.Video;
 
 // A plain harness: each mode prints its figures. Speed goals live here, never in tests.
 var modes = new Dictionary<string, Action<string[]>>
@@ -12,6 +13,7 @@ var modes = new Dictionary<string, Action<string[]>>
     ["video"] = _ => VideoPlaybackBenchmark.Run(),
     ["ui"] = _ => UiBenchmark.Run(),
     ["desk"] = _ => DeskTrackerBenchmark.Run(),
+    ["overlays"] = _ => RecognisedPageBenchmark.Run(),
 };
 
 var chosen = args.Length > 0 ? args[0] : "";

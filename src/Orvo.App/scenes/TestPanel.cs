@@ -1,13 +1,13 @@
-using System.Collections;
+using Orvo.App.Shell;
 using Orvo.Platform.Core;
-using Orvo.Platform.Devices;
 using Orvo.Platform.UI;
 
 namespace Orvo.App.Scenes;
 
 /// <summary>
-/// A panel that exercises the toolkit: the info button fades it in over half a second, pressing again
-/// (or the back key) fades it out. While it is open the screen may turn with the device.
+/// A panel that exercises the toolkit the way full-screen views will use it: the info button opens it
+/// (fading in over half a second, its close operation on the back-key stack, the screen free to turn);
+/// the info button again or the back key closes it (fading out, back to portrait).
 /// </summary>
 public sealed class TestPanel : Component
 {
@@ -19,13 +19,7 @@ public sealed class TestPanel : Component
 
     public bool IsOpen { get; private set; }
 
-    protected override void Awake()
-    {
-        if (Group is null) return;
-        Group.Alpha = 0;
-        Group.Interactable = false;
-        Group.BlocksInput = false;
-    }
+    protected override void Awake() => Group.SetVisible(false);
 
     public void Toggle()
     {
@@ -37,37 +31,23 @@ public sealed class TestPanel : Component
     {
         if (Group is null || IsOpen) return;
         IsOpen = true;
-        Engine.Services.Screen.RequestedOrientation = ScreenOrientation.AutoRotation;
-        Fade(1);
+        BackButtonHandler.Add(Close);
+        RotationSettings.SetAutoRotationMode();
+        Fade(CanvasAnimations.ShowFadeGroup(Group, FadeSeconds));
     }
 
     public void Close()
     {
         if (Group is null || !IsOpen) return;
         IsOpen = false;
-        Engine.Services.Screen.RequestedOrientation = ScreenOrientation.Portrait;
-        Fade(0);
+        BackButtonHandler.Remove(Close);
+        RotationSettings.SetPortraitMode();
+        Fade(CanvasAnimations.HideFadeGroup(Group, FadeSeconds));
     }
 
-    private void Fade(float to)
+    private void Fade(System.Collections.IEnumerator fade)
     {
         if (_fade is not null) StopRoutine(_fade);
-        _fade = StartRoutine(FadeTo(Group!, to));
-    }
-
-    private static IEnumerator FadeTo(FadeGroup group, float to)
-    {
-        var from = 1 - to;
-        group.Interactable = false;
-        group.BlocksInput = true;
-        for (var t = 0f; t < FadeSeconds; t += group.Engine!.Time.DeltaTime)
-        {
-            group.Alpha = from + (to - from) * (t / FadeSeconds);
-            yield return null;
-        }
-
-        group.Alpha = to;
-        group.Interactable = to > 0;
-        group.BlocksInput = to > 0;
+        _fade = StartRoutine(fade);
     }
 }
