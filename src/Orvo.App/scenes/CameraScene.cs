@@ -1,6 +1,10 @@
 using System.Numerics;
+using Orvo.App.Analytics;
+using Orvo.App.Overlays;
+using Orvo.App.Recognition;
 using Orvo.App.Shell;
 using Orvo.Platform.Core;
+using Orvo.Platform.Tracking;
 using Orvo.Platform.UI;
 using Orvo.Platform.UI.Controls;
 using Orvo.Platform.UI.Views;
@@ -8,164 +12,122 @@ using Orvo.Platform.UI.Views;
 namespace Orvo.App.Scenes;
 
 /// <summary>
-/// The scene the app starts with, built in code. For now a placeholder for the camera view: the camera
-/// picture behind a scan frame and hint, a top bar kept clear of the notch, an info button and one test
-/// panel that it fades in and out. Sizes are canvas units of a 1080 × 1920 portrait reference, scaled to
-/// the screen's height.
+/// The camera scene: the tracker's picture behind, the recognised pages with their overlays on it, and the
+/// app's top bar above. Built in code; each template is one builder method.
 /// </summary>
 public static class CameraScene
 {
-    public static readonly Vector2 ReferenceResolution = new(1080, 1920);
+    /// <summary>The content canvas's starting height: its height becomes the page's width in canvas units.</summary>
+    public const float ContentCanvasUnits = 1000f;
 
-    public const float TopBarHeight = 170;
-    public const float InfoButtonSize = 120;
-    public const float InfoButtonMargin = 25;
-    public static readonly Vector2 TestPanelSize = new(840, 760);
-    public const float TestPanelPadding = 48;
-    public const float HeadingFontSize = 64;
-    public const float BodyFontSize = 44;
-    public const string HeadingText = "Grüße aus Köln";
-    public const string BodyText = "Straßenbahn 2,50 €, Fähre 4 €. Ärger? Öfter üben! Hier erscheinen später die Inhalte der Seite.";
-    public const string ScanHintText = "Point the camera at a printed page";
+    public const float TopBarHeight = 170f;
 
-    public static readonly UiColor TopBarColour = UiColor.FromBytes(18, 48, 74);
-    public static readonly UiColor InfoButtonColour = UiColor.FromBytes(242, 163, 58);
-    public static readonly UiColor TestPanelColour = UiColor.FromBytes(46, 139, 87);
-    public static readonly UiColor TextColour = UiColor.White;
+    public static readonly UiColor BarColor = UiColor.FromBytes(24, 30, 44, 235);
 
     public static Node Build()
     {
-        var root = new Node(nameof(CameraScene));
-        root.AddComponent<BackButtonHandler>();
-        root.AddComponent<RotationSettings>();
-        root.AddComponent<Canvas>();
-        root.AddComponent<CanvasScaler>(s =>
-        {
-            s.ReferenceResolution = ReferenceResolution;
-            s.MatchWidthOrHeight = 1;
-        });
+        var root = new Node("CameraScene");
+        var shell = Child(root, "Shell");
+        shell.AddComponent<BackButtonHandler>();
+        shell.AddComponent<RotationSettings>();
+        shell.AddComponent<ErrorManager>();
+        shell.AddComponent<AnalyticsHelper>();
 
-        BuildCameraView(root);
-        var panel = BuildTestPanel(root);
-        BuildTopBar(root, panel);
+        var recognition = Child(root, "CloudRecognition");
+        recognition.AddComponent<CloudRecognition>();
+        recognition.AddComponent<SimpleCloudHandler>(handler => handler.ImageTargetTemplate = new Template("ImageTarget", BuildImageTarget));
+
+        BuildTopBar(Child(root, "UI"));
         return root;
     }
 
-    private static void BuildCameraView(Node root)
+    /// <summary>One recognised page: the content canvas in the page's plane, and the scan hint.</summary>
+    public static Node BuildImageTarget()
     {
-        var view = Child(root, "CameraView");
-        view.GetComponent<LayoutRect>()!.FillParent();
+        var node = new Node("ImageTarget");
+        var canvasNode = Child(node, "ContentCanvas");
+        var canvas = canvasNode.AddComponent<Canvas>(c => c.RenderMode = CanvasRenderMode.WorldSpace);
+        var canvasRect = canvas.Rect;
+        canvasRect.Pivot = new Vector2(0.5f, 0.5f);
+        canvasRect.SizeDelta = new Vector2(ContentCanvasUnits, ContentCanvasUnits);
+        var contentGroup = canvasNode.AddComponent<FadeGroup>();
 
-        // Four corner marks of the frame the page should fill.
-        const float frame = 720, length = 110, thickness = 10;
-        var marks = new (Vector2 Corner, Vector2 Size)[]
-        {
-            (new(-1, 1), new(length, thickness)), (new(-1, 1), new(thickness, length)),
-            (new(1, 1), new(length, thickness)), (new(1, 1), new(thickness, length)),
-            (new(-1, -1), new(length, thickness)), (new(-1, -1), new(thickness, length)),
-            (new(1, -1), new(length, thickness)), (new(1, -1), new(thickness, length)),
-        };
-        foreach (var (corner, size) in marks)
-        {
-            var mark = Child(view, "ScanFrameMark");
-            var rect = mark.GetComponent<LayoutRect>()!;
-            rect.SetAnchors(new Vector2(0.5f), new Vector2(0.5f));
-            rect.Pivot = new Vector2((1 + corner.X) / 2, (1 + corner.Y) / 2);
-            rect.SetSizeAndPosition(size, corner * (frame / 2));
-            mark.AddComponent<ImageView>(v =>
-            {
-                v.Color = UiColor.White.WithAlpha(0.8f);
-                v.HitTarget = false;
-            });
-        }
+        var scanHint = Child(canvasNode, "ScanHint");
+        var hintRect = scanHint.AddComponent<LayoutRect>();
+        hintRect.SizeDelta = new Vector2(ContentCanvasUnits * 0.3f, ContentCanvasUnits * 0.3f);
+        scanHint.AddComponent<ImageView>(view => view.Color = UiColor.White.WithAlpha(0.6f));
+        var animator = scanHint.AddComponent<AnimationController>();
+        scanHint.SetActive(false);
 
-        var hint = Child(view, "ScanHint");
-        var hintRect = hint.GetComponent<LayoutRect>()!;
-        hintRect.SetAnchors(new Vector2(0.5f), new Vector2(0.5f));
-        hintRect.SetSizeAndPosition(new Vector2(900, 120), new Vector2(0, -frame / 2 - 110));
-        hint.AddComponent<TextView>(t =>
+        // The relay shows the page's content only while the page is seen, and recognises again once it is lost.
+        node.AddComponent<TrackableEventHandler>();
+        node.AddComponent<OrvoImageTarget>(target =>
         {
-            t.Text = ScanHintText;
-            t.FontSize = 46;
-            t.Alignment = TextAnchor.MiddleCenter;
-            t.Color = UiColor.White.WithAlpha(0.85f);
+            target.CanvasRect = canvasRect;
+            target.ContentCanvas = contentGroup;
+            target.ScanAnimator = animator;
+            target.ARVideoContentTemplate = new Template("ARVideoContent", BuildVideoOverlay);
+            target.ARGalleryContentTemplate = new Template("ARGalleryContent", BuildGalleryOverlay);
+            target.ARUrlLinkTemplate = new Template("ARUrlLink", BuildLinkOverlay);
         });
+        return node;
     }
 
-    private static TestPanel BuildTestPanel(Node root)
+    /// <summary>A video on the page. For now it shows its thumbnail only; playing is the video overlay's job.</summary>
+    public static Node BuildVideoOverlay() => BuildOverlay<ARContentBehaviour>("ARVideoContent");
+
+    /// <summary>A gallery on the page. For now it shows its thumbnail only; opening is the gallery's job.</summary>
+    public static Node BuildGalleryOverlay() => BuildOverlay<ARContentBehaviour>("ARGalleryContent");
+
+    /// <summary>A link on the page: pressing its thumbnail opens the address.</summary>
+    public static Node BuildLinkOverlay()
     {
-        var node = Child(root, "TestPanel");
-        var rect = node.GetComponent<LayoutRect>()!;
-        rect.SetAnchors(new Vector2(0.5f), new Vector2(0.5f));
-        rect.SetSizeAndPosition(TestPanelSize, Vector2.Zero);
-        node.AddComponent<ImageView>(v => v.Color = TestPanelColour);
-
-        var heading = Child(node, "Heading");
-        var headingRect = heading.GetComponent<LayoutRect>()!;
-        headingRect.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        headingRect.Pivot = new Vector2(0.5f, 1);
-        headingRect.SetSizeAndPosition(new Vector2(-2 * TestPanelPadding, 100), new Vector2(0, -TestPanelPadding));
-        heading.AddComponent<TextView>(t =>
-        {
-            t.Text = HeadingText;
-            t.FontSize = HeadingFontSize;
-            t.Color = TextColour;
-        });
-
-        var body = Child(node, "Body");
-        var bodyRect = body.GetComponent<LayoutRect>()!;
-        bodyRect.FillParent();
-        bodyRect.OffsetMin = new Vector2(TestPanelPadding, TestPanelPadding);
-        bodyRect.OffsetMax = new Vector2(-TestPanelPadding, -TestPanelPadding - 140);
-        body.AddComponent<TextView>(t =>
-        {
-            t.Text = BodyText;
-            t.FontSize = BodyFontSize;
-            t.Color = TextColour;
-        });
-
-        var group = node.AddComponent<FadeGroup>();
-        return node.AddComponent<TestPanel>(p => p.Group = group);
+        var node = BuildOverlay<ARUrlLinkContentBehaviour>("ARUrlLink");
+        var link = node.GetComponent<ARUrlLinkContentBehaviour>()!;
+        node.AddComponent<Button>().Pressed += link.ShowUrl;
+        return node;
     }
 
-    private static void BuildTopBar(Node root, TestPanel panel)
+    /// <summary>
+    /// The root of every overlay: anchored at the page's top-left corner with its pivot at its own top-left
+    /// corner, so an item's Left and Top are the distances of its corner from the page's corner.
+    /// </summary>
+    private static Node BuildOverlay<T>(string name) where T : ARContentBehaviour, new()
     {
-        var bar = Child(root, "TopBar");
-        var rect = bar.GetComponent<LayoutRect>()!;
-        rect.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        rect.Pivot = new Vector2(0.5f, 1);
-        rect.SetSizeAndPosition(new Vector2(0, TopBarHeight), Vector2.Zero);
-        bar.AddComponent<ImageView>(v => v.Color = TopBarColour);
+        var node = new Node(name);
+        var rect = node.AddComponent<LayoutRect>();
+        rect.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
+        rect.Pivot = new Vector2(0, 1);
+        node.AddComponent<FadeGroup>();
+        var thumbnail = node.AddComponent<RawImageView>();
+        node.AddComponent<T>(overlay => overlay.Thumbnail = thumbnail);
+        return node;
+    }
+
+    private static void BuildTopBar(Node ui)
+    {
+        ui.AddComponent<Canvas>();
+        ui.AddComponent<CanvasScaler>(scaler =>
+        {
+            scaler.ReferenceResolution = ToolkitScene.ReferenceResolution;
+            scaler.MatchWidthOrHeight = 1;
+        });
+        var bar = Child(ui, "TopBar");
+        var barRect = bar.AddComponent<LayoutRect>();
+        barRect.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        barRect.Pivot = new Vector2(0.5f, 1);
+        barRect.SizeDelta = new Vector2(0, TopBarHeight);
+        bar.AddComponent<ImageView>(view => view.Color = BarColor);
         bar.AddComponent<TopBarSafeArea>();
 
         var title = Child(bar, "Title");
-        var titleRect = title.GetComponent<LayoutRect>()!;
-        titleRect.FillParent();
-        titleRect.OffsetMin = new Vector2(40, 0);
-        title.AddComponent<TextView>(t =>
+        title.AddComponent<LayoutRect>().FillParent();
+        title.AddComponent<TextView>(text =>
         {
-            t.Text = "Orvo";
-            t.FontSize = 64;
-            t.Alignment = TextAnchor.MiddleLeft;
-            t.Color = TextColour;
-        });
-
-        var button = Child(bar, "InfoButton");
-        var buttonRect = button.GetComponent<LayoutRect>()!;
-        buttonRect.SetAnchors(new Vector2(1, 0.5f), new Vector2(1, 0.5f));
-        buttonRect.Pivot = new Vector2(1, 0.5f);
-        buttonRect.SetSizeAndPosition(new Vector2(InfoButtonSize), new Vector2(-InfoButtonMargin - 15, 0));
-        button.AddComponent<ImageView>(v => v.Color = InfoButtonColour);
-        button.AddComponent<Button>().Pressed += panel.Toggle;
-        var label = Child(button, "Label");
-        label.GetComponent<LayoutRect>()!.FillParent();
-        label.AddComponent<TextView>(t =>
-        {
-            t.Text = "i";
-            t.FontSize = 80;
-            t.Alignment = TextAnchor.MiddleCenter;
-            t.Color = TopBarColour;
-            t.HitTarget = false;
+            text.Text = "Orvo";
+            text.FontSize = 64;
+            text.Alignment = TextAnchor.MiddleCenter;
+            text.HitTarget = false;
         });
     }
 
@@ -173,7 +135,6 @@ public static class CameraScene
     {
         var node = new Node(name);
         node.SetParent(parent);
-        node.AddComponent<LayoutRect>();
         return node;
     }
 }

@@ -25,6 +25,15 @@ public sealed record HostOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>The scene to show: "camera" (the app) or "toolkit" (a tour of the UI toolkit).</summary>
+    public string Scene { get; init; } = "camera";
+
+    /// <summary>When set, links the app opens are written to this file, one a line, instead of reaching the browser.</summary>
+    public string? BrowserLogPath { get; init; }
+
+    /// <summary>The content service to use instead of the one the program starts on 127.0.0.1.</summary>
+    public string? BaseUrl { get; init; }
+
     /// <summary>The options with their arguments and meaning, for --help and the help overlay.</summary>
     public static IReadOnlyList<(string Option, string Meaning)> Descriptions { get; } =
     [
@@ -33,6 +42,9 @@ public sealed record HostOptions
         ("--language NAME", "system language, e.g. German or English"),
         ("--gyro", "simulate a gyroscope (none by default)"),
         ("--script FILE", "run a script (lines below), with fixed frame times"),
+        ("--scene NAME", "camera (the app, default) or toolkit (a tour of the UI toolkit)"),
+        ("--base-url URL", "use this content service instead of starting one on 127.0.0.1"),
+        ("--browser-log FILE", "write the links the app opens to FILE instead of opening them (for tests)"),
         ("--help", "print keys and options, then exit"),
     ];
 
@@ -95,6 +107,36 @@ public sealed record HostOptions
                     }
 
                     options = options with { ScriptPath = script };
+                    break;
+                case "--scene":
+                    var scene = Value();
+                    if (scene is not ("camera" or "toolkit"))
+                    {
+                        error = "--scene needs camera or toolkit";
+                        return null;
+                    }
+
+                    options = options with { Scene = scene };
+                    break;
+                case "--browser-log":
+                    var browserLog = Value();
+                    if (string.IsNullOrWhiteSpace(browserLog))
+                    {
+                        error = "--browser-log needs a file";
+                        return null;
+                    }
+
+                    options = options with { BrowserLogPath = browserLog };
+                    break;
+                case "--base-url":
+                    var baseUrl = Value();
+                    if (string.IsNullOrWhiteSpace(baseUrl))
+                    {
+                        error = "--base-url needs an address, e.g. https://content.example.org/";
+                        return null;
+                    }
+
+                    options = options with { BaseUrl = baseUrl };
                     break;
                 default:
                     error = $"unknown option '{name}'; --help lists them";

@@ -43,7 +43,7 @@ public sealed class FirstSceneRun : IDisposable
             "key Escape",
             "wait 5",
             "screenshot after.png");
-        Result = Program.Run(_display.Display, TimeSpan.FromSeconds(120), "--script", script, "--notch", Notch.ToString());
+        Result = Program.Run(_display.Display, TimeSpan.FromSeconds(120), "--script", script, "--notch", Notch.ToString(), "--scene", "toolkit");
     }
 
     public DesktopProgram Program { get; } = new();
@@ -52,15 +52,15 @@ public sealed class FirstSceneRun : IDisposable
 
     /// <summary>The info button's centre in window pixels: at the right end of the top bar, below the notch.</summary>
     public static (int X, int Y) InfoButtonCentre =>
-        ((int)(540 - (CameraScene.InfoButtonMargin + 15 + CameraScene.InfoButtonSize / 2) * Scale),
-         (int)(Notch + CameraScene.TopBarHeight / 2 * Scale));
+        ((int)(540 - (ToolkitScene.InfoButtonMargin + 15 + ToolkitScene.InfoButtonSize / 2) * Scale),
+         (int)(Notch + ToolkitScene.TopBarHeight / 2 * Scale));
 
     /// <summary>The test panel's rectangle in window pixels (x, y from the top-left, width, height).</summary>
     public static (int X, int Y, int Width, int Height) TestPanel
     {
         get
         {
-            var size = CameraScene.TestPanelSize * Scale;
+            var size = ToolkitScene.TestPanelSize * Scale;
             return ((int)((540 - size.X) / 2), (int)((960 - size.Y) / 2), (int)size.X, (int)size.Y);
         }
     }

@@ -14,14 +14,14 @@ public sealed class FirstSceneWindowTests(FirstSceneRun run) : IClassFixture<Fir
         Assert.Equal((540, 960), (image.Width, image.Height));
         Assert.True(image.DistinctColours() > 20, "the window looks blank");
 
-        var bar = FirstSceneRun.Bytes(CameraScene.TopBarColour);
-        var barBottom = FirstSceneRun.Notch + (int)(CameraScene.TopBarHeight * FirstSceneRun.Scale);
+        var bar = FirstSceneRun.Bytes(ToolkitScene.TopBarColour);
+        var barBottom = FirstSceneRun.Notch + (int)(ToolkitScene.TopBarHeight * FirstSceneRun.Scale);
         Assert.Equal(0, image.Count(0, 0, 540, FirstSceneRun.Notch - 1, bar, 4));                 // the notch strip stays clear
         Assert.True(image.Count(0, FirstSceneRun.Notch + 1, 20, barBottom - FirstSceneRun.Notch - 2, bar, 4) > 0.95 * 20 * 83);
         Assert.Equal(0, image.Count(0, barBottom + 1, 540, 40, bar, 4));
 
         var (x, y) = FirstSceneRun.InfoButtonCentre;
-        Assert.True(PngImage.Near(image[x - 20, y - 20], FirstSceneRun.Bytes(CameraScene.InfoButtonColour), 4));
+        Assert.True(PngImage.Near(image[x - 20, y - 20], FirstSceneRun.Bytes(ToolkitScene.InfoButtonColour), 4));
         // The title "Orvo" is drawn in white inside the bar's left part.
         Assert.True(image.Count(10, FirstSceneRun.Notch, 120, barBottom - FirstSceneRun.Notch, White, 40) > 40);
     }
@@ -31,13 +31,13 @@ public sealed class FirstSceneWindowTests(FirstSceneRun run) : IClassFixture<Fir
     {
         var image = run.Screenshot("open.png");
         var (x, y, width, height) = FirstSceneRun.TestPanel;
-        var panel = FirstSceneRun.Bytes(CameraScene.TestPanelColour);
+        var panel = FirstSceneRun.Bytes(ToolkitScene.TestPanelColour);
         // The panel's lower half carries no text: all of it is panel colour.
         Assert.True(image.Count(x + 4, y + height - 60, width - 8, 50, panel, 3) >= (width - 8) * 50 * 0.99);
         Assert.Equal(0, image.Count(x - 12, y + height / 2, 8, 8, panel, 20));   // and it ends where the layout says
 
         // The heading (with ü and ß) is white inside its line, one padding below the panel's top.
-        var padding = (int)(CameraScene.TestPanelPadding * FirstSceneRun.Scale);
+        var padding = (int)(ToolkitScene.TestPanelPadding * FirstSceneRun.Scale);
         var headingHeight = (int)(100 * FirstSceneRun.Scale);
         Assert.True(image.Count(x + padding, y + padding, width - 2 * padding, headingHeight, White, 40) > 150);
         Assert.Equal(0, image.Count(x + 4, y + 4, width - 8, padding - 8, White, 40));
@@ -71,10 +71,10 @@ public sealed class FirstSceneWindowTests(FirstSceneRun run) : IClassFixture<Fir
         var image = run.Screenshot("landscape.png");
         Assert.Equal((960, 540), (image.Width, image.Height));
         // Landscape has no notch at the top: the bar starts at the top edge and spans the new width.
-        var bar = FirstSceneRun.Bytes(CameraScene.TopBarColour);
+        var bar = FirstSceneRun.Bytes(ToolkitScene.TopBarColour);
         Assert.True(PngImage.Near(image[5, 5], bar, 4));
         Assert.True(PngImage.Near(image[940, 40], bar, 4) || PngImage.Near(image[860, 40], bar, 4));
-        var panel = FirstSceneRun.Bytes(CameraScene.TestPanelColour);
+        var panel = FirstSceneRun.Bytes(ToolkitScene.TestPanelColour);
         Assert.True(PngImage.Near(image[480, 270 + 40], panel, 4), "the panel stays in the middle");
     }
 
@@ -93,7 +93,7 @@ public sealed class FirstSceneWindowTests(FirstSceneRun run) : IClassFixture<Fir
     {
         var image = run.Screenshot("closed.png");
         var (x, y, width, height) = FirstSceneRun.TestPanel;
-        Assert.Equal(0, image.Count(x, y, width, height, FirstSceneRun.Bytes(CameraScene.TestPanelColour), 20));
+        Assert.Equal(0, image.Count(x, y, width, height, FirstSceneRun.Bytes(ToolkitScene.TestPanelColour), 20));
         Assert.Equal(0, run.Result.ExitCode);
         Assert.DoesNotContain("Screenshot saved: " + Path.Combine(run.Program.Folder, "after.png"), run.Result.Output);
     }
