@@ -8,11 +8,14 @@ namespace Orvo.Desktop.Tests.Host;
 /// </summary>
 public sealed class XvfbFixture : IDisposable
 {
+    /// <summary>The display the test run was given, read once before any test could point DISPLAY elsewhere.</summary>
+    private static readonly string? InheritedDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+
     private readonly Process? _xvfb;
 
     public XvfbFixture()
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var display = InheritedDisplay;
         if (!string.IsNullOrEmpty(display))
         {
             Display = display;

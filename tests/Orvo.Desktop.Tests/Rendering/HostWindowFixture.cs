@@ -25,9 +25,6 @@ public sealed class HostWindowFixture : IDisposable
 
     public HostWindowFixture()
     {
-        // The window layer reads DISPLAY from the process's native environment, not .NET's copy of it.
-        Environment.SetEnvironmentVariable("DISPLAY", _display.Display);
-        _ = setenv("DISPLAY", _display.Display, 1);
         _thread = new Thread(() =>
         {
             foreach (var work in _work.GetConsumingEnumerable()) work();
@@ -36,7 +33,19 @@ public sealed class HostWindowFixture : IDisposable
         Host = Invoke(() =>
         {
             var host = new DesktopHost(new HostOptions(), new DebugLog(Log), script: Array.Empty<ScriptCommand>());
-            if (!host.Open(new Node("Empty"))) throw new InvalidOperationException("no window: " + string.Join('\n', Log.Entries));
+            // The window layer reads DISPLAY from the process's native environment, not .NET's copy of it; both
+            // point at this fixture's display only while the window opens.
+            var inherited = Environment.GetEnvironmentVariable("DISPLAY");
+            SetDisplay(_display.Display);
+            try
+            {
+                if (!host.Open(new Node("Empty"))) throw new InvalidOperationException("no window: " + string.Join('\n', Log.Entries));
+            }
+            finally
+            {
+                SetDisplay(inherited);
+            }
+
             return host;
         });
     }
@@ -97,6 +106,15 @@ public sealed class HostWindowFixture : IDisposable
         Directory.Delete(_folder, recursive: true);
     }
 
+    private static void SetDisplay(string? display)
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        _ = display is null ? unsetenv("DISPLAY") : setenv("DISPLAY", display, 1);
+    }
+
     [DllImport("libc", CharSet = CharSet.Ansi)]
     private static extern int setenv(string name, string value, int overwrite);
+
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    private static extern int unsetenv(string name);
 }
