@@ -48,7 +48,7 @@ public sealed partial class DesktopHost
         Keys.Add(new KeyBinding("F1", "show or hide this help", KeyboardKey.F1, Help.Toggle));
         Keys.Add(new KeyBinding("F2", "turn the phone (portrait / landscape), when the app allows", KeyboardKey.F2, () => Rotate()));
         Keys.Add(new KeyBinding("F12", "save a screenshot in the data folder", KeyboardKey.F12,
-            () => _screenshotPath = Rendering.Screenshot.NextPath(DataFolders.Screenshots)));
+            () => _screenshotPath = Rendering.Screenshot.NextPath(Path.Combine(Engine.Services.Folders.DataFolder, "screenshots"))));
         foreach (var key in DeviceTilt.Keys) Keys.Add(key);
     }
 

@@ -50,6 +50,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
             Sensors = _sensors,
             TextMeasurer = new FontMetrics(),
             ScreenRays = new BackdropRays(this),
+            Language = options.Language is { } language ? new SystemLanguageSource(language) : SystemLanguageSource.FromEnvironment(),
             Tracker = tracker ?? new ScriptedTracker(),
             Browser = browser ?? new DesktopBrowser(log),
         });

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Orvo.Platform.Devices;
 
 namespace Orvo.Desktop.Host;
 
@@ -16,8 +17,8 @@ public sealed record HostOptions
     /// <summary>Height in pixels of the unsafe strip at the top in portrait (a notch or status bar).</summary>
     public int Notch { get; init; }
 
-    /// <summary>Overrides the system language, by its name (German, English, ...).</summary>
-    public string? Language { get; init; }
+    /// <summary>Overrides the system language the locale gives (German, English, ...).</summary>
+    public SystemLanguage? Language { get; init; }
 
     public bool Gyroscope { get; init; }
 
@@ -89,10 +90,9 @@ public sealed record HostOptions
                     options = options with { Notch = notch };
                     break;
                 case "--language":
-                    var language = Value();
-                    if (string.IsNullOrWhiteSpace(language))
+                    if (!SystemLanguageLocale.TryParseName(Value(), out var language))
                     {
-                        error = "--language needs a name, e.g. German";
+                        error = "--language needs a language's name, e.g. German, English or ChineseTraditional";
                         return null;
                     }
 

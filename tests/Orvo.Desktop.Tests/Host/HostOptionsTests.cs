@@ -1,4 +1,6 @@
 using Orvo.Desktop.Host;
+using Orvo.Platform.Devices;
+using Orvo.Platform.Logging;
 
 namespace Orvo.Desktop.Tests.Host;
 
@@ -12,7 +14,7 @@ public sealed class HostOptionsTests
         Assert.Null(error);
         Assert.Equal(new HostOptions
         {
-            Width = 600, Height = 1000, Notch = 44, Language = "German", Gyroscope = true, ScriptPath = "demo.script",
+            Width = 600, Height = 1000, Notch = 44, Language = SystemLanguage.German, Gyroscope = true, ScriptPath = "demo.script",
         }, options);
     }
 
@@ -32,11 +34,23 @@ public sealed class HostOptionsTests
     [InlineData("--notch", "480")]
     [InlineData("--notch")]
     [InlineData("--language")]
+    [InlineData("--language", "Klingon")]
+    [InlineData("--language", "15")]
     [InlineData("--script")]
     [InlineData("--fullscreen")]
     public void Refuses_malformed_options_with_a_reason(params string[] args)
     {
         Assert.Null(HostOptions.Parse(args, out var error));
         Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Theory]
+    [InlineData("german", SystemLanguage.German)]
+    [InlineData("ChineseTraditional", SystemLanguage.ChineseTraditional)]
+    public void The_language_option_is_the_system_language_the_app_reads(string name, SystemLanguage expected)
+    {
+        var options = HostOptions.Parse(["--language", name], out _)!;
+        using var host = new DesktopHost(options, new DebugLog(new MemoryLogSink()));
+        Assert.Equal(expected, host.Engine.Services.Language.Current);
     }
 }
