@@ -19,7 +19,10 @@ public interface ICameraBackdrop
     /// <summary>Once a frame before the engine's frame, with that frame's input (held keys move a camera).</summary>
     void Update(float deltaTime, InputFrame input);
 
-    /// <summary>Draws the backdrop's 3D scene; the host has begun 3D mode with <see cref="Camera"/>.</summary>
+    /// <summary>
+    /// Draws the backdrop's 3D scene; the host has begun 3D mode with <see cref="Camera"/>. Back-face culling
+    /// is off (UI quads wind either way); a backdrop that wants it turns it on and off again here.
+    /// </summary>
     void Draw3D();
 
     /// <summary>

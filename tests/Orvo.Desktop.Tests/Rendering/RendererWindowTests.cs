@@ -110,11 +110,43 @@ public sealed class RendererWindowTests(HostWindowFixture window) : IClassFixtur
             root.AddComponent<ImageView>(v => v.Color = UiColor.FromBytes(255, 0, 0));
             var marker = Add<ImageView>(root, new Vector2(3, 1.5f), new Vector2(1, 1));   // x 1..2, y -0.5..0.5
             marker.Color = UiColor.White;
+            var label = Add<TextView>(root, new Vector2(0.2f, 3f), new Vector2(3.6f, 0.8f));   // y 1..1.8, upper part
+            label.Text = "Grüße";
+            label.FontSize = 0.6f;
+            label.Color = UiColor.FromBytes(255, 255, 0);
 
             var image = window.Frames();
             Assert.Equal(Red, image[240, 470]);
             Assert.Equal(White, image[270 + 125, 480]);   // x points right in the view, ~83 pixels a unit
             Assert.NotEqual(Red, image[270 - 250, 480]);
+            // The label's line sits in the canvas's upper part: yellow glyphs above the middle, none below it.
+            var yellow = ((byte)255, (byte)255, (byte)0);
+            Assert.True(image.Count(270 - 166, 480 - 166, 333, 100, yellow, 60) > 100);
+            Assert.Equal(0, image.Count(270 - 166, 480, 333, 166, yellow, 60));
+        });
+    }
+
+    [Fact]
+    public void A_window_resized_by_the_user_resizes_the_screen_and_the_canvases_follow()
+    {
+        window.Invoke(() =>
+        {
+            var root = Scene("Resized");
+            root.AddComponent<Canvas>();
+            try
+            {
+                Raylib_cs.Raylib.SetWindowSize(600, 900);
+                for (var i = 0; i < 60 && window.Host.Screen.Width != 600; i++) window.Host.RunOneFrame();
+                var image = window.Frames();
+                Assert.Equal((600, 900), (window.Host.Screen.Width, window.Host.Screen.Height));
+                Assert.Equal((600, 900), (image.Width, image.Height));
+                Assert.Equal(new Vector2(600, 900), root.GetComponent<LayoutRect>()!.Rect.Size);
+            }
+            finally
+            {
+                Raylib_cs.Raylib.SetWindowSize(540, 960);
+                for (var i = 0; i < 60 && window.Host.Screen.Width != 540; i++) window.Host.RunOneFrame();
+            }
         });
     }
 
