@@ -26,7 +26,7 @@ public static class HostFrameBenchmark
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            Console.Error.WriteLine("host: needs a display; on a machine without one: xvfb-run -s '-screen 0 1920x1080x24' dotnet run -c Release --project bench/Orvo.Benchmarks -- host");
+            Console.Error.WriteLine("host: needs a display; on a machine without one: xvfb-run -a -s '-screen 0 1920x1080x24' dotnet run -c Release --project bench/Orvo.Benchmarks -- host");
             return;
         }
 

@@ -27,7 +27,7 @@ public sealed partial class DesktopHost
         using var probe = DisplayProbe.Connect(out var reason);
         if (probe is null)
         {
-            Log.Error($"Could not open a window: {reason}. Run on a desktop, or under Xvfb (xvfb-run bash scripts/run).");
+            Log.Error($"Could not open a window: {reason}. Run on a desktop, or under Xvfb (xvfb-run -a bash scripts/run).");
             return false;
         }
 
