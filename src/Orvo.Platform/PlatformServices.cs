@@ -1,4 +1,6 @@
+using Orvo.Platform.Core;
 using Orvo.Platform.Logging;
+using Orvo.Platform.Video;
 
 namespace Orvo.Platform;
 
@@ -9,4 +11,7 @@ namespace Orvo.Platform;
 public sealed class PlatformServices
 {
     public DebugLog Log { get; init; } = new(new ConsoleLogSink());
+
+    /// <summary>Makes the backend of each video player, given the queue its events must go through.</summary>
+    public Func<MainThreadQueue, IVideoBackend> VideoBackends { get; init; } = mainThread => new ScriptedVideoBackend(mainThread);
 }

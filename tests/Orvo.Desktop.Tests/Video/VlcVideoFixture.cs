@@ -1,0 +1,49 @@
+using System.Net;
+using System.Net.Sockets;
+using Orvo.Desktop.Video;
+
+namespace Orvo.Desktop.Tests.Video;
+
+/// <summary>One libVLC and one media server for a test class: the clip, a plain red clip, a text file posing as a video.</summary>
+public sealed class VlcVideoFixture : IAsyncLifetime
+{
+    public const string Clip = "testcard.mp4";
+    public const string NotAVideo = "notes.mp4";
+    public const string Red = "red.mp4";
+    public const int ClipFramesPerSecond = 25;
+    public const long ClipDurationMs = 4000;
+
+    public VlcVideoBackends Backends { get; } = new(audioOutput: "adummy");
+
+    public LoopbackMediaServer Server { get; private set; } = null!;
+
+    /// <summary>An address on loopback where nothing listens.</summary>
+    public string RefusedUrl { get; private set; } = "";
+
+    public async Task InitializeAsync()
+    {
+        var clip = await ReadFixture("testcard-320x240-25fps-4s.mp4");
+        var red = await ReadFixture("red-64x64-1s.mp4");
+        var text = "Not a video at all, only a few words of plain text.\n"u8.ToArray();
+        Server = await LoopbackMediaServer.StartAsync(new Dictionary<string, (byte[], string)>
+        {
+            [Clip] = (clip, "video/mp4"),
+            [NotAVideo] = (text, "video/mp4"),
+            [Red] = (red, "video/mp4"),
+        });
+
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        RefusedUrl = $"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}/{Clip}";
+        probe.Stop();
+    }
+
+    private static Task<byte[]> ReadFixture(string name) =>
+        File.ReadAllBytesAsync(Path.Combine(AppContext.BaseDirectory, "Fixtures", name));
+
+    public async Task DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        Backends.Dispose();
+    }
+}
