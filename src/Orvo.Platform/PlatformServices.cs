@@ -1,5 +1,12 @@
+using Orvo.Platform.Analytics;
 using Orvo.Platform.Core;
+using Orvo.Platform.Devices;
+using Orvo.Platform.Json;
 using Orvo.Platform.Logging;
+using Orvo.Platform.Net;
+using Orvo.Platform.Storage;
+using Orvo.Platform.Tracking;
+using Orvo.Platform.UI;
 using Orvo.Platform.Video;
 
 namespace Orvo.Platform;
@@ -14,4 +21,41 @@ public sealed class PlatformServices
 
     /// <summary>Makes the backend of each video player, given the queue its events must go through.</summary>
     public Func<MainThreadQueue, IVideoBackend> VideoBackends { get; init; } = mainThread => new ScriptedVideoBackend(mainThread);
+
+    /// <summary>The user's configuration and data folders; nothing is created until one is used.</summary>
+    public IUserFolders Folders { get; init; } = UserFolders.FromEnvironment();
+
+    /// <summary>Headless: in memory. The desktop uses <see cref="JsonFilePreferences"/>.</summary>
+    public IPreferences Preferences { get; init; } = new InMemoryPreferences();
+
+    public IJsonMapper Json { get; init; } = new JsonMapper();
+
+    public IHttpService Http { get; init; } = new HttpService();
+
+    public IWebLoader WebLoader { get; init; } = new WebLoader();
+
+    /// <summary>Headless: English. The desktop reads the locale or its command line.</summary>
+    public SystemLanguageSource Language { get; init; } = new();
+
+    /// <summary>Headless: records the addresses.</summary>
+    public ISystemBrowser Browser { get; init; } = new RecordingSystemBrowser();
+
+    /// <summary>Headless: records the events. The desktop uses <see cref="JsonLinesAnalyticsService"/>.</summary>
+    public IAnalyticsService Analytics { get; init; } = new RecordingAnalyticsService();
+
+    public IScreen Screen { get; init; } = new HeadlessScreen();
+
+    /// <summary>Touches, pointer, back key and typed text of the current frame.</summary>
+    public IInput Input { get; init; } = new ScriptedInput();
+
+    public ISensors Sensors { get; init; } = new ScriptedSensors();
+
+    /// <summary>The metrics of the font the host draws text with.</summary>
+    public ITextMeasurer TextMeasurer { get; init; } = new FixedAdvanceTextMeasurer();
+
+    /// <summary>The host's 3D camera as the UI sees it: rays through screen points, for world-space canvases.</summary>
+    public IScreenRayProvider ScreenRays { get; init; } = new StraightScreenRays();
+
+    /// <summary>The AR camera and tracker; headless, a tracker that tests script.</summary>
+    public IArTracker Tracker { get; init; } = new ScriptedTracker();
 }

@@ -1,0 +1,8 @@
+namespace Orvo.App.Recognition;
+
+/// <summary>One image of a gallery item.</summary>
+public class ApiImage : BaseModel
+{
+    public string? ImageUrl;
+    public string? Description;
+}

@@ -1,0 +1,9 @@
+namespace Orvo.App.Recognition;
+
+public sealed partial class ErrorManager
+{
+    public enum ErrorType
+    {
+        NoNetwork = 0,
+    }
+}

@@ -1,0 +1,93 @@
+using Orvo.Platform.Core;
+using Orvo.Platform.Tracking;
+
+namespace Orvo.App.Recognition;
+
+/// <summary>
+/// Receives the tracker's recognition errors and lets each kind through only after it has been quiet for
+/// more than <see cref="ThrottleSeconds"/>, so a recogniser that fails every few seconds is reported once.
+/// The newest instance is the one <see cref="Instance"/> gives.
+/// </summary>
+public sealed partial class ErrorManager : Component
+{
+    public const int ThrottleSeconds = 10;
+
+    private static ErrorManager? _instance;
+
+    /// <summary>When each error, by name, was last seen (UTC).</summary>
+    public readonly Dictionary<string, DateTime> LastSeenLog = [];
+
+    public static ErrorManager? Instance => _instance;
+
+    /// <summary>The time source of the throttle; tests move it by hand.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    protected override void Awake() => _instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>Builds the alert for <paramref name="type"/>; presenting it is up to a dialog this app does not have yet.</summary>
+    public void TryShowError(ErrorType type) => GetAlertForType(type);
+
+    public AlertInfo GetAlertForType(ErrorType type) => new()
+    {
+        Title = "Sorry!",
+        Description = type == ErrorType.NoNetwork
+            ? "No network available. Please check your internet connection and try again"
+            : "",
+    };
+
+    public void HandleTrackerError(CloudInitError initError)
+    {
+        if (!LogErrorSeen(initError))
+        {
+            Log.Info("Ignoring: " + NameOf(initError));
+            return;
+        }
+
+        if (initError is CloudInitError.NoNetworkConnection or CloudInitError.ServiceNotAvailable)
+            LastAlert = GetAlertForType(ErrorType.NoNetwork);
+        Log.NotImplemented("Tracker error handling");
+    }
+
+    public void HandleTrackerError(CloudUpdateError updateError)
+    {
+        if (!LogErrorSeen(updateError))
+        {
+            Log.Info("Ignoring: " + NameOf(updateError));
+            return;
+        }
+
+        if (updateError is CloudUpdateError.NoNetworkConnection or CloudUpdateError.ServiceNotAvailable)
+            LastAlert = GetAlertForType(ErrorType.NoNetwork);
+        Log.Info("Seinding to server: " + NameOf(updateError));
+        Log.NotImplemented("Tracker error handling");
+    }
+
+    /// <summary>The alert built for the last error that got through, for the dialog that will show it.</summary>
+    public AlertInfo? LastAlert { get; private set; }
+
+    public bool LogErrorSeen(CloudInitError initState) => LogErrorSeen(NameOf(initState));
+
+    public bool LogErrorSeen(CloudUpdateError updateError) => LogErrorSeen(NameOf(updateError));
+
+    /// <summary>
+    /// True when <paramref name="identifier"/> counts as new: never seen, or last seen more than
+    /// <see cref="ThrottleSeconds"/> whole seconds ago. Every sighting renews the time, let through or not.
+    /// </summary>
+    public bool LogErrorSeen(string identifier)
+    {
+        if (string.IsNullOrEmpty(identifier)) return false;
+        var now = Clock.GetUtcNow().UtcDateTime;
+        var isNew = !LastSeenLog.TryGetValue(identifier, out var lastSeen)
+            || (int)(now - lastSeen).TotalSeconds > ThrottleSeconds;
+        LastSeenLog[identifier] = now;
+        return isNew;
+    }
+
+    // A value without a name gives its number, which is what an enum's text is then.
+    internal static string NameOf<T>(T error) where T : struct, Enum => error.ToString();
+}

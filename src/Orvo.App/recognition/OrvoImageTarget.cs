@@ -1,0 +1,129 @@
+using System.Collections;
+using System.Numerics;
+using Orvo.App.Overlays;
+using Orvo.Platform.Core;
+using Orvo.Platform.Tracking;
+using Orvo.Platform.UI;
+using Orvo.Platform.UI.Controls;
+
+namespace Orvo.App.Recognition;
+
+/// <summary>
+/// The image target of one recognised page. The tracker lays its node on the printed page; under it the
+/// content canvas stands for the page, and <see cref="LoadContent"/> places one overlay per content item on
+/// it, in percent of the page. It also carries the scan hint.
+/// </summary>
+public sealed class OrvoImageTarget : ImageTarget
+{
+    public LayoutRect? CanvasRect;
+    public Template? ARVideoContentTemplate;
+    public Template? ARGalleryContentTemplate;
+    public Template? ARThreeSixtyImageContentTemplate;
+    public Template? ARUrlLinkTemplate;
+    public Template? ARCinemagraphVideoTemplate;
+    public AnimationController? ScanAnimator;
+    public FadeGroup? ContentCanvas;
+
+    private bool _shouldShowAfterDelay;
+
+    /// <summary>Sizes the content canvas to the page and places an overlay for every item of <paramref name="trackingImage"/>.</summary>
+    public void LoadContent(Marker trackingImage)
+    {
+        ArgumentNullException.ThrowIfNull(trackingImage);
+        var items = trackingImage.Content;
+        UpdateSize();
+        if (items is null)
+        {
+            Log.Error("Data is null", Node);
+            return;
+        }
+
+        var canvasSize = CanvasRect!.SizeDelta;
+        Log.Info(items.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), Node);
+        foreach (var item in items)
+        {
+            var node = CreateNodeForType(item.ContentType);
+            if (node is null) continue;
+            var rect = node.GetOrAddComponent<LayoutRect>();
+            rect.Node.LocalRotation = Quaternion.Identity;
+            rect.AnchoredPosition = ItemPosition(canvasSize, item);
+            rect.SizeDelta = ItemSize(canvasSize, item);
+            var overlay = node.GetComponent<ARContentBehaviour>();
+            if (overlay is null)
+            {
+                Log.Error($"Overlay '{node.Name}' has no content behaviour", Node);
+                continue;
+            }
+
+            // One video on a page plays by itself; with more to see, the reader chooses.
+            if (item.ContentType == ContentType.Video) overlay.AutoPlayVideo = items.Count == 1;
+            overlay.SetContent(item);
+        }
+    }
+
+    /// <summary>The top-left corner of an item, from the page's top-left corner (y points up).</summary>
+    public static Vector2 ItemPosition(Vector2 canvasSize, Content item) =>
+        new(canvasSize.X * ((float)item.Left / 100f), -(canvasSize.Y * ((float)item.Top / 100f)));
+
+    public static Vector2 ItemSize(Vector2 canvasSize, Content item)
+    {
+        var width = canvasSize.X * ((float)item.Width / 100f);
+        return new Vector2(width, width / (float)item.AspectRatio);
+    }
+
+    /// <summary>Shows the scan hint after <paramref name="delay"/> seconds, unless <see cref="HideScan"/> comes first.</summary>
+    public void ShowScan(float delay)
+    {
+        _shouldShowAfterDelay = true;
+        StartRoutine(ShowScanRoutine(delay));
+    }
+
+    public void HideScan()
+    {
+        ScanAnimator?.Node.SetActive(false);
+        ScanAnimator?.SetTrigger("Stop");
+        _shouldShowAfterDelay = false;
+    }
+
+    public IEnumerator ShowScanRoutine(float delay)
+    {
+        ScanAnimator?.SetTrigger("Start");
+        yield return new WaitForSeconds(delay);
+        if (_shouldShowAfterDelay) ScanAnimator?.Node.SetActive(true);
+        _shouldShowAfterDelay = false;
+    }
+
+    /// <summary>
+    /// The canvas keeps its height as its new width and takes the page's proportions; its scale makes that
+    /// width span one unit of the target node, which the tracker lays across the page's width.
+    /// </summary>
+    private void UpdateSize()
+    {
+        var rect = CanvasRect ?? throw new InvalidOperationException(
+            $"'{Node.Name}' has no content canvas; set {nameof(CanvasRect)} in the image target's template.");
+        var pageHeight = Size.Y;
+        var canvasHeight = rect.SizeDelta.Y;
+        rect.SizeDelta = new Vector2(canvasHeight, canvasHeight * pageHeight);
+        rect.Node.LocalScale = new Vector3(1f / canvasHeight) / Node.LocalScale.X;
+    }
+
+    private Node? CreateNodeForType(ContentType type)
+    {
+        var template = type switch
+        {
+            ContentType.URLLink => ARUrlLinkTemplate,
+            ContentType.Gallery => ARGalleryContentTemplate,
+            ContentType.Video => ARVideoContentTemplate,
+            _ => null,
+        };
+        if (template is null)
+        {
+            Log.Error("Unknown type: " + type, Node);
+            return null;
+        }
+
+        var parent = ContentCanvas?.Node ?? throw new InvalidOperationException(
+            $"'{Node.Name}' has no content canvas; set {nameof(ContentCanvas)} in the image target's template.");
+        return template.Instantiate(parent);
+    }
+}

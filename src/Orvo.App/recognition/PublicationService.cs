@@ -1,0 +1,53 @@
+using System.Collections;
+using Orvo.Platform.Core;
+
+namespace Orvo.App.Recognition;
+
+/// <summary>
+/// The content service client for markers. Stateless: make one per request and start the routine that
+/// <see cref="GetTrackingImage"/> returns on a component of your own; it lives as long as that component.
+/// </summary>
+public sealed class PublicationService(Engine engine)
+{
+    private const string MarkerPath = "api/v1/marker/{0}";
+
+    /// <summary>
+    /// Fetches the marker of <paramref name="metaData"/>. The callback runs once with the response (the status
+    /// from the body, or a failure response with the HTTP status and error text); and once more with nothing
+    /// when handling the response or the callback itself failed. A missing <paramref name="metaData"/> throws
+    /// from the starting call, with no request and no callback.
+    /// </summary>
+    public IEnumerator GetTrackingImage(MetaData metaData, Action<MarkerResponse?>? callback)
+    {
+        ArgumentNullException.ThrowIfNull(metaData);
+        var log = engine.Log;
+
+        // The GUID comes from outside; escaped as one path segment it cannot reach another endpoint.
+        var url = ServiceSettings.BaseUrl + string.Format(MarkerPath, Uri.EscapeDataString(metaData.MarkerGuid ?? ""));
+        log.Info(url);
+
+        using var request = engine.Services.Http.Get(url, engine.MainThread);
+        yield return request;
+
+        try
+        {
+            if (request.IsSuccessful())
+            {
+                var body = request.Text;
+                log.Info(body);
+                var response = engine.Services.Json.FromJson<MarkerResponse>(body);
+                callback?.Invoke(response);
+            }
+            else
+            {
+                log.Info(request.Error);
+                callback?.Invoke(new MarkerResponse(unchecked((int)request.ResponseCode), null, null, request.Error));
+            }
+        }
+        catch (Exception e)
+        {
+            log.Exception(e);
+            callback?.Invoke(null);
+        }
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Orvo.App.Analytics;
+using Orvo.Platform.Core;
+using Orvo.Platform.Tracking;
+
+namespace Orvo.App.Recognition;
+
+/// <summary>
+/// Turns the tracker's cloud-recognition results into image targets: one per recognised page, whose marker
+/// is fetched from the content service and placed on the page when it arrives. Passes recognition errors
+/// to <see cref="ErrorManager"/>.
+/// </summary>
+public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
+{
+    /// <summary>Instantiated once for every newly recognised page; its root carries an <see cref="OrvoImageTarget"/>.</summary>
+    public Template? ImageTargetTemplate;
+
+    private readonly Dictionary<string, OrvoImageTarget> _targets = [];
+    private readonly Dictionary<OrvoImageTarget, PageContentState> _contentStates = [];
+    private CloudRecognition? mCloudRecognition;
+
+    /// <summary>The marker of the most recent answer; nothing when that answer had none.</summary>
+    public static Marker? LastTrackedImage { get; private set; }
+
+    protected override void Start()
+    {
+        mCloudRecognition = Node.GetComponent<CloudRecognition>();
+        mCloudRecognition?.RegisterEventHandler(this);
+    }
+
+    public void OnRecognitionInitialized(ICloudRecognizer recognizer)
+    {
+        var camera = Engine.Services.Tracker.Camera;
+        if (camera.SetFocusMode(FocusMode.ContinuousAutofocus))
+            Log.Info("Successfully enabled Continuous Autofocus mode");
+        else
+            camera.SetFocusMode(FocusMode.Normal);
+    }
+
+    public void OnRecognitionInitError(CloudInitError initError)
+    {
+        ErrorManager.Instance?.HandleTrackerError(initError);
+        Log.Info("Cloud recognition init error: " + ErrorManager.NameOf(initError));
+    }
+
+    public void OnRecognitionUpdateError(CloudUpdateError updateError)
+    {
+        ErrorManager.Instance?.HandleTrackerError(updateError);
+        Log.Info("Cloud recognition update error: " + ErrorManager.NameOf(updateError));
+    }
+
+    /// <summary>Scanning again releases every tracked page; their nodes and overlays stay for the next result.</summary>
+    public void OnScanningChanged(bool scanning)
+    {
+        if (scanning) Engine.Services.Tracker.CloudRecognizer?.ClearTrackedTargets();
+    }
+
+    public void OnSearchResult(SearchResult searchResult)
+    {
+        if (searchResult is not { IsCloudResult: true } cloudResult)
+        {
+            Log.Error("CloudTarget is null");
+            return;
+        }
+
+        try
+        {
+            var metaData = Engine.Services.Json.FromJson<MetaData>(cloudResult.MetaData)
+                ?? throw new FormatException("The target's metadata is empty.");
+            Log.Info("Metadata: " + metaData.MarkerGuid);
+            var target = GetOrCreateTarget(cloudResult.UniqueTargetId, metaData);
+            target.Node.LocalScale = Vector3.One;
+            var recognizer = Engine.Services.Tracker.CloudRecognizer
+                ?? throw new InvalidOperationException("The tracker has no cloud recogniser.");
+            recognizer.EnableTracking(cloudResult, target.Node);
+        }
+        catch (Exception e)
+        {
+            Log.Info("Error getting target: " + e.Message);
+        }
+    }
+
+    private OrvoImageTarget GetOrCreateTarget(string id, MetaData metaData)
+    {
+        if (_targets.TryGetValue(id, out var known) && known.IsDestroyed)
+        {
+            _targets.Remove(id);
+            _contentStates.Remove(known);
+        }
+
+        if (!_targets.TryGetValue(id, out var target))
+        {
+            var template = ImageTargetTemplate ?? throw new InvalidOperationException(
+                $"{nameof(SimpleCloudHandler)} on '{Node.Name}' has no {nameof(ImageTargetTemplate)}.");
+            var node = template.Instantiate(Node);
+            target = node.GetComponent<OrvoImageTarget>() ?? throw new InvalidOperationException(
+                $"The image target template '{template.Name}' has no {nameof(OrvoImageTarget)}.");
+            _targets[id] = target;
+            RequestContent(target, metaData);
+        }
+        else if (_contentStates[target] == PageContentState.Empty)
+        {
+            // A failed or empty answer is no verdict on the page: a network blip must not leave it dead.
+            RequestContent(target, metaData);
+        }
+
+        return target;
+    }
+
+    private void RequestContent(OrvoImageTarget target, MetaData metaData)
+    {
+        _contentStates[target] = PageContentState.Requested;
+        try
+        {
+            StartRoutine(new PublicationService(Engine).GetTrackingImage(metaData, response => OnMarkerResponse(target, response)));
+        }
+        catch
+        {
+            _contentStates[target] = PageContentState.Empty;
+            throw;
+        }
+    }
+
+    private void OnMarkerResponse(OrvoImageTarget target, MarkerResponse? response)
+    {
+        LastTrackedImage = response?.Data;
+        if (target.IsDestroyed) return;
+        // The request routine calls again with nothing when this callback failed; a placed page stays placed.
+        if (_contentStates.GetValueOrDefault(target) == PageContentState.Loaded) return;
+
+        Log.Info("GOT RESULT FROM SERVER");
+        if (response is not null && response.HasSuccessStatusCode() && response.Data is { } marker)
+        {
+            _contentStates[target] = PageContentState.Loaded;
+            AnalyticsHelper.MarkerTracked(marker.Id);
+            target.LoadContent(marker);
+            return;
+        }
+
+        _contentStates[target] = PageContentState.Empty;
+        Log.Info((response?.StatusCode ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private enum PageContentState
+    {
+        Requested,
+        Loaded,
+        Empty,
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Orvo.App.Analytics;
+using Orvo.App.Overlays;
+using Orvo.App.Recognition;
+using Orvo.App.Shell;
+using Orvo.Platform.Core;
+using Orvo.Platform.Tracking;
+using Orvo.Platform.UI;
+using Orvo.Platform.UI.Controls;
+using Orvo.Platform.UI.Views;
+
+namespace Orvo.App.Scenes;
+
+/// <summary>
+/// The camera scene: the tracker's picture behind, the recognised pages with their overlays on it, and the
+/// app's top bar above. Built in code; each template is one builder method.
+/// </summary>
+public static class CameraScene
+{
+    /// <summary>The content canvas's starting height: its height becomes the page's width in canvas units.</summary>
+    public const float ContentCanvasUnits = 1000f;
+
+    public const float TopBarHeight = 140f;
+
+    public static readonly UiColor BarColor = UiColor.FromBytes(24, 30, 44, 235);
+
+    public static Node Build()
+    {
+        var root = new Node("CameraScene");
+        var shell = Child(root, "Shell");
+        shell.AddComponent<ErrorManager>();
+        shell.AddComponent<AnalyticsHelper>();
+
+        var recognition = Child(root, "CloudRecognition");
+        recognition.AddComponent<CloudRecognition>();
+        recognition.AddComponent<SimpleCloudHandler>(handler => handler.ImageTargetTemplate = new Template("ImageTarget", BuildImageTarget));
+
+        BuildTopBar(Child(root, "UI"));
+        return root;
+    }
+
+    /// <summary>One recognised page: the content canvas in the page's plane, and the scan hint.</summary>
+    public static Node BuildImageTarget()
+    {
+        var node = new Node("ImageTarget");
+        var canvasNode = Child(node, "ContentCanvas");
+        var canvas = canvasNode.AddComponent<Canvas>(c => c.RenderMode = CanvasRenderMode.WorldSpace);
+        var canvasRect = canvas.Rect;
+        canvasRect.Pivot = new Vector2(0.5f, 0.5f);
+        canvasRect.SizeDelta = new Vector2(ContentCanvasUnits, ContentCanvasUnits);
+        var contentGroup = canvasNode.AddComponent<FadeGroup>();
+
+        var scanHint = Child(canvasNode, "ScanHint");
+        var hintRect = scanHint.AddComponent<LayoutRect>();
+        hintRect.SizeDelta = new Vector2(ContentCanvasUnits * 0.3f, ContentCanvasUnits * 0.3f);
+        scanHint.AddComponent<ImageView>(view => view.Color = UiColor.White.WithAlpha(0.6f));
+        var animator = scanHint.AddComponent<AnimationController>();
+        scanHint.SetActive(false);
+
+        // The relay shows the page's content only while the page is seen, and recognises again once it is lost.
+        node.AddComponent<TrackableEventHandler>();
+        node.AddComponent<OrvoImageTarget>(target =>
+        {
+            target.CanvasRect = canvasRect;
+            target.ContentCanvas = contentGroup;
+            target.ScanAnimator = animator;
+            target.ARVideoContentTemplate = new Template("ARVideoContent", BuildVideoOverlay);
+            target.ARGalleryContentTemplate = new Template("ARGalleryContent", BuildGalleryOverlay);
+            target.ARUrlLinkTemplate = new Template("ARUrlLink", BuildLinkOverlay);
+        });
+        return node;
+    }
+
+    /// <summary>A video on the page. For now it shows its thumbnail only; playing is the video overlay's job.</summary>
+    public static Node BuildVideoOverlay() => BuildOverlay<ARContentBehaviour>("ARVideoContent");
+
+    /// <summary>A gallery on the page. For now it shows its thumbnail only; opening is the gallery's job.</summary>
+    public static Node BuildGalleryOverlay() => BuildOverlay<ARContentBehaviour>("ARGalleryContent");
+
+    /// <summary>A link on the page: pressing its thumbnail opens the address.</summary>
+    public static Node BuildLinkOverlay()
+    {
+        var node = BuildOverlay<ARUrlLinkContentBehaviour>("ARUrlLink");
+        var link = node.GetComponent<ARUrlLinkContentBehaviour>()!;
+        node.AddComponent<Button>().Pressed += link.ShowUrl;
+        return node;
+    }
+
+    /// <summary>
+    /// The root of every overlay: anchored at the page's top-left corner with its pivot at its own top-left
+    /// corner, so an item's Left and Top are the distances of its corner from the page's corner.
+    /// </summary>
+    private static Node BuildOverlay<T>(string name) where T : ARContentBehaviour, new()
+    {
+        var node = new Node(name);
+        var rect = node.AddComponent<LayoutRect>();
+        rect.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
+        rect.Pivot = new Vector2(0, 1);
+        node.AddComponent<FadeGroup>();
+        var thumbnail = node.AddComponent<RawImageView>();
+        node.AddComponent<T>(overlay => overlay.Thumbnail = thumbnail);
+        return node;
+    }
+
+    private static void BuildTopBar(Node ui)
+    {
+        var canvas = ui.AddComponent<Canvas>();
+        ui.AddComponent<CanvasScaler>();
+        var bar = Child(ui, "TopBar");
+        var barRect = bar.AddComponent<LayoutRect>();
+        barRect.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        barRect.Pivot = new Vector2(0.5f, 1);
+        barRect.SizeDelta = new Vector2(0, TopBarHeight);
+        bar.AddComponent<ImageView>(view => view.Color = BarColor);
+
+        var title = Child(bar, "Title");
+        title.AddComponent<LayoutRect>().FillParent();
+        title.AddComponent<TextView>(text =>
+        {
+            text.Text = "Orvo";
+            text.FontSize = 56;
+            text.Alignment = TextAnchor.MiddleCenter;
+        });
+        _ = canvas;
+    }
+
+    private static Node Child(Node parent, string name)
+    {
+        var node = new Node(name);
+        node.SetParent(parent);
+        return node;
+    }
+}

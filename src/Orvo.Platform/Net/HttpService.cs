@@ -1,0 +1,38 @@
+using System.Net.Http.Headers;
+using Orvo.Platform.Core;
+
+namespace Orvo.Platform.Net;
+
+/// <summary>HTTP over the program's one shared client; the headless default and the desktop's choice alike.</summary>
+public sealed class HttpService : IHttpService
+{
+    public WebRequest Get(string? url, MainThreadQueue mainThread)
+    {
+        var request = new WebRequest("GET", url);
+        request.Start(() => new HttpRequestMessage(HttpMethod.Get, url), mainThread);
+        return request;
+    }
+
+    public WebRequest Post(string? url, byte[] body, string contentType, MainThreadQueue mainThread,
+        IEnumerable<KeyValuePair<string, string>>? headers = null)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var extra = headers?.ToArray() ?? [];
+        var request = new WebRequest("POST", url);
+        request.Start(() =>
+        {
+            var message = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(body) };
+            message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+            foreach (var (name, value) in extra)
+            {
+                if (message.Headers.TryAddWithoutValidation(name, value)) continue;
+                // Content headers (Content-Type and the like) belong to the body, not to the request.
+                message.Content.Headers.Remove(name);
+                message.Content.Headers.TryAddWithoutValidation(name, value);
+            }
+
+            return message;
+        }, mainThread);
+        return request;
+    }
+}

@@ -1,0 +1,14 @@
+using Orvo.Platform.Core;
+
+namespace Orvo.Platform.Net;
+
+/// <summary>Image downloads over the program's one shared HTTP client.</summary>
+public sealed class WebLoader : IWebLoader
+{
+    public ImageDownload Download(string? url, MainThreadQueue mainThread)
+    {
+        var download = new ImageDownload(url);
+        download.Start(() => new HttpRequestMessage(HttpMethod.Get, url), mainThread);
+        return download;
+    }
+}

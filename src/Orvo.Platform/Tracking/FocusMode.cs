@@ -1,0 +1,7 @@
+namespace Orvo.Platform.Tracking;
+
+public enum FocusMode
+{
+    Normal = 0,
+    ContinuousAutofocus = 1,
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Orvo.Platform.Core;
+using Orvo.Platform.Devices;
+using Orvo.Platform.UI.Views;
+
+namespace Orvo.Platform.UI.Events;
+
+/// <summary>
+/// Turns the frame's touches into pointer and drag events, in the input stage before Update.
+/// <para>
+/// A touch that goes down is hit-tested against the canvases, topmost first. It presses the first node
+/// upwards from the hit view that has a pointer-down (or else a click) handler. Once it has moved
+/// <see cref="DragThreshold"/> pixels from where it went down, the first node upwards with a drag handler
+/// owns it as a drag until release; the press then no longer counts as a click. Letting go sends pointer
+/// up, a click when the finger is still over the pressed node and never dragged, and end of drag. Each
+/// finger is followed on its own, so several touches can press and drag at once. Handlers are called on
+/// every enabled component of the chosen node; disabled components are passed over as if absent.
+/// </para>
+/// </summary>
+public sealed class EventSystem
+{
+    private readonly Engine _engine;
+    private readonly HitTester _hitTester;
+    private readonly Dictionary<int, PointerEvent> _presses = [];
+    private readonly List<int> _gone = [];
+    private readonly HashSet<int> _seen = [];
+
+    internal EventSystem(Engine engine, List<Canvas> canvases)
+    {
+        _engine = engine;
+        _hitTester = new HitTester(engine, canvases);
+    }
+
+    /// <summary>Screen pixels a finger has to move before a press becomes a drag.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>The node pressed most recently (nothing after a press on empty space); input fields take focus from it.</summary>
+    public Node? Selected { get; set; }
+
+    /// <summary>The presses in progress, by finger.</summary>
+    public IReadOnlyDictionary<int, PointerEvent> Presses => _presses;
+
+    /// <summary>The node of the topmost view under the screen point that takes touches, and the camera that saw it.</summary>
+    public Node? HitTest(Vector2 screenPoint, out IScreenRayProvider? camera) => _hitTester.HitTest(screenPoint, out camera);
+
+    internal void Process(IInput input)
+    {
+        _seen.Clear();
+        for (var i = 0; i < input.TouchCount; i++)
+        {
+            var touch = input.GetTouch(i);
+            _seen.Add(touch.FingerId);
+            switch (touch.Phase)
+            {
+                case TouchPhase.Began:
+                    Cancel(touch.FingerId);
+                    Press(touch);
+                    break;
+                case TouchPhase.Moved:
+                case TouchPhase.Stationary:
+                    if (_presses.TryGetValue(touch.FingerId, out var pointer)) Move(pointer, touch);
+                    break;
+                case TouchPhase.Ended:
+                case TouchPhase.Canceled:
+                    if (_presses.TryGetValue(touch.FingerId, out var ending)) Release(ending, touch, clicks: touch.Phase == TouchPhase.Ended);
+                    break;
+            }
+        }
+
+        // A finger the input no longer reports ends without a click.
+        _gone.Clear();
+        foreach (var id in _presses.Keys)
+            if (!_seen.Contains(id)) _gone.Add(id);
+        foreach (var id in _gone) Cancel(id);
+    }
+
+    private void Press(Touch touch)
+    {
+        var hit = _hitTester.HitTest(touch.Position, out var camera);
+        var pointer = new PointerEvent(touch.FingerId, touch.Position, camera, hit);
+        _presses[touch.FingerId] = pointer;
+        pointer.PressTarget = FindHandler<IPointerDownHandler>(hit) ?? FindHandler<IPointerClickHandler>(hit);
+        Selected = pointer.PressTarget;
+        Execute<IPointerDownHandler>(pointer.PressTarget, pointer, static (h, p) => h.OnPointerDown(p));
+    }
+
+    private void Move(PointerEvent pointer, Touch touch)
+    {
+        pointer.Delta = touch.Position - pointer.Position;
+        pointer.Position = touch.Position;
+        if (!pointer.IsDragging && Vector2.Distance(touch.Position, pointer.PressPosition) >= DragThreshold) BeginDrag(pointer);
+        if (pointer.IsDragging && pointer.Delta != Vector2.Zero)
+            Execute<IDragHandler>(pointer.DragTarget, pointer, static (h, p) => h.OnDrag(p));
+    }
+
+    private void BeginDrag(PointerEvent pointer)
+    {
+        var target = FindDragHandler(pointer.HitNode);
+        if (target is null) return;
+        // The drag takes the press over: a pressed button elsewhere hears its release now and no click.
+        if (pointer.PressTarget is { } pressed && pressed != target)
+        {
+            Execute<IPointerUpHandler>(pressed, pointer, static (h, p) => h.OnPointerUp(p));
+            pointer.PressTarget = null;
+        }
+
+        pointer.DragTarget = target;
+        pointer.IsDragging = true;
+        Execute<IBeginDragHandler>(target, pointer, static (h, p) => h.OnBeginDrag(p));
+    }
+
+    private void Release(PointerEvent pointer, Touch touch, bool clicks)
+    {
+        pointer.Delta = touch.Position - pointer.Position;
+        pointer.Position = touch.Position;
+        _presses.Remove(pointer.PointerId);
+        var pressed = pointer.PressTarget;
+        Execute<IPointerUpHandler>(pressed, pointer, static (h, p) => h.OnPointerUp(p));
+        if (clicks && pressed is not null && !pointer.IsDragging)
+        {
+            var over = _hitTester.HitTest(touch.Position, out _);
+            if (FindHandler<IPointerClickHandler>(over) == pressed)
+                Execute<IPointerClickHandler>(pressed, pointer, static (h, p) => h.OnPointerClick(p));
+        }
+
+        if (pointer.IsDragging) Execute<IEndDragHandler>(pointer.DragTarget, pointer, static (h, p) => h.OnEndDrag(p));
+        pointer.IsDragging = false;
+    }
+
+    private void Cancel(int fingerId)
+    {
+        if (!_presses.TryGetValue(fingerId, out var pointer)) return;
+        Release(pointer, new Touch(fingerId, pointer.Position, Vector2.Zero, TouchPhase.Canceled), clicks: false);
+    }
+
+    /// <summary>The first node from <paramref name="from"/> upwards with an enabled <typeparamref name="T"/>.</summary>
+    public static Node? FindHandler<T>(Node? from) where T : class
+    {
+        for (var node = from; node is not null; node = node.Parent)
+        {
+            var components = node.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is T && components[i].IsActiveAndEnabled) return node;
+        }
+
+        return null;
+    }
+
+    private static Node? FindDragHandler(Node? from)
+    {
+        for (var node = from; node is not null; node = node.Parent)
+        {
+            var components = node.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is IBeginDragHandler or IDragHandler or IEndDragHandler && components[i].IsActiveAndEnabled) return node;
+        }
+
+        return null;
+    }
+
+    private void Execute<T>(Node? node, PointerEvent pointer, Action<T, PointerEvent> call) where T : class
+    {
+        if (node is null || node.IsDestroyed) return;
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not T handler || !components[i].IsActiveAndEnabled) continue;
+            try
+            {
+                call(handler, pointer);
+            }
+            catch (Exception e)
+            {
+                _engine.Log.Exception(e, node);
+            }
+        }
+    }
+}

@@ -1,0 +1,50 @@
+using Orvo.Platform;
+using Orvo.Platform.Core;
+using Orvo.Platform.Logging;
+
+namespace Orvo.App.Tests;
+
+/// <summary>A headless engine with a fixed frame time, an in-memory log and the platform's real HTTP and image loading.</summary>
+public sealed class AppTestEngine
+{
+    public const double FrameSeconds = 0.125;
+
+    public AppTestEngine(PlatformServices? services = null, double frameSeconds = FrameSeconds)
+    {
+        Engine = new Engine(new FixedStepClock(frameSeconds), services ?? new PlatformServices { Log = new DebugLog(LogLines) });
+        if (services is not null) Engine.Log.AddSink(LogLines);
+        Root = Engine.LoadScene(new Node("Scene"));
+    }
+
+    public Engine Engine { get; }
+
+    public Node Root { get; }
+
+    public MemoryLogSink LogLines { get; } = new();
+
+    public void RunFrames(int count)
+    {
+        for (var i = 0; i < count; i++) Engine.RunFrame();
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; real I/O on loopback gets a generous bound.</summary>
+    public void RunUntil(Func<bool> condition, int maxFrames = 2000)
+    {
+        for (var i = 0; i < maxFrames && !condition(); i++)
+        {
+            Engine.RunFrame();
+            if (!condition()) Thread.Sleep(1);
+        }
+
+        Assert.True(condition(), $"Condition not met within {maxFrames} frames.");
+    }
+
+    public Node AddNode(string name, Node? parent = null)
+    {
+        var node = new Node(name);
+        node.SetParent(parent ?? Root);
+        return node;
+    }
+
+    public int Count(string text) => LogLines.Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Orvo.App.Overlays;
+using Orvo.App.Recognition;
+using Orvo.App.Scenes;
+using Orvo.Platform.Tracking;
+using Orvo.Platform.UI;
+
+namespace Orvo.App.Tests.Recognition;
+
+public sealed class OrvoImageTargetTests
+{
+    private readonly TrackedPage _page = new();
+    private readonly OrvoImageTarget _target;
+
+    public OrvoImageTargetTests()
+    {
+        var node = CameraScene.BuildImageTarget();
+        node.SetParent(_page.App.Root);
+        _target = node.GetComponent<OrvoImageTarget>()!;
+    }
+
+    private void TrackAsPage(Vector2 size)
+    {
+        _page.Tracker.DefinePage("fitted", size);
+        _page.Tracker.EnableTracking(new SearchResult(SearchResultKind.Cloud, "fitted", "{}"), _target.Node);
+    }
+
+    private static Content Item(ContentType type, double left = 0, double top = 0, double width = 10, double aspectRatio = 1) =>
+        new() { ContentType = type, Left = left, Top = top, Width = width, AspectRatio = aspectRatio };
+
+    [Fact]
+    public void The_canvas_takes_its_height_as_width_and_the_pages_proportions()
+    {
+        TrackAsPage(new Vector2(1, 0.7f));
+
+        _target.LoadContent(new Marker { Content = [] });
+
+        Assert.Equal(new Vector2(1000, 700), _target.CanvasRect!.SizeDelta);
+        Assert.Equal(new Vector3(0.001f), _target.CanvasRect.Node.LocalScale);
+        Assert.Contains("0", _page.App.LogLines.Messages(Orvo.Platform.Logging.LogLevel.Info));
+    }
+
+    [Fact]
+    public void An_item_is_placed_in_percent_of_the_canvas_from_its_top_left_corner()
+    {
+        TrackAsPage(new Vector2(1, 1.4f));
+
+        _target.LoadContent(new Marker { Content = [Item(ContentType.URLLink, left: 10, top: 20, width: 50, aspectRatio: 2)] });
+
+        var rect = _target.ContentCanvas!.Node.Children.Last().GetComponent<LayoutRect>()!;
+        Assert.Equal(new Vector2(100, -280), rect.AnchoredPosition);
+        Assert.Equal(new Vector2(500, 250), rect.SizeDelta);
+    }
+
+    [Fact]
+    public void Only_a_lone_video_plays_by_itself_and_items_are_made_in_list_order()
+    {
+        _target.LoadContent(new Marker { Content = [Item(ContentType.Video)] });
+        var another = CameraScene.BuildImageTarget();
+        another.SetParent(_page.App.Root);
+        var second = another.GetComponent<OrvoImageTarget>()!;
+        second.LoadContent(new Marker { Content = [Item(ContentType.Video), Item(ContentType.URLLink), Item((ContentType)2)] });
+
+        Assert.True(_target.ContentCanvas!.Node.GetComponentInChildren<ARContentBehaviour>()!.AutoPlayVideo);
+        var overlays = second.ContentCanvas!.Node.GetComponentsInChildren<ARContentBehaviour>();
+        Assert.Equal(["ARVideoContent", "ARUrlLink"], overlays.Select(o => o.Node.Name));
+        Assert.False(overlays[0].AutoPlayVideo);
+        Assert.Contains("Unknown type: 2", _page.App.LogLines.Messages(Orvo.Platform.Logging.LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_marker_without_a_content_list_resizes_the_canvas_and_places_nothing()
+    {
+        TrackAsPage(new Vector2(1, 0.5f));
+
+        _target.LoadContent(new Marker { Content = null! });
+
+        Assert.Equal(new Vector2(1000, 500), _target.CanvasRect!.SizeDelta);
+        Assert.Equal(["Data is null"], _page.App.LogLines.Messages(Orvo.Platform.Logging.LogLevel.Error));
+        Assert.Null(_target.Node.GetComponentInChildren<ARContentBehaviour>(includeInactive: true));
+    }
+
+    [Fact]
+    public void The_scan_hint_shows_after_its_delay_unless_hidden_first()
+    {
+        var hint = _target.ScanAnimator!;
+        _page.App.RunFrames(1);
+
+        _target.ShowScan(1);
+        Assert.True(hint.IsTriggerSet("Start") || hint.CurrentState is not null);
+        _page.App.RunFrames(9);
+        Assert.True(hint.Node.ActiveSelf);
+
+        _target.HideScan();
+        Assert.False(hint.Node.ActiveSelf);
+        _target.ShowScan(3);
+        _page.App.RunFrames(8);
+        _target.HideScan();
+        _page.App.RunFrames(24);
+        Assert.False(hint.Node.ActiveSelf);
+    }
+}

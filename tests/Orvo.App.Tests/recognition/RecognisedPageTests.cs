@@ -1,0 +1,223 @@
+using System.Numerics;
+using Orvo.App.Overlays;
+using Orvo.App.Recognition;
+using Orvo.App.Scenes;
+using Orvo.Platform;
+using Orvo.Platform.Analytics;
+using Orvo.Platform.Logging;
+using Orvo.Platform.Tracking;
+using Orvo.Platform.UI;
+using static Orvo.App.Tests.Recognition.DemoPublication;
+
+namespace Orvo.App.Tests.Recognition;
+
+/// <summary>The main road: the camera scene, the scripted tracker and the real content service with the demo publication.</summary>
+public sealed class RecognisedPageTests : IClassFixture<ContentServiceGate>
+{
+    private const string MarkerPath = "api/v1/marker/";
+
+    private readonly ContentServiceGate _service;
+    private readonly ScriptedTracker _tracker = new();
+    private readonly RecordingAnalyticsService _analytics = new();
+    private readonly AppTestEngine _app;
+
+    public RecognisedPageTests(ContentServiceGate service)
+    {
+        _service = service;
+        service.IsOpen = true;
+        ServiceSettings.Configure(service.BaseUrl);
+        for (var page = 1; page <= 5; page++) _tracker.DefinePage(TargetId(page), PageSize);
+        _app = new AppTestEngine(new PlatformServices { Log = new DebugLog(), Tracker = _tracker, Analytics = _analytics });
+        CameraScene.Build().SetParent(_app.Root);
+        _app.RunFrames(1);
+    }
+
+    private List<OrvoImageTarget> Targets => _app.Engine.FindComponents<OrvoImageTarget>(includeInactive: true);
+
+    private List<ARContentBehaviour> Overlays => _app.Engine.FindComponents<ARContentBehaviour>(includeInactive: true);
+
+    [Fact]
+    public void Page_3_gets_one_target_one_request_and_its_gallery_and_link_where_the_page_says()
+    {
+        var requestsBefore = _service.CountRequests(MarkerPath);
+        Assert.True(_tracker.PushSearchResult(TargetId(3), MetaData(3)));
+        var target = Assert.Single(Targets);
+        _app.RunUntil(() => Overlays.Count == 2);
+
+        Assert.Equal(1, _service.CountRequests(MarkerPath) - requestsBefore);
+        Assert.Equal(Vector3.One, target.Node.LocalScale);
+        // The canvas keeps its 1000 units of height as its width and takes the page's proportions.
+        Assert.Equal(1000f, target.CanvasRect!.SizeDelta.X);
+        Assert.Equal(1000f * PageSize.Y, target.CanvasRect.SizeDelta.Y, 3);
+        Assert.Equal(0.001f, target.CanvasRect.Node.LocalScale.X, 6);
+
+        var gallery = Overlays[0];
+        var link = Assert.IsType<ARUrlLinkContentBehaviour>(Overlays[1]);
+        Assert.Equal("ARGalleryContent", gallery.Node.Name);
+        var pageHeight = 1000f * PageSize.Y;
+        AssertRect(gallery, new Vector2(80, -pageHeight * 0.22f), new Vector2(840, 560));
+        AssertRect(link, new Vector2(550, -pageHeight * 0.84f), new Vector2(380, 152));
+        Assert.Equal(FloraLink, link.Content!.LinkUrl);
+        Assert.Equal("marker_scanned", Assert.Single(_analytics.Events).Name);
+    }
+
+    [Fact]
+    public void Each_overlay_is_fully_visible_half_a_second_after_its_thumbnail_arrived()
+    {
+        _tracker.PushSearchResult(TargetId(3), MetaData(3));
+        _app.RunUntil(() => Overlays.Count == 2);
+        var arrived = new Dictionary<ARContentBehaviour, double>();
+        var visible = new Dictionary<ARContentBehaviour, double>();
+
+        _app.RunUntil(() =>
+        {
+            foreach (var overlay in Overlays)
+            {
+                if (overlay.Thumbnail!.Texture is not null) arrived.TryAdd(overlay, _app.Engine.Time.Time);
+                if (overlay.FadeGroup is { Alpha: 1, Interactable: true }) visible.TryAdd(overlay, _app.Engine.Time.Time);
+                else Assert.False(overlay.FadeGroup!.Interactable);
+            }
+
+            return visible.Count == 2;
+        });
+
+        foreach (var overlay in Overlays) Assert.Equal(0.5, visible[overlay] - arrived[overlay], 6);
+    }
+
+    [Fact]
+    public void The_same_page_recognised_again_reuses_its_target_and_asks_nothing()
+    {
+        _tracker.PushSearchResult(TargetId(3), MetaData(3));
+        _app.RunUntil(() => Overlays.Count == 2);
+        var requests = _service.CountRequests(MarkerPath);
+        var target = Targets[0];
+
+        // Found stops recognition; losing the page starts it again, which releases the page.
+        _tracker.PushStatus(TargetId(3), TrackingStatus.Tracked);
+        Assert.False(_tracker.IsScanning);
+        _tracker.PushStatus(TargetId(3), TrackingStatus.NotTracked);
+        Assert.True(_tracker.IsScanning);
+        Assert.Empty(_tracker.TrackedTargets);
+        target.Node.LocalScale = new Vector3(2);
+
+        Assert.True(_tracker.PushSearchResult(TargetId(3), MetaData(3)));
+        _app.RunFrames(20);
+
+        Assert.Same(target, Assert.Single(Targets));
+        Assert.Equal(2, Overlays.Count);
+        Assert.Equal(requests, _service.CountRequests(MarkerPath));
+        Assert.Equal(Vector3.One, target.Node.LocalScale);
+        Assert.Same(target, Assert.Single(_tracker.TrackedTargets));
+    }
+
+    [Fact]
+    public void Page_4_skips_its_item_of_type_2_and_counts_all_three()
+    {
+        _tracker.PushSearchResult(TargetId(4), MetaData(4));
+        _app.RunUntil(() => _app.LogLines.Contains("Unknown type: "));
+
+        Assert.Equal(["Unknown type: 2"], _app.LogLines.Messages(LogLevel.Error));
+        Assert.Contains("3", _app.LogLines.Messages(LogLevel.Info));
+        Assert.Equal(["ARVideoContent", "ARGalleryContent"], Overlays.Select(o => o.Node.Name));
+        Assert.False(Overlays[0].AutoPlayVideo);
+    }
+
+    [Fact]
+    public void Page_5_stays_empty_logs_the_status_and_is_asked_again_at_its_next_recognition()
+    {
+        var requests = _service.CountRequests(MarkerPath);
+        _tracker.PushSearchResult(TargetId(5), MetaData(5));
+        _app.RunUntil(() => _app.LogLines.Messages(LogLevel.Info).Contains("404"));
+        _app.RunFrames(4);
+
+        Assert.Single(Targets);
+        Assert.Empty(Overlays);
+        Assert.Empty(_analytics.Events);
+        Assert.Null(SimpleCloudHandler.LastTrackedImage);
+
+        _tracker.PushSearchResult(TargetId(5), MetaData(5));
+        _app.RunUntil(() => _app.LogLines.Messages(LogLevel.Info).Count(line => line == "404") == 2);
+        Assert.Equal(2, _service.CountRequests(MarkerPath) - requests);
+        Assert.Single(Targets);
+        Assert.Empty(_analytics.Events);
+    }
+
+    [Fact]
+    public void A_page_whose_request_failed_is_asked_once_more_when_the_service_is_back_and_then_never_again()
+    {
+        _service.IsOpen = false;
+        var requests = _service.CountRequests(MarkerPath);
+        _tracker.PushSearchResult(TargetId(3), MetaData(3));
+        _app.RunUntil(() => _app.LogLines.Contains("GOT RESULT FROM SERVER"));
+        Assert.Contains("0", _app.LogLines.Messages(LogLevel.Info));
+        Assert.Empty(Overlays);
+
+        _service.IsOpen = true;
+        _service.Hold();
+        _tracker.PushSearchResult(TargetId(3), MetaData(3));
+        _tracker.PushSearchResult(TargetId(3), MetaData(3));
+        _app.RunUntil(() => _service.CountRequests(MarkerPath) - requests == 2);
+        _app.RunFrames(10);
+        Assert.Equal(2, _service.CountRequests(MarkerPath) - requests);
+
+        _service.Release();
+        _app.RunUntil(() => Overlays.Count == 2);
+        _tracker.PushSearchResult(TargetId(3), MetaData(3));
+        _app.RunFrames(20);
+
+        Assert.Equal(2, _service.CountRequests(MarkerPath) - requests);
+        Assert.Equal(2, Overlays.Count);
+        Assert.Single(Targets);
+        Assert.Single(_analytics.Events);
+    }
+
+    [Fact]
+    public void Two_pages_get_separate_targets_and_requests()
+    {
+        var requests = _service.CountRequests(MarkerPath);
+        _tracker.PushSearchResult(TargetId(1), MetaData(1));
+        _tracker.PushSearchResult(TargetId(3), MetaData(3));
+        _app.RunUntil(() => Overlays.Count == 3);
+
+        Assert.Equal(2, Targets.Count);
+        Assert.Equal(2, _service.CountRequests(MarkerPath) - requests);
+        // The only video of page 1 plays by itself.
+        Assert.True(Overlays.Single(o => o.Node.Name == "ARVideoContent").AutoPlayVideo);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("null")]
+    public void Metadata_that_is_not_a_marker_object_ends_in_the_guard(string metaData)
+    {
+        _tracker.PushSearchResult(TargetId(3), metaData);
+
+        Assert.Single(_app.LogLines.Messages(LogLevel.Info), line => line.StartsWith("Error getting target: ", StringComparison.Ordinal));
+        Assert.Empty(Targets);
+    }
+
+    [Fact]
+    public void A_result_that_is_not_from_the_cloud_is_an_error()
+    {
+        _tracker.PushSearchResult(new SearchResult(SearchResultKind.OnDevice, TargetId(3), MetaData(3)));
+
+        Assert.Equal(["CloudTarget is null"], _app.LogLines.Messages(LogLevel.Error));
+        Assert.Empty(Targets);
+    }
+
+    [Fact]
+    public void Continuous_autofocus_is_asked_for_when_recognition_is_ready()
+    {
+        Assert.Equal(FocusMode.ContinuousAutofocus, _tracker.Camera.FocusMode);
+        Assert.True(_app.LogLines.Contains("Successfully enabled Continuous Autofocus mode"));
+    }
+
+    private static void AssertRect(ARContentBehaviour overlay, Vector2 position, Vector2 size)
+    {
+        var rect = overlay.Node.GetComponent<LayoutRect>()!;
+        Assert.Equal(position.X, rect.AnchoredPosition.X, 3);
+        Assert.Equal(position.Y, rect.AnchoredPosition.Y, 3);
+        Assert.Equal(size.X, rect.SizeDelta.X, 3);
+        Assert.Equal(size.Y, rect.SizeDelta.Y, 3);
+    }
+}

@@ -1,0 +1,81 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Orvo.Platform.Tests.Imaging;
+
+namespace Orvo.Platform.Tests.Net;
+
+/// <summary>A real HTTP server on 127.0.0.1 with a few endpoints that answer as the tests need.</summary>
+public sealed class LoopbackServer : IAsyncLifetime
+{
+    public static readonly byte[] Png = TestImages.Png(2, 1, [255, 0, 0, 255, 0, 0, 255, 255]);
+
+    private WebApplication? _app;
+
+    public string BaseUrl { get; private set; } = "";
+
+    /// <summary>Set when a client reached the endpoint that never finishes its answer.</summary>
+    public TaskCompletionSource HangStarted { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Set when a client gave up on the endpoint that never finishes its answer.</summary>
+    public TaskCompletionSource HangAborted { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public async Task InitializeAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Logging.ClearProviders();
+        var app = builder.Build();
+
+        app.MapGet("/text", () => Results.Text("grüße", "text/plain; charset=utf-8"));
+        app.MapGet("/status/{code:int}", (int code) => Results.Text($"body of {code}", statusCode: code));
+        app.MapPost("/echo", async (HttpRequest request) =>
+        {
+            var body = await new StreamReader(request.Body).ReadToEndAsync();
+            return Results.Text($"{request.ContentType}|{request.Headers["X-Orvo"]}|{body}");
+        });
+        app.MapGet("/png", () => Results.Bytes(Png, "image/png"));
+        app.MapGet("/jpeg", () => Results.Bytes(TestImages.RedBlueJpeg, "image/jpeg"));
+        app.MapGet("/huge", async (HttpResponse response) =>
+        {
+            // Streamed without a length, so only counting while reading can stop it.
+            var chunk = new byte[1024 * 1024];
+            for (var i = 0; i < 65; i++) await response.Body.WriteAsync(chunk);
+        });
+        app.MapGet("/hang", async (HttpContext context) =>
+        {
+            await context.Response.StartAsync();
+            HangStarted.TrySetResult();
+            try
+            {
+                await Task.Delay(Timeout.Infinite, context.RequestAborted);
+            }
+            catch (OperationCanceledException)
+            {
+                HangAborted.TrySetResult();
+            }
+        });
+
+        await app.StartAsync();
+        _app = app;
+        BaseUrl = app.Urls.First().TrimEnd('/') + "/";
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_app is not null) await _app.DisposeAsync();
+    }
+
+    /// <summary>An address on 127.0.0.1 where nothing listens.</summary>
+    public static string RefusedUrl()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return $"http://127.0.0.1:{port}/text";
+    }
+}
