@@ -1,2 +1,2 @@
-// The app keeps singletons in static fields (ErrorManager, the service address), so its tests run one at a time.
+// Shell services keep static singletons (the back-button handler, the rotation settings' screen).
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -28,6 +28,8 @@ public static class CameraScene
     {
         var root = new Node("CameraScene");
         var shell = Child(root, "Shell");
+        shell.AddComponent<BackButtonHandler>();
+        shell.AddComponent<RotationSettings>();
         shell.AddComponent<ErrorManager>();
         shell.AddComponent<AnalyticsHelper>();
 

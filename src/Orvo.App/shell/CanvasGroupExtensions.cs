@@ -4,7 +4,7 @@ namespace Orvo.App.Shell;
 
 public static class CanvasGroupExtensions
 {
-    /// <summary>Shows or hides the group at once; an absent or destroyed group is left alone.</summary>
+    /// <summary>Shows (opaque, blocking, interactable) or hides (transparent, letting touches through) a group at once; nothing for an absent or destroyed group.</summary>
     public static void SetVisible(this FadeGroup? canvasGroup, bool visible)
     {
         if (canvasGroup is null || canvasGroup.IsDestroyed) return;

@@ -1,0 +1,66 @@
+using Orvo.Platform.Core;
+
+namespace Orvo.App.Shell;
+
+/// <summary>
+/// The stack of close actions for the back key. A view that opens full screen pushes its own close
+/// operation; the back key runs the most recently pushed one, and ends the app when none is pushed.
+/// Actions are compared by value: two are equal when they call the same operation on the same object, so
+/// a caller may build a fresh action for every <see cref="Add"/> and <see cref="Remove"/>.
+/// </summary>
+public sealed class BackButtonHandler : Component
+{
+    private static BackButtonHandler? _instance;
+    private readonly List<Action> _queue = [];
+
+    /// <summary>Pushes the action unless an equal one is already on the stack (which then keeps its place).</summary>
+    public static void Add(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var queue = Registered()._queue;
+        if (!queue.Contains(action)) queue.Add(action);
+    }
+
+    /// <summary>Takes the equal action off the stack; nothing when there is none.</summary>
+    public static void Remove(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        Registered()._queue.Remove(action);
+    }
+
+    /// <summary>The close actions, oldest first.</summary>
+    internal IReadOnlyList<Action> Queue => _queue;
+
+    internal static BackButtonHandler? Instance => _instance is { IsDestroyed: false } ? _instance : null;
+
+    protected override void Awake()
+    {
+        if (Instance is { } registered && registered != this)
+            throw new InvalidOperationException("More than one BackButtonHandler in scene");
+        _instance = this;
+    }
+
+    protected override void Update()
+    {
+        // A refused second handler stays inert; only the registered one answers the back key.
+        if (_instance != this || !Engine.Services.Input.BackKeyDown) return;
+        OnBackButtonClick();
+    }
+
+    /// <summary>The back step: the newest action leaves the stack before it runs, so its own Remove finds nothing.</summary>
+    private void OnBackButtonClick()
+    {
+        if (_queue.Count == 0)
+        {
+            Engine.Quit();
+            return;
+        }
+
+        var action = _queue[^1];
+        _queue.RemoveAt(_queue.Count - 1);
+        action();
+    }
+
+    private static BackButtonHandler Registered() => Instance ?? throw new InvalidOperationException(
+        "No BackButtonHandler exists yet; the scene must create one before views push or remove close actions.");
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Orvo.Platform.Core;
+using Orvo.Platform.Devices;
+using Orvo.Platform.UI;
+using Orvo.Platform.UI.Layout;
+using Orvo.Platform.UI.Views;
+
+namespace Orvo.Platform.Tests.UI;
+
+public sealed class LayoutPassTests
+{
+    private static Vector2 V(float x, float y) => new(x, y);
+
+    [Fact]
+    public void Size_changes_are_notified_once_in_the_layout_stage_after_a_parent_resize_and_a_screen_rotation()
+    {
+        var ui = new UiTestEngine(1000, 2000);
+        var panel = ui.AddRect("Panel", null, Vector2.Zero, Vector2.One, V(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var watcher = panel.Node.AddComponent<SizeWatcher>();
+        var fixedChild = ui.AddRect("Fixed", panel.Node, V(0.5f, 0.5f), V(0.5f, 0.5f), V(0.5f, 0.5f), Vector2.Zero, V(10, 10));
+        var fixedWatcher = fixedChild.Node.AddComponent<SizeWatcher>();
+        ui.RunFrames();
+        watcher.Sizes.Clear();
+        fixedWatcher.Sizes.Clear();
+
+        ui.Screen.RequestedOrientation = ScreenOrientation.LandscapeLeft;
+        Assert.Empty(watcher.Sizes);
+        ui.RunFrames(2);
+        Assert.Equal([V(2000, 1000)], watcher.Sizes);
+
+        ui.Screen.SetSize(1200, 900);
+        ui.RunFrames();
+        Assert.Equal([V(2000, 1000), V(1200, 900)], watcher.Sizes);
+        Assert.Empty(fixedWatcher.Sizes);
+    }
+
+    [Fact]
+    public void A_frame_in_which_nothing_changed_runs_no_layout_work()
+    {
+        var ui = new UiTestEngine();
+        var list = ui.AddRect("List", null, Vector2.Zero, Vector2.One, V(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        list.Node.AddComponent<VerticalLayoutGroup>();
+        for (var i = 0; i < 5; i++) ui.AddRect($"Row{i}", list.Node, V(0, 1), V(0, 1), V(0, 1), Vector2.Zero, V(100, 50)).Node.AddComponent<SizeWatcher>();
+        ui.RunFrames();
+        Assert.NotEqual(default, ui.Ui.LastPass);
+
+        ui.RunFrames();
+        Assert.Equal(default, ui.Ui.LastPass);
+
+        list.Node.Children[2].GetComponent<LayoutRect>()!.SizeDelta = V(100, 80);
+        ui.RunFrames();
+        Assert.True(ui.Ui.LastPass.ControllersRun >= 1);
+        Assert.Equal(-50 * 3 - 80, list.Node.Children[4].GetComponent<LayoutRect>()!.AnchoredPosition.Y);
+    }
+
+    [Fact]
+    public void Layout_groups_place_children_with_padding_spacing_alignment_and_preferred_sizes()
+    {
+        var ui = new UiTestEngine();
+        var row = ui.AddRect("Row", null, V(0, 0), V(0, 0), V(0, 0), Vector2.Zero, V(500, 100));
+        var group = row.Node.AddComponent<HorizontalLayoutGroup>(g =>
+        {
+            g.Padding = new Padding(10, 10, 5, 5);
+            g.Spacing = 20;
+            g.ChildAlignment = TextAnchor.MiddleCenter;
+            g.ChildControlWidth = true;
+        });
+        var a = ui.AddRect("A", row.Node, V(0.5f, 0.5f), V(0.5f, 0.5f), V(0.5f, 0.5f), Vector2.Zero, V(1, 40));
+        a.Node.AddComponent<LayoutElement>(e => e.PreferredWidth = 100);
+        var b = ui.AddRect("B", row.Node, V(0.5f, 0.5f), V(0.5f, 0.5f), V(0.5f, 0.5f), Vector2.Zero, V(1, 60));
+        b.Node.AddComponent<TextView>(t => { t.Text = "abcd"; t.FontSize = 20; });   // preferred width 40
+        ui.RunFrames();
+
+        // Content 100 + 20 + 40 = 160 wide, centred in the 480 inside the padding: starts at 10 + 160.
+        Assert.Equal(new UiRect(170, 30, 100, 40), Placed(a));
+        Assert.Equal(new UiRect(290, 20, 40, 60), Placed(b));
+        Assert.Equal(180, group.PreferredWidth);
+
+        b.Node.SetActive(false);
+        ui.RunFrames();
+        Assert.Equal(new UiRect(200, 30, 100, 40), Placed(a));
+    }
+
+    [Fact]
+    public void Aspect_ratio_fitter_fits_inside_its_parent()
+    {
+        var ui = new UiTestEngine();
+        var parent = ui.AddRect("Parent", null, V(0, 0), V(0, 0), V(0, 0), Vector2.Zero, V(400, 300));
+        var picture = ui.AddRect("Picture", parent.Node, V(0.5f, 0.5f), V(0.5f, 0.5f), V(0.5f, 0.5f), Vector2.Zero, V(10, 10));
+        picture.Node.AddComponent<AspectRatioFitter>(f => { f.Mode = AspectMode.FitInParent; f.AspectRatio = 2; });
+        ui.RunFrames();
+        Assert.Equal(V(400, 200), picture.Rect.Size);
+
+        parent.SizeDelta = V(100, 300);
+        ui.RunFrames();
+        Assert.Equal(V(100, 50), picture.Rect.Size);
+    }
+
+    /// <summary>The child's rectangle in its parent's space.</summary>
+    private static UiRect Placed(LayoutRect rect) =>
+        new(new Vector2(rect.Node.LocalPosition.X, rect.Node.LocalPosition.Y) + rect.Rect.Min - rect.ParentRect!.Rect.Min, rect.Rect.Size);
+
+    private sealed class SizeWatcher : Component, IRectSizeChangedHandler
+    {
+        public List<Vector2> Sizes { get; } = [];
+
+        public void OnRectSizeChanged() => Sizes.Add(Node.GetComponent<LayoutRect>()!.Rect.Size);
+    }
+}
