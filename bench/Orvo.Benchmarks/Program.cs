@@ -1,19 +1,21 @@
 using Orvo.Benchmarks.Engine;
+using Orvo.Benchmarks.Imaging;
 using Orvo.Benchmarks.Video;
 
 // A plain harness: each mode prints its figures. Speed goals live here, never in tests.
-var modes = new Dictionary<string, Action>
+var modes = new Dictionary<string, Action<string[]>>
 {
-    ["frame"] = FrameLoopBenchmark.Run,
-    ["video"] = VideoPlaybackBenchmark.Run,
+    ["frame"] = _ => FrameLoopBenchmark.Run(),
+    ["decode"] = DecodeBenchmark.Run,
+    ["video"] = _ => VideoPlaybackBenchmark.Run(),
 };
 
 var chosen = args.Length > 0 ? args[0] : "";
 if (!modes.TryGetValue(chosen, out var run))
 {
-    Console.Error.WriteLine($"usage: dotnet run -c Release --project bench/Orvo.Benchmarks -- <{string.Join('|', modes.Keys)}>");
+    Console.Error.WriteLine($"usage: dotnet run -c Release --project bench/Orvo.Benchmarks -- <{string.Join('|', modes.Keys)}> [arguments]");
     return 2;
 }
 
-run();
+run(args[1..]);
 return 0;

@@ -13,27 +13,15 @@ public sealed class JsonMapper : IJsonMapper
 {
     public const int MaxDepth = 64;
 
-    private readonly JsonSerializerOptions _options;
+    // Shared by every mapper, so the contracts of the record types are built once per program.
+    private static readonly JsonSerializerOptions Options = CreateOptions();
 
     /// <param name="maxTextLength">Longest text, in characters, that is read; far above any record the app exchanges.</param>
-    public JsonMapper(int maxTextLength = 16 * 1024 * 1024)
-    {
-        MaxTextLength = maxTextLength;
-        _options = new JsonSerializerOptions
-        {
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldContractResolver.UseFields } },
-            MaxDepth = MaxDepth,
-            WriteIndented = false,
-            // Only what JSON requires is escaped, so non-ASCII text stays readable on the wire and in logs.
-            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            Converters = { new LenientDateTimeConverter() },
-        };
-        _options.MakeReadOnly(populateMissingResolver: false);
-    }
+    public JsonMapper(int maxTextLength = 16 * 1024 * 1024) => MaxTextLength = maxTextLength;
 
     public int MaxTextLength { get; }
 
-    public string ToJson<T>(T value) => JsonSerializer.Serialize(value, _options);
+    public string ToJson<T>(T value) => JsonSerializer.Serialize(value, Options);
 
     public bool TryFromJson<T>(string? json, out T? value, out string error) where T : class
     {
@@ -52,7 +40,7 @@ public sealed class JsonMapper : IJsonMapper
 
         try
         {
-            value = JsonSerializer.Deserialize<T>(json, _options);
+            value = JsonSerializer.Deserialize<T>(json, Options);
         }
         catch (Exception e)
         {
@@ -72,4 +60,19 @@ public sealed class JsonMapper : IJsonMapper
 
     public T FromJson<T>(string? json) where T : class =>
         TryFromJson<T>(json, out var value, out var error) ? value! : throw new JsonMappingException(error);
+
+    private static JsonSerializerOptions CreateOptions()
+    {
+        var options = new JsonSerializerOptions
+        {
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldContractResolver.UseFields } },
+            MaxDepth = MaxDepth,
+            WriteIndented = false,
+            // Only what JSON requires is escaped, so non-ASCII text stays readable on the wire and in logs.
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+            Converters = { new LenientDateTimeConverter() },
+        };
+        options.MakeReadOnly();
+        return options;
+    }
 }

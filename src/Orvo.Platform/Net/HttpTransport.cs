@@ -56,7 +56,8 @@ internal static class HttpTransport
     {
         if (content.Headers.ContentLength > MaxBodyBytes) return null;
         await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-        using var buffer = new MemoryStream(content.Headers.ContentLength is { } length ? (int)length : 0);
+        // The announced length is only a hint: a server may claim much and send little.
+        using var buffer = new MemoryStream((int)Math.Min(content.Headers.ContentLength ?? 0, 1024 * 1024));
         var chunk = new byte[81920];
         int read;
         while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)

@@ -7,6 +7,8 @@ public sealed class WebRequest : WebTransfer
 {
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
+    private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
     private byte[] _data = [];
     private string _text = "";
 
@@ -24,7 +26,7 @@ public sealed class WebRequest : WebTransfer
     {
         _data = outcome.Body;
         var body = outcome.Body.AsSpan();
-        if (body.StartsWith(Utf8.Preamble)) body = body[Utf8.Preamble.Length..];
+        if (body.StartsWith(ByteOrderMark)) body = body[ByteOrderMark.Length..];
         _text = Utf8.GetString(body);
         return outcome;
     }

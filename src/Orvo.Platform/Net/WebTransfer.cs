@@ -43,7 +43,6 @@ public abstract class WebTransfer : IRoutineWait, IDisposable
         }
 
         OnReleased();
-        GC.SuppressFinalize(this);
     }
 
     internal void Start(Func<HttpRequestMessage> request, MainThreadQueue mainThread)
@@ -60,7 +59,7 @@ public abstract class WebTransfer : IRoutineWait, IDisposable
         }, CancellationToken.None);
     }
 
-    /// <summary>Runs off the main thread once the body has arrived; the place for decoding. Must not block on the main thread.</summary>
+    /// <summary>Runs off the main thread once the body has arrived: the place for decoding it.</summary>
     private protected virtual HttpOutcome ProcessBody(HttpOutcome outcome) => outcome;
 
     /// <summary>Drops what the transfer holds (body, pixels).</summary>
@@ -76,7 +75,7 @@ public abstract class WebTransfer : IRoutineWait, IDisposable
         }
         catch (Exception e)
         {
-            return outcome with { Body = [], Error = e.Message };
+            return outcome with { Body = [], Error = e.Message, IsNetworkError = true };
         }
     }
 

@@ -30,7 +30,7 @@ public class InMemoryPreferences : IPreferences
     {
     }
 
-    /// <summary>The stored values, ints and strings, in the order they were first set.</summary>
+    /// <summary>The stored values: ints and strings.</summary>
     protected IEnumerable<KeyValuePair<string, object>> Values => _values;
 
     /// <summary>Fills the store without counting as a change (loading).</summary>

@@ -46,6 +46,21 @@ public class ImageDecoderTests
         Assert.Contains("larger than allowed", error);
     }
 
+    [Fact]
+    public void Decoding_on_many_threads_at_once_gives_the_same_pixels()
+    {
+        ImageDecoder.TryDecode(TestImages.RedBlueJpeg, out var jpeg, out _);
+        var png = TestImages.Png(64, 64, Enumerable.Range(0, 64 * 64 * 4).Select(i => (byte)(i * 7)).ToArray());
+        ImageDecoder.TryDecode(png, out var pngImage, out _);
+
+        Parallel.For(0, 200, i =>
+        {
+            var (bytes, expected) = i % 2 == 0 ? (TestImages.RedBlueJpeg, jpeg!) : (png, pngImage!);
+            Assert.True(ImageDecoder.TryDecode(bytes, out var image, out var error), error);
+            Assert.Equal(expected.Pixels, image!.Pixels);
+        });
+    }
+
     private static void AssertNear(byte[] expected, ReadOnlySpan<byte> actual)
     {
         for (var i = 0; i < expected.Length; i++)

@@ -30,6 +30,15 @@ public sealed class HttpServiceTests(LoopbackServer server) : IClassFixture<Loop
     }
 
     [Fact]
+    public void A_byte_order_mark_is_not_part_of_the_text()
+    {
+        using var request = Finish(_http.Get(server.BaseUrl + "bom", _t.Engine.MainThread));
+
+        Assert.Equal("{}", request.Text);
+        Assert.Equal(5, request.Data.Length);
+    }
+
+    [Fact]
     public void A_post_sends_its_raw_body_content_type_and_headers()
     {
         var body = Encoding.UTF8.GetBytes("""{"Requests":[]}""");

@@ -31,6 +31,7 @@ public sealed class LoopbackServer : IAsyncLifetime
         var app = builder.Build();
 
         app.MapGet("/text", () => Results.Text("grüße", "text/plain; charset=utf-8"));
+        app.MapGet("/bom", () => Results.Bytes([0xEF, 0xBB, 0xBF, .. "{}"u8], "application/json"));
         app.MapGet("/status/{code:int}", (int code) => Results.Text($"body of {code}", statusCode: code));
         app.MapPost("/echo", async (HttpRequest request) =>
         {

@@ -1,0 +1,38 @@
+using System.Diagnostics;
+using Orvo.Platform;
+using Orvo.Platform.Core;
+using Orvo.Platform.Logging;
+
+namespace Orvo.App.Tests.Recognition;
+
+/// <summary>A headless engine with fixed frames, an in-memory log and a component to run routines on.</summary>
+public sealed class EngineHarness
+{
+    public EngineHarness()
+    {
+        Engine = new Engine(new FixedStepClock(0.125), new PlatformServices { Log = new DebugLog(LogLines) });
+        var root = Engine.LoadScene(new Node("Scene"));
+        Host = root.AddComponent<RoutineHost>();
+        Engine.RunFrame();
+    }
+
+    public Engine Engine { get; }
+
+    public Component Host { get; }
+
+    public MemoryLogSink LogLines { get; } = new();
+
+    /// <summary>Steps frames until <paramref name="done"/> holds; real I/O gets a generous wall-clock bound.</summary>
+    public void RunUntil(Func<bool> done, double boundSeconds = 30)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < boundSeconds, $"Not done after {boundSeconds} s of frames.");
+            Engine.RunFrame();
+            Thread.Yield();
+        }
+    }
+
+    public sealed class RoutineHost : Component;
+}
