@@ -1,3 +1,4 @@
+using Orvo.Benchmarks.Desk;
 using Orvo.Benchmarks.Engine;
 using Orvo.Benchmarks.Imaging;
 using Orvo.Benchmarks.Video;
@@ -8,6 +9,7 @@ var modes = new Dictionary<string, Action<string[]>>
     ["frame"] = _ => FrameLoopBenchmark.Run(),
     ["decode"] = DecodeBenchmark.Run,
     ["video"] = _ => VideoPlaybackBenchmark.Run(),
+    ["desk"] = _ => DeskTrackerBenchmark.Run(),
 };
 
 var chosen = args.Length > 0 ? args[0] : "";

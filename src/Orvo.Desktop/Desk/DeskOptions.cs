@@ -1,0 +1,55 @@
+using System.Globalization;
+
+namespace Orvo.Desktop.Desk;
+
+/// <summary>The desk's settings from the command line.</summary>
+public sealed record DeskOptions
+{
+    public const double DefaultRecognitionDelaySeconds = 0.4;
+
+    /// <summary>How long the cloud takes to answer a query that found a page.</summary>
+    public double RecognitionDelaySeconds { get; init; } = DefaultRecognitionDelaySeconds;
+
+    /// <summary>Every query fails as if there were no network.</summary>
+    public bool Offline { get; init; }
+
+    public static IReadOnlyList<(string Option, string Meaning)> Descriptions { get; } =
+    [
+        ("--offline", "every recognition query fails with no network connection"),
+        ("--recognition-delay MS", $"how long recognition takes, default {DefaultRecognitionDelaySeconds * 1000:0} ms"),
+    ];
+
+    /// <summary>
+    /// Takes the desk's options out of <paramref name="args"/> and leaves the others, in order, for the host.
+    /// On a malformed value returns null and says why in <paramref name="error"/>.
+    /// </summary>
+    public static DeskOptions? Take(IReadOnlyList<string> args, List<string> remaining, out string? error)
+    {
+        var options = new DeskOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--offline":
+                    options = options with { Offline = true };
+                    break;
+                case "--recognition-delay":
+                    var text = i + 1 < args.Count ? args[++i] : null;
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var ms) || ms > 60_000)
+                    {
+                        error = "--recognition-delay needs whole milliseconds from 0 to 60000";
+                        return null;
+                    }
+
+                    options = options with { RecognitionDelaySeconds = ms / 1000.0 };
+                    break;
+                default:
+                    remaining.Add(args[i]);
+                    break;
+            }
+        }
+
+        return options;
+    }
+}

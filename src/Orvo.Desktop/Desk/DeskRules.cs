@@ -1,0 +1,32 @@
+using Orvo.Platform.Tracking;
+
+namespace Orvo.Desktop.Desk;
+
+/// <summary>What the desk's recogniser and tracker make of a <see cref="PageView"/>.</summary>
+public static class DeskRules
+{
+    public const float RecognitionMinVisibleShare = 0.80f;
+    public const float RecognitionMinPictureShare = 0.15f;
+    public const float RecognitionMaxFacingDegrees = 60f;
+
+    public const float TrackedMinVisibleShare = 0.60f;
+    public const float LimitedBelowPictureShare = 0.03f;
+    public const float LimitedBeyondFacingDegrees = 75f;
+
+    /// <summary>Enough of the page is in view, big enough and facing the camera enough for the cloud to know it.</summary>
+    public static bool IsRecognisable(PageView view) =>
+        view.VisibleShare >= RecognitionMinVisibleShare
+        && view.PictureShare >= RecognitionMinPictureShare
+        && view.FacingDegrees <= RecognitionMaxFacingDegrees;
+
+    /// <summary>
+    /// The status of a tracked page: not tracked out of view; limited when seen very obliquely or very small;
+    /// tracked when most of it is in view; extended-tracked while only part of it is.
+    /// </summary>
+    public static TrackingStatus StatusFor(PageView view)
+    {
+        if (!view.InView) return TrackingStatus.NotTracked;
+        if (view.FacingDegrees > LimitedBeyondFacingDegrees || view.PictureShare < LimitedBelowPictureShare) return TrackingStatus.Limited;
+        return view.VisibleShare >= TrackedMinVisibleShare ? TrackingStatus.Tracked : TrackingStatus.ExtendedTracked;
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Orvo.Platform.Core;
+using Orvo.Platform.Tracking;
+
+namespace Orvo.Desktop.Desk;
+
+/// <summary>
+/// The tracker people use on the desktop: the phone camera looks at printed pages on a desk. While scanning
+/// it sends at most one cloud query every <see cref="QueryIntervalSeconds"/>; a query that sees a
+/// recognisable page nobody tracks is answered with that page's search result after the recognition delay.
+/// Tracked pages are posed and given a status from how they are seen, every frame. Runs as an input stage of
+/// the engine, so the app sees this frame's poses and statuses in its Update.
+/// </summary>
+public sealed class DeskTracker : CloudImageTracker, IFrameStage
+{
+    public const double QueryIntervalSeconds = 0.3;
+
+    // Frame times are sums of doubles; a query due "at 0.3 s" must not slip a frame for a rounding error.
+    private const double TimeSlack = 1e-9;
+
+    private readonly DeskPage[] _pages;
+    private readonly PageView[] _views;
+    private readonly bool[] _answered;
+    private readonly Dictionary<string, int> _indexById = new(StringComparer.Ordinal);
+    private readonly IPageLocator _locator;
+    private double _lastQuery = double.NegativeInfinity;
+    private int _pendingPage = -1;
+    private double _pendingDue;
+
+    public DeskTracker(IReadOnlyList<DeskPage> pages, VirtualCamera phoneCamera, DeskOptions? options = null, IPageLocator? locator = null)
+        : base(new SimulatedCameraDevice())
+    {
+        ArgumentNullException.ThrowIfNull(pages);
+        _pages = pages.ToArray();
+        _views = _pages.Select(_ => new PageView()).ToArray();
+        _answered = new bool[_pages.Length];
+        for (var i = 0; i < _pages.Length; i++)
+            if (!_indexById.TryAdd(_pages[i].TargetId, i))
+                throw new ArgumentException($"Two pages share the target id '{_pages[i].TargetId}'; give each page its own.", nameof(pages));
+        PhoneCamera = phoneCamera;
+        Options = options ?? new DeskOptions();
+        _locator = locator ?? new GeometricPageLocator();
+    }
+
+    public VirtualCamera PhoneCamera { get; }
+
+    public DeskOptions Options { get; }
+
+    public IReadOnlyList<DeskPage> Pages => _pages;
+
+    /// <summary>How each page appeared at the last step, in the order of <see cref="Pages"/>.</summary>
+    public IReadOnlyList<PageView> Views => _views;
+
+    /// <summary>Queries sent since the tracker was made.</summary>
+    public int QueryCount { get; private set; }
+
+    public void Run(Engine engine) => Step(engine.Time.Time);
+
+    /// <summary>Looks at the desk at time <paramref name="now"/> (seconds): poses and statuses, then recognition.</summary>
+    public void Step(double now)
+    {
+        ForgetDestroyedTargets();
+        _locator.Locate(PhoneCamera, _pages, _views);
+        Track();
+        if (IsScanning) Recognise(now);
+    }
+
+    /// <summary>The tracking status of page <paramref name="index"/>: its target's, or not tracked.</summary>
+    public TrackingStatus StatusOf(int index) => TrackedTarget(_pages[index].TargetId)?.Status ?? TrackingStatus.NotTracked;
+
+    /// <summary>The page tracked on <paramref name="target"/>, or nothing.</summary>
+    public DeskPage? PageOf(ImageTarget target) =>
+        target.IsTracking && _indexById.TryGetValue(target.TargetId, out var index) && TrackedTarget(target.TargetId) == target
+            ? _pages[index]
+            : null;
+
+    protected override CloudInitError? TryInitialize() => null;
+
+    protected override Vector2 TargetSize(string targetId) =>
+        _indexById.TryGetValue(targetId, out var index) ? _pages[index].LocalSize : Vector2.One;
+
+    protected override void OnScanningStarted()
+    {
+        _pendingPage = -1;
+        _lastQuery = double.NegativeInfinity;
+        Array.Clear(_answered);
+    }
+
+    private void Track()
+    {
+        // Looked up page by page: a status handler may release or re-enable targets while we go.
+        for (var i = 0; i < _pages.Length; i++)
+        {
+            if (TrackedTarget(_pages[i].TargetId) is not { } target) continue;
+            var view = _views[i];
+            if (view.InView) SetPose(target, view.Position, view.Rotation);
+            SetStatus(target, DeskRules.StatusFor(view));
+        }
+    }
+
+    private void Recognise(double now)
+    {
+        // A page is answered once while it stays recognisable; leaving the view lets it be found anew.
+        for (var i = 0; i < _pages.Length; i++)
+            if (!DeskRules.IsRecognisable(_views[i])) _answered[i] = false;
+
+        if (now - _lastQuery >= QueryIntervalSeconds - TimeSlack) Query(now);
+
+        if (_pendingPage >= 0 && now >= _pendingDue - TimeSlack)
+        {
+            var page = _pages[_pendingPage];
+            _answered[_pendingPage] = true;
+            _pendingPage = -1;
+            if (TrackedTarget(page.TargetId) is null)
+                ReportSearchResult(new SearchResult(SearchResultKind.Cloud, page.TargetId, page.Metadata, page.Name));
+        }
+    }
+
+    private void Query(double now)
+    {
+        _lastQuery = now;
+        QueryCount++;
+        if (Options.Offline)
+        {
+            ReportUpdateError(CloudUpdateError.NoNetworkConnection);
+            return;
+        }
+
+        if (_pendingPage >= 0) return;   // the cloud is still answering the last query that found something
+
+        var best = -1;
+        for (var i = 0; i < _pages.Length; i++)
+        {
+            if (_answered[i] || !DeskRules.IsRecognisable(_views[i]) || TrackedTarget(_pages[i].TargetId) is not null) continue;
+            if (best < 0 || _views[i].PictureShare > _views[best].PictureShare) best = i;
+        }
+
+        if (best < 0) return;
+        _pendingPage = best;
+        _pendingDue = now + Options.RecognitionDelaySeconds;
+    }
+}
