@@ -6,9 +6,10 @@ namespace Orvo.Desktop.Video;
 internal static class PixelOrder
 {
     /// <summary>
-    /// Turns BGRA pixels into opaque RGBA in place (video has no transparency, and libVLC leaves the fourth byte to chance). libVLC converts to its own 32-bit RGB (blue first in memory)
-    /// with a fast converter, and to RGBA only through a general scaler that costs twice the CPU of the
-    /// whole decode; swapping afterwards is one pass over the memory.
+    /// Turns BGRA pixels into opaque RGBA in place; video has no transparency, and libVLC leaves the fourth
+    /// byte to chance. libVLC converts to its own 32-bit RGB (blue first in memory) with a fast converter,
+    /// and to RGBA only through a general scaler that costs as much CPU again as the whole decode; this
+    /// swap afterwards is one pass over the memory.
     /// </summary>
     public static void BgraToOpaqueRgba(Span<byte> pixels)
     {
