@@ -15,8 +15,9 @@ public sealed class FullScreenCanvas : Component
 
     protected override void Awake()
     {
-        // A destroyed marker counts as absent, so the marker of a newly loaded scene registers itself.
-        if (GetInstance() is { } registered && registered != Node)
+        // A destroyed marker counts as absent, so the marker of a newly loaded scene registers itself; so
+        // does one of another engine (tests run many engines in one process).
+        if (GetInstance() is { } registered && registered != Node && registered.Engine == Engine)
             throw new InvalidOperationException("More than one instance of FullScreenCanvas in scene");
         Log.Info("INSTANCE SET", Node);
         _instance = Node;
