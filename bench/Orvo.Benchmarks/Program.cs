@@ -1,6 +1,8 @@
 using Orvo.Benchmarks.Desk;
 using Orvo.Benchmarks.Engine;
 using Orvo.Benchmarks.Imaging;
+using Orvo.Benchmarks.Recognition;
+using Orvo.Benchmarks.UI;
 using Orvo.Benchmarks.Video;
 
 // A plain harness: each mode prints its figures. Speed goals live here, never in tests.
@@ -9,7 +11,9 @@ var modes = new Dictionary<string, Action<string[]>>
     ["frame"] = _ => FrameLoopBenchmark.Run(),
     ["decode"] = DecodeBenchmark.Run,
     ["video"] = _ => VideoPlaybackBenchmark.Run(),
+    ["ui"] = _ => UiBenchmark.Run(),
     ["desk"] = _ => DeskTrackerBenchmark.Run(),
+    ["overlays"] = _ => RecognisedPageBenchmark.Run(),
 };
 
 var chosen = args.Length > 0 ? args[0] : "";

@@ -19,8 +19,18 @@ public sealed class PlatformServices
 {
     public DebugLog Log { get; init; } = new(new ConsoleLogSink());
 
-    /// <summary>Makes the backend of each video player, given the queue its events must go through.</summary>
-    public Func<MainThreadQueue, IVideoBackend> VideoBackends { get; init; } = mainThread => new ScriptedVideoBackend(mainThread);
+    public IScreen Screen { get; init; } = new HeadlessScreen();
+
+    /// <summary>Touches, pointer, back key and typed text of the current frame.</summary>
+    public IInput Input { get; init; } = new ScriptedInput();
+
+    public ISensors Sensors { get; init; } = new ScriptedSensors();
+
+    /// <summary>The metrics of the font the host draws text with.</summary>
+    public ITextMeasurer TextMeasurer { get; init; } = new FixedAdvanceTextMeasurer();
+
+    /// <summary>The host's 3D camera as the UI sees it: rays through screen points, for world-space canvases.</summary>
+    public IScreenRayProvider ScreenRays { get; init; } = new StraightScreenRays();
 
     /// <summary>The user's configuration and data folders; nothing is created until one is used.</summary>
     public IUserFolders Folders { get; init; } = UserFolders.FromEnvironment();
@@ -43,19 +53,9 @@ public sealed class PlatformServices
     /// <summary>Headless: records the events. The desktop uses <see cref="JsonLinesAnalyticsService"/>.</summary>
     public IAnalyticsService Analytics { get; init; } = new RecordingAnalyticsService();
 
-    public IScreen Screen { get; init; } = new HeadlessScreen();
-
-    /// <summary>Touches, pointer, back key and typed text of the current frame.</summary>
-    public IInput Input { get; init; } = new ScriptedInput();
-
-    public ISensors Sensors { get; init; } = new ScriptedSensors();
-
-    /// <summary>The metrics of the font the host draws text with.</summary>
-    public ITextMeasurer TextMeasurer { get; init; } = new FixedAdvanceTextMeasurer();
-
-    /// <summary>The host's 3D camera as the UI sees it: rays through screen points, for world-space canvases.</summary>
-    public IScreenRayProvider ScreenRays { get; init; } = new StraightScreenRays();
-
     /// <summary>The AR camera and tracker; headless, a tracker that tests script.</summary>
     public IArTracker Tracker { get; init; } = new ScriptedTracker();
+
+    /// <summary>Makes the backend of each video player, given the queue its events must go through.</summary>
+    public Func<MainThreadQueue, IVideoBackend> VideoBackends { get; init; } = mainThread => new ScriptedVideoBackend(mainThread);
 }

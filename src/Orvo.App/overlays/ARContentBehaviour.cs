@@ -35,7 +35,6 @@ public class ARContentBehaviour : Component, ITrackingStatusHandler
     protected override void Awake()
     {
         FadeGroup = Node.GetOrAddComponent<FadeGroup>();
-        if (FadeGroup is null) Log.Info(Node.Name, Node);
         FadeGroup.SetVisible(false);
     }
 

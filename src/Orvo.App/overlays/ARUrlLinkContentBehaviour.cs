@@ -1,5 +1,3 @@
-using Orvo.Platform.Core;
-
 namespace Orvo.App.Overlays;
 
 /// <summary>A link on the page: pressing its button opens the address in the system browser.</summary>

@@ -22,6 +22,9 @@ public sealed partial class ErrorManager : Component
     /// <summary>The time source of the throttle; tests move it by hand.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>The alert built for the last error that got through, for the dialog that will show it.</summary>
+    public AlertInfo? LastAlert { get; private set; }
+
     protected override void Awake() => _instance = this;
 
     protected override void OnDestroy()
@@ -30,7 +33,7 @@ public sealed partial class ErrorManager : Component
     }
 
     /// <summary>Builds the alert for <paramref name="type"/>; presenting it is up to a dialog this app does not have yet.</summary>
-    public void TryShowError(ErrorType type) => GetAlertForType(type);
+    public void TryShowError(ErrorType type) => LastAlert = GetAlertForType(type);
 
     public AlertInfo GetAlertForType(ErrorType type) => new()
     {
@@ -66,9 +69,6 @@ public sealed partial class ErrorManager : Component
         Log.Info("Seinding to server: " + NameOf(updateError));
         Log.NotImplemented("Tracker error handling");
     }
-
-    /// <summary>The alert built for the last error that got through, for the dialog that will show it.</summary>
-    public AlertInfo? LastAlert { get; private set; }
 
     public bool LogErrorSeen(CloudInitError initState) => LogErrorSeen(NameOf(initState));
 

@@ -42,12 +42,20 @@ public sealed class OrvoImageTarget : ImageTarget
         Log.Info(items.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), Node);
         foreach (var item in items)
         {
+            // A missing or zero aspect ratio would give the item an endless height.
+            var size = ItemSize(canvasSize, item);
+            if (!float.IsFinite(size.Y) || size.Y <= 0)
+            {
+                Log.Error($"Item {item.Id} skipped: its aspect ratio {item.AspectRatio} gives no height", Node);
+                continue;
+            }
+
             var node = CreateNodeForType(item.ContentType);
             if (node is null) continue;
             var rect = node.GetOrAddComponent<LayoutRect>();
             rect.Node.LocalRotation = Quaternion.Identity;
             rect.AnchoredPosition = ItemPosition(canvasSize, item);
-            rect.SizeDelta = ItemSize(canvasSize, item);
+            rect.SizeDelta = size;
             var overlay = node.GetComponent<ARContentBehaviour>();
             if (overlay is null)
             {
@@ -109,16 +117,20 @@ public sealed class OrvoImageTarget : ImageTarget
 
     private Node? CreateNodeForType(ContentType type)
     {
-        var template = type switch
+        Template? template;
+        switch (type)
         {
-            ContentType.URLLink => ARUrlLinkTemplate,
-            ContentType.Gallery => ARGalleryContentTemplate,
-            ContentType.Video => ARVideoContentTemplate,
-            _ => null,
-        };
+            case ContentType.URLLink: template = ARUrlLinkTemplate; break;
+            case ContentType.Gallery: template = ARGalleryContentTemplate; break;
+            case ContentType.Video: template = ARVideoContentTemplate; break;
+            default:
+                Log.Error("Unknown type: " + type, Node);
+                return null;
+        }
+
         if (template is null)
         {
-            Log.Error("Unknown type: " + type, Node);
+            Log.Error($"'{Node.Name}' has no overlay template for {type} items", Node);
             return null;
         }
 

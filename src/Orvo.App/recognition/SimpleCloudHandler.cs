@@ -140,11 +140,4 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
         _contentStates[target] = PageContentState.Empty;
         Log.Info((response?.StatusCode ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
-
-    private enum PageContentState
-    {
-        Requested,
-        Loaded,
-        Empty,
-    }
 }

@@ -20,7 +20,7 @@ public static class CameraScene
     /// <summary>The content canvas's starting height: its height becomes the page's width in canvas units.</summary>
     public const float ContentCanvasUnits = 1000f;
 
-    public const float TopBarHeight = 140f;
+    public const float TopBarHeight = 170f;
 
     public static readonly UiColor BarColor = UiColor.FromBytes(24, 30, 44, 235);
 
@@ -108,24 +108,29 @@ public static class CameraScene
 
     private static void BuildTopBar(Node ui)
     {
-        var canvas = ui.AddComponent<Canvas>();
-        ui.AddComponent<CanvasScaler>();
+        ui.AddComponent<Canvas>();
+        ui.AddComponent<CanvasScaler>(scaler =>
+        {
+            scaler.ReferenceResolution = ToolkitScene.ReferenceResolution;
+            scaler.MatchWidthOrHeight = 1;
+        });
         var bar = Child(ui, "TopBar");
         var barRect = bar.AddComponent<LayoutRect>();
         barRect.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         barRect.Pivot = new Vector2(0.5f, 1);
         barRect.SizeDelta = new Vector2(0, TopBarHeight);
         bar.AddComponent<ImageView>(view => view.Color = BarColor);
+        bar.AddComponent<TopBarSafeArea>();
 
         var title = Child(bar, "Title");
         title.AddComponent<LayoutRect>().FillParent();
         title.AddComponent<TextView>(text =>
         {
             text.Text = "Orvo";
-            text.FontSize = 56;
+            text.FontSize = 64;
             text.Alignment = TextAnchor.MiddleCenter;
+            text.HitTarget = false;
         });
-        _ = canvas;
     }
 
     /// <summary>The canvas that views opening full screen put themselves on, found through its marker.</summary>

@@ -178,8 +178,9 @@ internal sealed class VlcVideoBackend : IVideoBackend
     public void Close()
     {
         if (_state == VlcPlaybackState.Closed) return;
-        Interlocked.Increment(ref _opens);
         _player.Stop();
+        // After the stop, so that what libVLC reports while stopping still carries the old number and is dropped.
+        Interlocked.Increment(ref _opens);
         _frames.Release();
         _media?.Dispose();
         _media = null;

@@ -69,6 +69,16 @@ public sealed class OrvoImageTargetTests
     }
 
     [Fact]
+    public void An_item_without_an_aspect_ratio_is_skipped_and_the_others_are_placed()
+    {
+        _target.LoadContent(new Marker { Content = [Item(ContentType.URLLink, aspectRatio: 0), Item(ContentType.Gallery)] });
+
+        var overlay = Assert.Single(_target.ContentCanvas!.Node.GetComponentsInChildren<ARContentBehaviour>());
+        Assert.Equal("ARGalleryContent", overlay.Node.Name);
+        Assert.Single(_page.App.LogLines.Messages(Orvo.Platform.Logging.LogLevel.Error), line => line.Contains("aspect ratio"));
+    }
+
+    [Fact]
     public void A_marker_without_a_content_list_resizes_the_canvas_and_places_nothing()
     {
         TrackAsPage(new Vector2(1, 0.5f));

@@ -5,6 +5,7 @@ using Orvo.App.Scenes;
 using Orvo.Platform;
 using Orvo.Platform.Analytics;
 using Orvo.Platform.Logging;
+using Orvo.Platform.Storage;
 using Orvo.Platform.Tracking;
 using Orvo.Platform.UI;
 using static Orvo.App.Tests.Recognition.DemoPublication;
@@ -12,7 +13,7 @@ using static Orvo.App.Tests.Recognition.DemoPublication;
 namespace Orvo.App.Tests.Recognition;
 
 /// <summary>The main road: the camera scene, the scripted tracker and the real content service with the demo publication.</summary>
-public sealed class RecognisedPageTests : IClassFixture<ContentServiceGate>
+public sealed class RecognisedPageTests : IClassFixture<ContentServiceGate>, IDisposable
 {
     private const string MarkerPath = "api/v1/marker/";
 
@@ -20,6 +21,8 @@ public sealed class RecognisedPageTests : IClassFixture<ContentServiceGate>
     private readonly ScriptedTracker _tracker = new();
     private readonly RecordingAnalyticsService _analytics = new();
     private readonly AppTestEngine _app;
+    private readonly Orvo.Platform.Core.Node _scene;
+    private readonly string _folder = Directory.CreateTempSubdirectory("orvo-app-tests-").FullName;
 
     public RecognisedPageTests(ContentServiceGate service)
     {
@@ -27,10 +30,26 @@ public sealed class RecognisedPageTests : IClassFixture<ContentServiceGate>
         service.IsOpen = true;
         ServiceSettings.Configure(service.BaseUrl);
         for (var page = 1; page <= 5; page++) _tracker.DefinePage(TargetId(page), PageSize);
-        _app = new AppTestEngine(new PlatformServices { Log = new DebugLog(), Tracker = _tracker, Analytics = _analytics });
-        CameraScene.Build().SetParent(_app.Root);
+        _app = new AppTestEngine(new PlatformServices
+        {
+            Log = new DebugLog(),
+            Tracker = _tracker,
+            Analytics = _analytics,
+            Folders = new UserFolders(Path.Combine(_folder, "config"), Path.Combine(_folder, "data")),
+        });
+        _scene = CameraScene.Build();
+        _scene.SetParent(_app.Root);
         _app.RunFrames(1);
     }
+
+    public void Dispose()
+    {
+        // The scene's singletons count as gone only once it is destroyed.
+        _scene.DestroyImmediate();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private List<string> Scans => _analytics.Events.Where(e => e.Name == "marker_scanned").Select(e => e.Name).ToList();
 
     private List<OrvoImageTarget> Targets => _app.Engine.FindComponents<OrvoImageTarget>(includeInactive: true);
 
@@ -58,7 +77,7 @@ public sealed class RecognisedPageTests : IClassFixture<ContentServiceGate>
         AssertRect(gallery, new Vector2(80, -pageHeight * 0.22f), new Vector2(840, 560));
         AssertRect(link, new Vector2(550, -pageHeight * 0.84f), new Vector2(380, 152));
         Assert.Equal(FloraLink, link.Content!.LinkUrl);
-        Assert.Equal("marker_scanned", Assert.Single(_analytics.Events).Name);
+        Assert.Single(Scans);
     }
 
     [Fact]
@@ -132,14 +151,14 @@ public sealed class RecognisedPageTests : IClassFixture<ContentServiceGate>
 
         Assert.Single(Targets);
         Assert.Empty(Overlays);
-        Assert.Empty(_analytics.Events);
+        Assert.Empty(Scans);
         Assert.Null(SimpleCloudHandler.LastTrackedImage);
 
         _tracker.PushSearchResult(TargetId(5), MetaData(5));
         _app.RunUntil(() => _app.LogLines.Messages(LogLevel.Info).Count(line => line == "404") == 2);
         Assert.Equal(2, _service.CountRequests(MarkerPath) - requests);
         Assert.Single(Targets);
-        Assert.Empty(_analytics.Events);
+        Assert.Empty(Scans);
     }
 
     [Fact]
@@ -168,7 +187,7 @@ public sealed class RecognisedPageTests : IClassFixture<ContentServiceGate>
         Assert.Equal(2, _service.CountRequests(MarkerPath) - requests);
         Assert.Equal(2, Overlays.Count);
         Assert.Single(Targets);
-        Assert.Single(_analytics.Events);
+        Assert.Single(Scans);
     }
 
     [Fact]

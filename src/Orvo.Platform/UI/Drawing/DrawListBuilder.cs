@@ -17,6 +17,9 @@ internal sealed class DrawListBuilder
     private UiRect _clip;
     private bool _hasClip;
 
+    /// <summary>Where a dropped command is written, so that callers can always fill in the one they asked for.</summary>
+    private DrawCommand _discard;
+
     public DrawListBuilder(UiDrawList list) => _list = list;
 
     /// <summary>Rebuilds the list from canvases already in drawing order.</summary>
@@ -125,8 +128,6 @@ internal sealed class DrawListBuilder
         command = candidate;
         return ref command;
     }
-
-    private DrawCommand _discard;
 
     private void PushClip(Node source, UiRect rect, in Matrix4x4 toCanvas)
     {

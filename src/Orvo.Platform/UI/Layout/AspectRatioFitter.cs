@@ -3,8 +3,11 @@ using Orvo.Platform.Core;
 
 namespace Orvo.Platform.UI.Layout;
 
-/// <summary>Keeps the node's rectangle at <see cref="AspectRatio"/> (width over height) in the chosen way.</summary>
-public sealed class AspectRatioFitter : Component, ILayoutSelfController, IRectSizeChangedHandler
+/// <summary>
+/// Keeps the node's rectangle at <see cref="AspectRatio"/> (width over height) in the chosen way. Fitting to
+/// the parent stretches the rectangle over it, so a parent resize reaches the fitter as its own size change.
+/// </summary>
+public sealed class AspectRatioFitter : Component, ILayoutSelfController
 {
     private AspectMode _mode;
     private float _aspectRatio = 1;
@@ -26,8 +29,6 @@ public sealed class AspectRatioFitter : Component, ILayoutSelfController, IRectS
     public void SetLayoutVertical()
     {
     }
-
-    public void OnRectSizeChanged() => MarkDirty();
 
     protected internal override void Awake() => Node.GetOrAddComponent<LayoutRect>();
 

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Orvo.Platform.Devices;
+using Orvo.Platform.UI;
+using Raylib_cs;
+
+namespace Orvo.Desktop.Host;
+
+/// <summary>
+/// The window as the phone's screen: its size is the screen's size, turning the phone swaps width and
+/// height, minimising or leaving the window pauses the app.
+/// </summary>
+public sealed partial class DesktopHost
+{
+    /// <summary>How long a resize may take before the host accepts whatever size the window has.</summary>
+    private const int MaximumResizeFrames = 120;
+
+    private ScreenOrientation _device = ScreenOrientation.Portrait;
+    private Vector2 _lastWindowSize;
+    private Vector2? _pendingWindowSize;
+    private int _pendingFrames;
+    private bool _hadFocus;
+
+    private bool IsWindowSettled => _pendingWindowSize is null;
+
+    private bool OpenWindow()
+    {
+        if (!DisplayProbe.CanConnect(out var reason))
+        {
+            Log.Error($"Could not open a window: {reason}. Run on a desktop, or under Xvfb (xvfb-run bash scripts/run).");
+            return false;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Screen.Width, Screen.Height, "Orvo");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("Could not open a window: the display refused it (no OpenGL 3.3?).");
+            return false;
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the phone's back key, not "close the window"
+        Raylib.SetWindowMinSize(100, 100);
+        _lastWindowSize = WindowSize;
+        return true;
+    }
+
+    /// <summary>
+    /// Brings screen and window into agreement and pauses or resumes the app; true while minimised.
+    /// A window resized by the user resizes the screen; a screen turned by the app or the rotate key
+    /// resizes the window.
+    /// </summary>
+    private bool FollowWindowState()
+    {
+        var window = WindowSize;
+        if (_pendingWindowSize is { } pending)
+        {
+            if (window == pending || ++_pendingFrames > MaximumResizeFrames) _pendingWindowSize = null;
+        }
+        else if (window != _lastWindowSize)
+        {
+            Screen.SetSize((int)window.X, (int)window.Y);
+            ApplySafeArea();
+        }
+        else if (window != new Vector2(Screen.Width, Screen.Height))
+        {
+            _pendingWindowSize = new Vector2(Screen.Width, Screen.Height);
+            _pendingFrames = 0;
+            Raylib.SetWindowSize(Screen.Width, Screen.Height);
+            ApplySafeArea();
+        }
+
+        _lastWindowSize = WindowSize;
+
+        var minimised = Raylib.IsWindowMinimized();
+        var focused = Raylib.IsWindowFocused();
+        // Without a window manager (Xvfb) a window may never get focus; only losing it pauses.
+        if (focused) _hadFocus = true;
+        Engine.SetApplicationPaused(minimised || (_hadFocus && !focused));
+        return minimised;
+    }
+
+    /// <summary>Turns the simulated phone between portrait and landscape, when the app's orientation mode lets the screen follow.</summary>
+    private bool Rotate()
+    {
+        var next = _device is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown
+            ? ScreenOrientation.LandscapeLeft
+            : ScreenOrientation.Portrait;
+        var allowed = Screen.RequestedOrientation == ScreenOrientation.AutoRotation && next switch
+        {
+            ScreenOrientation.Portrait => Screen.AutorotateToPortrait,
+            _ => Screen.AutorotateToLandscapeLeft,
+        };
+        if (!allowed)
+        {
+            Log.Info($"Rotate: the app keeps the screen in {Screen.Orientation} (mode {Screen.RequestedOrientation})");
+            return false;
+        }
+
+        _device = next;
+        Screen.RotateDevice(next);
+        return true;
+    }
+
+    /// <summary>
+    /// The simulated notch: in portrait an unsafe strip of --notch pixels at the top and one as high at the
+    /// bottom (where a phone keeps its home indicator); in landscape the strips are at the sides.
+    /// </summary>
+    private void ApplySafeArea()
+    {
+        float inset = _options.Notch;
+        if (inset <= 0) return;
+        var portrait = Screen.Orientation is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown;
+        Screen.SetSafeArea(portrait
+            ? new UiRect(0, inset, Screen.Width, Screen.Height - 2 * inset)
+            : new UiRect(inset, 0, Screen.Width - 2 * inset, Screen.Height));
+    }
+}

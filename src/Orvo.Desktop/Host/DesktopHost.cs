@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Orvo.Desktop.Input;
+using Orvo.Desktop.Rendering;
+using Orvo.Desktop.Scripting;
+using Orvo.Platform;
+using Orvo.Platform.Core;
+using Orvo.Platform.Logging;
+using Raylib_cs;
+
+namespace Orvo.Desktop.Host;
+
+/// <summary>
+/// The window and its frame loop: the phone the app runs on. Each turn of the loop reads the mouse and
+/// keyboard (or the script), runs one engine frame (whose draw stage renders into the window), saves a
+/// requested screenshot and presents the frame at the app's target frame rate.
+/// </summary>
+public sealed partial class DesktopHost : IScriptHost, IDisposable
+{
+    private readonly HostOptions _options;
+    private readonly IFrameClock _clock;
+    private readonly InputFrame _input = new();
+    private readonly TouchSimulator _mouse = new();
+    private readonly List<KeyboardKey> _unhandledKeys = [];
+    private ScriptRunner? _script;
+    private string? _screenshotPath;
+    private bool _quit;
+    private int _appliedFrameRate;
+
+    public DesktopHost(HostOptions options, DebugLog log, IReadOnlyList<ScriptCommand>? script = null)
+    {
+        _options = options;
+        Log = log;
+        CreateDevices();
+        // A script sees the same frame times on every run, so its waits, fades and screenshots repeat.
+        _clock = script is null ? new StopwatchClock() : new FixedStepClock(1.0 / 30);
+        Engine = new Engine(_clock, new PlatformServices
+        {
+            Log = log,
+            Screen = Screen,
+            Input = _phoneInput,
+            Sensors = _sensors,
+            TextMeasurer = new FontMetrics(),
+            ScreenRays = new BackdropRays(this),
+        });
+        Engine.AddStage(FrameStage.Draw, new FrameRenderer(() => Backdrop, Overlays, Fonts, Textures));
+        if (script is not null) _script = new ScriptRunner(script, this, log);
+        Help = new HelpOverlay(Keys);
+        Overlays.Add(new NotchOverlay(Screen, options.Notch));
+        Overlays.Add(Help);
+        AddHostKeys();
+    }
+
+    public DebugLog Log { get; }
+
+    public Engine Engine { get; }
+
+    public KeyBindings Keys { get; } = new();
+
+    public HelpOverlay Help { get; }
+
+    /// <summary>Drawn above the app in this order; others (tracker diagnostics) add theirs.</summary>
+    public List<IHostOverlay> Overlays { get; } = [];
+
+    public ICameraBackdrop Backdrop { get; private set; } = new PlainCameraBackdrop();
+
+    public FontLibrary Fonts { get; } = new();
+
+    public TextureCache Textures { get; } = new();
+
+    /// <summary>The host's own time for the last frame: input, the engine frame and drawing, without presenting.</summary>
+    public TimeSpan LastFrameCpuTime { get; private set; }
+
+    public Vector2 WindowSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>Replaces the camera view behind the UI (the virtual desk); its keys join the help.</summary>
+    public void SetBackdrop(ICameraBackdrop backdrop)
+    {
+        Backdrop = backdrop;
+        backdrop.AddKeys(Keys);
+    }
+
+    /// <summary>Opens the window, loads <paramref name="scene"/> and runs frames until the app or the user quits.</summary>
+    public int Run(Node scene)
+    {
+        if (!OpenWindow()) return 1;
+        Engine.LoadScene(scene);
+        while (!_quit && !Raylib.WindowShouldClose())
+        {
+            if (!RunOneFrame()) continue;
+            if (Engine.QuitRequested) break;
+        }
+
+        return 0;
+    }
+
+    /// <summary>One turn of the loop; false while the window is minimised and the app sleeps.</summary>
+    internal bool RunOneFrame()
+    {
+        if (FollowWindowState())
+        {
+            Raylib.WaitTime(0.05);
+            Raylib.PollInputEvents();
+            return false;
+        }
+
+        var started = Stopwatch.GetTimestamp();
+        ApplyFrameRate();
+        ReadInput();
+        Backdrop.Update(Engine.Time.DeltaTime, _input);
+
+        Raylib.BeginDrawing();
+        Engine.RunFrame();
+        if (_screenshotPath is not null)
+        {
+            Screenshot.Save(_screenshotPath, Log);
+            _screenshotPath = null;
+        }
+
+        Textures.Collect(Engine.Time.FrameCount);
+        LastFrameCpuTime = Stopwatch.GetElapsedTime(started);
+        Raylib.EndDrawing();   // presents, waits for the frame rate, polls the window's events
+        return true;
+    }
+
+    private void ApplyFrameRate()
+    {
+        var rate = Math.Clamp(Engine.TargetFrameRate, 1, 240);
+        if (_clock is FixedStepClock fixedStep) fixedStep.StepSeconds = 1.0 / rate;
+        if (rate == _appliedFrameRate) return;
+        Raylib.SetTargetFPS(rate);
+        _appliedFrameRate = rate;
+    }
+
+    private void ReadInput()
+    {
+        _input.Clear();
+        if (_script is not null)
+        {
+            _script.BeforeFrame((float)(1.0 / _appliedFrameRate), _input);
+        }
+        else
+        {
+            var mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+            var modifier = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)
+                           || Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+            _mouse.Fill(_input, Raylib.GetMousePosition(), mouseDown, modifier);
+            for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) _input.PressedKeys.Add((KeyboardKey)key);
+            for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+                if (Rune.IsValid(c)) _input.TypedText.Append(new Rune(c).ToString());
+            ReadHeldKeys();
+        }
+
+        _unhandledKeys.Clear();
+        Keys.Dispatch(_input, TextFieldFocused, _unhandledKeys);
+        DeliverInput();
+    }
+
+    public void Dispose()
+    {
+        Textures.Dispose();
+        Fonts.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    // IScriptHost
+    bool IScriptHost.IsWindowSettled => IsWindowSettled;
+
+    void IScriptHost.RequestScreenshot(string path) => _screenshotPath = path;
+
+    void IScriptHost.Quit() => _quit = true;
+
+    bool IScriptHost.Rotate() => Rotate();
+}

@@ -1,0 +1,31 @@
+using System.Text;
+using Orvo.Desktop.Input;
+using Orvo.Desktop.Scripting;
+
+namespace Orvo.Desktop.Host;
+
+/// <summary>The keys, options and script commands in one listing, for --help and the help overlay.</summary>
+public static class HelpText
+{
+    public static IReadOnlyList<(string Left, string Right)> Lines(KeyBindings keys)
+    {
+        var lines = new List<(string, string)> { ("Keys", "") };
+        lines.AddRange(keys.All.Select(k => ("  " + k.Keys, k.Meaning)));
+        lines.Add(("", ""));
+        lines.Add(("Options", ""));
+        lines.AddRange(HostOptions.Descriptions.Select(o => ("  " + o.Option, o.Meaning)));
+        lines.Add(("", ""));
+        lines.Add(("Script lines (--script FILE)", ""));
+        lines.AddRange(ScriptParser.Usage.Select(u => ("  " + u.Usage, u.Meaning)));
+        return lines;
+    }
+
+    public static string Build(KeyBindings keys)
+    {
+        var lines = Lines(keys);
+        var width = lines.Max(l => l.Left.Length) + 2;
+        var text = new StringBuilder("Orvo desktop: the phone app in a window.\nUsage: orvo [options]\n\n");
+        foreach (var (left, right) in lines) text.AppendLine(right.Length == 0 ? left : left.PadRight(width) + right);
+        return text.ToString();
+    }
+}

@@ -1,0 +1,151 @@
+using System.Globalization;
+
+namespace Orvo.Desktop.Host;
+
+/// <summary>The command line, parsed. Unknown or malformed options are errors, never guesses.</summary>
+public sealed record HostOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    /// <summary>Window size in portrait; a landscape size is turned so the phone starts upright.</summary>
+    public int Width { get; init; } = DefaultWidth;
+
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>Height in pixels of the unsafe strip at the top in portrait (a notch or status bar).</summary>
+    public int Notch { get; init; }
+
+    /// <summary>Overrides the system language, by its name (German, English, ...).</summary>
+    public string? Language { get; init; }
+
+    public bool Gyroscope { get; init; }
+
+    public string? ScriptPath { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    /// <summary>The scene to show: "camera" (the app) or "toolkit" (a tour of the UI toolkit).</summary>
+    public string Scene { get; init; } = "camera";
+
+    /// <summary>The content service to use instead of the one the program starts on 127.0.0.1.</summary>
+    public string? BaseUrl { get; init; }
+
+    /// <summary>The options with their arguments and meaning, for --help and the help overlay.</summary>
+    public static IReadOnlyList<(string Option, string Meaning)> Descriptions { get; } =
+    [
+        ("--window WxH", $"window size in portrait, default {DefaultWidth}x{DefaultHeight}"),
+        ("--notch PIXELS", "a notch: unsafe strips this high at top and bottom in portrait"),
+        ("--language NAME", "system language, e.g. German or English"),
+        ("--gyro", "simulate a gyroscope (none by default)"),
+        ("--script FILE", "run a script (lines below), with fixed frame times"),
+        ("--scene NAME", "camera (the app, default) or toolkit (a tour of the UI toolkit)"),
+        ("--base-url URL", "use this content service instead of starting one on 127.0.0.1"),
+        ("--help", "print keys and options, then exit"),
+    ];
+
+    /// <summary>Parses <paramref name="args"/>; on failure returns null and says why in <paramref name="error"/>.</summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var options = new HostOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h":
+                    options = options with { ShowHelp = true };
+                    break;
+                case "--gyro":
+                    options = options with { Gyroscope = true };
+                    break;
+                case "--window":
+                    if (!TryParseSize(Value(), out var width, out var height))
+                    {
+                        error = "--window needs a size like 540x960 (each side 100 to 8192 pixels)";
+                        return null;
+                    }
+
+                    options = options with { Width = Math.Min(width, height), Height = Math.Max(width, height) };
+                    break;
+                case "--notch":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var notch) || notch > 1000)
+                    {
+                        error = "--notch needs a whole number of pixels from 0 to 1000";
+                        return null;
+                    }
+
+                    options = options with { Notch = notch };
+                    break;
+                case "--language":
+                    var language = Value();
+                    if (string.IsNullOrWhiteSpace(language))
+                    {
+                        error = "--language needs a name, e.g. German";
+                        return null;
+                    }
+
+                    options = options with { Language = language };
+                    break;
+                case "--script":
+                    var script = Value();
+                    if (string.IsNullOrWhiteSpace(script))
+                    {
+                        error = "--script needs a file";
+                        return null;
+                    }
+
+                    options = options with { ScriptPath = script };
+                    break;
+                case "--scene":
+                    var scene = Value();
+                    if (scene is not ("camera" or "toolkit"))
+                    {
+                        error = "--scene needs camera or toolkit";
+                        return null;
+                    }
+
+                    options = options with { Scene = scene };
+                    break;
+                case "--base-url":
+                    var baseUrl = Value();
+                    if (string.IsNullOrWhiteSpace(baseUrl))
+                    {
+                        error = "--base-url needs an address, e.g. https://content.example.org/";
+                        return null;
+                    }
+
+                    options = options with { BaseUrl = baseUrl };
+                    break;
+                default:
+                    error = $"unknown option '{name}'; --help lists them";
+                    return null;
+            }
+        }
+
+        if (options.Notch >= options.Height / 2)
+        {
+            error = $"--notch {options.Notch} leaves too little of a {options.Height} pixel high screen";
+            return null;
+        }
+
+        return options;
+    }
+
+    private static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text?.Split('x', 'X');
+        return parts is { Length: 2 }
+               && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+               && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+               && width is >= 100 and <= 8192 && height is >= 100 and <= 8192;
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Orvo.Platform.Core;
+using Orvo.Platform.UI;
+using Orvo.Platform.UI.Drawing;
+using Raylib_cs;
+
+namespace Orvo.Desktop.Rendering;
+
+/// <summary>
+/// The engine's draw stage in the window: clear, the camera backdrop and the world-space canvases in one
+/// 3D view, the overlay canvases in sort order, then the host's overlays. The host has begun the frame
+/// (BeginDrawing) and presents it after the engine's frame ends.
+/// </summary>
+public sealed class FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<IHostOverlay> overlays, FontLibrary fonts, TextureCache textures)
+    : IFrameStage
+{
+    private readonly UiRenderer _ui = new(fonts, textures);
+
+    /// <summary>The colour behind everything: a camera that sees nothing yet.</summary>
+    public static readonly Color CameraDark = new(24, 26, 30, 255);
+
+    public void Run(Engine engine)
+    {
+        var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var frame = engine.Time.FrameCount;
+        var list = UiSystem.Of(engine)?.DrawList;
+        var camera = backdrop();
+
+        Raylib.ClearBackground(CameraDark);
+        // Quads of turned or mirrored nodes wind either way; neither side of a UI quad is a back.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+
+        Raylib.BeginMode3D(camera.Camera);
+        camera.Draw3D();
+        if (list is not null)
+        {
+            foreach (var canvas in list.Canvases)
+                if (canvas.RenderMode == CanvasRenderMode.WorldSpace)
+                    _ui.DrawWorld(list.CommandsOf(canvas), canvas.CanvasToWorld, camera.Camera, window, frame);
+        }
+
+        Raylib.EndMode3D();
+
+        if (list is not null)
+        {
+            foreach (var canvas in list.Canvases)
+                if (canvas.RenderMode != CanvasRenderMode.WorldSpace)
+                    _ui.DrawOverlay(list.CommandsOf(canvas), window.Y, frame);
+        }
+
+        foreach (var overlay in overlays)
+            if (overlay.Visible) overlay.Draw(window, fonts);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+}

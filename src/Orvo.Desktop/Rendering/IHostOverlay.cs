@@ -1,0 +1,12 @@
+using System.Numerics;
+
+namespace Orvo.Desktop.Rendering;
+
+/// <summary>Something the host draws above the app's UI (help, diagnostics); never hit by touches.</summary>
+public interface IHostOverlay
+{
+    bool Visible { get; }
+
+    /// <summary>Draws in window pixels from the top-left.</summary>
+    void Draw(Vector2 windowSize, FontLibrary fonts);
+}

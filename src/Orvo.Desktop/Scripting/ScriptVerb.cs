@@ -1,0 +1,16 @@
+namespace Orvo.Desktop.Scripting;
+
+/// <summary>What one line of a script does.</summary>
+public enum ScriptVerb
+{
+    WaitSeconds,
+    WaitFrames,
+    Tap,
+    Drag,
+    Pinch,
+    Key,
+    Type,
+    Rotate,
+    Screenshot,
+    Quit,
+}

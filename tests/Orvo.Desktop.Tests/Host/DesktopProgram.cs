@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Orvo.Desktop.Tests.Host;
+
+/// <summary>
+/// The real program, as built next to these tests (src/Orvo.Desktop/bin/&lt;configuration&gt;), started with
+/// its own data and configuration folders in a fresh temporary folder.
+/// </summary>
+public sealed class DesktopProgram : IDisposable
+{
+    public DesktopProgram()
+    {
+        Folder = Directory.CreateTempSubdirectory("orvo-desktop-test-").FullName;
+    }
+
+    /// <summary>The run's temporary folder; relative script paths resolve here.</summary>
+    public string Folder { get; }
+
+    public string DataFolder => Path.Combine(Folder, "data", "orvo");
+
+    public static string ProgramPath
+    {
+        get
+        {
+            // The tests live in tests/Orvo.Desktop.Tests/bin/<configuration>/<framework>/.
+            var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            var framework = here.Name;
+            var configuration = here.Parent!.Name;
+            var root = here;
+            while (root is not null && !File.Exists(Path.Combine(root.FullName, "Orvo.sln"))) root = root.Parent;
+            if (root is null) throw new InvalidOperationException("Orvo.sln not found above the test folder.");
+            var program = Path.Combine(root.FullName, "src", "Orvo.Desktop", "bin", configuration, framework, "orvo.dll");
+            if (!File.Exists(program))
+                throw new InvalidOperationException($"{program} is missing; build the solution first (bash scripts/test does).");
+            return program;
+        }
+    }
+
+    /// <summary>Runs the program to its end (at most <paramref name="timeout"/>, then it is stopped).</summary>
+    public RunResult Run(string? display, TimeSpan timeout, params string[] arguments)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = Folder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(ProgramPath);
+        foreach (var argument in arguments) info.ArgumentList.Add(argument);
+        if (display is null) info.Environment.Remove("DISPLAY");
+        else info.Environment["DISPLAY"] = display;
+        info.Environment["XDG_DATA_HOME"] = Path.Combine(Folder, "data");
+        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(Folder, "config");
+
+        var output = new StringBuilder();
+        using var process = new Process { StartInfo = info };
+        process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            lock (output) return new RunResult(-1, output + $"\n(stopped after {timeout.TotalSeconds} s)");
+        }
+
+        process.WaitForExit();   // drains the output readers
+        lock (output) return new RunResult(process.ExitCode, output.ToString());
+    }
+
+    public string WriteScript(params string[] lines)
+    {
+        var path = Path.Combine(Folder, "run.script");
+        File.WriteAllLines(path, lines);
+        return path;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+    }
+}

@@ -1,0 +1,42 @@
+using Orvo.Desktop.Host;
+
+namespace Orvo.Desktop.Tests.Host;
+
+public sealed class HostOptionsTests
+{
+    [Fact]
+    public void Reads_every_option()
+    {
+        var options = HostOptions.Parse(
+            ["--window", "600x1000", "--notch", "44", "--language", "German", "--gyro", "--script", "demo.script"], out var error);
+        Assert.Null(error);
+        Assert.Equal(new HostOptions
+        {
+            Width = 600, Height = 1000, Notch = 44, Language = "German", Gyroscope = true, ScriptPath = "demo.script",
+        }, options);
+    }
+
+    [Fact]
+    public void A_landscape_window_size_starts_the_phone_upright()
+    {
+        var options = HostOptions.Parse(["--window", "960x540"], out _)!;
+        Assert.Equal((540, 960), (options.Width, options.Height));
+    }
+
+    [Theory]
+    [InlineData("--window", "540")]
+    [InlineData("--window", "0x960")]
+    [InlineData("--window", "-540x960")]
+    [InlineData("--window", "99999x960")]
+    [InlineData("--notch", "-4")]
+    [InlineData("--notch", "480")]
+    [InlineData("--notch")]
+    [InlineData("--language")]
+    [InlineData("--script")]
+    [InlineData("--fullscreen")]
+    public void Refuses_malformed_options_with_a_reason(params string[] args)
+    {
+        Assert.Null(HostOptions.Parse(args, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+}
