@@ -13,10 +13,14 @@ public sealed record DeskOptions
     /// <summary>Every query fails as if there were no network.</summary>
     public bool Offline { get; init; }
 
+    /// <summary>A target list on disk (the content service's target-list JSON) to lay on the desk, images beside it.</summary>
+    public string? TargetsFile { get; init; }
+
     public static IReadOnlyList<(string Option, string Meaning)> Descriptions { get; } =
     [
         ("--offline", "every recognition query fails with no network connection"),
         ("--recognition-delay MS", $"how long recognition takes, default {DefaultRecognitionDelaySeconds * 1000:0} ms"),
+        ("--desk FILE", "lay the pages of a target list file on the desk (image addresses relative to it)"),
     ];
 
     /// <summary>
@@ -43,6 +47,16 @@ public sealed record DeskOptions
                     }
 
                     options = options with { RecognitionDelaySeconds = ms / 1000.0 };
+                    break;
+                case "--desk":
+                    var file = i + 1 < args.Count ? args[++i] : null;
+                    if (string.IsNullOrWhiteSpace(file))
+                    {
+                        error = "--desk needs a target list file";
+                        return null;
+                    }
+
+                    options = options with { TargetsFile = file };
                     break;
                 default:
                     remaining.Add(args[i]);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Orvo.Platform.Devices;
 using Orvo.Platform.Logging;
 
 namespace Orvo.Desktop.Devices;
@@ -7,7 +8,7 @@ namespace Orvo.Desktop.Devices;
 /// The system browser: opens http and https addresses with xdg-open. The address is handed over as one
 /// argument, never through a shell, so nothing in it can run as a command.
 /// </summary>
-public sealed class DesktopBrowser(DebugLog log, Func<ProcessStartInfo, Process?>? start = null)
+public sealed class DesktopBrowser(DebugLog log, Func<ProcessStartInfo, Process?>? start = null) : ISystemBrowser
 {
     private readonly Func<ProcessStartInfo, Process?> _start = start ?? Process.Start;
 
@@ -32,6 +33,8 @@ public sealed class DesktopBrowser(DebugLog log, Func<ProcessStartInfo, Process?
             return false;
         }
     }
+
+    void ISystemBrowser.OpenUrl(string url) => OpenUrl(url);
 
     internal static bool IsWebAddress(string? url, out Uri address)
     {

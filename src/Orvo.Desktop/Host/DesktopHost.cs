@@ -1,12 +1,15 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text;
+using Orvo.Desktop.Devices;
 using Orvo.Desktop.Input;
 using Orvo.Desktop.Rendering;
 using Orvo.Desktop.Scripting;
 using Orvo.Platform;
 using Orvo.Platform.Core;
+using Orvo.Platform.Devices;
 using Orvo.Platform.Logging;
+using Orvo.Platform.Tracking;
 using Raylib_cs;
 
 namespace Orvo.Desktop.Host;
@@ -28,7 +31,10 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
     private bool _quit;
     private int _appliedFrameRate;
 
-    public DesktopHost(HostOptions options, DebugLog log, IReadOnlyList<ScriptCommand>? script = null)
+    /// <param name="tracker">The AR tracker the app gets (the virtual desk); the scripted one when absent.</param>
+    /// <param name="browser">Where the app's links go; the system browser when absent.</param>
+    public DesktopHost(HostOptions options, DebugLog log, IReadOnlyList<ScriptCommand>? script = null, IArTracker? tracker = null,
+        ISystemBrowser? browser = null)
     {
         _options = options;
         Log = log;
@@ -43,6 +49,8 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
             Sensors = _sensors,
             TextMeasurer = new FontMetrics(),
             ScreenRays = new BackdropRays(this),
+            Tracker = tracker ?? new ScriptedTracker(),
+            Browser = browser ?? new DesktopBrowser(log),
         });
         Engine.AddStage(FrameStage.Draw, new FrameRenderer(() => Backdrop, Overlays, Fonts, Textures));
         if (script is not null) _script = new ScriptRunner(script, this, log);

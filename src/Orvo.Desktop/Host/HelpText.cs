@@ -10,10 +10,12 @@ public static class HelpText
     public static IReadOnlyList<(string Left, string Right)> Lines(KeyBindings keys)
     {
         var lines = new List<(string, string)> { ("Keys", "") };
-        lines.AddRange(keys.All.Select(k => ("  " + k.Keys, k.Meaning)));
+        // Bindings without a name of their own are listed by a line that names them together (1 - 9).
+        lines.AddRange(keys.All.Where(k => k.Keys.Length > 0).Select(k => ("  " + k.Keys, k.Meaning)));
         lines.Add(("", ""));
         lines.Add(("Options", ""));
         lines.AddRange(HostOptions.Descriptions.Select(o => ("  " + o.Option, o.Meaning)));
+        lines.AddRange(Desk.DeskOptions.Descriptions.Select(o => ("  " + o.Option, o.Meaning)));
         lines.Add(("", ""));
         lines.Add(("Script lines (--script FILE)", ""));
         lines.AddRange(ScriptParser.Usage.Select(u => ("  " + u.Usage, u.Meaning)));

@@ -28,6 +28,9 @@ public sealed record HostOptions
     /// <summary>The scene to show: "camera" (the app) or "toolkit" (a tour of the UI toolkit).</summary>
     public string Scene { get; init; } = "camera";
 
+    /// <summary>When set, links the app opens are written to this file, one a line, instead of reaching the browser.</summary>
+    public string? BrowserLogPath { get; init; }
+
     /// <summary>The content service to use instead of the one the program starts on 127.0.0.1.</summary>
     public string? BaseUrl { get; init; }
 
@@ -41,6 +44,7 @@ public sealed record HostOptions
         ("--script FILE", "run a script (lines below), with fixed frame times"),
         ("--scene NAME", "camera (the app, default) or toolkit (a tour of the UI toolkit)"),
         ("--base-url URL", "use this content service instead of starting one on 127.0.0.1"),
+        ("--browser-log FILE", "write the links the app opens to FILE instead of opening them (for tests)"),
         ("--help", "print keys and options, then exit"),
     ];
 
@@ -113,6 +117,16 @@ public sealed record HostOptions
                     }
 
                     options = options with { Scene = scene };
+                    break;
+                case "--browser-log":
+                    var browserLog = Value();
+                    if (string.IsNullOrWhiteSpace(browserLog))
+                    {
+                        error = "--browser-log needs a file";
+                        return null;
+                    }
+
+                    options = options with { BrowserLogPath = browserLog };
                     break;
                 case "--base-url":
                     var baseUrl = Value();

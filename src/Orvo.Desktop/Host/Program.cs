@@ -1,7 +1,10 @@
 using Orvo.App.Recognition;
 using Orvo.App.Scenes;
 using Orvo.ContentService.Hosting;
+using Orvo.Desktop.Desk;
+using Orvo.Desktop.Devices;
 using Orvo.Desktop.Scripting;
+using Orvo.Platform.Devices;
 using Orvo.Platform.Logging;
 
 namespace Orvo.Desktop.Host;
@@ -10,8 +13,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = HostOptions.Parse(args, out var error);
-        if (options is null)
+        var hostArguments = new List<string>();
+        var deskOptions = DeskOptions.Take(args, hostArguments, out var error);
+        var options = deskOptions is null ? null : HostOptions.Parse(hostArguments, out error);
+        if (options is null || deskOptions is null)
         {
             Console.Error.WriteLine($"orvo: {error}");
             return 2;
@@ -32,14 +37,13 @@ public static class Program
             }
         }
 
-        using var host = new DesktopHost(options, log, script);
-        if (options.ShowHelp)
+        if (options.ShowHelp || options.Scene == "toolkit")
         {
-            Console.WriteLine(HelpText.Build(host.Keys));
+            using var plainHost = new DesktopHost(options, log, script);
+            if (!options.ShowHelp) return plainHost.Run(ToolkitScene.Build());
+            Console.WriteLine(HelpText.Build(plainHost.Keys));
             return 0;
         }
-
-        if (options.Scene == "toolkit") return host.Run(ToolkitScene.Build());
 
         using var service = options.BaseUrl is null ? StartContentService(log) : null;
         try
@@ -54,6 +58,12 @@ public static class Program
         }
 
         log.Info("Content service: " + ServiceSettings.BaseUrl);
+        var desk = deskOptions.TargetsFile is { } targets
+            ? DeskSetup.FromFile(targets, deskOptions, log)
+            : ServiceDesk.Load(ServiceSettings.BaseUrl, deskOptions, log);
+        ISystemBrowser browser = options.BrowserLogPath is { } browserLog ? new BrowserLog(browserLog, log) : new DesktopBrowser(log);
+        using var host = new DesktopHost(options, log, script, desk, browser);
+        if (desk is not null) DeskSetup.Attach(host, desk);
         return host.Run(CameraScene.Build());
     }
 

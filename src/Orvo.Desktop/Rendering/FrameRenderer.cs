@@ -35,9 +35,14 @@ public sealed class FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<
         camera.Draw3D();
         if (list is not null)
         {
+            var placer = camera as IWorldCanvasPlacer;
             foreach (var canvas in list.Canvases)
-                if (canvas.RenderMode == CanvasRenderMode.WorldSpace)
-                    _ui.DrawWorld(list.CommandsOf(canvas), canvas.CanvasToWorld, camera.Camera, window, frame);
+            {
+                if (canvas.RenderMode != CanvasRenderMode.WorldSpace) continue;
+                var canvasToWorld = canvas.CanvasToWorld;
+                if (placer is null || placer.PlaceWorldCanvas(canvas.Canvas, ref canvasToWorld))
+                    _ui.DrawWorld(list.CommandsOf(canvas), canvasToWorld, camera.Camera, window, frame);
+            }
         }
 
         Raylib.EndMode3D();

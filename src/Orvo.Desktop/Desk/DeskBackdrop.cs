@@ -1,0 +1,174 @@
+using System.Numerics;
+using Orvo.Desktop.Input;
+using Orvo.Desktop.Rendering;
+using Orvo.Platform.Tracking;
+using Orvo.Platform.UI;
+using Raylib_cs;
+
+namespace Orvo.Desktop.Desk;
+
+/// <summary>
+/// The virtual desk as the phone camera's picture behind the app: the table, the printed pages as textured
+/// quads at their printed size, the camera moved by keys, and the app's canvases under tracked image targets
+/// carried onto their pages (drawn there and hit there).
+/// </summary>
+public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenRayProvider
+{
+    private static readonly Color Table = new(92, 72, 56, 255);
+    private static readonly Color Paper = new(236, 234, 226, 255);
+    private readonly TextureCache _textures;
+    private readonly Func<long> _frame;
+    private readonly Dictionary<ImageTarget, PageCanvasPlacement.PageRays> _rays = [];
+
+    public DeskBackdrop(DeskTracker tracker, TextureCache textures, Func<long> frame)
+    {
+        Tracker = tracker;
+        Rig = new DeskCameraRig(tracker.PhoneCamera);
+        Diagnostics = new DeskDiagnosticsOverlay(tracker);
+        _textures = textures;
+        _frame = frame;
+        if (tracker.Pages.Count > 0) Rig.Place(tracker.Pages[0].Position + new Vector3(0, 0.9f, -0.15f), 0, 80);
+    }
+
+    public DeskTracker Tracker { get; }
+
+    public DeskCameraRig Rig { get; }
+
+    public DeskDiagnosticsOverlay Diagnostics { get; }
+
+    public Camera3D Camera
+    {
+        get
+        {
+            var camera = Tracker.PhoneCamera;
+            return new Camera3D
+            {
+                Position = WorldAxes.ToRaylib(camera.Position),
+                Target = WorldAxes.ToRaylib(camera.Position + camera.Forward),
+                Up = WorldAxes.ToRaylib(camera.Up),
+                FovY = camera.FieldOfViewDegrees,
+                Projection = CameraProjection.Perspective,
+            };
+        }
+    }
+
+    public void AddKeys(KeyBindings keys)
+    {
+        keys.Add(new KeyBinding("W A S D, arrows", "move the phone camera along the desk"));
+        keys.Add(new KeyBinding("R / F", "move the camera closer / farther"));
+        keys.Add(new KeyBinding("Q / E", "turn the camera left / right"));
+        keys.Add(new KeyBinding("T / G", "tilt the camera down / up"));
+        keys.Add(new KeyBinding("1 - 9", "frame page 1 to 9 (a short glide)"));
+        for (var n = 1; n <= 9; n++)
+        {
+            var page = n - 1;
+            keys.Add(new KeyBinding("", $"frame page {n}", KeyboardKey.One + page, () => FramePage(page)) { YieldsToTyping = true });
+        }
+
+        keys.Add(new KeyBinding("0", "lift the camera off the pages", KeyboardKey.Zero, Rig.Lift) { YieldsToTyping = true });
+        keys.Add(new KeyBinding("F3", "show or hide the tracker diagnostics", KeyboardKey.F3, Diagnostics.Toggle));
+    }
+
+    public void FramePage(int index)
+    {
+        if (index < Tracker.Pages.Count) Rig.Frame(Tracker.Pages[index]);
+    }
+
+    public void Update(float deltaTime, InputFrame input)
+    {
+        var window = WindowSize;
+        if (window.X > 0 && window.Y > 0) Tracker.PhoneCamera.Aspect = window.X / window.Y;
+        Rig.Update(deltaTime, ReadKeys(input));
+    }
+
+    public void Draw3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        // Everything on the desk lies flat; painting in order keeps the app's canvases above their pages.
+        Rlgl.DisableDepthMask();
+        Raylib.DrawPlane(new Vector3(0, -0.002f, 0), new Vector2(4, 4), Table);
+        foreach (var page in Tracker.Pages) DrawPage(page);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    public Ray ScreenPointToRay(Vector2 windowPosition, Vector2 windowSize)
+    {
+        var (origin, direction) = Tracker.PhoneCamera.RayThrough(PicturePoint(windowPosition, windowSize));
+        return new Ray(WorldAxes.ToRaylib(origin), WorldAxes.ToRaylib(direction));
+    }
+
+    /// <summary>A screen point (pixels, y up) as a ray in the desk's world, engine axes.</summary>
+    public ScreenRay ScreenPointToRay(Vector2 screenPoint)
+    {
+        var window = WindowSize;
+        var (origin, direction) = Tracker.PhoneCamera.RayThrough(PicturePoint(screenPoint with { Y = window.Y - screenPoint.Y }, window));
+        return new ScreenRay(origin, direction);
+    }
+
+    public bool PlaceWorldCanvas(Canvas canvas, ref Matrix4x4 canvasToWorld)
+    {
+        if (ImageTarget.FindEnclosing(canvas.Node) is not { } target) return true;
+        // A target keeps its page when it is released; one that never had a page has nowhere to be drawn.
+        var page = Tracker.PageOf(target) ?? Tracker.Pages.FirstOrDefault(p => p.TargetId == target.TargetId);
+        if (page is null) return false;
+        canvasToWorld = PageCanvasPlacement.CanvasToDesk(canvasToWorld, target, page);
+        if (!_rays.TryGetValue(target, out var rays) || rays.Page != page)
+            _rays[target] = rays = new PageCanvasPlacement.PageRays(this, target, page);
+        canvas.WorldCamera = rays;
+        return true;
+    }
+
+    private static Vector2 WindowSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>Window pixels (top-left origin) to the picture's -1..1 (y up).</summary>
+    internal static Vector2 PicturePoint(Vector2 windowPosition, Vector2 windowSize) =>
+        new(2 * windowPosition.X / windowSize.X - 1, 1 - 2 * windowPosition.Y / windowSize.Y);
+
+    private static DeskCameraInput ReadKeys(InputFrame input)
+    {
+        float Axis(KeyboardKey plus, KeyboardKey plus2, KeyboardKey minus, KeyboardKey minus2) =>
+            (input.HeldKeys.Contains(plus) || input.HeldKeys.Contains(plus2) ? 1 : 0)
+            - (input.HeldKeys.Contains(minus) || input.HeldKeys.Contains(minus2) ? 1 : 0);
+
+        var pan = new Vector2(
+            Axis(KeyboardKey.D, KeyboardKey.Right, KeyboardKey.A, KeyboardKey.Left),
+            Axis(KeyboardKey.W, KeyboardKey.Up, KeyboardKey.S, KeyboardKey.Down));
+        return new DeskCameraInput(
+            pan,
+            Axis(KeyboardKey.R, KeyboardKey.R, KeyboardKey.F, KeyboardKey.F),
+            Axis(KeyboardKey.E, KeyboardKey.E, KeyboardKey.Q, KeyboardKey.Q),
+            Axis(KeyboardKey.T, KeyboardKey.T, KeyboardKey.G, KeyboardKey.G));
+    }
+
+    private void DrawPage(DeskPage page)
+    {
+        var half = page.LocalSize / 2;
+        var topLeft = Corner(page, -half.X, half.Y);
+        var topRight = Corner(page, half.X, half.Y);
+        var bottomRight = Corner(page, half.X, -half.Y);
+        var bottomLeft = Corner(page, -half.X, -half.Y);
+        var texture = page.Image is { } image ? _textures.Get(image, _frame()) : null;
+        var colour = texture is null ? Paper : Color.White;
+
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        Vertex(topLeft, 0, 0);
+        Vertex(bottomLeft, 0, 1);
+        Vertex(bottomRight, 1, 1);
+        Vertex(topRight, 1, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static Vector3 Corner(DeskPage page, float x, float y) =>
+        WorldAxes.ToRaylib(Vector3.Transform(new Vector3(x, y, 0), page.PageToWorld));
+
+    private static void Vertex(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+}

@@ -1,0 +1,75 @@
+using Orvo.Desktop.Host;
+using Orvo.Platform.Core;
+using Orvo.Platform.Imaging;
+using Orvo.Platform.Logging;
+using StbImageSharp;
+
+namespace Orvo.Desktop.Desk;
+
+/// <summary>Builds the desk and plugs it into the window: tracker, camera backdrop, diagnostics and the frame stage.</summary>
+public static class DeskSetup
+{
+    /// <summary>The desk of a target list file; image addresses are files beside it. Nothing (and a log line) when it cannot be read.</summary>
+    public static DeskTracker? FromFile(string targetsFile, DeskOptions options, DebugLog log)
+    {
+        string json;
+        try
+        {
+            json = File.ReadAllText(targetsFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Desk: the target list {targetsFile} could not be read ({e.Message}).");
+            return null;
+        }
+
+        var folder = Path.GetFullPath(Path.GetDirectoryName(Path.GetFullPath(targetsFile)) ?? ".");
+        var pages = DeskCatalogue.ToPages(DeskCatalogue.Parse(json, log), address => ReadBeside(folder, address, log), Decode, log);
+        return new DeskTracker(pages, new VirtualCamera(), options);
+    }
+
+    /// <summary>Decodes PNG or JPEG bytes into RGBA pixels; nothing when they are not an image.</summary>
+    public static Texture? Decode(byte[] bytes)
+    {
+        try
+        {
+            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            return new Texture(image.Width, image.Height, image.Data);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Makes the desk the window's camera view. <paramref name="desk"/> must be the tracker the host's engine was given.</summary>
+    public static DeskBackdrop Attach(DesktopHost host, DeskTracker desk)
+    {
+        var backdrop = new DeskBackdrop(desk, host.Textures, () => host.Engine.Time.FrameCount);
+        host.SetBackdrop(backdrop);
+        host.Overlays.Add(backdrop.Diagnostics);
+        host.Engine.AddStage(FrameStage.Input, desk);
+        return backdrop;
+    }
+
+    /// <summary>A file named by a relative address inside <paramref name="folder"/>; addresses that leave it are refused.</summary>
+    private static byte[]? ReadBeside(string folder, string address, DebugLog log)
+    {
+        var path = Path.GetFullPath(Path.Combine(folder, address));
+        if (Path.IsPathRooted(address) || !path.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            log.Warning($"Desk: image address '{address}' is not a file beside the target list; left blank.");
+            return null;
+        }
+
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Desk: image {address} could not be read ({e.Message}).");
+            return null;
+        }
+    }
+}
