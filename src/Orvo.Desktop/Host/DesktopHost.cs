@@ -51,6 +51,8 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
             ScreenRays = new BackdropRays(this),
             Tracker = tracker ?? new ScriptedTracker(),
             Browser = browser ?? new DesktopBrowser(log),
+            Language = CreateLanguage(),
+            VideoBackends = CreateVideoBackends(scripted: script is not null),
         });
         Engine.AddStage(FrameStage.Draw, new FrameRenderer(() => Backdrop, Overlays, Fonts, Textures));
         if (script is not null) _script = new ScriptRunner(script, this, log);
@@ -167,6 +169,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
 
     public void Dispose()
     {
+        DisposeVideo();
         Textures.Dispose();
         Fonts.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Orvo.Platform.Devices;
 
 namespace Orvo.Desktop.Host;
 
@@ -90,9 +91,9 @@ public sealed record HostOptions
                     break;
                 case "--language":
                     var language = Value();
-                    if (string.IsNullOrWhiteSpace(language))
+                    if (!SystemLanguageLocale.TryParseName(language, out _))
                     {
-                        error = "--language needs a name, e.g. German";
+                        error = "--language needs the name of a language, e.g. German or English";
                         return null;
                     }
 
