@@ -101,12 +101,12 @@ public sealed class FullScreenVideoCanvas : Component
     protected override void LateUpdate()
     {
         var playing = IsPlaying();
+        if (IsFullscreen) FitDisplayToPicture();
         if (playing && IsFullscreen)
         {
             // Nothing loaded yet (duration 0): the slider stays where it is.
             var duration = _mediaPlayer!.DurationMs;
             if (duration > 0) _slider?.TrySetValue((float)_mediaPlayer.CurrentTimeMs / duration);
-            FitDisplayToPicture();
         }
 
         SetButtons(playing);
