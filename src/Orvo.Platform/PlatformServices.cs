@@ -53,9 +53,9 @@ public sealed class PlatformServices
     /// <summary>Headless: records the events. The desktop uses <see cref="JsonLinesAnalyticsService"/>.</summary>
     public IAnalyticsService Analytics { get; init; } = new RecordingAnalyticsService();
 
-    /// <summary>The AR camera and tracker; headless, a tracker that tests script.</summary>
-    public IArTracker Tracker { get; init; } = new ScriptedTracker();
-
     /// <summary>Makes the backend of each video player, given the queue its events must go through.</summary>
     public Func<MainThreadQueue, IVideoBackend> VideoBackends { get; init; } = mainThread => new ScriptedVideoBackend(mainThread);
+
+    /// <summary>The AR camera and tracker; headless, a tracker that tests script.</summary>
+    public IArTracker Tracker { get; init; } = new ScriptedTracker();
 }

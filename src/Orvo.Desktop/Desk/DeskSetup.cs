@@ -2,7 +2,6 @@ using Orvo.Desktop.Host;
 using Orvo.Platform.Core;
 using Orvo.Platform.Imaging;
 using Orvo.Platform.Logging;
-using StbImageSharp;
 
 namespace Orvo.Desktop.Desk;
 
@@ -28,19 +27,9 @@ public static class DeskSetup
         return new DeskTracker(pages, new VirtualCamera(), options);
     }
 
-    /// <summary>Decodes PNG or JPEG bytes into RGBA pixels; nothing when they are not an image.</summary>
-    public static Texture? Decode(byte[] bytes)
-    {
-        try
-        {
-            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            return new Texture(image.Width, image.Height, image.Data);
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
-        {
-            return null;
-        }
-    }
+    /// <summary>The page image of <paramref name="bytes"/>; nothing when they are not an image the platform decodes.</summary>
+    public static Texture? Decode(byte[] bytes) =>
+        ImageDecoder.TryDecode(bytes, out var image, out _) && image is not null ? new Texture(image.Width, image.Height, image.Pixels) : null;
 
     /// <summary>Makes the desk the window's camera view. <paramref name="desk"/> must be the tracker the host's engine was given.</summary>
     public static DeskBackdrop Attach(DesktopHost host, DeskTracker desk)

@@ -4,6 +4,7 @@ using StbImageSharp;
 namespace Orvo.Desktop.Tests.Desk;
 
 /// <summary>The desk in the real window under Xvfb: pages from a target list file, framed with their key.</summary>
+[Collection(DeskWindowCollection.Name)]
 public sealed class DeskWindowTests : IDisposable
 {
     private readonly XvfbFixture _display = new();
@@ -22,7 +23,7 @@ public sealed class DeskWindowTests : IDisposable
 
         var result = _program.Run(_display.Display, TimeSpan.FromSeconds(120), "--script", script, "--desk", "targets.json");
 
-        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.True(result.ExitCode == 0, $"the program ended with {result.ExitCode}:\n{result.Output}");
         var framed = PngImage.Load(Path.Combine(_program.Folder, "framed.png"));
         var before = PngImage.Load(Path.Combine(_program.Folder, "before.png"));
         var source = ImageResult.FromMemory(File.ReadAllBytes(pageImage), ColorComponents.RedGreenBlueAlpha);
