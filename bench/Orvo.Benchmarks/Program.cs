@@ -1,4 +1,5 @@
 using Orvo.Benchmarks.Desk;
+using Orvo.Benchmarks.Desktop;
 using Orvo.Benchmarks.Engine;
 using Orvo.Benchmarks.Imaging;
 using Orvo.Benchmarks.Recognition;
@@ -14,6 +15,7 @@ var modes = new Dictionary<string, Action<string[]>>
     ["ui"] = _ => UiBenchmark.Run(),
     ["desk"] = _ => DeskTrackerBenchmark.Run(),
     ["overlays"] = _ => RecognisedPageBenchmark.Run(),
+    ["host"] = _ => HostFrameBenchmark.Run(),
 };
 
 var chosen = args.Length > 0 ? args[0] : "";

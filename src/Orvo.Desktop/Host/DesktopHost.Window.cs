@@ -30,7 +30,6 @@ public sealed partial class DesktopHost
             return false;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Screen.Width, Screen.Height, "Orvo");
         if (!Raylib.IsWindowReady())
@@ -40,6 +39,9 @@ public sealed partial class DesktopHost
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the phone's back key, not "close the window"
+        // Quads of turned or mirrored UI nodes wind either way; neither side of a UI quad is a back.
+        // A backdrop that wants culling for its own meshes turns it on and off inside Draw3D.
+        Rlgl.DisableBackfaceCulling();
         Raylib.SetWindowMinSize(100, 100);
         _lastWindowSize = WindowSize;
         return true;

@@ -38,6 +38,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
     {
         _options = options;
         Log = log;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);   // raylib's own chatter; our log says what matters
         CreateDevices();
         // A script sees the same frame times on every run, so its waits, fades and screenshots repeat.
         _clock = script is null ? new StopwatchClock() : new FixedStepClock(1.0 / 30);
@@ -94,15 +95,17 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
     /// <summary>Opens the window, loads <paramref name="scene"/> and runs frames until the app or the user quits.</summary>
     public int Run(Node scene)
     {
-        if (!OpenWindow()) return 1;
-        Engine.LoadScene(scene);
-        while (!_quit && !Raylib.WindowShouldClose())
-        {
-            if (!RunOneFrame()) continue;
-            if (Engine.QuitRequested) break;
-        }
-
+        if (!Open(scene)) return 1;
+        while (!_quit && !Engine.QuitRequested && !Raylib.WindowShouldClose()) RunOneFrame();
         return 0;
+    }
+
+    /// <summary>Opens the window and loads the scene; false (logged) when no window can be had.</summary>
+    internal bool Open(Node scene)
+    {
+        if (!OpenWindow()) return false;
+        Engine.LoadScene(scene);
+        return true;
     }
 
     /// <summary>One turn of the loop; false while the window is minimised and the app sleeps.</summary>

@@ -18,7 +18,7 @@ public sealed class FontLibrary : IDisposable
     public const float Spacing = 0;
 
     private static readonly int[] Codepoints = BuildCodepoints();
-    private readonly Dictionary<int, Font> _fonts = [];
+    private readonly Dictionary<int, FontAtlas> _fonts = [];
     private bool _disposed;
 
     public FontLibrary(string? path = null) => FontPath = path ?? DefaultPath;
@@ -28,25 +28,26 @@ public sealed class FontLibrary : IDisposable
     public string FontPath { get; }
 
     /// <summary>The font rasterised at <paramref name="pixelSize"/>, rounded and clamped to the supported range.</summary>
-    public Font Get(float pixelSize)
+    public FontAtlas Get(float pixelSize)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var size = RoundSize(pixelSize);
-        if (_fonts.TryGetValue(size, out var font)) return font;
+        if (_fonts.TryGetValue(size, out var atlas)) return atlas;
         if (!File.Exists(FontPath))
             throw new FileNotFoundException($"The UI font is missing; it ships in Assets/Fonts next to the program.", FontPath);
 
-        font = Raylib.LoadFontEx(FontPath, size, Codepoints, Codepoints.Length);
+        var font = Raylib.LoadFontEx(FontPath, size, Codepoints, Codepoints.Length);
         if (!Raylib.IsFontValid(font) || font.GlyphCount != Codepoints.Length)
             throw new InvalidDataException($"'{FontPath}' could not be read as a TrueType font.");
 
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        _fonts[size] = font;
-        return font;
+        atlas = new FontAtlas(font, size);
+        _fonts[size] = atlas;
+        return atlas;
     }
 
     public Vector2 Measure(string text, float pixelSize) =>
-        text.Length == 0 ? new Vector2(0, RoundSize(pixelSize)) : Raylib.MeasureTextEx(Get(pixelSize), text, RoundSize(pixelSize), Spacing);
+        text.Length == 0 ? new Vector2(0, RoundSize(pixelSize)) : Raylib.MeasureTextEx(Get(pixelSize).Font, text, RoundSize(pixelSize), Spacing);
 
     public static int RoundSize(float pixelSize) =>
         float.IsFinite(pixelSize) ? Math.Clamp((int)MathF.Round(pixelSize), MinimumSize, MaximumSize) : MinimumSize;
@@ -60,7 +61,7 @@ public sealed class FontLibrary : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var font in _fonts.Values) Raylib.UnloadFont(font);
+        foreach (var atlas in _fonts.Values) Raylib.UnloadFont(atlas.Font);
         _fonts.Clear();
     }
 
@@ -71,6 +72,7 @@ public sealed class FontLibrary : IDisposable
         for (var c = 0xA0; c <= 0x17F; c++) list.Add(c);    // Latin-1 supplement, Latin Extended-A
         for (var c = 0x2010; c <= 0x2026; c++) list.Add(c); // dashes, quotes, bullet, ellipsis
         list.AddRange([0x2030, 0x2039, 0x203A, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B6, 0x25CF]);
+        list.Add(FontAtlas.SolidCodepoint);
         list.Sort();
         return [.. list];
     }

@@ -27,9 +27,6 @@ public sealed class FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<
         var camera = backdrop();
 
         Raylib.ClearBackground(CameraDark);
-        // Quads of turned or mirrored nodes wind either way; neither side of a UI quad is a back.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
 
         Raylib.BeginMode3D(camera.Camera);
         camera.Draw3D();
@@ -56,8 +53,5 @@ public sealed class FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<
 
         foreach (var overlay in overlays)
             if (overlay.Visible) overlay.Draw(window, fonts);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
     }
 }

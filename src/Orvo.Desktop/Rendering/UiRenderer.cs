@@ -6,10 +6,14 @@ using Raylib_cs;
 namespace Orvo.Desktop.Rendering;
 
 /// <summary>
-/// Draws the UI's draw list with raylib: quads (plain, textured, video) as parallelograms through rlgl,
-/// text lines with the UI font, clips as scissor rectangles. Overlay canvases are in screen pixels with y
-/// up, turned here into the window's y-down pixels; world-space canvases are drawn in their canvas's
-/// space inside the 3D view, under the canvas's world matrix.
+/// Draws the UI's draw list with raylib's batch: quads (plain, textured, video) as parallelograms, text
+/// as glyph quads laid out here from the font atlas, clips as scissor rectangles. Overlay canvases are in
+/// screen pixels with y up, turned here into the window's y-down pixels; world-space canvases are drawn in
+/// their canvas's space inside the 3D view, under the canvas's world matrix.
+/// <para>
+/// The batch breaks (a GL draw call) whenever the texture changes, so plain quads borrow an opaque texel
+/// of the font atlas in use: a screen of panels and labels then goes out in a few draw calls.
+/// </para>
 /// </summary>
 public sealed class UiRenderer(FontLibrary fonts, TextureCache textures)
 {
@@ -18,6 +22,9 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures)
 
     private bool _world;
     private bool _scissor;
+    private bool _open;
+    private uint _bound;
+    private FontAtlas? _atlas;
     private float _windowHeight;
     private long _frame;
 
@@ -27,7 +34,29 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures)
         _world = false;
         _windowHeight = windowHeight;
         _frame = frame;
-        for (var i = 0; i < commands.Length; i++) DrawOverlayCommand(in commands[i]);
+        _atlas = FirstAtlas(commands, scale: false);
+        for (var i = 0; i < commands.Length; i++)
+        {
+            ref readonly var command = ref commands[i];
+            switch (command.Kind)
+            {
+                case DrawCommandKind.PushClip:
+                    Scissor(ToWindow(command.Clip));
+                    break;
+                case DrawCommandKind.PopClip:
+                    if (command.HasClip) Scissor(ToWindow(command.Clip));
+                    else EndScissor();
+                    break;
+                case DrawCommandKind.Text:
+                    DrawText(in command, fonts.Get(command.FontSize), 1f);
+                    break;
+                default:
+                    DrawQuad(in command);
+                    break;
+            }
+        }
+
+        EndBatch();
         EndScissor();
     }
 
@@ -36,12 +65,14 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures)
     {
         _world = true;
         _frame = frame;
+        _atlas = FirstAtlas(commands, scale: true);
         var toRaylib = WorldAxes.ToRaylib(canvasToWorld);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();   // the canvas's layers lie in one plane: later commands win, as on screen
         Rlgl.PushMatrix();
         // raylib multiplies column-vector matrices; System.Numerics matrices are row-vector ones.
         Rlgl.MultMatrixf(Matrix4x4.Transpose(toRaylib));
+        var worldAtlas = fonts.Get(WorldTextPixels);
         for (var i = 0; i < commands.Length; i++)
         {
             ref readonly var command = ref commands[i];
@@ -55,7 +86,7 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures)
                     else EndScissor();
                     break;
                 case DrawCommandKind.Text:
-                    DrawWorldText(in command);
+                    DrawText(in command, worldAtlas, command.FontSize / WorldTextPixels);
                     break;
                 default:
                     DrawQuad(in command);
@@ -63,61 +94,119 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures)
             }
         }
 
+        EndBatch();
         EndScissor();
         Rlgl.PopMatrix();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawOverlayCommand(in DrawCommand command)
+    private FontAtlas? FirstAtlas(ReadOnlySpan<DrawCommand> commands, bool scale)
     {
-        switch (command.Kind)
-        {
-            case DrawCommandKind.PushClip:
-                Scissor(ToWindow(command.Clip));
-                break;
-            case DrawCommandKind.PopClip:
-                if (command.HasClip) Scissor(ToWindow(command.Clip));
-                else EndScissor();
-                break;
-            case DrawCommandKind.Text:
-                DrawOverlayText(in command);
-                break;
-            default:
-                DrawQuad(in command);
-                break;
-        }
+        foreach (ref readonly var command in commands)
+            if (command.Kind == DrawCommandKind.Text)
+                return fonts.Get(scale ? WorldTextPixels : command.FontSize);
+        return null;
     }
 
     private void DrawQuad(in DrawCommand command)
     {
-        uint texture;
-        float u0 = 0, u1 = 1, t0 = 0, t1 = 1;   // t: rows from the top of the uploaded image
+        float u0, u1, t0, t1;   // t: rows from the top of the uploaded image
         if (command.Texture is { } source)
         {
             if (textures.Get(source, _frame) is not { } gpu) return;
-            texture = gpu.Id;
+            Use(gpu.Id);
             u0 = command.Uv.X;
             u1 = command.Uv.X + command.Uv.Width;
             t0 = 1 - (command.Uv.Y + command.Uv.Height);   // the quad's top edge samples this row
             t1 = 1 - command.Uv.Y;
         }
+        else if (_atlas?.SolidUv is { } solid)
+        {
+            Use(_atlas.TextureId);
+            (u0, t0) = (u1, t1) = solid;
+        }
         else
         {
-            texture = Rlgl.GetTextureIdDefault();   // one white pixel: the colour alone
+            Use(Rlgl.GetTextureIdDefault());   // one white pixel: the colour alone
+            (u0, u1, t0, t1) = (0, 1, 0, 1);
         }
 
-        var colour = ToColor(command.Color);
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        SetColour(command.Color);
         Vertex(command.TopLeft, u0, t0);
         Vertex(command.BottomLeft, u0, t1);
         Vertex(command.BottomRight, u1, t1);
         Vertex(command.TopRight, u1, t0);
+    }
+
+    /// <summary>
+    /// A line of text from its box's top-left corner, along the box's bottom edge, centred in the line's
+    /// height. <paramref name="scale"/> turns the atlas's pixels into output units.
+    /// </summary>
+    private void DrawText(in DrawCommand command, FontAtlas atlas, float scale)
+    {
+        var text = command.Text;
+        if (string.IsNullOrEmpty(text)) return;
+        var alongEdge = command.BottomRight - command.BottomLeft;
+        var downEdge = command.BottomLeft - command.TopLeft;
+        var lineHeight = downEdge.Length();
+        var along = alongEdge.LengthSquared() > 0 ? Vector3.Normalize(alongEdge) : Vector3.UnitX;
+        var down = lineHeight > 0 ? downEdge / lineHeight : -Vector3.UnitY;
+        var origin = command.TopLeft + down * ((lineHeight - atlas.Size * scale) * 0.5f);
+        if (!_world && along == Vector3.UnitX)
+            origin = new Vector3(MathF.Round(origin.X), MathF.Round(origin.Y), 0);   // upright text sits on whole pixels
+
+        _atlas = atlas;
+        Use(atlas.TextureId);
+        SetColour(command.Color);
+        var x = 0f;
+        for (var i = 0; i < text.Length; i++)
+        {
+            int codepoint = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                codepoint = char.ConvertToUtf32(text[i], text[++i]);
+            var glyph = atlas[codepoint];
+            if (glyph.Visible)
+            {
+                var left = along * ((x + glyph.OffsetX) * scale);
+                var right = along * ((x + glyph.OffsetX + glyph.Width) * scale);
+                var top = down * (glyph.OffsetY * scale);
+                var bottom = down * ((glyph.OffsetY + glyph.Height) * scale);
+                Rlgl.CheckRenderBatchLimit(4);
+                Vertex(origin + left + top, glyph.U0, glyph.V0);
+                Vertex(origin + left + bottom, glyph.U0, glyph.V1);
+                Vertex(origin + right + bottom, glyph.U1, glyph.V1);
+                Vertex(origin + right + top, glyph.U1, glyph.V0);
+            }
+
+            x += glyph.Advance + FontLibrary.Spacing;
+        }
+    }
+
+    /// <summary>Keeps one quad run open per texture; a new texture starts a new run (and a draw call).</summary>
+    private void Use(uint texture)
+    {
+        if (_open && texture == _bound) return;
+        if (_open) Rlgl.End();
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        _bound = texture;
+        _open = true;
+    }
+
+    private void EndBatch()
+    {
+        if (!_open) return;
         Rlgl.End();
         Rlgl.SetTexture(0);
+        _open = false;
+    }
+
+    private static void SetColour(UiColor colour)
+    {
+        var c = ToColor(colour);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
     }
 
     private void Vertex(Vector3 position, float u, float t)
@@ -125,38 +214,6 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures)
         Rlgl.TexCoord2f(u, t);
         if (_world) Rlgl.Vertex3f(position.X, position.Y, position.Z);
         else Rlgl.Vertex2f(position.X, _windowHeight - position.Y);
-    }
-
-    /// <summary>A line of text from its box's top-left corner, turned with the box, centred in the line's height.</summary>
-    private void DrawOverlayText(in DrawCommand command)
-    {
-        if (string.IsNullOrEmpty(command.Text)) return;
-        var size = FontLibrary.RoundSize(command.FontSize);
-        var topLeft = new Vector2(command.TopLeft.X, _windowHeight - command.TopLeft.Y);
-        var bottomLeft = new Vector2(command.BottomLeft.X, _windowHeight - command.BottomLeft.Y);
-        var bottomRight = new Vector2(command.BottomRight.X, _windowHeight - command.BottomRight.Y);
-        var along = bottomRight - bottomLeft;
-        var down = bottomLeft - topLeft;
-        var lineHeight = down.Length();
-        var position = topLeft + (lineHeight > 0 ? down / lineHeight : Vector2.UnitY) * ((lineHeight - size) * 0.5f);
-        var angle = MathF.Atan2(along.Y, along.X) * (180f / MathF.PI);
-        Raylib.DrawTextPro(fonts.Get(size), command.Text, position, Vector2.Zero, angle, size, FontLibrary.Spacing, ToColor(command.Color));
-    }
-
-    private void DrawWorldText(in DrawCommand command)
-    {
-        if (string.IsNullOrEmpty(command.Text) || command.FontSize <= 0) return;
-        var along = command.BottomRight - command.BottomLeft;
-        var up = command.TopLeft - command.BottomLeft;
-        var lineHeight = up.Length();
-        var scale = command.FontSize / WorldTextPixels;
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(command.TopLeft.X, command.TopLeft.Y, command.TopLeft.Z);
-        Rlgl.Rotatef(MathF.Atan2(along.Y, along.X) * (180f / MathF.PI), 0, 0, 1);
-        Rlgl.Scalef(scale, -scale, 1);   // text runs down in raylib's 2D, up in a canvas
-        var offset = (lineHeight / scale - WorldTextPixels) * 0.5f;
-        Raylib.DrawTextEx(fonts.Get(WorldTextPixels), command.Text, new Vector2(0, offset), WorldTextPixels, FontLibrary.Spacing, ToColor(command.Color));
-        Rlgl.PopMatrix();
     }
 
     private UiRect ToWindow(UiRect clip) => new(clip.X, _windowHeight - (clip.Y + clip.Height), clip.Width, clip.Height);
@@ -180,9 +237,10 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures)
         Vector2 Project(Vector3 local) => Raylib.GetWorldToScreenEx(Vector3.Transform(local, toRaylib), camera, (int)windowSize.X, (int)windowSize.Y);
     }
 
-    /// <summary>A scissor rectangle in window pixels from the top-left.</summary>
+    /// <summary>A scissor rectangle in window pixels from the top-left; the batch so far is drawn first.</summary>
     private void Scissor(UiRect window)
     {
+        EndBatch();
         _scissor = true;
         var x = (int)MathF.Floor(window.X);
         var y = (int)MathF.Floor(window.Y);
@@ -194,6 +252,7 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures)
     private void EndScissor()
     {
         if (!_scissor) return;
+        EndBatch();
         _scissor = false;
         Raylib.EndScissorMode();
     }
