@@ -10,10 +10,11 @@ namespace Orvo.App.Analytics;
 
 /// <summary>
 /// Usage analytics. Every event goes at once to the platform's analytics service and into a queue that is
-/// uploaded to the content service, one bundle at a time with a cool-down after each upload. The queue is
-/// mirrored to a file in the data folder whenever it changes, so events survive a failed upload, a quit
-/// or a crash, and the next start sends them. One component in the first scene; the operations are static,
-/// so callers log events without holding a reference to it. The newest component takes over.
+/// uploaded to the content service, one bundle at a time with a cool-down after each upload. The waiting
+/// events are mirrored to a file in the data folder at the end of every frame in which they changed, so
+/// they survive a failed upload, a quit (the host ends the program without notice) or a crash, and the
+/// next start sends them. One component in the first scene; the operations are static, so callers log
+/// events without holding a reference to it. The newest component takes over.
 /// </summary>
 public sealed class AnalyticsHelper : Component
 {
@@ -51,6 +52,7 @@ public sealed class AnalyticsHelper : Component
     private static bool _isSendingRequest;
     private static PendingEventsFile? _pendingFile;
     private static bool _uploadsFailing;
+    private static bool _waitingChanged;
 
     // Counts take-overs, so an upload routine of a replaced component leaves the shared state alone.
     private static int _generation;
@@ -59,9 +61,6 @@ public sealed class AnalyticsHelper : Component
 
     /// <summary>The anonymous user id that goes with every event; set when the component is created.</summary>
     public static string UserId { get; private set; } = "";
-
-    /// <summary>The component uploads run on; nothing until one is created.</summary>
-    internal static AnalyticsHelper? Instance => _instance;
 
     /// <summary>Events not yet delivered, oldest first: the bundle being uploaded, then the queue.</summary>
     internal static IReadOnlyList<CustomEventRequest> WaitingEvents => [.. _bundleInFlight ?? [], .. _requestQueue];
@@ -112,7 +111,7 @@ public sealed class AnalyticsHelper : Component
 
         // An inactive helper cannot run routines; it sends what waits when it is active again.
         if (helper.Node.ActiveInHierarchy) helper.StartRoutine(helper.TrySubmitQueue());
-        SavePending();
+        _waitingChanged = true;
     }
 
     /// <summary>A value as the upload carries it: "{0}" with German number formatting; nothing becomes "".</summary>
@@ -125,6 +124,7 @@ public sealed class AnalyticsHelper : Component
         _generation++;
         _isSendingRequest = false;
         _bundleInFlight = null;
+        _uploadsFailing = false;
         UserId = ReadOrCreateUserId();
 
         var services = Engine.Services;
@@ -140,6 +140,7 @@ public sealed class AnalyticsHelper : Component
 
         // The file mirrors the queue, so it replaces what a component before this one left in memory.
         _requestQueue = new Queue<CustomEventRequest>(_pendingFile?.Load() ?? []);
+        _waitingChanged = false;
         if (_requestQueue.Count > 0) Log.Info($"{_requestQueue.Count} analytics events from an earlier run wait for upload.", Node);
         DropOldestBeyondLimit(this);
     }
@@ -157,7 +158,13 @@ public sealed class AnalyticsHelper : Component
         if (_started && _instance == this && _requestQueue.Count > 0) StartRoutine(TrySubmitQueue());
     }
 
-    /// <summary>The file is already current; saving again retries a write that failed.</summary>
+    /// <summary>After the frame's routines: one write however many events came and went in the frame.</summary>
+    protected override void LateUpdate()
+    {
+        if (_waitingChanged && _instance == this) SavePending();
+    }
+
+    /// <summary>Paused apps may be ended without another frame: the waiting events are written now.</summary>
     protected override void OnApplicationPause(bool paused)
     {
         if (paused && _instance == this) SavePending();
@@ -250,13 +257,14 @@ public sealed class AnalyticsHelper : Component
             _bundleInFlight = null;
         }
 
-        SavePending();
+        _waitingChanged = true;
     }
 
     private void PutBack()
     {
         _requestQueue = new Queue<CustomEventRequest>([.. _bundleInFlight!, .. _requestQueue]);
         _bundleInFlight = null;
+        _waitingChanged = true;
         DropOldestBeyondLimit(this);
     }
 
@@ -265,10 +273,15 @@ public sealed class AnalyticsHelper : Component
         var excess = _requestQueue.Count - MaxWaitingEvents;
         if (excess <= 0) return;
         for (var i = 0; i < excess; i++) _requestQueue.Dequeue();
+        _waitingChanged = true;
         helper.Log.Warning($"More than {MaxWaitingEvents} analytics events wait for upload; the {excess} oldest are dropped.", helper.Node);
     }
 
-    private static void SavePending() => _pendingFile?.Save(WaitingEvents);
+    private static void SavePending()
+    {
+        _waitingChanged = false;
+        _pendingFile?.Save(WaitingEvents);
+    }
 
     private static string Describe(WebRequest request) =>
         request.Error.Length > 0 ? request.Error : $"HTTP {request.ResponseCode}";

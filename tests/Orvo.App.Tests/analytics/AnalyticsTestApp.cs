@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using Orvo.App.Analytics;
+using Orvo.Platform;
+using Orvo.Platform.Analytics;
+using Orvo.Platform.Core;
+using Orvo.Platform.Devices;
+using Orvo.Platform.Logging;
+using Orvo.Platform.Storage;
+
+namespace Orvo.App.Tests.Analytics;
+
+/// <summary>
+/// The app's analytics as a run of the program sees it: a headless engine with fixed 0.125 s frames, real
+/// preferences and data files in temporary folders, and a scene holding the <see cref="AnalyticsHelper"/>.
+/// <see cref="Start"/> again is the next run of the program on the same folders.
+/// </summary>
+public sealed class AnalyticsTestApp : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("orvo-analytics-app-").FullName;
+
+    public AnalyticsTestApp()
+    {
+        Folders = new UserFolders(Path.Combine(_folder, "config"), Path.Combine(_folder, "data"));
+    }
+
+    public UserFolders Folders { get; }
+
+    public MemoryLogSink LogLines { get; } = new();
+
+    public SystemLanguageSource Language { get; } = new(SystemLanguage.English);
+
+    public RecordingAnalyticsService PlatformAnalytics { get; private set; } = new();
+
+    public Engine Engine { get; private set; } = null!;
+
+    public string PendingFilePath => Path.Combine(Folders.DataFolder, "analytics", "pending.json");
+
+    /// <summary>Starts the program: a new engine and scene; the helper is created now and starts with the first frame.</summary>
+    public AnalyticsTestApp Start()
+    {
+        var log = new DebugLog(LogLines);
+        PlatformAnalytics = new RecordingAnalyticsService();
+        Engine = new Engine(new FixedStepClock(0.125), new PlatformServices
+        {
+            Log = log,
+            Folders = Folders,
+            Preferences = new JsonFilePreferences(Folders, log),
+            Language = Language,
+            Analytics = PlatformAnalytics,
+        });
+        var root = Engine.LoadScene(new Node("Scene"));
+        var node = new Node("Analytics");
+        node.SetParent(root);
+        node.AddComponent<AnalyticsHelper>();
+        Engine.RunFrame();
+        return this;
+    }
+
+    /// <summary>Steps frames until <paramref name="done"/> holds; real I/O on loopback gets a generous wall-clock bound.</summary>
+    public void RunUntil(Func<bool> done, double boundSeconds = 30)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < boundSeconds, $"Not done after {boundSeconds} s of frames.");
+            Engine.RunFrame();
+            Thread.Yield();
+        }
+    }
+
+    /// <summary>Nothing waits and no upload or cool-down is under way.</summary>
+    public static bool IsIdle => AnalyticsHelper.WaitingEvents.Count == 0 && !AnalyticsHelper.IsSendingRequest;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // The folder is in the system's temporary space.
+        }
+    }
+}
