@@ -17,23 +17,32 @@ public sealed partial class DesktopHost
             : SystemLanguageSource.FromEnvironment();
 
     /// <summary>
-    /// libVLC for every video player. Scripted runs (tests, screenshots) play no sound; otherwise libVLC
-    /// takes the machine's audio output. Without libVLC the players say so in the log and play nothing.
+    /// libVLC for every video player, loaded when the first player is made (loading it and its plugins is
+    /// slow, and a run without videos never needs it). Scripted runs (tests, screenshots) play no sound;
+    /// otherwise libVLC takes the machine's audio output. Without libVLC the players say so in the log and
+    /// play nothing.
     /// </summary>
     private Func<MainThreadQueue, IVideoBackend> CreateVideoBackends(bool scripted)
     {
-        try
+        string? failure = null;
+        return mainThread =>
         {
-            _video = new VlcVideoBackends(scripted ? "adummy" : null);
-            Log.Info("Video: libVLC " + _video.Version);
-            return _video.Create;
-        }
-        catch (Exception e)
-        {
-            Log.Error("Videos cannot play: libVLC did not load (Debian: apt-get install libvlc5 vlc-plugin-base). " + e.Message);
-            var reason = e.Message;
-            return _ => throw new InvalidOperationException("libVLC is not available: " + reason);
-        }
+            if (_video is null && failure is null)
+            {
+                try
+                {
+                    _video = new VlcVideoBackends(scripted ? "adummy" : null);
+                    Log.Info("Video: libVLC " + _video.Version);
+                }
+                catch (Exception e)
+                {
+                    failure = e.Message;
+                    Log.Error("Videos cannot play: libVLC did not load (Debian: apt-get install libvlc5 vlc-plugin-base). " + failure);
+                }
+            }
+
+            return _video?.Create(mainThread) ?? throw new InvalidOperationException("libVLC is not available: " + failure);
+        };
     }
 
     /// <summary>The players go first (they hold libVLC players), then libVLC itself.</summary>

@@ -1,3 +1,4 @@
+using Orvo.Desktop.Tests.Desk;
 namespace Orvo.Desktop.Tests.Host;
 
 /// <summary>
@@ -6,6 +7,7 @@ namespace Orvo.Desktop.Tests.Host;
 /// full-screen button shows it over the whole window. The demo streams are told apart by their colour:
 /// the English one is dark blue, the German one dark red-brown, each with a clock that runs.
 /// </summary>
+[Collection(DeskWindowCollection.Name)]
 public sealed class VideoWindowTests : IDisposable
 {
     private const int WindowWidth = 540, WindowHeight = 960;
