@@ -84,7 +84,6 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
             return;
         }
 
-        VideoPlayer.Control?.Play();
         PlayButton?.SetActive(false);
         PauseButton?.SetActive(true);
         VideoPlayer.Play();
