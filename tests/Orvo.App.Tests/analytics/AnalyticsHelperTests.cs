@@ -40,6 +40,9 @@ public sealed partial class AnalyticsHelperTests : IAsyncLifetime
         Assert.Equal("userid", entry.Name);
         Assert.Matches(LowercaseGuid(), entry.Value);
         Assert.Equal(entry.Value, AnalyticsHelper.UserId);
+        Assert.Equal(("/api/v1/Analytics/customeventbundle", "application/json",
+                "{\"Requests\":[{\"Name\":\"app_started\",\"Data\":[{\"Name\":\"userid\",\"Value\":\"" + entry.Value + "\"}]}]}"),
+            _service.LastRequest);
         Assert.Equal("app_started", Assert.Single(_app.PlatformAnalytics.Events).Name);
 
         _app.Start();

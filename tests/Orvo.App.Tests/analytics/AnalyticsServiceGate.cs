@@ -37,6 +37,9 @@ public sealed class AnalyticsServiceGate : IAsyncDisposable
     /// <summary>When set, every request is answered with this status and never reaches the service.</summary>
     public int? FixedStatus { get; set; }
 
+    /// <summary>The path, content type and body of the last request that reached the gate.</summary>
+    public (string Path, string? ContentType, string Body) LastRequest { get; private set; }
+
     /// <summary>Uploads that reached the gate, whatever became of them.</summary>
     public int Posts => Volatile.Read(ref _posts);
 
@@ -98,6 +101,8 @@ public sealed class AnalyticsServiceGate : IAsyncDisposable
     private async Task Pass(HttpContext context)
     {
         Interlocked.Increment(ref _posts);
+        var body = await new StreamReader(context.Request.Body).ReadToEndAsync();
+        LastRequest = (context.Request.Path.Value ?? "", context.Request.ContentType, body);
         if (DropsConnections)
         {
             context.Abort();
@@ -114,7 +119,8 @@ public sealed class AnalyticsServiceGate : IAsyncDisposable
             new Uri(_service.BaseAddress, context.Request.Path.Value!.TrimStart('/') + context.Request.QueryString));
         if (HttpMethods.IsPost(context.Request.Method))
         {
-            request.Content = new StreamContent(context.Request.Body);
+            request.Content = new StringContent(body);
+            request.Content.Headers.Remove("Content-Type");
             if (context.Request.ContentType is { } type) request.Content.Headers.TryAddWithoutValidation("Content-Type", type);
         }
 
