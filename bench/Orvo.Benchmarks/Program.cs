@@ -10,12 +10,12 @@ using Orvo.Benchmarks.Video;
 var modes = new Dictionary<string, Action<string[]>>
 {
     ["frame"] = _ => FrameLoopBenchmark.Run(),
+    ["host"] = _ => HostFrameBenchmark.Run(),
     ["decode"] = DecodeBenchmark.Run,
     ["video"] = _ => VideoPlaybackBenchmark.Run(),
     ["ui"] = _ => UiBenchmark.Run(),
     ["desk"] = _ => DeskTrackerBenchmark.Run(),
     ["overlays"] = _ => RecognisedPageBenchmark.Run(),
-    ["host"] = _ => HostFrameBenchmark.Run(),
 };
 
 var chosen = args.Length > 0 ? args[0] : "";

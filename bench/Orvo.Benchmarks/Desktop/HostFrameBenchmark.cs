@@ -32,10 +32,10 @@ public static class HostFrameBenchmark
 
         // One window for both screens: the first is switched off when the second comes in.
         using var host = new DesktopHost(new HostOptions(), new DebugLog(new ConsoleLogSink { MinimumLevel = LogLevel.Warning }));
-        var first = CameraScene.Build();
+        var first = ToolkitScene.Build();
         if (!host.Open(first)) return;
         host.Engine.TargetFrameRate = 60;
-        Measure(host, "first scene", first);
+        Measure(host, "first scene (toolkit)", first);
         first.SetActive(false);
         Measure(host, "2,000 UI nodes", host.Engine.LoadScene(ManyNodes(2_000)));
     }

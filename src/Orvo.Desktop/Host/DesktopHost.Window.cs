@@ -24,7 +24,8 @@ public sealed partial class DesktopHost
 
     private bool OpenWindow()
     {
-        if (!DisplayProbe.CanConnect(out var reason))
+        using var probe = DisplayProbe.Connect(out var reason);
+        if (probe is null)
         {
             Log.Error($"Could not open a window: {reason}. Run on a desktop, or under Xvfb (xvfb-run bash scripts/run).");
             return false;

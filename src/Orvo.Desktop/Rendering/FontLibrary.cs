@@ -28,7 +28,10 @@ public sealed class FontLibrary : IDisposable
     public string FontPath { get; }
 
     /// <summary>The font rasterised at <paramref name="pixelSize"/>, rounded and clamped to the supported range.</summary>
-    public FontAtlas Get(float pixelSize)
+    public Font Get(float pixelSize) => GetAtlas(pixelSize).Font;
+
+    /// <summary>As <see cref="Get"/>, with the glyph positions the renderer lays out text with.</summary>
+    public FontAtlas GetAtlas(float pixelSize)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var size = RoundSize(pixelSize);
@@ -47,7 +50,7 @@ public sealed class FontLibrary : IDisposable
     }
 
     public Vector2 Measure(string text, float pixelSize) =>
-        text.Length == 0 ? new Vector2(0, RoundSize(pixelSize)) : Raylib.MeasureTextEx(Get(pixelSize).Font, text, RoundSize(pixelSize), Spacing);
+        text.Length == 0 ? new Vector2(0, RoundSize(pixelSize)) : Raylib.MeasureTextEx(Get(pixelSize), text, RoundSize(pixelSize), Spacing);
 
     public static int RoundSize(float pixelSize) =>
         float.IsFinite(pixelSize) ? Math.Clamp((int)MathF.Round(pixelSize), MinimumSize, MaximumSize) : MinimumSize;

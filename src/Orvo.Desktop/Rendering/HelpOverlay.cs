@@ -20,7 +20,7 @@ public sealed class HelpOverlay(KeyBindings keys) : IHostOverlay
         Raylib.DrawRectangle(0, 0, (int)windowSize.X, (int)windowSize.Y, Dim);
         var lines = HelpText.Lines(keys);
         var size = FontLibrary.RoundSize(Math.Clamp(windowSize.X / 34, 10, 18));
-        var font = fonts.Get(size).Font;
+        var font = fonts.Get(size);
         var lineHeight = size * 1.2f;
         var left = 14f;
         var column = left + Math.Min(windowSize.X * 0.42f, 300);

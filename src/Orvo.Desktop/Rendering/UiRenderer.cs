@@ -48,7 +48,7 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures)
                     else EndScissor();
                     break;
                 case DrawCommandKind.Text:
-                    DrawText(in command, fonts.Get(command.FontSize), 1f);
+                    DrawText(in command, fonts.GetAtlas(command.FontSize), 1f);
                     break;
                 default:
                     DrawQuad(in command);
@@ -72,7 +72,7 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures)
         Rlgl.PushMatrix();
         // raylib multiplies column-vector matrices; System.Numerics matrices are row-vector ones.
         Rlgl.MultMatrixf(Matrix4x4.Transpose(toRaylib));
-        var worldAtlas = fonts.Get(WorldTextPixels);
+        var worldAtlas = fonts.GetAtlas(WorldTextPixels);
         for (var i = 0; i < commands.Length; i++)
         {
             ref readonly var command = ref commands[i];
@@ -105,7 +105,7 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures)
     {
         foreach (ref readonly var command in commands)
             if (command.Kind == DrawCommandKind.Text)
-                return fonts.Get(scale ? WorldTextPixels : command.FontSize);
+                return fonts.GetAtlas(scale ? WorldTextPixels : command.FontSize);
         return null;
     }
 

@@ -8,11 +8,14 @@ namespace Orvo.Desktop.Tests.Host;
 /// </summary>
 public sealed class XvfbFixture : IDisposable
 {
+    /// <summary>The display the test run was given, read once before any test could point DISPLAY elsewhere.</summary>
+    private static readonly string? InheritedDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+
     private readonly Process? _xvfb;
 
     public XvfbFixture()
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var display = InheritedDisplay;
         if (!string.IsNullOrEmpty(display))
         {
             Display = display;
@@ -21,7 +24,7 @@ public sealed class XvfbFixture : IDisposable
 
         var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // -displayfd: Xvfb takes the first free display number and writes it to our pipe once it accepts clients.
-        foreach (var argument in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" })
+        foreach (var argument in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp", "-noreset" })
             info.ArgumentList.Add(argument);
         try
         {

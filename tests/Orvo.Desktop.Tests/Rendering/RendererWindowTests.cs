@@ -1,0 +1,157 @@
+using System.Numerics;
+using Orvo.Desktop.Tests.Host;
+using Orvo.Platform.Core;
+using Orvo.Platform.Imaging;
+using Orvo.Platform.UI;
+using Orvo.Platform.UI.Views;
+
+namespace Orvo.Desktop.Tests.Rendering;
+
+/// <summary>
+/// What the renderer puts into the window, read back from screenshots: textures the right way up and
+/// uploaded again when they change, clipping, turned nodes, world-space canvases in the 3D view.
+/// Each test loads its own scene into the shared window, on the window's thread, and switches it off afterwards.
+/// </summary>
+public sealed class RendererWindowTests(HostWindowFixture window) : IClassFixture<HostWindowFixture>, IDisposable
+{
+    private static readonly (byte, byte, byte) Red = (255, 0, 0), Green = (0, 255, 0), Blue = (0, 0, 255), White = (255, 255, 255);
+    private readonly List<Node> _scenes = [];
+
+    [Fact]
+    public void A_texture_is_drawn_upright_and_uploaded_again_when_its_pixels_or_size_change()
+    {
+        window.Invoke(() =>
+        {
+            // 2 × 2 pixels, rows top to bottom: red green / blue white.
+            var texture = new Texture(2, 2, [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255]);
+            var view = Overlay().Add<RawImageView>(new Vector2(100, 460), new Vector2(200, 200));
+            view.Texture = texture;
+            var image = window.Frames();
+            // Screen y is up: the quad covers window rows 300..500 and columns 100..300.
+            Assert.All(new[] { (150, 350, Red), (250, 350, Green), (150, 450, Blue), (250, 450, White) },
+                p => Assert.True(PngImage.Near(image[p.Item1, p.Item2], p.Item3, 8), $"{image[p.Item1, p.Item2]} at {p.Item1},{p.Item2}"));
+
+            texture.Pixels[0] = 0;
+            texture.Pixels[2] = 255;   // top-left now blue, in place
+            texture.MarkChanged();
+            Assert.True(PngImage.Near(window.Frames()[150, 350], Blue, 8));
+
+            texture.Replace(1, 1, [0, 255, 0, 255]);
+            Assert.True(PngImage.Near(window.Frames()[250, 450], Green, 8));
+        });
+    }
+
+    [Fact]
+    public void Textures_no_longer_drawn_or_released_give_their_gpu_copies_back()
+    {
+        window.Invoke(() =>
+        {
+            var kept = new Texture(4, 4, name: "kept");
+            var released = new Texture(4, 4, name: "released");
+            var canvas = Overlay();
+            canvas.Add<RawImageView>(new Vector2(0, 0), new Vector2(10, 10)).Texture = kept;
+            canvas.Add<RawImageView>(new Vector2(20, 0), new Vector2(10, 10)).Texture = released;
+            window.Frames();
+            var before = window.Host.Textures.Count;
+            Assert.NotNull(released.HostHandle);
+
+            released.Release();
+            window.Frames();
+            Assert.Equal(before - 1, window.Host.Textures.Count);
+            Assert.Null(released.HostHandle);
+            Assert.NotNull(kept.HostHandle);
+        });
+    }
+
+    [Fact]
+    public void A_clipping_viewport_cuts_what_lies_outside_it()
+    {
+        window.Invoke(() =>
+        {
+            var canvas = Overlay();
+            var viewport = canvas.Add<ImageView>(new Vector2(200, 400), new Vector2(100, 100));
+            viewport.Color = UiColor.FromBytes(0, 0, 255);
+            viewport.Node.AddComponent<RectClip>();
+            var content = Add<ImageView>(viewport.Node, new Vector2(-100, -100), new Vector2(300, 300));
+            content.Color = UiColor.FromBytes(255, 0, 0);
+
+            var image = window.Frames();
+            Assert.Equal(Red, image[250, 510]);          // inside the viewport (window rows 460..560)
+            Assert.NotEqual(Red, image[150, 510]);       // left of it, though the content reaches there
+            Assert.NotEqual(Red, image[250, 600]);
+        });
+    }
+
+    [Fact]
+    public void A_turned_node_is_drawn_turned()
+    {
+        window.Invoke(() =>
+        {
+            var bar = Overlay().Add<ImageView>(new Vector2(170, 470), new Vector2(200, 20));
+            bar.Color = UiColor.FromBytes(0, 255, 0);
+            bar.Rect.Pivot = new Vector2(0.5f);
+            bar.Rect.AnchoredPosition = new Vector2(270, 480);
+            bar.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+            var image = window.Frames();
+            Assert.Equal(Green, image[270, 400]);        // a vertical bar now, 200 high around the centre
+            Assert.NotEqual(Green, image[350, 480]);
+        });
+    }
+
+    [Fact]
+    public void A_world_space_canvas_is_drawn_in_the_camera_view_at_its_pose()
+    {
+        window.Invoke(() =>
+        {
+            // The plain backdrop's camera stands 10 units before the origin and looks forward (+z).
+            var root = Scene("World");
+            var canvas = root.AddComponent<Canvas>(c => c.RenderMode = CanvasRenderMode.WorldSpace);
+            canvas.Rect.SetSizeAndPosition(new Vector2(4, 4), Vector2.Zero);
+            root.AddComponent<ImageView>(v => v.Color = UiColor.FromBytes(255, 0, 0));
+            var marker = Add<ImageView>(root, new Vector2(3, 1.5f), new Vector2(1, 1));   // x 1..2, y -0.5..0.5
+            marker.Color = UiColor.White;
+
+            var image = window.Frames();
+            Assert.Equal(Red, image[240, 470]);
+            Assert.Equal(White, image[270 + 125, 480]);   // x points right in the view, ~83 pixels a unit
+            Assert.NotEqual(Red, image[270 - 250, 480]);
+        });
+    }
+
+    public void Dispose() => window.Invoke(() =>
+    {
+        foreach (var scene in _scenes) scene.SetActive(false);
+        window.Frames(1);
+    });
+
+    private Node Scene(string name)
+    {
+        var root = window.Host.Engine.LoadScene(new Node(name));
+        _scenes.Add(root);
+        return root;
+    }
+
+    private CanvasBuilder Overlay()
+    {
+        var root = Scene("Overlay");
+        root.AddComponent<Canvas>(c => c.SortOrder = 10);
+        return new CanvasBuilder(root);
+    }
+
+    /// <summary>A view on a new child, placed by its bottom-left corner in the parent's space (pixels on an overlay).</summary>
+    private static T Add<T>(Node parent, Vector2 position, Vector2 size) where T : UiView, new()
+    {
+        var node = new Node(typeof(T).Name);
+        node.SetParent(parent);
+        var rect = node.AddComponent<LayoutRect>();
+        rect.SetAnchors(Vector2.Zero, Vector2.Zero);
+        rect.Pivot = Vector2.Zero;
+        rect.SetSizeAndPosition(size, position);
+        return node.AddComponent<T>();
+    }
+
+    private sealed record CanvasBuilder(Node Root)
+    {
+        public T Add<T>(Vector2 position, Vector2 size) where T : UiView, new() => RendererWindowTests.Add<T>(Root, position, size);
+    }
+}
