@@ -24,7 +24,7 @@ public sealed class DeskDiagnosticsOverlay(DeskTracker tracker) : IHostOverlay
     public void Draw(Vector2 windowSize, FontLibrary fonts)
     {
         var size = FontLibrary.RoundSize(Math.Clamp(windowSize.X / 40, 10, 16));
-        var font = fonts.Get(size).Font;
+        var font = fonts.Get(size);
         for (var i = 0; i < tracker.Pages.Count; i++)
         {
             var view = tracker.Views[i];
