@@ -38,6 +38,8 @@ public static class CameraScene
         recognition.AddComponent<SimpleCloudHandler>(handler => handler.ImageTargetTemplate = new Template("ImageTarget", BuildImageTarget));
 
         BuildTopBar(Child(root, "UI"));
+        BuildFullScreenCanvas(root);
+        FullScreenVideoView.Build().SetParent(root);
         return root;
     }
 
@@ -73,8 +75,8 @@ public static class CameraScene
         return node;
     }
 
-    /// <summary>A video on the page. For now it shows its thumbnail only; playing is the video overlay's job.</summary>
-    public static Node BuildVideoOverlay() => BuildOverlay<ARContentBehaviour>("ARVideoContent");
+    /// <summary>A video on the page: surface, thumbnail, spinner, play, pause and full-screen buttons.</summary>
+    public static Node BuildVideoOverlay() => VideoOverlayTemplate.Build();
 
     /// <summary>A gallery on the page. For now it shows its thumbnail only; opening is the gallery's job.</summary>
     public static Node BuildGalleryOverlay() => BuildOverlay<ARContentBehaviour>("ARGalleryContent");
@@ -129,6 +131,15 @@ public static class CameraScene
             text.Alignment = TextAnchor.MiddleCenter;
             text.HitTarget = false;
         });
+    }
+
+    /// <summary>The canvas that views opening full screen put themselves on, found through its marker.</summary>
+    private static void BuildFullScreenCanvas(Node root)
+    {
+        var node = Child(root, "FullScreenCanvas");
+        node.AddComponent<Canvas>(canvas => canvas.SortOrder = FullScreenVideoView.SortOrder - 1);
+        node.AddComponent<CanvasScaler>();
+        node.AddComponent<FullScreenCanvas>();
     }
 
     private static Node Child(Node parent, string name)

@@ -50,9 +50,10 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
             Sensors = _sensors,
             TextMeasurer = new FontMetrics(),
             ScreenRays = new BackdropRays(this),
-            Language = options.Language is { } language ? new SystemLanguageSource(language) : SystemLanguageSource.FromEnvironment(),
             Tracker = tracker ?? new ScriptedTracker(),
             Browser = browser ?? new DesktopBrowser(log),
+            Language = CreateLanguage(),
+            VideoBackends = CreateVideoBackends(scripted: script is not null),
         });
         Engine.AddStage(FrameStage.Draw, new FrameRenderer(() => Backdrop, Overlays, Fonts, Textures));
         if (script is not null) _script = new ScriptRunner(script, this, log);
@@ -171,6 +172,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
 
     public void Dispose()
     {
+        DisposeVideo();
         Textures.Dispose();
         Fonts.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();

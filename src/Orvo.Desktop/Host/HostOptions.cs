@@ -17,8 +17,8 @@ public sealed record HostOptions
     /// <summary>Height in pixels of the unsafe strip at the top in portrait (a notch or status bar).</summary>
     public int Notch { get; init; }
 
-    /// <summary>Overrides the system language the locale gives (German, English, ...).</summary>
-    public SystemLanguage? Language { get; init; }
+    /// <summary>Overrides the system language, by its name (German, English, ...).</summary>
+    public string? Language { get; init; }
 
     public bool Gyroscope { get; init; }
 
@@ -90,9 +90,10 @@ public sealed record HostOptions
                     options = options with { Notch = notch };
                     break;
                 case "--language":
-                    if (!SystemLanguageLocale.TryParseName(Value(), out var language))
+                    var language = Value();
+                    if (!SystemLanguageLocale.TryParseName(language, out _))
                     {
-                        error = "--language needs a language's name, e.g. German, English or ChineseTraditional";
+                        error = "--language needs the name of a language, e.g. German or English";
                         return null;
                     }
 

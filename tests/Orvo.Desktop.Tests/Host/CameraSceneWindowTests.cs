@@ -1,3 +1,4 @@
+using Orvo.Desktop.Tests.Desk;
 using StbImageSharp;
 
 namespace Orvo.Desktop.Tests.Host;
@@ -7,6 +8,7 @@ namespace Orvo.Desktop.Tests.Host;
 /// out the demo publication, key 3 frames page 3, and its link overlay appears on the page and opens its
 /// address when tapped.
 /// </summary>
+[Collection(DeskWindowCollection.Name)]
 public sealed class CameraSceneWindowTests : IDisposable
 {
     private const string FloraLink = "https://example.org/orvo/alpine-flora";

@@ -1,8 +1,10 @@
 using Orvo.App.Scenes;
+using Orvo.Desktop.Tests.Desk;
 
 namespace Orvo.Desktop.Tests.Host;
 
 /// <summary>The real window under Xvfb, judged by the pixels of the screenshots a script took.</summary>
+[Collection(DeskWindowCollection.Name)]
 public sealed class FirstSceneWindowTests(FirstSceneRun run) : IClassFixture<FirstSceneRun>
 {
     private static readonly (byte, byte, byte) White = (255, 255, 255);

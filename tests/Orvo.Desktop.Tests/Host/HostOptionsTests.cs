@@ -14,7 +14,7 @@ public sealed class HostOptionsTests
         Assert.Null(error);
         Assert.Equal(new HostOptions
         {
-            Width = 600, Height = 1000, Notch = 44, Language = SystemLanguage.German, Gyroscope = true, ScriptPath = "demo.script",
+            Width = 600, Height = 1000, Notch = 44, Language = "German", Gyroscope = true, ScriptPath = "demo.script",
         }, options);
     }
 

@@ -1,0 +1,331 @@
+using System.Collections;
+using Orvo.App.Analytics;
+using Orvo.App.Recognition;
+using Orvo.Platform.Core;
+using Orvo.Platform.Devices;
+using Orvo.Platform.Imaging;
+using Orvo.Platform.UI.Views;
+using Orvo.Platform.Video;
+
+namespace Orvo.App.Overlays;
+
+/// <summary>
+/// A video on a recognised page. It opens the stream for the system language, plays it on the page, pauses
+/// when the page is lost and resumes when it is found, unloads the video when the page has been out of
+/// sight for a while, hands its player to the full-screen view on request, shows an error image when the
+/// stream cannot be loaded or decoded, and reports start and stop of playback to the usage analytics.
+/// </summary>
+public sealed class ARVideoContentBehaviour : ARContentBehaviour
+{
+    /// <summary>Seconds out of sight before the unload starts counting its delay.</summary>
+    public const float UnloadGraceSeconds = 1f;
+
+    /// <summary>Seconds the unload waits after the grace; looked at again this often while a full-screen view is open.</summary>
+    public const float UnloadDelaySeconds = 10f;
+
+    public Node? Spinner;
+    public Node? PauseButton;
+    public Node? PlayButton;
+    public Node? FullScreenButton;
+
+    /// <summary>Plays the stream; on a node of its own, which is deactivated while the video is unloaded.</summary>
+    public VideoPlayer? VideoPlayer;
+
+    /// <summary>Draws the player on the page.</summary>
+    public VideoDisplayView? VideoDisplay;
+
+    /// <summary>Shown by the display after the stream failed to load or decode.</summary>
+    public Texture? ErrorTexture;
+
+    private bool _isError;
+    private bool _shouldPlayVideo;
+    private bool _isTracking;
+    private bool _isLost;
+    private FullScreenVideoCanvas? _fullScreenCanvas;
+    private Routine? _unloadRoutine;
+
+    /// <summary>Whether the stream failed for good: error image, no buttons.</summary>
+    public bool IsError => _isError;
+
+    /// <summary>Whether playback is wanted: it plays once ready and resumes when the page is found.</summary>
+    public bool ShouldPlayVideo => _shouldPlayVideo;
+
+    private bool IsFullscreen => _fullScreenCanvas is { IsDestroyed: false, IsFullscreen: true };
+
+    /// <summary>Created: hidden like every overlay, the player set to play once and only when told, all buttons hidden.</summary>
+    protected override void Awake()
+    {
+        base.Awake();
+        _fullScreenCanvas = Engine.FindComponent<FullScreenVideoCanvas>(includeInactive: true);
+        if (VideoPlayer is null) throw new InvalidOperationException("VideoManager is not set");
+        VideoPlayer.Loop = false;
+        VideoPlayer.AutoStart = false;
+        FullScreenButton?.SetActive(false);
+        PauseButton?.SetActive(false);
+        PlayButton?.SetActive(false);
+        Spinner?.SetActive(false);
+        VideoPlayer.Events += OnVideoEvent;
+        if (VideoDisplay is not null) VideoDisplay.Source = new VideoPlayerFrameSource(VideoPlayer);
+    }
+
+    public override void SetContent(Content content)
+    {
+        base.SetContent(content);
+        if (AutoPlayVideo) PlayVideo();
+    }
+
+    /// <summary>Bound to the play button: the first press opens the stream, later ones resume.</summary>
+    public void PlayVideo()
+    {
+        if (VideoPlayer is null || Content is null) return;
+        if (VideoPlayer.VideoPath.Length == 0)
+        {
+            OpenLocalizedStream();
+            return;
+        }
+
+        PlayButton?.SetActive(false);
+        PauseButton?.SetActive(true);
+        VideoPlayer.Play();
+        FullScreenButton?.SetActive(true);
+        _shouldPlayVideo = true;
+    }
+
+    /// <summary>Bound to the pause button; also what pausing the app does.</summary>
+    public void PauseVideo()
+    {
+        if (VideoPlayer is null || Content is null) return;
+        AnalyticsHelper.StoppedPlayingContent(Content.Id, VideoPlayer.VideoPath, GetPercentPlayed(VideoPlayer));
+        PauseButton?.SetActive(false);
+        VideoPlayer.Pause();
+        // A failed overlay keeps its buttons hidden.
+        if (!_isError) PlayButton?.SetActive(true);
+        _shouldPlayVideo = false;
+    }
+
+    /// <summary>Bound to the full-screen button: the same player, shown full screen.</summary>
+    public void GoFullScreen()
+    {
+        if (VideoPlayer is null) return;
+        if (_fullScreenCanvas is not { IsDestroyed: false } view)
+        {
+            Log.Error("No full-screen video view in the scene; the video stays on the page.", Node);
+            return;
+        }
+
+        view.Show(VideoPlayer, () =>
+        {
+            // Back from full screen onto a page that is no longer seen: wait paused for the page.
+            if (_shouldPlayVideo && !MarkerActive) VideoPlayer.Pause();
+            UpdatePlayStatus();
+        });
+    }
+
+    /// <summary>Listener of the player's events.</summary>
+    public void OnVideoEvent(VideoPlayer mp, VideoEventType et, VideoErrorCode errorCode)
+    {
+        var fraction = GetPercentPlayed(mp);
+        var contentId = Content?.Id ?? 0;
+        switch (et)
+        {
+            case VideoEventType.ReadyToPlay:
+                Spinner?.SetActive(false);
+                _shouldPlayVideo = true;
+                // Loaded while the page is out of sight: it plays when the page is found again.
+                if (!_isLost) mp.Play();
+                FullScreenButton?.SetActive(true);
+                break;
+            case VideoEventType.Started:
+                AnalyticsHelper.StartedPlayingContent(contentId, mp.VideoPath, fraction);
+                break;
+            case VideoEventType.FinishedPlaying:
+                // No loop: the video stands at its start and the refresh shows the play button.
+                mp.Control?.Rewind();
+                break;
+            case VideoEventType.Closing:
+                AnalyticsHelper.StoppedPlayingContent(contentId, mp.VideoPath, fraction);
+                break;
+            case VideoEventType.Error:
+                OnError(errorCode);
+                break;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_isTracking && !_isError) UpdatePlayStatus();
+    }
+
+    protected override void OnTrackingFound()
+    {
+        base.OnTrackingFound();
+        _isLost = false;
+        if (VideoPlayer is null) return;
+        if (_shouldPlayVideo && !IsFullscreen && !VideoPlayer.IsPlaying) VideoPlayer.Play();
+        if (!VideoPlayer.Node.ActiveSelf)
+        {
+            // Unloaded meanwhile: the same stream again, from the start, playing once ready.
+            VideoPlayer.Node.SetActive(true);
+            if (VideoPlayer.VideoPath.Length > 0)
+            {
+                VideoPlayer.OpenVideo(VideoPlayer.VideoPath, autoPlay: false);
+                Spinner?.SetActive(true);
+            }
+        }
+
+        StopUnloadRoutine();
+        _isTracking = true;
+    }
+
+    protected override void OnTrackingLost()
+    {
+        base.OnTrackingLost();
+        // Trackers report a loss in steps (limited, then not tracked): the pause, the stop event and the
+        // unload's countdown belong to the first report.
+        if (_isLost || VideoPlayer is null) return;
+        _isLost = true;
+        if (_shouldPlayVideo && !IsFullscreen && Content is not null)
+        {
+            AnalyticsHelper.StoppedPlayingContent(Content.Id, VideoPlayer.VideoPath, GetPercentPlayed(VideoPlayer));
+            VideoPlayer.Pause();
+            UpdatePlayStatus();
+        }
+
+        _isTracking = false;
+        StopUnloadRoutine();
+        if (!Node.ActiveInHierarchy) CloseVideo();
+        else _unloadRoutine = StartRoutine(UnloadAfterDelay(UnloadDelaySeconds));
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) PauseVideo();
+        else UpdatePlayStatus();
+    }
+
+    /// <summary>The stream for the system language, else the English one, without surrounding spaces and line feeds.</summary>
+    private string GetLocalizedVideoUrl(Content content)
+    {
+        var picked = Engine.Services.Language.Current switch
+        {
+            SystemLanguage.Chinese or SystemLanguage.ChineseSimplified or SystemLanguage.ChineseTraditional => content.VideoStreamUrlChinese,
+            SystemLanguage.Czech => content.VideoStreamUrlCzech,
+            SystemLanguage.English or SystemLanguage.Vietnamese => content.VideoStreamUrlEng,
+            SystemLanguage.French => content.VideoStreamUrlFrench,
+            SystemLanguage.German => content.VideoStreamUrlDe,
+            SystemLanguage.Hungarian => content.VideoStreamUrlHungarian,
+            SystemLanguage.Italian => content.VideoStreamUrlItalian,
+            SystemLanguage.Polish => content.VideoStreamUrlPolish,
+            SystemLanguage.Portuguese => content.VideoStreamUrlPortuguese,
+            SystemLanguage.Russian => content.VideoStreamUrlRussian,
+            SystemLanguage.Slovak => content.VideoStreamUrlSlovakian,
+            SystemLanguage.Slovenian => content.VideoStreamUrlSlovenian,
+            SystemLanguage.Spanish => content.VideoStreamUrlSpanish,
+            SystemLanguage.Swedish => content.VideoStreamUrlSwedish,
+            _ => null,
+        };
+        Log.Info("PATH = " + picked, Node);
+        if (string.IsNullOrEmpty(picked)) picked = content.VideoStreamUrlEng;
+        return (picked ?? "").Trim(' ', '\n');
+    }
+
+    /// <summary>
+    /// The first open. Only web streams are opened: the address comes from the network, and a file path in
+    /// it would make the player read this machine's files.
+    /// </summary>
+    private void OpenLocalizedStream()
+    {
+        if (_isError) return;
+        var url = GetLocalizedVideoUrl(Content!);
+        if (url.Length == 0 || !IsWebAddress(url))
+        {
+            Log.Error(url.Length == 0
+                ? $"Video {Content!.Id} has no stream for {Engine.Services.Language.Current} and none in English; nothing is played."
+                : $"Video {Content!.Id} has a stream that is not a web address ('{url}'); nothing is played.", Node);
+            ShowError();
+            return;
+        }
+
+        VideoPlayer!.OpenVideo(url, autoPlay: false);
+        Spinner?.SetActive(true);
+        PlayButton?.SetActive(false);
+    }
+
+    /// <summary>The played share of the video, 0 while nothing is loaded (duration 0).</summary>
+    private float GetPercentPlayed(VideoPlayer mp)
+    {
+        Log.Info("MEDIA PLAYER = " + mp, Node);
+        var duration = mp.DurationMs;
+        return duration > 0 ? (float)mp.CurrentTimeMs / duration : 0f;
+    }
+
+    private void OnError(VideoErrorCode errorCode)
+    {
+        if (errorCode is not (VideoErrorCode.LoadFailed or VideoErrorCode.DecodeFailed)) return;
+        Log.Error($"Video {Content?.Id} failed ({errorCode}): {VideoPlayer?.VideoPath}", Node);
+        ShowError();
+    }
+
+    /// <summary>For good: the error image instead of the video, no buttons, no refresh.</summary>
+    private void ShowError()
+    {
+        if (VideoDisplay is not null)
+        {
+            VideoDisplay.DefaultTexture = ErrorTexture;
+            VideoDisplay.Source = null;
+        }
+
+        Spinner?.SetActive(false);
+        PlayButton?.SetActive(false);
+        PauseButton?.SetActive(false);
+        _isError = true;
+    }
+
+    private void UpdatePlayStatus()
+    {
+        if (VideoPlayer?.Control is not { } control)
+        {
+            PauseButton?.SetActive(false);
+            PlayButton?.SetActive(false);
+            return;
+        }
+
+        var playing = IsPlaying();
+        PauseButton?.SetActive(playing);
+        PlayButton?.SetActive(!playing && (control.CanPlay || !AutoPlayVideo));
+    }
+
+    private bool IsPlaying() => VideoPlayer is { IsDestroyed: false, Control.IsPlaying: true };
+
+    /// <summary>Closes the video (the player reports closing, which sends the stop event) and parks its node.</summary>
+    private void CloseVideo()
+    {
+        VideoPlayer!.CloseVideo();
+        VideoPlayer.Node.SetActive(false);
+    }
+
+    /// <summary>Unloads the video once the page has been out of sight for the grace and <paramref name="delay"/> seconds,
+    /// waiting again as long as a full-screen view was open.</summary>
+    private IEnumerator UnloadAfterDelay(float delay)
+    {
+        yield return new WaitForSeconds(UnloadGraceSeconds);
+        bool wasFullscreen;
+        do
+        {
+            wasFullscreen = IsFullscreen;
+            yield return new WaitForSeconds(delay);
+        }
+        while (wasFullscreen);
+
+        if (!_isTracking && VideoPlayer!.Node.ActiveSelf) CloseVideo();
+    }
+
+    private void StopUnloadRoutine()
+    {
+        if (_unloadRoutine is not null) StopRoutine(_unloadRoutine);
+        _unloadRoutine = null;
+    }
+
+    private static bool IsWebAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+}

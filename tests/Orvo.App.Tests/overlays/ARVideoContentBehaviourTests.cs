@@ -1,0 +1,342 @@
+using Orvo.App.Overlays;
+using Orvo.App.Recognition;
+using Orvo.Platform.Devices;
+using Orvo.Platform.Logging;
+using Orvo.Platform.Tracking;
+using Orvo.Platform.Video;
+
+namespace Orvo.App.Tests.Overlays;
+
+public sealed class ARVideoContentBehaviourTests : IDisposable
+{
+    private const string Base = "http://127.0.0.1:9/";
+
+    private VideoScene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
+
+    private static Content AllLanguages() => new()
+    {
+        Id = 3,
+        ContentType = ContentType.Video,
+        VideoStreamUrlEng = Base + "eng.mp4",
+        VideoStreamUrlDe = Base + "de.mp4",
+        VideoStreamUrlChinese = Base + "zh.mp4",
+        VideoStreamUrlSlovakian = Base + "sk.mp4",
+        VideoStreamUrlSlovenian = Base + "sl.mp4",
+    };
+
+    [Theory]
+    [InlineData(SystemLanguage.Slovak, "sk.mp4")]
+    [InlineData(SystemLanguage.ChineseTraditional, "zh.mp4")]
+    [InlineData(SystemLanguage.Danish, "eng.mp4")]
+    [InlineData(SystemLanguage.Vietnamese, "eng.mp4")]
+    [InlineData(SystemLanguage.Unknown, "eng.mp4")]
+    [InlineData(SystemLanguage.German, "de.mp4")]
+    public void The_stream_follows_the_system_language_with_english_for_the_rest(SystemLanguage language, string expected)
+    {
+        _scene.Services.Language.Current = language;
+
+        var overlay = _scene.AddVideo(AllLanguages());
+
+        Assert.Equal(Base + expected, VideoScene.Backend(overlay).OpenedUrl);
+        Assert.True(_scene.App.LogLines.Contains("PATH = "));
+    }
+
+    [Fact]
+    public void German_with_an_empty_german_stream_plays_the_english_one()
+    {
+        _scene.Services.Language.Current = SystemLanguage.German;
+        var content = AllLanguages();
+        content.VideoStreamUrlDe = "";
+
+        var overlay = _scene.AddVideo(content);
+
+        Assert.Equal(Base + "eng.mp4", VideoScene.Backend(overlay).OpenedUrl);
+    }
+
+    [Theory]
+    [InlineData(" " + Base + "eng.mp4\n", Base + "eng.mp4")]
+    [InlineData("\n  " + Base + "eng.mp4 \n ", Base + "eng.mp4")]
+    [InlineData(Base + "eng.mp4\t", Base + "eng.mp4\t")]
+    public void Only_spaces_and_line_feeds_are_trimmed_from_the_stream(string stream, string opened)
+    {
+        var overlay = _scene.AddVideo(VideoScene.Video(1, stream));
+
+        Assert.Equal(opened, overlay.VideoPlayer!.VideoPath);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData(" \n")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("/etc/passwd")]
+    public void Without_a_web_stream_nothing_is_opened_and_the_error_image_shows(string? english)
+    {
+        _scene.Services.Language.Current = SystemLanguage.French;
+        var overlay = _scene.AddVideo(VideoScene.Video(4, english));
+        _scene.App.RunFrames(3);
+        overlay.PlayVideo();
+
+        Assert.Equal(0, VideoScene.Backend(overlay).OpenCount);
+        Assert.True(overlay.IsError);
+        Assert.Same(overlay.ErrorTexture, overlay.VideoDisplay!.ShownTexture);
+        Assert.False(overlay.Spinner!.ActiveSelf);
+        Assert.False(overlay.PlayButton!.ActiveSelf);
+        Assert.Single(_scene.App.LogLines.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void One_video_on_a_page_loads_plays_and_reports_its_start()
+    {
+        var overlay = _scene.AddVideo(VideoScene.Video(5));
+        Assert.True(overlay.Spinner!.ActiveSelf);
+        Assert.False(overlay.PlayButton!.ActiveSelf);
+        Assert.False(overlay.FullScreenButton!.ActiveSelf);
+
+        _scene.App.RunFrames(2);
+        Assert.False(overlay.PlayButton.ActiveSelf);   // auto-playing: no button while it loads
+        _scene.Load(overlay);
+
+        Assert.True(overlay.VideoPlayer!.IsPlaying);
+        Assert.False(overlay.Spinner.ActiveSelf);
+        Assert.True(overlay.FullScreenButton.ActiveSelf);
+        Assert.True(overlay.PauseButton!.ActiveSelf);
+        var started = Assert.Single(_scene.VideoEvents);
+        Assert.Equal(5, VideoScene.Value(started, "contentId"));
+        Assert.Equal(Base + "eng.mp4", VideoScene.Value(started, "videoPath"));
+        Assert.Equal(0f, VideoScene.Value(started, "percentPlayed"));
+        Assert.True(_scene.App.LogLines.Contains("MEDIA PLAYER = "));
+
+        // The page shows the player's pictures.
+        VideoScene.Backend(overlay).PushFrame(2, 2, new byte[16]);
+        _scene.App.RunFrames(1);
+        Assert.Same(overlay.VideoPlayer.Frame, overlay.VideoDisplay!.ShownTexture);
+    }
+
+    [Fact]
+    public void Two_videos_on_a_page_wait_for_a_press_each_showing_play()
+    {
+        var first = _scene.AddVideo(VideoScene.Video(1), autoPlay: false);
+        var second = _scene.AddVideo(VideoScene.Video(2), autoPlay: false);
+        _scene.App.RunFrames(2);
+
+        foreach (var overlay in new[] { first, second })
+        {
+            Assert.Equal(0, VideoScene.Backend(overlay).OpenCount);
+            Assert.True(overlay.PlayButton!.ActiveSelf);
+            Assert.False(overlay.PauseButton!.ActiveSelf);
+        }
+
+        first.PlayVideo();
+        _scene.Load(first);
+        Assert.True(first.VideoPlayer!.IsPlaying);
+        Assert.Equal(0, VideoScene.Backend(second).OpenCount);
+        Assert.DoesNotContain(_scene.VideoEvents, e => Equals(VideoScene.Value(e, "contentId"), 2));
+    }
+
+    [Fact]
+    public void A_page_lost_for_5_seconds_pauses_the_video_and_resumes_it_where_it_was()
+    {
+        var overlay = PlayingVideo(playedSeconds: 4);
+        var position = overlay.VideoPlayer!.CurrentTimeMs;
+
+        _scene.Report(TrackingStatus.Limited);
+        _scene.Report(TrackingStatus.NotTracked);   // a loss comes in steps; it counts once
+        Assert.False(overlay.VideoPlayer.IsPlaying);
+        var stop = Assert.Single(_scene.VideoEvents.Skip(1));
+        Assert.Equal(position / 60_000f, VideoScene.Value(stop, "percentPlayed"));
+        _scene.Play(5, overlay);
+        _scene.Report(TrackingStatus.Tracked);
+        _scene.App.RunFrames(2);
+
+        Assert.True(overlay.VideoPlayer.IsPlaying);
+        Assert.Equal(position, overlay.VideoPlayer.CurrentTimeMs);
+        Assert.Equal(1, VideoScene.Backend(overlay).OpenCount);
+        Assert.True(overlay.VideoPlayer.Node.ActiveSelf);
+
+        _scene.Play(12, overlay);
+        Assert.True(overlay.VideoPlayer.IsOpen);   // the unload was called off
+    }
+
+    [Fact]
+    public void A_page_lost_for_12_seconds_unloads_the_video_at_11_and_reopens_it_from_the_start()
+    {
+        var overlay = PlayingVideo(playedSeconds: 4);
+        _scene.Report(TrackingStatus.NotTracked);
+        var eventsAfterPause = _scene.VideoEvents.Count;
+
+        var unloadedAfter = _scene.SecondsUntil(() => !overlay.VideoPlayer!.IsOpen);
+        Assert.InRange(unloadedAfter, 11, 11 + 2 * AppTestEngine.FrameSeconds);
+        Assert.False(overlay.VideoPlayer!.Node.ActiveSelf);
+        var closing = Assert.Single(_scene.VideoEvents.Skip(eventsAfterPause));
+        Assert.Equal(4000 / 60_000f, (float)VideoScene.Value(closing, "percentPlayed")!, 3);
+
+        _scene.Play(1);
+        _scene.Report(TrackingStatus.Tracked);
+        Assert.True(overlay.VideoPlayer.Node.ActiveSelf);
+        Assert.Equal(2, VideoScene.Backend(overlay).OpenCount);
+        Assert.Equal(Base + "eng.mp4", VideoScene.Backend(overlay).OpenedUrl);
+        _scene.Load(overlay);
+
+        Assert.True(overlay.VideoPlayer.IsPlaying);
+        Assert.Equal(0, overlay.VideoPlayer.CurrentTimeMs);
+    }
+
+    [Fact]
+    public void A_video_that_was_never_opened_is_not_opened_when_its_page_returns()
+    {
+        var overlay = _scene.AddVideo(VideoScene.Video(1), autoPlay: false);
+        _scene.App.RunFrames(1);
+        _scene.Report(TrackingStatus.NotTracked);
+        _scene.Play(12);
+        _scene.Report(TrackingStatus.Tracked);
+        _scene.App.RunFrames(2);
+
+        Assert.Equal(0, VideoScene.Backend(overlay).OpenCount);
+        Assert.False(overlay.IsError);
+        Assert.True(overlay.PlayButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Lost_while_this_video_is_full_screen_it_plays_on_and_unloads_10_to_20_seconds_after_the_close()
+    {
+        var overlay = PlayingVideo(playedSeconds: 2);
+        overlay.GoFullScreen();
+        var events = _scene.VideoEvents.Count;
+
+        _scene.Report(TrackingStatus.NotTracked);
+        _scene.Play(25, overlay);
+        Assert.True(overlay.VideoPlayer!.IsPlaying);
+        Assert.Equal(events, _scene.VideoEvents.Count);
+
+        _scene.FullScreen.CloseFullScreen();
+        Assert.False(overlay.VideoPlayer.IsPlaying);   // back on a page that is not seen
+        Assert.Equal(events, _scene.VideoEvents.Count);
+        Assert.True(overlay.PlayButton!.ActiveSelf);
+
+        var unloadedAfter = _scene.SecondsUntil(() => !overlay.VideoPlayer.IsOpen);
+        Assert.InRange(unloadedAfter, 10, 20 + AppTestEngine.FrameSeconds);
+        Assert.Single(_scene.VideoEvents.Skip(events));
+    }
+
+    [Fact]
+    public void Lost_while_another_video_is_full_screen_it_plays_until_unloaded_after_the_close()
+    {
+        var other = PlayingVideo(playedSeconds: 1);
+        var overlay = _scene.AddVideo(VideoScene.Video(8), autoPlay: false);
+        overlay.PlayVideo();
+        _scene.Load(overlay);
+        other.GoFullScreen();
+        var events = _scene.VideoEvents.Count;
+
+        _scene.Report(TrackingStatus.NotTracked);
+        _scene.Play(15, overlay, other);
+        Assert.True(overlay.VideoPlayer!.IsPlaying);
+        Assert.Equal(events, _scene.VideoEvents.Count);
+
+        _scene.FullScreen.CloseFullScreen();
+        Assert.True(overlay.VideoPlayer.IsPlaying);
+        var closedAfter = _scene.SecondsUntil(() => !overlay.VideoPlayer.IsOpen);
+        Assert.InRange(closedAfter, 0, 20 + AppTestEngine.FrameSeconds);
+        Assert.Single(_scene.VideoEvents.Skip(events), e => Equals(VideoScene.Value(e, "contentId"), 8));
+    }
+
+    [Fact]
+    public void Pausing_the_app_sends_one_stop_per_video_overlay_and_resuming_shows_play()
+    {
+        var playing = PlayingVideo(playedSeconds: 3);
+        var waiting = _scene.AddVideo(VideoScene.Video(9), autoPlay: false);
+        _scene.App.RunFrames(1);
+        var events = _scene.VideoEvents.Count;
+
+        _scene.App.Engine.SetApplicationPaused(true);
+        var stops = _scene.VideoEvents.Skip(events).ToList();
+        Assert.Equal([5, 9], stops.Select(e => (int)VideoScene.Value(e, "contentId")!).Order());
+        Assert.All(stops, e => Assert.False(float.IsNaN((float)VideoScene.Value(e, "percentPlayed")!)));
+        Assert.False(playing.VideoPlayer!.IsPlaying);
+        Assert.False(playing.ShouldPlayVideo);
+
+        _scene.App.Engine.SetApplicationPaused(false);
+        _scene.App.RunFrames(2);
+        Assert.False(playing.VideoPlayer.IsPlaying);
+        Assert.True(playing.PlayButton!.ActiveSelf);
+        Assert.False(playing.PauseButton!.ActiveSelf);
+        Assert.True(waiting.PlayButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_video_at_its_end_rewinds_and_shows_play_without_looping()
+    {
+        var overlay = _scene.AddVideo(VideoScene.Video(5));
+        _scene.App.RunFrames(1);
+        _scene.Load(overlay, durationMs: 2000);
+
+        _scene.Play(3, overlay);
+
+        Assert.False(overlay.VideoPlayer!.IsPlaying);
+        Assert.Equal(0, overlay.VideoPlayer.CurrentTimeMs);
+        Assert.True(overlay.PlayButton!.ActiveSelf);
+        Assert.False(overlay.PauseButton!.ActiveSelf);
+        Assert.Single(_scene.VideoEvents);   // the start; no second start from a loop
+
+        overlay.PlayVideo();
+        _scene.App.RunFrames(1);
+        Assert.True(overlay.VideoPlayer.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(VideoErrorCode.LoadFailed, true)]
+    [InlineData(VideoErrorCode.DecodeFailed, true)]
+    [InlineData(VideoErrorCode.PlaybackFailed, false)]
+    public void Load_and_decode_failures_show_the_error_image_for_good(VideoErrorCode code, bool fails)
+    {
+        var overlay = _scene.AddVideo(VideoScene.Video(5));
+        _scene.App.RunFrames(1);
+
+        VideoScene.Backend(overlay).Fail(code);
+        _scene.App.RunFrames(2);
+
+        Assert.Equal(fails, overlay.IsError);
+        Assert.Equal(fails, overlay.VideoDisplay!.ShownTexture == overlay.ErrorTexture);
+        if (!fails) return;
+        Assert.False(overlay.Spinner!.ActiveSelf);
+        _scene.App.Engine.SetApplicationPaused(true);
+        _scene.App.Engine.SetApplicationPaused(false);
+        _scene.App.RunFrames(2);
+        Assert.False(overlay.PlayButton!.ActiveSelf);
+        Assert.False(overlay.PauseButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Before_anything_is_loaded_the_played_share_is_zero()
+    {
+        var overlay = _scene.AddVideo(VideoScene.Video(5));
+
+        overlay.PauseVideo();
+
+        Assert.Equal(0f, VideoScene.Value(Assert.Single(_scene.VideoEvents), "percentPlayed"));
+    }
+
+    [Fact]
+    public void An_overlay_without_a_player_refuses_to_set_up()
+    {
+        var node = _scene.App.AddNode("Broken");
+        var overlay = node.AddComponent<ARVideoContentBehaviour>();
+        overlay.SetContent(VideoScene.Video(1));
+
+        Assert.True(_scene.App.LogLines.Contains("VideoManager is not set"));
+    }
+
+    /// <summary>The page's only video, loaded and played for <paramref name="playedSeconds"/>.</summary>
+    private ARVideoContentBehaviour PlayingVideo(double playedSeconds)
+    {
+        var overlay = _scene.AddVideo(VideoScene.Video(5));
+        _scene.App.RunFrames(1);
+        _scene.Load(overlay);
+        _scene.Play(playedSeconds, overlay);
+        Assert.True(overlay.VideoPlayer!.IsPlaying);
+        return overlay;
+    }
+}
