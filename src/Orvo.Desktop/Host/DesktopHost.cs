@@ -149,7 +149,8 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
     private void ReadInput()
     {
         _input.Clear();
-        if (_script is not null)
+        // A script drives the phone until its last line; then the mouse and keyboard do again.
+        if (_script is { IsFinished: false })
         {
             _script.BeforeFrame((float)(1.0 / _appliedFrameRate), _input);
         }
