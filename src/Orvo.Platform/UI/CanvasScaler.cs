@@ -2,15 +2,6 @@ using Orvo.Platform.Devices;
 
 namespace Orvo.Platform.UI;
 
-public enum CanvasScaleMode
-{
-    /// <summary>One canvas unit is <see cref="CanvasScaler.ScaleFactor"/> pixels whatever the screen.</summary>
-    ConstantPixelSize,
-
-    /// <summary>The canvas is scaled so that the reference resolution matches the screen's width, height or a blend.</summary>
-    ScaleWithScreenSize,
-}
-
 /// <summary>Sets the scale factor of the root overlay canvas on its node, so that layouts made for one resolution fit all.</summary>
 public sealed class CanvasScaler : Core.Component
 {
