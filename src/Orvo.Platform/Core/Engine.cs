@@ -117,8 +117,6 @@ public sealed partial class Engine
         return found;
     }
 
-    internal int ActiveUpdateCount => _updates.Count;
-
     private void RunStages(FrameStage stage)
     {
         var stages = _stages[(int)stage];
