@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Orvo.Platform;
 using Orvo.Platform.Core;
-using Orvo.Platform.Devices;
 using Orvo.Platform.Logging;
 using Orvo.Platform.UI;
 using Orvo.Platform.UI.Controls;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Orvo.Platform.Core;
 using Orvo.Platform.UI;
-using Orvo.Platform.UI.Drawing;
 using Raylib_cs;
 
 namespace Orvo.Desktop.Rendering;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Orvo.Platform.Core;
-using Orvo.Platform.Devices;
 
 namespace Orvo.Platform.UI;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Orvo.App.Overlays;
-using Orvo.Platform.Core;
 using Orvo.Platform.Devices;
 using Orvo.Platform.UI;
 using Orvo.Platform.UI.Views;

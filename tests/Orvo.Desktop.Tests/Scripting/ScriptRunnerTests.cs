@@ -1,4 +1,3 @@
-using System.Numerics;
 using Orvo.Desktop.Input;
 using Orvo.Desktop.Scripting;
 using Orvo.Platform.Logging;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Orvo.Platform.Core;
 using Orvo.Platform.Tests.Core;
 using Orvo.Platform.Tracking;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Orvo.Platform.Core;
 using Orvo.Platform.Devices;
-using Orvo.Platform.UI.Views;
 
 namespace Orvo.Platform.UI.Events;
 
