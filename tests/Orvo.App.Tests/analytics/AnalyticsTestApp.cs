@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Orvo.App.Analytics;
 using Orvo.Platform;
 using Orvo.Platform.Analytics;
@@ -57,16 +56,7 @@ public sealed class AnalyticsTestApp : IDisposable
     }
 
     /// <summary>Steps frames until <paramref name="done"/> holds; real I/O on loopback gets a generous wall-clock bound.</summary>
-    public void RunUntil(Func<bool> done, double boundSeconds = 30)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < boundSeconds, $"Not done after {boundSeconds} s of frames.");
-            Engine.RunFrame();
-            Thread.Yield();
-        }
-    }
+    public void RunUntil(Func<bool> done, double boundSeconds = 30) => Engine.RunUntil(done, boundSeconds);
 
     /// <summary>Nothing waits and no upload or cool-down is under way.</summary>
     public static bool IsIdle => AnalyticsHelper.WaitingEvents.Count == 0 && !AnalyticsHelper.IsSendingRequest;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Orvo.Platform;
 using Orvo.Platform.Core;
 using Orvo.Platform.Logging;
@@ -23,16 +22,7 @@ public sealed class EngineHarness
     public MemoryLogSink LogLines { get; } = new();
 
     /// <summary>Steps frames until <paramref name="done"/> holds; real I/O gets a generous wall-clock bound.</summary>
-    public void RunUntil(Func<bool> done, double boundSeconds = 30)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < boundSeconds, $"Not done after {boundSeconds} s of frames.");
-            Engine.RunFrame();
-            Thread.Yield();
-        }
-    }
+    public void RunUntil(Func<bool> done, double boundSeconds = 30) => Engine.RunUntil(done, boundSeconds);
 
     public sealed class RoutineHost : Component;
 }
