@@ -110,13 +110,9 @@ internal sealed class DrawListBuilder
         UiRect uv, UiColor color, float alpha, out bool added)
     {
         var tint = color.WithAlpha(color.A * alpha);
-        var candidate = new DrawCommand
+        var candidate = Corners(rect, toCanvas) with
         {
             Kind = kind,
-            BottomLeft = Vector3.Transform(new Vector3(rect.X, rect.Y, 0), toCanvas),
-            BottomRight = Vector3.Transform(new Vector3(rect.X + rect.Width, rect.Y, 0), toCanvas),
-            TopRight = Vector3.Transform(new Vector3(rect.X + rect.Width, rect.Y + rect.Height, 0), toCanvas),
-            TopLeft = Vector3.Transform(new Vector3(rect.X, rect.Y + rect.Height, 0), toCanvas),
             Texture = texture,
             Uv = uv,
             Color = tint,
@@ -131,13 +127,7 @@ internal sealed class DrawListBuilder
 
     private void PushClip(Node source, UiRect rect, in Matrix4x4 toCanvas)
     {
-        var corners = new DrawCommand
-        {
-            BottomLeft = Vector3.Transform(new Vector3(rect.X, rect.Y, 0), toCanvas),
-            BottomRight = Vector3.Transform(new Vector3(rect.X + rect.Width, rect.Y, 0), toCanvas),
-            TopRight = Vector3.Transform(new Vector3(rect.X + rect.Width, rect.Y + rect.Height, 0), toCanvas),
-            TopLeft = Vector3.Transform(new Vector3(rect.X, rect.Y + rect.Height, 0), toCanvas),
-        };
+        var corners = Corners(rect, toCanvas);
         _clip = _hasClip ? corners.Bounds.Intersect(_clip) : corners.Bounds;
         _hasClip = true;
         ref var push = ref _list.Add();
@@ -146,6 +136,15 @@ internal sealed class DrawListBuilder
         push.HasClip = true;
         push.Source = source;
     }
+
+    /// <summary>A command holding only the rectangle's corners, carried into canvas space.</summary>
+    private static DrawCommand Corners(UiRect rect, in Matrix4x4 toCanvas) => new()
+    {
+        BottomLeft = Vector3.Transform(new Vector3(rect.X, rect.Y, 0), toCanvas),
+        BottomRight = Vector3.Transform(new Vector3(rect.X + rect.Width, rect.Y, 0), toCanvas),
+        TopRight = Vector3.Transform(new Vector3(rect.X + rect.Width, rect.Y + rect.Height, 0), toCanvas),
+        TopLeft = Vector3.Transform(new Vector3(rect.X, rect.Y + rect.Height, 0), toCanvas),
+    };
 
     /// <summary>The node's local matrix, built directly in the common case of no rotation.</summary>
     internal static Matrix4x4 LocalMatrix(Node node)
