@@ -32,9 +32,7 @@ public sealed class FontMetrics : ITextMeasurer
         var width = 0f;
         for (var i = 0; i < text.Length; i++)
         {
-            int codepoint = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-                codepoint = char.ConvertToUtf32(text[i], text[++i]);
+            var codepoint = NextCodepoint(text, ref i);
             width += _advances.TryGetValue(codepoint, out var advance) ? advance : _fallback;
         }
 
@@ -42,6 +40,15 @@ public sealed class FontMetrics : ITextMeasurer
     }
 
     public float LineHeight(float fontSize) => LineSpacing * fontSize;
+
+    /// <summary>The codepoint at <paramref name="i"/>; a surrogate pair counts as one and leaves <paramref name="i"/> on its second half.</summary>
+    internal static int NextCodepoint(ReadOnlySpan<char> text, ref int i)
+    {
+        int codepoint = text[i];
+        if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            codepoint = char.ConvertToUtf32(text[i], text[++i]);
+        return codepoint;
+    }
 
     private unsafe void ReadAdvances(byte[] file, string path)
     {

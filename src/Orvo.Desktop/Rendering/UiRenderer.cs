@@ -163,9 +163,7 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures)
         var x = 0f;
         for (var i = 0; i < text.Length; i++)
         {
-            int codepoint = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-                codepoint = char.ConvertToUtf32(text[i], text[++i]);
+            var codepoint = FontMetrics.NextCodepoint(text, ref i);
             var glyph = atlas[codepoint];
             if (glyph.Visible)
             {
