@@ -64,7 +64,7 @@ public static class Program
         ISystemBrowser browser = options.BrowserLogPath is { } browserLog ? new BrowserLog(browserLog, log) : new DesktopBrowser(log);
         using var host = new DesktopHost(options, log, script, desk, browser);
         if (desk is not null) DeskSetup.Attach(host, desk);
-        return host.Run(CameraScene.Build());
+        return host.Run(options.Scene == "page-panel" ? PagePanelScene.Build() : CameraScene.Build());
     }
 
     /// <summary>The content service with the demo publication, in this process on 127.0.0.1; nothing when it cannot start.</summary>
