@@ -43,7 +43,7 @@ public sealed record HostOptions
         ("--language NAME", "system language, e.g. German or English"),
         ("--gyro", "simulate a gyroscope (none by default)"),
         ("--script FILE", "run a script (lines below), with fixed frame times"),
-        ("--scene NAME", "camera (the app, default), toolkit (a tour of the UI toolkit) or page-panel (a test panel on each page recognised)"),
+        ("--scene NAME", "camera (the app, default), toolkit (a tour of the UI toolkit) or page-panel (a test panel on each recognised page)"),
         ("--base-url URL", "use this content service instead of starting one on 127.0.0.1"),
         ("--browser-log FILE", "write the links the app opens to FILE instead of opening them (for tests)"),
         ("--help", "print keys and options, then exit"),
