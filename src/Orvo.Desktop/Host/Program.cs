@@ -6,6 +6,7 @@ using Orvo.Desktop.Devices;
 using Orvo.Desktop.Scripting;
 using Orvo.Platform.Devices;
 using Orvo.Platform.Logging;
+using Orvo.Platform.Storage;
 
 namespace Orvo.Desktop.Host;
 
@@ -23,6 +24,7 @@ public static class Program
         }
 
         var log = new DebugLog(new ConsoleLogSink());
+        if (!options.ShowHelp) log.AddSink(FileLogSink.InDataFolder(UserFolders.FromEnvironment()));
         IReadOnlyList<ScriptCommand>? script = null;
         if (options.ScriptPath is not null)
         {
