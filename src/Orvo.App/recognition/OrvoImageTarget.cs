@@ -24,6 +24,10 @@ public sealed class OrvoImageTarget : ImageTarget
     public AnimationController? ScanAnimator;
     public FadeGroup? ContentCanvas;
 
+    /// <summary>The scan animator's triggers: one starts the hint's animation, the other ends it.</summary>
+    public const string ScanStartTrigger = "Start";
+    public const string ScanStopTrigger = "Stop";
+
     private bool _shouldShowAfterDelay;
 
     /// <summary>Sizes the content canvas to the page and places an overlay for every item of <paramref name="trackingImage"/>.</summary>
@@ -89,13 +93,16 @@ public sealed class OrvoImageTarget : ImageTarget
     public void HideScan()
     {
         ScanAnimator?.Node.SetActive(false);
-        ScanAnimator?.SetTrigger("Stop");
+        // A trigger waits while the hint is inactive; the later of Start and Stop is the one that counts.
+        ScanAnimator?.ResetTrigger(ScanStartTrigger);
+        ScanAnimator?.SetTrigger(ScanStopTrigger);
         _shouldShowAfterDelay = false;
     }
 
     public IEnumerator ShowScanRoutine(float delay)
     {
-        ScanAnimator?.SetTrigger("Start");
+        ScanAnimator?.ResetTrigger(ScanStopTrigger);
+        ScanAnimator?.SetTrigger(ScanStartTrigger);
         yield return new WaitForSeconds(delay);
         if (_shouldShowAfterDelay) ScanAnimator?.Node.SetActive(true);
         _shouldShowAfterDelay = false;

@@ -24,6 +24,14 @@ public static class CameraScene
 
     public static readonly UiColor BarColor = UiColor.FromBytes(24, 30, 44, 235);
 
+    /// <summary>The scan hint animator's states.</summary>
+    public const string ScanHintHidden = "Hidden";
+    public const string ScanHintPulsing = "Pulsing";
+
+    public const float ScanHintAlphaLow = 0.3f;
+    public const float ScanHintAlphaHigh = 0.6f;
+    public const float ScanHintPulseSeconds = 1.2f;
+
     public static Node Build()
     {
         var root = new Node("CameraScene");
@@ -54,12 +62,7 @@ public static class CameraScene
         canvasRect.SizeDelta = new Vector2(ContentCanvasUnits, ContentCanvasUnits);
         var contentGroup = canvasNode.AddComponent<FadeGroup>();
 
-        var scanHint = Child(canvasNode, "ScanHint");
-        var hintRect = scanHint.AddComponent<LayoutRect>();
-        hintRect.SizeDelta = new Vector2(ContentCanvasUnits * 0.3f, ContentCanvasUnits * 0.3f);
-        scanHint.AddComponent<ImageView>(view => view.Color = UiColor.White.WithAlpha(0.6f));
-        var animator = scanHint.AddComponent<AnimationController>();
-        scanHint.SetActive(false);
+        var animator = BuildScanHint(canvasNode);
 
         // The relay shows the page's content only while the page is seen, and recognises again once it is lost.
         node.AddComponent<TrackableEventHandler>();
@@ -74,6 +77,28 @@ public static class CameraScene
         });
         return node;
     }
+
+    /// <summary>
+    /// The scan hint in the middle of the page: hidden until "Start", then its alpha pulses gently between
+    /// <see cref="ScanHintAlphaLow"/> and <see cref="ScanHintAlphaHigh"/> until "Stop" hides it again.
+    /// </summary>
+    private static AnimationController BuildScanHint(Node canvasNode)
+    {
+        var hint = Child(canvasNode, "ScanHint");
+        hint.AddComponent<LayoutRect>().SizeDelta = new Vector2(ContentCanvasUnits * 0.3f, ContentCanvasUnits * 0.3f);
+        var view = hint.AddComponent<ImageView>(v => v.Color = UiColor.White.WithAlpha(0));
+        var animator = hint.AddComponent<AnimationController>()
+            .AddState(ScanHintHidden, _ => view.Color = view.Color.WithAlpha(0))
+            .AddState(ScanHintPulsing, seconds => view.Color = view.Color.WithAlpha(ScanHintAlpha(seconds)))
+            .AddTransition(null, OrvoImageTarget.ScanStartTrigger, ScanHintPulsing)
+            .AddTransition(null, OrvoImageTarget.ScanStopTrigger, ScanHintHidden);
+        hint.SetActive(false);
+        return animator;
+    }
+
+    /// <summary>The pulsing hint's alpha, <paramref name="seconds"/> after it started: bright first, then breathing.</summary>
+    private static float ScanHintAlpha(float seconds) =>
+        ScanHintAlphaLow + (ScanHintAlphaHigh - ScanHintAlphaLow) * (0.5f + 0.5f * MathF.Cos(MathF.Tau * seconds / ScanHintPulseSeconds));
 
     /// <summary>A video on the page: surface, thumbnail, spinner, play, pause and full-screen buttons.</summary>
     public static Node BuildVideoOverlay() => VideoOverlayTemplate.Build();

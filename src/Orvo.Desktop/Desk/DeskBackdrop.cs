@@ -52,21 +52,29 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
         }
     }
 
+    /// <summary>The desk's keys as the help lists them, also when no desk is laid out (--help, a desk that did not load).</summary>
+    public static IReadOnlyList<KeyBinding> KeyHelp { get; } =
+    [
+        new("W A S D, arrows", "move the phone camera along the desk"),
+        new("R / F", "move the camera closer / farther"),
+        new("Q / E", "turn the camera left / right"),
+        new("T / G", "tilt the camera down / up"),
+        new("1 - 9", "frame page 1 to 9 (a short glide)"),
+        new("0", "lift the camera off the pages"),
+        new("F3", "show or hide the tracker diagnostics"),
+    ];
+
+    /// <summary>The keys that act, unnamed: <see cref="KeyHelp"/> lists them.</summary>
     public void AddKeys(KeyBindings keys)
     {
-        keys.Add(new KeyBinding("W A S D, arrows", "move the phone camera along the desk"));
-        keys.Add(new KeyBinding("R / F", "move the camera closer / farther"));
-        keys.Add(new KeyBinding("Q / E", "turn the camera left / right"));
-        keys.Add(new KeyBinding("T / G", "tilt the camera down / up"));
-        keys.Add(new KeyBinding("1 - 9", "frame page 1 to 9 (a short glide)"));
         for (var n = 1; n <= 9; n++)
         {
             var page = n - 1;
             keys.Add(new KeyBinding("", $"frame page {n}", KeyboardKey.One + page, () => FramePage(page)) { YieldsToTyping = true });
         }
 
-        keys.Add(new KeyBinding("0", "lift the camera off the pages", KeyboardKey.Zero, Rig.Lift) { YieldsToTyping = true });
-        keys.Add(new KeyBinding("F3", "show or hide the tracker diagnostics", KeyboardKey.F3, Diagnostics.Toggle));
+        keys.Add(new KeyBinding("", "lift the camera off the pages", KeyboardKey.Zero, Rig.Lift) { YieldsToTyping = true });
+        keys.Add(new KeyBinding("", "show or hide the tracker diagnostics", KeyboardKey.F3, Diagnostics.Toggle));
     }
 
     public void FramePage(int index)

@@ -8,7 +8,9 @@ using Orvo.Desktop.Scripting;
 using Orvo.Platform;
 using Orvo.Platform.Core;
 using Orvo.Platform.Devices;
+using Orvo.Platform.Analytics;
 using Orvo.Platform.Logging;
+using Orvo.Platform.Storage;
 using Orvo.Platform.Tracking;
 using Raylib_cs;
 
@@ -42,9 +44,14 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
         CreateDevices();
         // A script sees the same frame times on every run, so its waits, fades and screenshots repeat.
         _clock = script is null ? new StopwatchClock() : new FixedStepClock(1.0 / 30);
+        // The user's own files: preferences in the configuration folder, analytics events beside the log.
+        var folders = UserFolders.FromEnvironment();
         Engine = new Engine(_clock, new PlatformServices
         {
             Log = log,
+            Folders = folders,
+            Preferences = new JsonFilePreferences(folders, log),
+            Analytics = JsonLinesAnalyticsService.InDataFolder(folders),
             Screen = Screen,
             Input = _phoneInput,
             Sensors = _sensors,

@@ -10,8 +10,9 @@ public static class HelpText
     public static IReadOnlyList<(string Left, string Right)> Lines(KeyBindings keys)
     {
         var lines = new List<(string, string)> { ("Keys", "") };
-        // Bindings without a name of their own are listed by a line that names them together (1 - 9).
-        lines.AddRange(keys.All.Where(k => k.Keys.Length > 0).Select(k => ("  " + k.Keys, k.Meaning)));
+        // Bindings without a name of their own are listed by a line that names them together (1 - 9). The
+        // desk's keys are listed always, so --help shows them without a window or a desk.
+        lines.AddRange(keys.All.Concat(Desk.DeskBackdrop.KeyHelp).Where(k => k.Keys.Length > 0).Select(k => ("  " + k.Keys, k.Meaning)));
         lines.Add(("", ""));
         lines.Add(("Options", ""));
         lines.AddRange(HostOptions.Descriptions.Select(o => ("  " + o.Option, o.Meaning)));

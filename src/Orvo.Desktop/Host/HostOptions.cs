@@ -26,7 +26,7 @@ public sealed record HostOptions
 
     public bool ShowHelp { get; init; }
 
-    /// <summary>The scene to show: "camera" (the app) or "toolkit" (a tour of the UI toolkit).</summary>
+    /// <summary>The scene to show: "camera" (the app), "toolkit" (a tour of the UI toolkit) or "page-panel" (a panel on each recognised page).</summary>
     public string Scene { get; init; } = "camera";
 
     /// <summary>When set, links the app opens are written to this file, one a line, instead of reaching the browser.</summary>
@@ -43,7 +43,7 @@ public sealed record HostOptions
         ("--language NAME", "system language, e.g. German or English"),
         ("--gyro", "simulate a gyroscope (none by default)"),
         ("--script FILE", "run a script (lines below), with fixed frame times"),
-        ("--scene NAME", "camera (the app, default) or toolkit (a tour of the UI toolkit)"),
+        ("--scene NAME", "camera (the app, default), toolkit (a tour of the UI toolkit) or page-panel (a test panel on each recognised page)"),
         ("--base-url URL", "use this content service instead of starting one on 127.0.0.1"),
         ("--browser-log FILE", "write the links the app opens to FILE instead of opening them (for tests)"),
         ("--help", "print keys and options, then exit"),
@@ -111,9 +111,9 @@ public sealed record HostOptions
                     break;
                 case "--scene":
                     var scene = Value();
-                    if (scene is not ("camera" or "toolkit"))
+                    if (scene is not ("camera" or "toolkit" or "page-panel"))
                     {
-                        error = "--scene needs camera or toolkit";
+                        error = "--scene needs camera, toolkit or page-panel";
                         return null;
                     }
 

@@ -6,6 +6,7 @@ using Orvo.Desktop.Devices;
 using Orvo.Desktop.Scripting;
 using Orvo.Platform.Devices;
 using Orvo.Platform.Logging;
+using Orvo.Platform.Storage;
 
 namespace Orvo.Desktop.Host;
 
@@ -23,6 +24,7 @@ public static class Program
         }
 
         var log = new DebugLog(new ConsoleLogSink());
+        if (!options.ShowHelp) log.AddSink(FileLogSink.InDataFolder(UserFolders.FromEnvironment()));
         IReadOnlyList<ScriptCommand>? script = null;
         if (options.ScriptPath is not null)
         {
@@ -64,7 +66,7 @@ public static class Program
         ISystemBrowser browser = options.BrowserLogPath is { } browserLog ? new BrowserLog(browserLog, log) : new DesktopBrowser(log);
         using var host = new DesktopHost(options, log, script, desk, browser);
         if (desk is not null) DeskSetup.Attach(host, desk);
-        return host.Run(CameraScene.Build());
+        return host.Run(options.Scene == "page-panel" ? PagePanelScene.Build() : CameraScene.Build());
     }
 
     /// <summary>The content service with the demo publication, in this process on 127.0.0.1; nothing when it cannot start.</summary>

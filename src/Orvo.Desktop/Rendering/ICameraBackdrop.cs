@@ -13,7 +13,7 @@ public interface ICameraBackdrop
 {
     Camera3D Camera { get; }
 
-    /// <summary>Registers the keys the backdrop reads (they show on the help overlay).</summary>
+    /// <summary>Registers the keys the backdrop reads; named ones show on the help overlay.</summary>
     void AddKeys(KeyBindings keys);
 
     /// <summary>Once a frame before the engine's frame, with that frame's input (held keys move a camera).</summary>

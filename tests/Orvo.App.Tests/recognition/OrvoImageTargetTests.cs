@@ -4,6 +4,7 @@ using Orvo.App.Recognition;
 using Orvo.App.Scenes;
 using Orvo.Platform.Tracking;
 using Orvo.Platform.UI;
+using Orvo.Platform.UI.Views;
 
 namespace Orvo.App.Tests.Recognition;
 
@@ -108,5 +109,41 @@ public sealed class OrvoImageTargetTests
         _target.HideScan();
         _page.App.RunFrames(24);
         Assert.False(hint.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void Start_pulses_the_hint_and_Stop_hides_it_and_the_later_of_the_two_counts()
+    {
+        var hint = _target.ScanAnimator!;
+        var view = hint.Node.GetComponent<ImageView>()!;
+        _page.App.RunFrames(1);
+
+        _target.ShowScan(0);
+        _page.App.RunFrames(2);
+        Assert.True(hint.Node.ActiveSelf);
+        var alphas = new List<float>();
+        for (var i = 0; i < 20; i++)
+        {
+            _page.App.RunFrames(1);
+            alphas.Add(view.Color.A);
+        }
+
+        Assert.Equal(CameraScene.ScanHintPulsing, hint.CurrentState);
+        Assert.All(alphas, a => Assert.InRange(a, CameraScene.ScanHintAlphaLow - 0.001f, CameraScene.ScanHintAlphaHigh + 0.001f));
+        Assert.True(alphas.Max() - alphas.Min() > 0.2f, "the hint does not pulse: " + string.Join(", ", alphas));
+
+        // Shown again by something else, the hint still hears its Stop and stays invisible.
+        _target.HideScan();
+        hint.Node.SetActive(true);
+        _page.App.RunFrames(1);
+        Assert.Equal((CameraScene.ScanHintHidden, 0f), (hint.CurrentState, view.Color.A));
+
+        // A Stop still waiting on the inactive hint must not hide it once a later Start shows it.
+        _target.HideScan();
+        _target.ShowScan(0.5f);
+        _page.App.RunFrames(10);
+        Assert.True(hint.Node.ActiveSelf);
+        Assert.Equal(CameraScene.ScanHintPulsing, hint.CurrentState);
+        Assert.True(view.Color.A >= CameraScene.ScanHintAlphaLow - 0.001f);
     }
 }

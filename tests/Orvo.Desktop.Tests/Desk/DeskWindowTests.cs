@@ -1,9 +1,13 @@
+using Orvo.App.Scenes;
 using Orvo.Desktop.Tests.Host;
 using StbImageSharp;
 
 namespace Orvo.Desktop.Tests.Desk;
 
-/// <summary>The desk in the real window under Xvfb: pages from a target list file, framed with their key.</summary>
+/// <summary>
+/// The desk in the real window under Xvfb: pages from a target list file, framed with their key, and a
+/// world-space canvas under a tracked page's target drawn onto the page.
+/// </summary>
 [Collection(DeskWindowCollection.Name)]
 public sealed class DeskWindowTests : IDisposable
 {
@@ -13,12 +17,7 @@ public sealed class DeskWindowTests : IDisposable
     [Fact]
     public void Framing_page_one_with_its_key_shows_the_page_image_in_the_middle_of_the_picture()
     {
-        var pageImage = Path.Combine(RepositoryRoot(), "demo", "media", "pages", "page-1.png");
-        File.Copy(pageImage, Path.Combine(_program.Folder, "page-1.png"));
-        File.WriteAllText(Path.Combine(_program.Folder, "targets.json"), """
-            [ { "TargetId": "page-1", "Name": "One", "ImageUrl": "page-1.png", "WidthMeters": 0.21, "HeightMeters": 0.297, "Metadata": "{}" },
-              { "TargetId": "page-2", "Name": "Two", "ImageUrl": "page-1.png", "WidthMeters": 0.21, "HeightMeters": 0.297, "Metadata": "{}" } ]
-            """);
+        var pageImage = WriteDesk();
         var script = _program.WriteScript("wait 3 frames", "screenshot before.png", "key One", "wait 1", "screenshot framed.png", "quit");
 
         var result = _program.Run(_display.Display, TimeSpan.FromSeconds(120), "--script", script, "--desk", "targets.json");
@@ -38,10 +37,54 @@ public sealed class DeskWindowTests : IDisposable
         Assert.True(Distance(earlier, seen) > 5, "the picture did not change when the page was framed");
     }
 
+    [Fact]
+    public void A_world_space_panel_under_the_tracked_target_of_page_one_is_drawn_at_the_pages_centre()
+    {
+        WriteDesk();
+        var script = _program.WriteScript("wait 3 frames", "key One", "wait 2", "screenshot panel.png", "quit");
+
+        var result = _program.Run(_display.Display, TimeSpan.FromSeconds(120), "--script", script, "--desk", "targets.json", "--scene", "page-panel");
+
+        Assert.True(result.ExitCode == 0, $"the program ended with {result.ExitCode}:\n{result.Output}");
+        var image = PngImage.Load(Path.Combine(_program.Folder, "panel.png"));
+        var colour = PagePanelScene.PanelColour;
+        var panel = ((byte)(colour.R * 255), (byte)(colour.G * 255), (byte)(colour.B * 255));
+        // Page 1 is framed upright, 80 % of the window wide, its centre in the window's middle; the panel is a
+        // fifth of the page wide, so about 86 pixels square around the middle.
+        var side = PagePanelScene.PanelShare * 0.8 * 540;
+        var (left, right) = Extent(i => image[i, 480], image.Width, panel);
+        var (top, bottom) = Extent(j => image[270, j], image.Height, panel);
+        Assert.True(Math.Abs((left + right) / 2.0 - 270) <= 3 && Math.Abs((top + bottom) / 2.0 - 480) <= 3,
+            $"the panel spans columns {left}..{right} and rows {top}..{bottom}, not around 270, 480:\n{result.Output}");
+        Assert.InRange(right - left + 1, side - 6, side + 6);
+        Assert.InRange(bottom - top + 1, side - 6, side + 6);
+        Assert.InRange(image.Count(0, 0, image.Width, image.Height, panel), 0.9 * side * side, 1.1 * side * side);
+    }
+
     public void Dispose()
     {
         _program.Dispose();
         _display.Dispose();
+    }
+
+    /// <summary>Lays two pages on the desk from a target list in the program's folder; returns page 1's image.</summary>
+    private string WriteDesk()
+    {
+        var pageImage = Path.Combine(RepositoryRoot(), "demo", "media", "pages", "page-1.png");
+        File.Copy(pageImage, Path.Combine(_program.Folder, "page-1.png"));
+        File.WriteAllText(Path.Combine(_program.Folder, "targets.json"), """
+            [ { "TargetId": "page-1", "Name": "One", "ImageUrl": "page-1.png", "WidthMeters": 0.21, "HeightMeters": 0.297, "Metadata": "{}" },
+              { "TargetId": "page-2", "Name": "Two", "ImageUrl": "page-1.png", "WidthMeters": 0.21, "HeightMeters": 0.297, "Metadata": "{}" } ]
+            """);
+        return pageImage;
+    }
+
+    /// <summary>The first and last of <paramref name="count"/> pixels along a line that have <paramref name="colour"/>.</summary>
+    private static (int First, int Last) Extent(Func<int, (byte R, byte G, byte B)> pixel, int count, (byte R, byte G, byte B) colour)
+    {
+        var hits = Enumerable.Range(0, count).Where(i => PngImage.Near(pixel(i), colour, 24)).ToList();
+        Assert.True(hits.Count > 0, "no pixel of the panel's colour on the line through the window's middle");
+        return (hits[0], hits[^1]);
     }
 
     private static (double R, double G, double B) Mean(PngImage image, int x, int y, int size)

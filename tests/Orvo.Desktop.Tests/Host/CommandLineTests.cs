@@ -7,11 +7,16 @@ public sealed class CommandLineTests : IDisposable
     private readonly DesktopProgram _program = new();
 
     [Fact]
-    public void Help_lists_keys_options_and_script_lines_without_opening_a_window()
+    public void Help_lists_keys_with_the_desks_options_and_script_lines_without_opening_a_window()
     {
         var result = _program.Run(display: null, Timeout, "--help");
         Assert.Equal(0, result.ExitCode);
-        foreach (var text in new[] { "F1", "F2", "F12", "Escape", "--window WxH", "--notch PIXELS", "--language NAME", "--gyro", "--script FILE", "tap X Y", "screenshot PATH" })
+        foreach (var text in new[]
+                 {
+                     "F1", "F2", "F12", "Escape", "--window WxH", "--notch PIXELS", "--language NAME", "--gyro", "--script FILE", "tap X Y",
+                     "screenshot PATH", "W A S D, arrows", "R / F", "Q / E", "T / G", "1 - 9", "lift the camera", "F3", "tracker diagnostics",
+                     "page-panel",
+                 })
             Assert.Contains(text, result.Output);
     }
 
