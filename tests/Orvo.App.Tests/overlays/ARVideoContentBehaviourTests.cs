@@ -287,13 +287,15 @@ public sealed class ARVideoContentBehaviourTests : IDisposable
     }
 
     [Theory]
-    [InlineData(VideoErrorCode.LoadFailed, true)]
-    [InlineData(VideoErrorCode.DecodeFailed, true)]
-    [InlineData(VideoErrorCode.PlaybackFailed, false)]
-    public void Load_and_decode_failures_show_the_error_image_for_good(VideoErrorCode code, bool fails)
+    [InlineData(VideoErrorCode.LoadFailed, true, false)]
+    [InlineData(VideoErrorCode.DecodeFailed, true, false)]
+    [InlineData(VideoErrorCode.DecodeFailed, true, true)]
+    [InlineData(VideoErrorCode.PlaybackFailed, false, false)]
+    public void Load_and_decode_failures_show_the_error_image_for_good(VideoErrorCode code, bool fails, bool afterLoading)
     {
         var overlay = _scene.AddVideo(VideoScene.Video(5));
         _scene.App.RunFrames(1);
+        if (afterLoading) _scene.Load(overlay);
 
         VideoScene.Backend(overlay).Fail(code);
         _scene.App.RunFrames(2);
