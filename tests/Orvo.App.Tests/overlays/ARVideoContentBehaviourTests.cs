@@ -185,6 +185,24 @@ public sealed class ARVideoContentBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void A_video_that_becomes_ready_while_its_page_is_lost_waits_for_the_page()
+    {
+        var overlay = _scene.AddVideo(VideoScene.Video(5));
+        _scene.App.RunFrames(1);
+        _scene.Report(TrackingStatus.NotTracked);
+        _scene.Load(overlay);
+
+        Assert.False(overlay.VideoPlayer!.IsPlaying);
+        Assert.True(overlay.ShouldPlayVideo);
+        Assert.Empty(_scene.VideoEvents);
+
+        _scene.Report(TrackingStatus.Tracked);
+        _scene.App.RunFrames(2);
+        Assert.True(overlay.VideoPlayer.IsPlaying);
+        Assert.Single(_scene.VideoEvents);
+    }
+
+    [Fact]
     public void A_video_that_was_never_opened_is_not_opened_when_its_page_returns()
     {
         var overlay = _scene.AddVideo(VideoScene.Video(1), autoPlay: false);
