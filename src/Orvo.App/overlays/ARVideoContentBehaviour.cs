@@ -283,6 +283,8 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
 
     private void UpdatePlayStatus()
     {
+        // A failed overlay keeps its buttons hidden for good, also after an app resume or a full-screen close.
+        if (_isError) return;
         if (VideoPlayer?.Control is not { } control)
         {
             PauseButton?.SetActive(false);

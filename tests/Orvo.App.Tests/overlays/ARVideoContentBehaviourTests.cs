@@ -185,6 +185,24 @@ public sealed class ARVideoContentBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void A_video_that_becomes_ready_while_its_page_is_lost_waits_for_the_page()
+    {
+        var overlay = _scene.AddVideo(VideoScene.Video(5));
+        _scene.App.RunFrames(1);
+        _scene.Report(TrackingStatus.NotTracked);
+        _scene.Load(overlay);
+
+        Assert.False(overlay.VideoPlayer!.IsPlaying);
+        Assert.True(overlay.ShouldPlayVideo);
+        Assert.Empty(_scene.VideoEvents);
+
+        _scene.Report(TrackingStatus.Tracked);
+        _scene.App.RunFrames(2);
+        Assert.True(overlay.VideoPlayer.IsPlaying);
+        Assert.Single(_scene.VideoEvents);
+    }
+
+    [Fact]
     public void A_video_that_was_never_opened_is_not_opened_when_its_page_returns()
     {
         var overlay = _scene.AddVideo(VideoScene.Video(1), autoPlay: false);
@@ -287,13 +305,15 @@ public sealed class ARVideoContentBehaviourTests : IDisposable
     }
 
     [Theory]
-    [InlineData(VideoErrorCode.LoadFailed, true)]
-    [InlineData(VideoErrorCode.DecodeFailed, true)]
-    [InlineData(VideoErrorCode.PlaybackFailed, false)]
-    public void Load_and_decode_failures_show_the_error_image_for_good(VideoErrorCode code, bool fails)
+    [InlineData(VideoErrorCode.LoadFailed, true, false)]
+    [InlineData(VideoErrorCode.DecodeFailed, true, false)]
+    [InlineData(VideoErrorCode.DecodeFailed, true, true)]
+    [InlineData(VideoErrorCode.PlaybackFailed, false, false)]
+    public void Load_and_decode_failures_show_the_error_image_for_good(VideoErrorCode code, bool fails, bool afterLoading)
     {
         var overlay = _scene.AddVideo(VideoScene.Video(5));
         _scene.App.RunFrames(1);
+        if (afterLoading) _scene.Load(overlay);
 
         VideoScene.Backend(overlay).Fail(code);
         _scene.App.RunFrames(2);

@@ -59,18 +59,25 @@ public sealed class CanvasAnimationsTests : IDisposable
         Assert.Equal((1f, true, true, 1), (_group.Alpha, _group.Interactable, _group.BlocksInput, completed));
     }
 
-    [Fact]
-    public void A_group_destroyed_during_a_fade_ends_it_without_completion()
+    /// <summary>Destroyed after the third frame, the group is gone when the time runs out: a show still completes, a hide does not.</summary>
+    [Theory]
+    [InlineData(true, 1, 0, 0.25f)]
+    [InlineData(false, 1, 0, 0.75f)]
+    [InlineData(true, 3, 1, 0.75f)]
+    [InlineData(false, 3, 0, 0.25f)]
+    public void A_group_destroyed_during_a_fade_keeps_its_last_alpha(bool show, int framesBeforeDestroy, int completions, float alpha)
     {
         var completed = 0;
-        var routine = _runner.StartRoutine(CanvasAnimations.ShowFadeGroup(_group, 0.5f, () => completed++));
-        _app.RunFrames();
+        var routine = _runner.StartRoutine(show
+            ? CanvasAnimations.ShowFadeGroup(_group, 0.5f, () => completed++)
+            : CanvasAnimations.HideFadeGroup(_group, 0.5f, () => completed++));
+        _app.RunFrames(framesBeforeDestroy);
         _group.Node.DestroyImmediate();
         _app.RunFrames(5);
 
         Assert.True(routine.IsDone);
-        Assert.Equal(0, completed);
-        Assert.Equal(0.25f, _group.Alpha);
+        Assert.Equal(completions, completed);
+        Assert.Equal(alpha, _group.Alpha);
     }
 
     [Fact]
