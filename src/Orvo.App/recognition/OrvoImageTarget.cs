@@ -46,9 +46,10 @@ public sealed class OrvoImageTarget : ImageTarget
         Log.Info(items.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), Node);
         foreach (var item in items)
         {
-            // A missing or zero aspect ratio would give the item an endless height.
+            // A missing or zero aspect ratio would give the item an endless height. An item of an unknown
+            // type is left to CreateNodeForType, which names its type.
             var size = ItemSize(canvasSize, item);
-            if (!float.IsFinite(size.Y) || size.Y <= 0)
+            if (Enum.IsDefined(item.ContentType) && (!float.IsFinite(size.Y) || size.Y <= 0))
             {
                 Log.Error($"Item {item.Id} skipped: its aspect ratio {item.AspectRatio} gives no height", Node);
                 continue;
@@ -68,7 +69,7 @@ public sealed class OrvoImageTarget : ImageTarget
             }
 
             // One video on a page plays by itself; with more to see, the reader chooses.
-            if (item.ContentType == ContentType.Video) overlay.AutoPlayVideo = items.Count == 1;
+            if (overlay is ARVideoContentBehaviour video) video.AutoPlayVideo = items.Count == 1;
             overlay.SetContent(item);
         }
     }

@@ -1,4 +1,5 @@
 using Orvo.Platform.Core;
+using Orvo.Platform.Tracking;
 using Orvo.Platform.UI;
 
 namespace Orvo.App.Recognition;
@@ -8,7 +9,7 @@ namespace Orvo.App.Recognition;
 /// <see cref="Recognition.VideoInfo"/> into a <see cref="Content"/> is finished; creating and placing the
 /// overlays is still to be written, and nothing calls this target yet.
 /// </summary>
-public sealed class TavloImageTarget : Component
+public sealed class TavloImageTarget : ImageTarget
 {
     public List<VideoInfo> VideoInfo = [];
     public LayoutRect? CanvasRect;

@@ -60,13 +60,29 @@ public sealed class OrvoImageTargetTests
         var another = CameraScene.BuildImageTarget();
         another.SetParent(_page.App.Root);
         var second = another.GetComponent<OrvoImageTarget>()!;
-        second.LoadContent(new Marker { Content = [Item(ContentType.Video), Item(ContentType.URLLink), Item((ContentType)2)] });
+        second.LoadContent(new Marker { Content = [Item(ContentType.Video), Item(ContentType.URLLink), Item((ContentType)2, aspectRatio: 0)] });
 
         Assert.True(_target.ContentCanvas!.Node.GetComponentInChildren<ARContentBehaviour>()!.AutoPlayVideo);
         var overlays = second.ContentCanvas!.Node.GetComponentsInChildren<ARContentBehaviour>();
         Assert.Equal(["ARVideoContent", "ARUrlLink"], overlays.Select(o => o.Node.Name));
         Assert.False(overlays[0].AutoPlayVideo);
-        Assert.Contains("Unknown type: 2", _page.App.LogLines.Messages(Orvo.Platform.Logging.LogLevel.Error));
+        var errors = _page.App.LogLines.Messages(Orvo.Platform.Logging.LogLevel.Error).ToList();
+        Assert.Contains("Unknown type: 2", errors);
+        Assert.DoesNotContain(errors, line => line.Contains("aspect ratio"));
+    }
+
+    [Fact]
+    public void The_overlay_not_the_items_type_decides_who_hears_the_auto_play_flag()
+    {
+        // A template set that shows galleries with the video overlay and videos with the link overlay.
+        _target.ARGalleryContentTemplate = _target.ARVideoContentTemplate;
+        _target.ARVideoContentTemplate = _target.ARUrlLinkTemplate;
+
+        _target.LoadContent(new Marker { Content = [Item(ContentType.Gallery), Item(ContentType.Video)] });
+
+        var overlays = _target.ContentCanvas!.Node.GetComponentsInChildren<ARContentBehaviour>();
+        Assert.Equal([false, true], overlays.Select(o => o.AutoPlayVideo));
+        Assert.IsType<ARVideoContentBehaviour>(overlays[0]);
     }
 
     [Fact]

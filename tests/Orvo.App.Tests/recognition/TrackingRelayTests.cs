@@ -76,9 +76,10 @@ public sealed class TrackingRelayTests
     }
 
     [Fact]
-    public void A_configured_video_becomes_a_video_item_in_percent()
+    public void A_configured_page_is_an_image_target_whose_video_becomes_a_video_item_in_percent()
     {
         var target = _page.App.AddNode("Configured").AddComponent<TavloImageTarget>();
+        Assert.Same(target, _page.Tracker.EnableTracking(new SearchResult(SearchResultKind.Cloud, "configured", "{}"), target.Node));
 
         var content = target.ContentDataFromInfo(new VideoInfo { Left = 10, Top = 20, Witdh = 30, VideoUrlEng = "en.mp4", VideoUrlDe = "de.mp4" });
         target.LoadContent([content]);
