@@ -17,6 +17,7 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
 
     private readonly Dictionary<string, OrvoImageTarget> _targets = [];
     private readonly Dictionary<OrvoImageTarget, PageContentState> _contentStates = [];
+    private readonly Dictionary<OrvoImageTarget, Routine> _requests = [];
     private CloudRecognition? mCloudRecognition;
 
     /// <summary>The marker of the most recent answer; nothing when that answer had none.</summary>
@@ -86,6 +87,7 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
         {
             _targets.Remove(id);
             _contentStates.Remove(known);
+            _requests.Remove(known);
         }
 
         if (!_targets.TryGetValue(id, out var target))
@@ -98,7 +100,7 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
             _targets[id] = target;
             RequestContent(target, metaData);
         }
-        else if (_contentStates[target] == PageContentState.Empty)
+        else if (_contentStates[target] == PageContentState.Empty || WasAbandoned(target))
         {
             // A failed or empty answer is no verdict on the page: a network blip must not leave it dead.
             RequestContent(target, metaData);
@@ -112,7 +114,7 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
         _contentStates[target] = PageContentState.Requested;
         try
         {
-            StartRoutine(new PublicationService(Engine).GetTrackingImage(metaData, response => OnMarkerResponse(target, response)));
+            _requests[target] = StartRoutine(new PublicationService(Engine).GetTrackingImage(metaData, response => OnMarkerResponse(target, response)));
         }
         catch
         {
@@ -120,6 +122,10 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
             throw;
         }
     }
+
+    /// <summary>The request ended without an answer: its routine stopped when this node was deactivated.</summary>
+    private bool WasAbandoned(OrvoImageTarget target) =>
+        _contentStates[target] == PageContentState.Requested && _requests.TryGetValue(target, out var request) && request.IsDone;
 
     private void OnMarkerResponse(OrvoImageTarget target, MarkerResponse? response)
     {

@@ -191,6 +191,27 @@ public sealed class RecognisedPageTests : IClassFixture<ContentServiceGate>, IDi
     }
 
     [Fact]
+    public void A_request_cut_off_by_deactivating_the_handler_is_made_again_at_the_next_result()
+    {
+        var requests = _service.CountRequests(MarkerPath);
+        _service.Hold();
+        _tracker.PushSearchResult(TargetId(3), MetaData(3));
+        _app.RunUntil(() => _service.CountRequests(MarkerPath) - requests == 1);
+        var handler = _app.Engine.FindComponent<SimpleCloudHandler>()!.Node;
+        handler.SetActive(false);
+        handler.SetActive(true);
+        _service.Release();
+        _app.RunFrames(10);
+        Assert.Empty(Overlays);
+
+        _tracker.PushSearchResult(TargetId(3), MetaData(3));
+        _app.RunUntil(() => Overlays.Count == 2);
+
+        Assert.Equal(2, _service.CountRequests(MarkerPath) - requests);
+        Assert.Single(Targets);
+    }
+
+    [Fact]
     public void Two_pages_get_separate_targets_and_requests()
     {
         var requests = _service.CountRequests(MarkerPath);
