@@ -114,8 +114,12 @@ public sealed class AnalyticsHelper : Component
         _waitingChanged = true;
     }
 
-    /// <summary>A value as the upload carries it: "{0}" with German number formatting; nothing becomes "".</summary>
-    internal static string FormatValue(object? value) => string.Format(GermanNumbers, "{0}", value);
+    /// <summary>
+    /// A value as the upload carries it: "{0}" with German number formatting; nothing becomes "". Floats keep
+    /// at most 7 significant digits (a third is 0,3333333, not the round-trip text 0,33333334).
+    /// </summary>
+    internal static string FormatValue(object? value) =>
+        value is float number ? number.ToString("G7", GermanNumbers) : string.Format(GermanNumbers, "{0}", value);
 
     /// <summary>Created: takes over as the instance, reads or makes the user id, and queues the events the last run left.</summary>
     protected override void Awake()

@@ -104,14 +104,16 @@ public sealed partial class AnalyticsHelperTests : IAsyncLifetime
             AnalyticsHelper.StartedPlayingContent(7, null, 0.75f);
             AnalyticsHelper.StartedPlayingContent(-3, "b", 0f);
             AnalyticsHelper.StoppedPlayingContent(8, "c", 1f);
-            _app.RunUntil(() => _service.StoredEvents().Count == 5);
+            AnalyticsHelper.StoppedPlayingContent(9, "d", 1f / 3);
+            AnalyticsHelper.StoppedPlayingContent(9, "d", 0.00001234567f);
+            _app.RunUntil(() => _service.StoredEvents().Count == 7);
 
             var videos = _service.StoredEvents().Skip(1).ToList();
             Assert.All(videos, e => Assert.Equal("marker_scanned", e.Name));
             Assert.Equal(
                 [("contentId", "7"), ("videoPath", "http://127.0.0.1/videos/a-en.mp4"), ("percentPlayed", "0,5"), ("language", "English"), ("userid", AnalyticsHelper.UserId)],
                 Entries(videos[0]));
-            Assert.Equal([("7", "", "0,75"), ("-3", "b", "0"), ("8", "c", "1")],
+            Assert.Equal([("7", "", "0,75"), ("-3", "b", "0"), ("8", "c", "1"), ("9", "d", "0,3333333"), ("9", "d", "1,234567E-05")],
                 videos.Skip(1).Select(e => (e.Data[0].Value, e.Data[1].Value, e.Data[2].Value)));
         }
         finally

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Orvo.App.Gallery;
 using Orvo.Platform.Imaging;
 using Orvo.Platform.UI.Views;
@@ -106,5 +107,20 @@ public sealed class RawImageHelperTests(ContentServiceGate service) : IClassFixt
 
         Assert.Equal(10, angle, 3);
         Assert.Equal(UVRectUtils.GetUVRectForPlatfrm(), new Orvo.Platform.UI.UiRect(0, 0, 1, 1));
+    }
+
+    [Fact]
+    public void A_tilted_spinner_turns_about_its_own_forward_axis()
+    {
+        var app = new AppTestEngine(frameSeconds: 0.05);
+        var spinner = app.AddNode("Spinner").AddComponent<Spinner>();
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        spinner.Node.LocalRotation = tilt;
+
+        app.RunFrames(18);
+
+        // Half a turn later the forward axis points where it did, and the right axis the other way.
+        Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitZ, tilt), Vector3.Transform(Vector3.UnitZ, spinner.Node.LocalRotation)) < 1e-4f);
+        Assert.True(Vector3.Distance(-Vector3.Transform(Vector3.UnitX, tilt), Vector3.Transform(Vector3.UnitX, spinner.Node.LocalRotation)) < 1e-4f);
     }
 }
