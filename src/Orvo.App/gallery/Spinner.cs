@@ -9,9 +9,5 @@ public sealed class Spinner : Component
     public const float DegreesPerSecond = 200f;
 
     /// <summary>Turns about the node's own forward axis, so an indicator that is tilted spins in its own plane.</summary>
-    protected override void Update()
-    {
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Degrees.ToRadians(DegreesPerSecond * Time.DeltaTime));
-        Node.LocalRotation = Quaternion.Normalize(Node.LocalRotation * turn);
-    }
+    protected override void Update() => Node.RotateLocal(Vector3.UnitZ, DegreesPerSecond * Time.DeltaTime);
 }

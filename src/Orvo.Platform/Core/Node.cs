@@ -70,7 +70,7 @@ public sealed partial class Node
 
     /// <summary>Rotates about <paramref name="axis"/> given in the node's own frame.</summary>
     public void RotateLocal(Vector3 axis, float degrees) =>
-        LocalRotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), Degrees.ToRadians(degrees)) * _localRotation);
+        LocalRotation = Quaternion.Normalize(_localRotation * Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), Degrees.ToRadians(degrees)));
 
     /// <summary>Rotates about <paramref name="axis"/> given in world space.</summary>
     public void RotateWorld(Vector3 axis, float degrees)
