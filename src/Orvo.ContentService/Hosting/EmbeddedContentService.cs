@@ -35,6 +35,8 @@ public sealed class EmbeddedContentService : IAsyncDisposable, IDisposable
             databasePath = Path.Combine(options.DataFolder, "content.db");
         builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
         {
+            [$"{section}:{nameof(ContentServiceOptions.Database)}"] = options.Database,
+            [$"{section}:{nameof(ContentServiceOptions.ConnectionString)}"] = options.ConnectionString,
             [$"{section}:{nameof(ContentServiceOptions.DatabasePath)}"] = databasePath,
             [$"{section}:{nameof(ContentServiceOptions.DemoFolder)}"] = options.DemoFolder,
             [$"{section}:{nameof(ContentServiceOptions.SeedDemo)}"] = options.SeedDemo ? "true" : "false",

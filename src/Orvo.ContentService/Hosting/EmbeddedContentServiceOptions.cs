@@ -12,6 +12,12 @@ public sealed class EmbeddedContentServiceOptions
     /// <summary>The folder with catalogue.json and media/. Empty: the demo folder next to the service's assembly.</summary>
     public string DemoFolder { get; set; } = "";
 
+    /// <summary>"sqlite" (the default) or "postgres"; see <see cref="ContentServiceOptions.Database"/>.</summary>
+    public string Database { get; set; } = "sqlite";
+
+    /// <summary>The PostgreSQL connection string when <see cref="Database"/> is "postgres".</summary>
+    public string ConnectionString { get; set; } = "";
+
     /// <summary>Whether an empty database is seeded from the demo folder.</summary>
     public bool SeedDemo { get; set; } = true;
 

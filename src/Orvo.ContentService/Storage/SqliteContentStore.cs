@@ -18,6 +18,7 @@ public sealed partial class SqliteContentStore : IContentStore
         var folder = Path.GetDirectoryName(Path.GetFullPath(databasePath));
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
+        Location = "SQLite " + databasePath;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
@@ -27,6 +28,8 @@ public sealed partial class SqliteContentStore : IContentStore
             DefaultTimeout = 30,
         }.ToString();
     }
+
+    public string Location { get; }
 
     public async Task<int> MigrateAsync(CancellationToken cancellationToken)
     {

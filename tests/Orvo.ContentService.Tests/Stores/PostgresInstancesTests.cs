@@ -1,0 +1,72 @@
+using Npgsql;
+using Orvo.ContentService.Hosting;
+
+namespace Orvo.ContentService.Tests.Stores;
+
+/// <summary>Several service instances over one PostgreSQL database, as behind a load balancer.</summary>
+public sealed class PostgresInstancesTests(PostgresStoreFixture store) : IClassFixture<PostgresStoreFixture>
+{
+    [StoreFact]
+    public async Task Instances_started_at_once_on_an_empty_database_migrate_and_seed_it_once()
+    {
+        var database = "orvo_test_" + Guid.NewGuid().ToString("N");
+        await PostgresServer.ExecuteAsync($"CREATE DATABASE {database};");
+        var options = new EmbeddedContentServiceOptions { Database = ContentStores.Postgres, ConnectionString = PostgresServer.For(database) };
+        var services = new List<EmbeddedContentService>();
+        try
+        {
+            var starts = Enumerable.Range(0, 4).Select(_ => EmbeddedContentService.StartAsync(options)).ToList();
+            try
+            {
+                services.AddRange(await Task.WhenAll(starts));
+            }
+            finally
+            {
+                services.AddRange(starts.Where(s => s.IsCompletedSuccessfully).Select(s => s.Result).Except(services));
+            }
+
+            await using var connection = new NpgsqlConnection(options.ConnectionString);
+            await connection.OpenAsync();
+            await using (var versions = new NpgsqlCommand("SELECT string_agg(version::text, ',' ORDER BY version) FROM schema_version;", connection))
+                Assert.Equal(string.Join(',', Enumerable.Range(1, MigrationCount)), await versions.ExecuteScalarAsync());
+            await using (var targets = new NpgsqlCommand("SELECT COUNT(*) FROM targets;", connection))
+                Assert.Equal((long)DemoFiles.Pages.Count(), await targets.ExecuteScalarAsync());
+
+            var reference = StoreHttp.Comparable(await new HttpClient { BaseAddress = services[0].BaseAddress }.GetStringAsync("api/v1/targets"), services[0].BaseAddress);
+            foreach (var service in services)
+            {
+                using var client = new HttpClient { BaseAddress = service.BaseAddress };
+                Assert.Equal(reference, StoreHttp.Comparable(await client.GetStringAsync("api/v1/targets"), service.BaseAddress));
+            }
+        }
+        finally
+        {
+            foreach (var service in services)
+                await service.DisposeAsync();
+            NpgsqlConnection.ClearAllPools();
+            await PostgresServer.ExecuteAsync($"DROP DATABASE IF EXISTS {database} WITH (FORCE);");
+        }
+    }
+
+    [StoreFact]
+    public async Task Events_posted_through_either_instance_are_read_through_both()
+    {
+        await using var second = await store.StartServiceAsync();
+        using var secondClient = new HttpClient { BaseAddress = second.BaseAddress };
+        var user = Guid.NewGuid().ToString("D");
+
+        await Task.WhenAll(Enumerable.Range(0, 40).Select(i =>
+            StoreHttp.PostAsync(i % 2 == 0 ? store.Client : secondClient, StoreHttp.Bundle(user, ($"either_{i}", [("n", i.ToString())])))));
+
+        var throughFirst = await StoreHttp.EventsOfAsync(store.Client, user);
+        var throughSecond = await StoreHttp.EventsOfAsync(secondClient, user);
+        Assert.Equal(40, throughFirst.Count);
+        Assert.Equal(40, throughFirst.Select(e => e.GetProperty("Id").GetInt64()).Distinct().Count());
+        Assert.Equal(throughFirst.Select(e => e.GetRawText()), throughSecond.Select(e => e.GetRawText()));
+        var marker = "api/v1/marker/" + DemoFiles.Pages.First().GetProperty("MarkerGuid").GetString();
+        Assert.Equal(StoreHttp.Comparable(await store.Client.GetStringAsync(marker), store.BaseAddress),
+            StoreHttp.Comparable(await secondClient.GetStringAsync(marker), second.BaseAddress));
+    }
+
+    private static int MigrationCount => Storage.Postgres.PostgresSchema.Migrations.Count;
+}
