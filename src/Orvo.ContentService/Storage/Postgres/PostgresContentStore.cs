@@ -74,9 +74,6 @@ public sealed partial class PostgresContentStore : IContentStore, IAsyncDisposab
         return await command.ExecuteScalarAsync(cancellationToken);
     }
 
-    private static DateTime? TimeOrNull(NpgsqlDataReader reader, int ordinal) =>
-        reader.IsDBNull(ordinal) ? null : reader.GetDateTime(ordinal);
-
     private static string? TextOrNull(NpgsqlDataReader reader, int ordinal) =>
         reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
 }
