@@ -32,7 +32,8 @@ public static class CameraScene
     public const float ScanHintAlphaHigh = 0.6f;
     public const float ScanHintPulseSeconds = 1.2f;
 
-    public static Node Build()
+    /// <param name="onboardingOnLaunch">False: the onboarding opens only when asked for, never by itself at the first start.</param>
+    public static Node Build(bool onboardingOnLaunch = true)
     {
         var root = new Node("CameraScene");
         var shell = Child(root, "Shell");
@@ -48,6 +49,7 @@ public static class CameraScene
         BuildTopBar(Child(root, "UI"));
         BuildFullScreenCanvas(root);
         FullScreenVideoView.Build().SetParent(root);
+        OnboardingView.Build(onboardingOnLaunch).SetParent(root);
         return root;
     }
 
@@ -145,7 +147,7 @@ public static class CameraScene
         barRect.Pivot = new Vector2(0.5f, 1);
         barRect.SizeDelta = new Vector2(0, TopBarHeight);
         bar.AddComponent<ImageView>(view => view.Color = BarColor);
-        bar.AddComponent<TopBarSafeArea>();
+        bar.AddComponent<SafeArea>();
 
         var title = Child(bar, "Title");
         title.AddComponent<LayoutRect>().FillParent();
