@@ -9,6 +9,7 @@ public enum ScriptVerb
     Drag,
     Pinch,
     Key,
+    Hold,
     Type,
     Rotate,
     Screenshot,

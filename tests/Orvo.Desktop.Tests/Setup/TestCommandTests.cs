@@ -8,6 +8,7 @@ namespace Orvo.Desktop.Tests.Setup;
 /// builds. Run with stand-ins for dpkg (every package missing), apt-get, sudo and dotnet that only write
 /// down how they were called, so nothing is installed or built for real.
 /// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class TestCommandTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("orvo-test-command-").FullName;
