@@ -17,6 +17,7 @@ public static class ScriptParser
         ("tap X Y", "touch and release at a point"),
         ("drag X1 Y1 X2 Y2 SECONDS", "one finger from one point to another"),
         ("pinch X Y D1 D2 SECONDS", "two fingers about X Y, apart D1 then D2"),
+        ("scroll X Y NOTCHES", "turn the mouse wheel at a point (negative: towards you)"),
         ("key NAME", "press a key: Escape, Backspace, Enter, F1, ..."),
         ("type TEXT", "type the rest of the line"),
         ("rotate", "turn the phone (when the app allows)"),
@@ -79,6 +80,8 @@ public static class ScriptParser
                 return Duration(ScriptVerb.Drag, 5);
             case "pinch":
                 return Duration(ScriptVerb.Pinch, 5);
+            case "scroll":
+                return Numbers(ScriptVerb.Scroll, 3);
             case "key":
                 if (words.Length != 1 || !Enum.TryParse<KeyboardKey>(words[0], ignoreCase: true, out _) || int.TryParse(words[0], out _))
                     throw Error(number, $"'{rest}' is not a key name (Escape, Backspace, Enter, F1, A, ...)");
