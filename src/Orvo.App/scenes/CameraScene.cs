@@ -151,11 +151,11 @@ public static class CameraScene
         title.AddComponent<LayoutRect>().FillParent();
         title.AddComponent<TextView>(text =>
         {
-            text.Text = "Orvo";
             text.FontSize = 64;
             text.Alignment = TextAnchor.MiddleCenter;
             text.HitTarget = false;
         });
+        title.AddComponent<TranslatedText>(t => t.Text = Translation.Text.AppTitle);
     }
 
     /// <summary>The canvas that views opening full screen put themselves on, found through its marker.</summary>
