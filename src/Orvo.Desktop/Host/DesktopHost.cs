@@ -176,6 +176,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
         }
 
         _unhandledKeys.Clear();
+        TakeHostShortcuts();
         Keys.Dispatch(_input, TextFieldFocused, _unhandledKeys);
         DeliverInput();
     }

@@ -10,6 +10,7 @@ public enum ScriptVerb
     Pinch,
     Scroll,
     Key,
+    Hold,
     Type,
     Rotate,
     Screenshot,

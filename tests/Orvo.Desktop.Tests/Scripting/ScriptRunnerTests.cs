@@ -77,6 +77,26 @@ public sealed class ScriptRunnerTests
     }
 
     [Fact]
+    public void A_held_key_is_pressed_once_and_held_for_its_seconds()
+    {
+        var runner = Runner("hold D 0.5\nkey 1");
+        var frames = new List<InputFrame>();
+        for (var i = 0; i < 5; i++)
+        {
+            var frame = new InputFrame();
+            runner.BeforeFrame(Frame, frame);
+            frames.Add(frame);
+        }
+
+        // Four frames of 0.125 s held, then the digit key's frame.
+        Assert.All(frames[..4], f => Assert.Equal([KeyboardKey.D], f.HeldKeys));
+        Assert.Equal([KeyboardKey.D], frames[0].PressedKeys);
+        Assert.All(frames[1..4], f => Assert.Empty(f.PressedKeys));
+        Assert.Empty(frames[4].HeldKeys);
+        Assert.Equal([KeyboardKey.One], frames[4].PressedKeys);
+    }
+
+    [Fact]
     public void A_refused_rotation_goes_straight_on_and_an_accepted_one_waits_for_the_window()
     {
         _host.AllowRotation = false;
