@@ -43,6 +43,7 @@ public sealed partial class DesktopHost
     {
         Keys.Add(new KeyBinding("Left mouse", "a finger on the screen"));
         Keys.Add(new KeyBinding("Alt/Ctrl + drag", "a second finger, mirrored about the press point (pinch)"));
+        Keys.Add(new KeyBinding("Mouse wheel", "scroll the list or view under the pointer"));
         Keys.Add(new KeyBinding("Escape", "the back key; closes this help first"));
         Keys.Add(new KeyBinding("Backspace", "the back key, unless a text field has focus"));
         Keys.Add(new KeyBinding("F1", "show or hide this help", KeyboardKey.F1, Help.Toggle));

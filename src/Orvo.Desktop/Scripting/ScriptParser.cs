@@ -16,6 +16,7 @@ public static class ScriptParser
         ("tap X Y", "touch and release at a point"),
         ("drag X1 Y1 X2 Y2 SECONDS", "one finger from one point to another"),
         ("pinch X Y D1 D2 SECONDS", "two fingers about X Y, apart D1 then D2"),
+        ("scroll X Y NOTCHES", "turn the mouse wheel at a point (negative: towards you)"),
         ("key NAME", "press a key: Escape, Backspace, Enter, F1, 1, W, ..."),
         ("hold NAME SECONDS", "hold a key down (W A S D, R, F, ... move the desk camera)"),
         ("type TEXT", "type the rest of the line"),
@@ -81,6 +82,8 @@ public static class ScriptParser
                 return Duration(ScriptVerb.Drag, 5);
             case "pinch":
                 return Duration(ScriptVerb.Pinch, 5);
+            case "scroll":
+                return Numbers(ScriptVerb.Scroll, 3);
             case "key":
                 if (words.Length != 1) throw Error(number, "'key' takes one key name");
                 return new ScriptCommand(ScriptVerb.Key, [], KeyName(words[0], number), number);

@@ -82,6 +82,14 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, IScriptH
                     var centre = new Vector2(n[0], n[1]);
                     return [centre - half, centre + half];
                 });
+            case ScriptVerb.Scroll:
+                if (_frames == 0)
+                {
+                    frame.Pointer = new Vector2(n[0], n[1]);
+                    frame.Wheel = new Vector2(0, n[2]);
+                }
+
+                return _frames < 1;
             case ScriptVerb.Key:
                 if (_frames == 0) frame.PressedKeys.Add(Enum.Parse<KeyboardKey>(command.Text, ignoreCase: true));
                 return _frames < 1;

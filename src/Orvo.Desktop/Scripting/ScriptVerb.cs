@@ -8,6 +8,7 @@ public enum ScriptVerb
     Tap,
     Drag,
     Pinch,
+    Scroll,
     Key,
     Hold,
     Type,

@@ -51,6 +51,19 @@ public sealed class ScriptRunnerTests
     }
 
     [Fact]
+    public void A_scroll_turns_the_wheel_for_one_frame_at_its_point()
+    {
+        var runner = Runner("scroll 30 40 -3\nscroll 50 60 1");
+        var first = new InputFrame();
+        runner.BeforeFrame(Frame, first);
+        var second = new InputFrame();
+        runner.BeforeFrame(Frame, second);
+        Assert.Equal((new System.Numerics.Vector2(30, 40), new System.Numerics.Vector2(0, -3)), (first.Pointer, first.Wheel));
+        Assert.Equal(new System.Numerics.Vector2(0, 1), second.Wheel);
+        Assert.Empty(first.Touches);
+    }
+
+    [Fact]
     public void Keys_and_text_each_take_their_own_frame()
     {
         var runner = Runner("type ab\nkey Backspace\nkey F2");
