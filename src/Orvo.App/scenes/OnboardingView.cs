@@ -29,14 +29,14 @@ public static class OnboardingView
 
         onboarding.Pages =
         [
-            Page(frame, "CameraPage", OnboardingPictures.Camera(), ShellTexts.Id.CameraTitle, ShellTexts.Id.CameraBody),
+            Page(frame, "CameraPage", OnboardingPictures.Camera(), Translation.Text.OnboardingCameraTitle, Translation.Text.OnboardingCameraBody),
             IconsPage(frame),
-            Page(frame, "GesturesPage", OnboardingPictures.Gestures(), ShellTexts.Id.GesturesTitle, ShellTexts.Id.GesturesBody),
-            Page(frame, "ArchiveInfoPage", OnboardingPictures.TopBar(), ShellTexts.Id.ArchiveInfoTitle, ShellTexts.Id.ArchiveInfoBody),
-            Page(frame, "DesktopPage", null, ShellTexts.Id.DesktopTitle, ShellTexts.Id.DesktopBody),
+            Page(frame, "GesturesPage", OnboardingPictures.Gestures(), Translation.Text.OnboardingGesturesTitle, Translation.Text.OnboardingGesturesBody),
+            Page(frame, "ArchiveInfoPage", OnboardingPictures.TopBar(), Translation.Text.OnboardingArchiveInfoTitle, Translation.Text.OnboardingArchiveInfoBody),
+            Page(frame, "DesktopPage", null, Translation.Text.OnboardingDesktopTitle, Translation.Text.OnboardingDesktopBody),
         ];
 
-        ShellWidgets.TextButton(frame, "NextButton", ShellTexts.Id.Next, new Vector2(0.5f, 0), new Vector2(0, 60 + NextButtonSize.Y / 2),
+        ShellWidgets.TextButton(frame, "NextButton", Translation.Text.OnboardingNext, new Vector2(0.5f, 0), new Vector2(0, 60 + NextButtonSize.Y / 2),
             NextButtonSize, OnboardingPictures.Accent, onboarding.NextPage);
         var close = VideoOverlayTemplate.Area(frame, "CloseButton", Vector2.One, Vector2.One);
         close.GetComponent<LayoutRect>()!.SetSizeAndPosition(new Vector2(FullScreenVideoView.ButtonSize),
@@ -46,7 +46,7 @@ public static class OnboardingView
     }
 
     /// <summary>A page: picture in the upper half, title and text below it.</summary>
-    private static FadeGroup Page(Node frame, string name, Texture? picture, ShellTexts.Id title, ShellTexts.Id body)
+    private static FadeGroup Page(Node frame, string name, Texture? picture, Translation.Text title, Translation.Text body)
     {
         var page = VideoOverlayTemplate.Area(frame, name, Vector2.Zero, Vector2.One);
         var group = page.AddComponent<FadeGroup>();
@@ -61,13 +61,13 @@ public static class OnboardingView
     {
         var page = VideoOverlayTemplate.Area(frame, "IconsPage", Vector2.Zero, Vector2.One);
         var group = page.AddComponent<FadeGroup>();
-        ShellWidgets.Text(page, "Title", ShellTexts.Id.IconsTitle, TitleSize, new Vector2(0.05f, 0.8f), new Vector2(0.95f, 0.9f));
-        var rows = new (Texture Icon, ShellTexts.Id Label)[]
+        ShellWidgets.Text(page, "Title", Translation.Text.OnboardingIconsTitle, TitleSize, new Vector2(0.05f, 0.8f), new Vector2(0.95f, 0.9f));
+        var rows = new (Texture Icon, Translation.Text Label)[]
         {
-            (OnboardingPictures.VideoIcon(), ShellTexts.Id.IconsVideo),
-            (OnboardingPictures.GalleryIcon(), ShellTexts.Id.IconsGallery),
-            (OnboardingPictures.LinkIcon(), ShellTexts.Id.IconsLink),
-            (OnboardingPictures.StarIcon(), ShellTexts.Id.Icons360),
+            (OnboardingPictures.VideoIcon(), Translation.Text.OnboardingIconsVideo),
+            (OnboardingPictures.GalleryIcon(), Translation.Text.OnboardingIconsGallery),
+            (OnboardingPictures.LinkIcon(), Translation.Text.OnboardingIconsLink),
+            (OnboardingPictures.StarIcon(), Translation.Text.OnboardingIcons360),
         };
         for (var i = 0; i < rows.Length; i++)
         {

@@ -14,19 +14,20 @@ internal static class ShellWidgets
     public const float ButtonHeight = 130;
     public static readonly UiColor Panel = UiColor.FromBytes(24, 30, 44, 245);
 
-    /// <summary>A text of the shell's table, filling the given share of its parent.</summary>
-    public static TextView Text(Node parent, string name, ShellTexts.Id id, float fontSize, Vector2 anchorMin, Vector2 anchorMax,
+    /// <summary>A translated text, filling the given share of its parent.</summary>
+    public static TextView Text(Node parent, string name, Translation.Text id, float fontSize, Vector2 anchorMin, Vector2 anchorMax,
         TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var node = VideoOverlayTemplate.Area(parent, name, anchorMin, anchorMax);
-        node.AddComponent<ShellText>(text => text.Text = id);
-        return node.AddComponent<TextView>(view =>
+        var view = node.AddComponent<TextView>(view =>
         {
             view.FontSize = fontSize;
             view.Wrap = true;
             view.Alignment = alignment;
             view.HitTarget = false;
         });
+        node.AddComponent<TranslatedText>(text => text.Text = id);
+        return view;
     }
 
     /// <summary>A picture as large as fits in the given share of its parent, keeping its aspect.</summary>
@@ -37,7 +38,7 @@ internal static class ShellWidgets
     }
 
     /// <summary>A rounded-looking label button of the given size, centred at <paramref name="position"/> from the point <paramref name="anchor"/>.</summary>
-    public static Button TextButton(Node parent, string name, ShellTexts.Id id, Vector2 anchor, Vector2 position, Vector2 size,
+    public static Button TextButton(Node parent, string name, Translation.Text id, Vector2 anchor, Vector2 position, Vector2 size,
         UiColor colour, Action pressed)
     {
         var node = VideoOverlayTemplate.Area(parent, name, anchor, anchor);

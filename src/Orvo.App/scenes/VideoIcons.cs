@@ -42,7 +42,7 @@ public static class VideoIcons
         return ring || bar ? UiColor.FromBytes(220, 60, 50) : UiColor.FromBytes(40, 40, 44);
     });
 
-    private static Texture Button(string name, Func<Vector2, bool> mark) => Paint(name, Size, Size, p =>
+    internal static Texture Button(string name, Func<Vector2, bool> mark) => Paint(name, Size, Size, p =>
         p.Length() >= 1 ? UiColor.Clear : mark(p) ? Mark : Disc);
 
     internal static bool InBox(Vector2 p, Vector2 min, Vector2 max) => p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y;
