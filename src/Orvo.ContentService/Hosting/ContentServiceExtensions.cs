@@ -17,6 +17,7 @@ public static class ContentServiceExtensions
         services.AddSingleton<IContentStore>(sp => new SqliteContentStore(sp.GetRequiredService<ContentServicePaths>().DatabasePath));
         services.AddHostedService<ContentStoreInitializer>();
         services.AddHealthChecks().AddCheck<ContentStoreHealthCheck>("content-store");
+        services.AddBundleRateLimit();
 
         // The app maps JSON keys to field names exactly, so names stay as declared and reading is case-sensitive.
         services.ConfigureHttpJsonOptions(json =>
@@ -31,6 +32,7 @@ public static class ContentServiceExtensions
 
     public static WebApplication MapContentService(this WebApplication app)
     {
+        app.UseRateLimiter();
         app.MapHealthChecks("/health");
         app.MapMarkerApi();
         app.MapContentApi();

@@ -1,5 +1,6 @@
 using Orvo.App.Recognition;
 using Orvo.App.Scenes;
+using Orvo.ContentService;
 using Orvo.ContentService.Hosting;
 using Orvo.Desktop.Desk;
 using Orvo.Desktop.Devices;
@@ -62,7 +63,7 @@ public static class Program
         log.Info("Content service: " + ServiceSettings.BaseUrl);
         var desk = deskOptions.TargetsFile is { } targets
             ? DeskSetup.FromFile(targets, deskOptions, log)
-            : ServiceDesk.Load(ServiceSettings.BaseUrl, deskOptions, log);
+            : DeskSetup.FromPublication(ContentServicePaths.From(new ContentServiceOptions()).DemoFolder, deskOptions, log);
         ISystemBrowser browser = options.BrowserLogPath is { } browserLog ? new BrowserLog(browserLog, log) : new DesktopBrowser(log);
         using var host = new DesktopHost(options, log, script, desk, browser);
         if (desk is not null) DeskSetup.Attach(host, desk);

@@ -19,6 +19,17 @@ public sealed class DesktopProgram : IDisposable
 
     public string DataFolder => Path.Combine(Folder, "data", "orvo");
 
+    /// <summary>The checkout these tests were built in: the folder with Orvo.sln.</summary>
+    public static string RepositoryRoot
+    {
+        get
+        {
+            var root = new DirectoryInfo(AppContext.BaseDirectory);
+            while (root is not null && !File.Exists(Path.Combine(root.FullName, "Orvo.sln"))) root = root.Parent;
+            return root?.FullName ?? throw new InvalidOperationException("Orvo.sln not found above the test folder.");
+        }
+    }
+
     public static string ProgramPath
     {
         get
@@ -27,10 +38,7 @@ public sealed class DesktopProgram : IDisposable
             var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
             var framework = here.Name;
             var configuration = here.Parent!.Name;
-            var root = here;
-            while (root is not null && !File.Exists(Path.Combine(root.FullName, "Orvo.sln"))) root = root.Parent;
-            if (root is null) throw new InvalidOperationException("Orvo.sln not found above the test folder.");
-            var program = Path.Combine(root.FullName, "src", "Orvo.Desktop", "bin", configuration, framework, "orvo.dll");
+            var program = Path.Combine(RepositoryRoot, "src", "Orvo.Desktop", "bin", configuration, framework, "orvo.dll");
             if (!File.Exists(program))
                 throw new InvalidOperationException($"{program} is missing; build the solution first (bash scripts/test does).");
             return program;
