@@ -26,4 +26,16 @@ public sealed class ContentServiceOptions
 
     /// <summary>Whether an empty database is filled with the demo publication at start-up.</summary>
     public bool SeedDemo { get; set; } = true;
+
+    /// <summary>
+    /// The bearer token that opens the stored analytics events (they name every user id). Empty: the events cannot
+    /// be read at all.
+    /// </summary>
+    public string AnalyticsReadToken { get; set; } = "";
+
+    /// <summary>Analytics bundles one client address may post per minute; the app posts at most one every 5 seconds.</summary>
+    public int AnalyticsBundlesPerMinute { get; set; } = 60;
+
+    /// <summary>The analytics events' text (names, keys, values, ids) the store keeps at most, in UTF-8 bytes.</summary>
+    public long AnalyticsStorageLimitBytes { get; set; } = 1L << 30;
 }

@@ -18,6 +18,7 @@ public static class ContentServiceExtensions
             sp.GetRequiredService<IOptions<ContentServiceOptions>>().Value, sp.GetRequiredService<ContentServicePaths>()));
         services.AddHostedService<ContentStoreInitializer>();
         services.AddHealthChecks().AddCheck<ContentStoreHealthCheck>("content-store");
+        services.AddBundleRateLimit();
 
         // The app maps JSON keys to field names exactly, so names stay as declared and reading is case-sensitive.
         services.ConfigureHttpJsonOptions(json =>
@@ -32,6 +33,7 @@ public static class ContentServiceExtensions
 
     public static WebApplication MapContentService(this WebApplication app)
     {
+        app.UseRateLimiter();
         app.MapHealthChecks("/health");
         app.MapMarkerApi();
         app.MapContentApi();

@@ -28,8 +28,13 @@ public interface IContentStore
 
     Task<IReadOnlyList<TargetRecord>> ListTargetsAsync(CancellationToken cancellationToken);
 
-    /// <summary>Stores one bundle of events, all or nothing; returns the number of events stored.</summary>
-    Task<int> AddEventBundleAsync(IReadOnlyList<CustomEventRequest> events, DateTime receivedAt, CancellationToken cancellationToken);
+    /// <summary>
+    /// Stores one bundle of events, all or nothing. An event whose <see cref="CustomEventRequest.EventId"/> is stored
+    /// already is skipped (a unique index), events without an id are always stored. When the stored events' size
+    /// (<see cref="EventBundleSize"/>) would pass <paramref name="storageLimitBytes"/>, nothing is stored.
+    /// </summary>
+    Task<EventBundleOutcome> AddEventBundleAsync(IReadOnlyList<CustomEventRequest> events, DateTime receivedAt,
+        long storageLimitBytes, CancellationToken cancellationToken);
 
     /// <summary>Stored events, newest first; <paramref name="page"/> counts from 1.</summary>
     Task<StoredEventPage> ListEventsAsync(int page, int pageSize, CancellationToken cancellationToken);

@@ -1,3 +1,6 @@
+using System.Text.Json;
+using Orvo.ContentService.Catalogue;
+using Orvo.ContentService.Contracts;
 using Orvo.Desktop.Host;
 using Orvo.Platform.Core;
 using Orvo.Platform.Imaging;
@@ -24,6 +27,38 @@ public static class DeskSetup
 
         var folder = Path.GetFullPath(Path.GetDirectoryName(Path.GetFullPath(targetsFile)) ?? ".");
         var pages = DeskCatalogue.ToPages(DeskCatalogue.Parse(json, log), address => ReadBeside(folder, address, log), Decode, log);
+        return new DeskTracker(pages, new VirtualCamera(), options);
+    }
+
+    /// <summary>
+    /// The desk of a publication folder (catalogue.json and its media): the printed pages lie on the desk
+    /// whether or not a content service answers, as a magazine does on a table. Nothing (and a log line)
+    /// when the catalogue cannot be read.
+    /// </summary>
+    public static DeskTracker? FromPublication(string folder, DeskOptions options, DebugLog log)
+    {
+        PublicationCatalogue catalogue;
+        try
+        {
+            catalogue = PublicationCatalogue.Load(Path.Combine(folder, PublicationCatalogue.FileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException)
+        {
+            log.Error($"Desk: the publication in {folder} could not be read ({e.Message}).");
+            return null;
+        }
+
+        var records = catalogue.Pages.Select(page => new DeskTargetRecord
+        {
+            TargetId = page.TargetId,
+            Name = page.Name,
+            ImageUrl = page.Image,
+            WidthMeters = page.WidthMeters,
+            HeightMeters = page.HeightMeters,
+            Metadata = TargetMetadata.TextFor(Guid.Parse(page.MarkerGuid)),
+        }).ToList();
+        folder = Path.GetFullPath(folder);
+        var pages = DeskCatalogue.ToPages(records, address => ReadBeside(folder, address, log), Decode, log);
         return new DeskTracker(pages, new VirtualCamera(), options);
     }
 

@@ -53,6 +53,7 @@ public sealed class EmbeddedContentServiceTests : IDisposable
         await using (var service = await EmbeddedContentService.StartAsync(options))
         {
             using var client = new HttpClient { BaseAddress = service.BaseAddress };
+            client.DefaultRequestHeaders.Authorization = new("Bearer", service.AnalyticsReadToken);
             // Addresses follow the new port; everything else is as before.
             Assert.Equal(Unport(targetsBefore), Unport(await client.GetStringAsync("api/v1/targets")));
             Assert.Equal(Unport(markerBefore), Unport(await client.GetStringAsync("api/v1/marker/0f6c2a3e-5b1d-4c8e-9a71-2d3e4f5a6b02")));
@@ -66,8 +67,8 @@ public sealed class EmbeddedContentServiceTests : IDisposable
         command.CommandText = "SELECT COUNT(*), MAX(version) FROM schema_version;";
         using var reader = command.ExecuteReader();
         reader.Read();
-        Assert.Equal(1, reader.GetInt32(0));
-        Assert.Equal(1, reader.GetInt32(1));
+        Assert.Equal(2, reader.GetInt32(0));
+        Assert.Equal(2, reader.GetInt32(1));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Text.Json;
 using Orvo.ContentService.Hosting;
 
@@ -109,6 +110,43 @@ public abstract class ContentStoreContract<TFixture>(TFixture store) : IClassFix
     }
 
     [StoreFact]
+    public async Task Event_ids_are_stored_once_whatever_bundle_brings_them_again()
+    {
+        var user = Guid.NewGuid().ToString("D");
+        var (a, b, c) = (Guid.NewGuid().ToString("D"), Guid.NewGuid().ToString("D"), Guid.NewGuid().ToString("D"));
+
+        Assert.Equal(2, await StoreHttp.PostAsync(Store.Client, StoreHttp.BundleWithIds(user, (a, "first"), (b, "second"))));
+        // Sent again with a new event, which itself comes twice: all four count as delivered, one is new.
+        Assert.Equal(4, await StoreHttp.PostAsync(Store.Client, StoreHttp.BundleWithIds(user, (a, "first"), (c, "third"), (c, "third"), (b, "second"))));
+        Assert.Equal(2, await StoreHttp.PostAsync(Store.Client, StoreHttp.BundleWithIds(user, (a, "first"), (b, "second"))));
+        for (var i = 0; i < 2; i++)
+            await StoreHttp.PostAsync(Store.Client, StoreHttp.BundleWithIds(user, (null, "without id")));
+
+        var stored = (await StoreHttp.EventsOfAsync(Store.Client, user)).AsEnumerable().Reverse().ToList();
+        Assert.Equal(["first", "second", "third", "without id", "without id"], stored.Select(e => e.GetProperty("Name").GetString()));
+        Assert.Equal([a, b, c, null, null], stored.Select(e => e.GetProperty("EventId").GetString()));
+    }
+
+    [StoreFact]
+    public async Task Full_store_refuses_a_bundle_whole_but_still_takes_events_it_holds_already()
+    {
+        var user = Guid.NewGuid().ToString("D");
+        var known = Guid.NewGuid().ToString("D");
+        await StoreHttp.PostAsync(Store.Client, StoreHttp.BundleWithIds(user, (known, "kept")));
+        var total = (await StoreHttp.PageAsync(Store.Client, 1, 1)).GetProperty("TotalCount").GetInt64();
+
+        await using var full = await Store.StartServiceAsync(("AnalyticsStorageLimitBytes", "1"));
+        using var client = Store.ClientOf(full);
+        var (status, answer) = await StoreHttp.TryPostAsync(client, StoreHttp.BundleWithIds(user, (known, "kept"), (null, "new")));
+        Assert.Equal(HttpStatusCode.InsufficientStorage, status);
+        Assert.Equal(507, answer.GetProperty("StatusCode").GetInt32());
+        Assert.Equal(1, await StoreHttp.PostAsync(client, StoreHttp.BundleWithIds(user, (known, "kept"))));
+
+        Assert.Equal(total, (await StoreHttp.PageAsync(Store.Client, 1, 1)).GetProperty("TotalCount").GetInt64());
+        Assert.Equal(1, await StoreHttp.PostAsync(Store.Client, StoreHttp.BundleWithIds(user, (null, "new"))));
+    }
+
+    [StoreFact]
     public async Task Restart_on_the_same_database_keeps_events_and_publication_and_does_not_seed_again()
     {
         var user = Guid.NewGuid().ToString("D");
@@ -117,7 +155,7 @@ public abstract class ContentStoreContract<TFixture>(TFixture store) : IClassFix
         var videos = await Store.Client.GetStringAsync("api/v1/content/videos/");
 
         await using var again = await Store.StartServiceAsync();
-        using var client = new HttpClient { BaseAddress = again.BaseAddress };
+        using var client = Store.ClientOf(again);
 
         Assert.Equal(StoreHttp.Comparable(targets, Store.BaseAddress), StoreHttp.Comparable(await client.GetStringAsync("api/v1/targets"), again.BaseAddress));
         Assert.Equal(StoreHttp.Comparable(videos, Store.BaseAddress), StoreHttp.Comparable(await client.GetStringAsync("api/v1/content/videos/"), again.BaseAddress));

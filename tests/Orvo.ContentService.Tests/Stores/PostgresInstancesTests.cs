@@ -11,7 +11,8 @@ public sealed class PostgresInstancesTests(PostgresStoreFixture store) : IClassF
     {
         var database = "orvo_test_" + Guid.NewGuid().ToString("N");
         await PostgresServer.ExecuteAsync($"CREATE DATABASE {database};");
-        var options = new EmbeddedContentServiceOptions { Database = ContentStores.Postgres, ConnectionString = PostgresServer.For(database) };
+        var connectionString = PostgresServer.For(database);
+        var options = PostgresServer.OptionsFor(connectionString);
         var services = new List<EmbeddedContentService>();
         try
         {
@@ -25,7 +26,7 @@ public sealed class PostgresInstancesTests(PostgresStoreFixture store) : IClassF
                 services.AddRange(starts.Where(s => s.IsCompletedSuccessfully).Select(s => s.Result).Except(services));
             }
 
-            await using var connection = new NpgsqlConnection(options.ConnectionString);
+            await using var connection = new NpgsqlConnection(connectionString);
             await connection.OpenAsync();
             await using (var versions = new NpgsqlCommand("SELECT string_agg(version::text, ',' ORDER BY version) FROM schema_version;", connection))
                 Assert.Equal(string.Join(',', Enumerable.Range(1, MigrationCount)), await versions.ExecuteScalarAsync());
@@ -52,7 +53,7 @@ public sealed class PostgresInstancesTests(PostgresStoreFixture store) : IClassF
     public async Task Events_posted_through_either_instance_are_read_through_both()
     {
         await using var second = await store.StartServiceAsync();
-        using var secondClient = new HttpClient { BaseAddress = second.BaseAddress };
+        using var secondClient = store.ClientOf(second);
         var user = Guid.NewGuid().ToString("D");
 
         await Task.WhenAll(Enumerable.Range(0, 40).Select(i =>
@@ -66,6 +67,24 @@ public sealed class PostgresInstancesTests(PostgresStoreFixture store) : IClassF
         var marker = "api/v1/marker/" + DemoFiles.Pages.First().GetProperty("MarkerGuid").GetString();
         Assert.Equal(StoreHttp.Comparable(await store.Client.GetStringAsync(marker), store.BaseAddress),
             StoreHttp.Comparable(await secondClient.GetStringAsync(marker), second.BaseAddress));
+    }
+
+    [StoreFact]
+    public async Task Event_ids_posted_through_both_instances_at_once_are_stored_once()
+    {
+        await using var second = await store.StartServiceAsync();
+        using var secondClient = store.ClientOf(second);
+        var user = Guid.NewGuid().ToString("D");
+        var events = Enumerable.Range(0, 50).Select(i => ((string?)Guid.NewGuid().ToString("D"), $"once_{i}")).ToArray();
+
+        // Each client sends the same bundle again and again, as after lost answers, each time in its own order.
+        var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => StoreHttp.PostAsync(
+            i % 2 == 0 ? store.Client : secondClient,
+            StoreHttp.BundleWithIds(user, events.OrderBy(e => (e.Item2.GetHashCode() ^ i) & 0xff).ToArray()))));
+
+        Assert.All(answers, delivered => Assert.Equal(50, delivered));
+        var stored = await StoreHttp.EventsOfAsync(secondClient, user);
+        Assert.Equal(events.Select(e => e.Item2).Order(), stored.Select(e => e.GetProperty("Name").GetString()!).Order());
     }
 
     private static int MigrationCount => Storage.Postgres.PostgresSchema.Migrations.Count;

@@ -1,4 +1,5 @@
 using Npgsql;
+using Orvo.ContentService.Hosting;
 
 namespace Orvo.ContentService.Tests.Stores;
 
@@ -21,6 +22,16 @@ internal static class PostgresServer
     /// <summary>The server's connection string with another database.</summary>
     public static string For(string database) =>
         new NpgsqlConnectionStringBuilder(Required) { Database = database }.ToString();
+
+    /// <summary>Options of a service on the database of <paramref name="connectionString"/>.</summary>
+    public static EmbeddedContentServiceOptions OptionsFor(string connectionString) => new()
+    {
+        Settings =
+        {
+            [nameof(ContentServiceOptions.Database)] = ContentStores.Postgres,
+            [nameof(ContentServiceOptions.ConnectionString)] = connectionString,
+        },
+    };
 
     public static async Task ExecuteAsync(string sql)
     {

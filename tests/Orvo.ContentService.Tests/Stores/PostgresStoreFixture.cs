@@ -19,7 +19,7 @@ public sealed class PostgresStoreFixture : StoreFixture
     protected override async Task<EmbeddedContentServiceOptions> CreateDatabaseAsync()
     {
         await PostgresServer.ExecuteAsync($"CREATE DATABASE {_database};");
-        return new EmbeddedContentServiceOptions { Database = ContentStores.Postgres, ConnectionString = ConnectionString };
+        return PostgresServer.OptionsFor(ConnectionString);
     }
 
     protected override async Task DropDatabaseAsync()

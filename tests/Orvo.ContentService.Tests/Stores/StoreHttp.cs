@@ -10,12 +10,27 @@ internal static partial class StoreHttp
 {
     private const string BundlePath = "api/v1/Analytics/customeventbundle";
 
-    public static async Task PostAsync(HttpClient client, string body)
+    /// <summary>Posts a bundle that must be taken; returns the answer's count of events delivered.</summary>
+    public static async Task<int> PostAsync(HttpClient client, string body)
+    {
+        var (status, answer) = await TryPostAsync(client, body);
+        Assert.Equal(HttpStatusCode.OK, status);
+        return answer.GetProperty("Data").GetInt32();
+    }
+
+    public static async Task<(HttpStatusCode Status, JsonElement Answer)> TryPostAsync(HttpClient client, string body)
     {
         using var content = new StringContent(body, Encoding.UTF8, "application/json");
         using var response = await client.PostAsync(BundlePath, content);
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return (response.StatusCode, JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone());
     }
+
+    /// <summary>A bundle of events with client-made ids (null: none), each with only the user id as its entry.</summary>
+    public static string BundleWithIds(string user, params (string? Id, string Name)[] events) =>
+        JsonSerializer.Serialize(new
+        {
+            Requests = events.Select(e => new { e.Name, Data = new[] { new { Name = "userid", Value = user } }, EventId = e.Id }),
+        });
 
     /// <summary>A bundle as the app writes it; every event ends with the user id.</summary>
     public static string Bundle(string user, params (string Name, (string Key, string? Value)[] Data)[] events) =>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orvo.Platform.Core;
 using Orvo.Platform.Devices;
+using Orvo.Platform.Logging;
 using Orvo.Platform.UI;
 using Orvo.Platform.UI.Layout;
 using Orvo.Platform.UI.Views;
@@ -94,6 +95,67 @@ public sealed class LayoutPassTests
         parent.SizeDelta = V(100, 300);
         ui.RunFrames();
         Assert.Equal(V(100, 50), picture.Rect.Size);
+    }
+
+    [Fact]
+    public void A_fitted_list_grows_with_its_rows_in_one_pass_so_its_scroll_view_reaches_the_last_row()
+    {
+        var ui = new UiTestEngine();
+        var viewport = ui.AddRect("Viewport", null, V(0, 0), V(0, 0), V(0, 0), Vector2.Zero, V(400, 400));
+        viewport.Node.AddComponent<ImageView>();
+        var content = ui.AddRect("Content", viewport.Node, V(0, 1), V(1, 1), V(0.5f, 1), Vector2.Zero, Vector2.Zero);
+        content.Node.AddComponent<VerticalLayoutGroup>(g =>
+        {
+            g.Padding = new Padding(0, 0, 10, 10);
+            g.Spacing = 5;
+            g.ChildControlHeight = true;
+            g.ChildControlWidth = true;
+            g.ChildForceExpandWidth = true;
+        });
+        content.Node.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
+        var scroll = viewport.Node.AddComponent<Orvo.Platform.UI.Controls.ScrollView>(s => s.Horizontal = false);
+        scroll.Content = content;
+        void AddRows(int count)
+        {
+            for (var i = 0; i < count; i++)
+                ui.AddRect("Row", content.Node, V(0, 1), V(0, 1), V(0, 1), Vector2.Zero, V(10, 10)).Node.AddComponent<LayoutElement>(e => e.PreferredHeight = 100);
+        }
+
+        AddRows(3);
+        ui.RunFrames();
+        Assert.Equal(V(400, 10 + 3 * 100 + 2 * 5 + 10), content.Rect.Size);
+
+        AddRows(10);
+        ui.RunFrames();
+        Assert.Equal(V(400, 20 + 13 * 100 + 12 * 5), content.Rect.Size);
+        var lastRow = content.Node.Children[^1].GetComponent<LayoutRect>()!;
+        Assert.Equal(-(10 + 12 * 105), lastRow.AnchoredPosition.Y);
+        Assert.Equal(V(400, 100), lastRow.Rect.Size);
+        ui.RunFrames();
+        Assert.Equal(default, ui.Ui.LastPass);
+
+        scroll.VerticalNormalizedPosition = 0;
+        Assert.Equal(1380 - 400, content.AnchoredPosition.Y, 3);
+        Assert.DoesNotContain(ui.LogLines.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Theory]
+    [InlineData(1, 400)]
+    [InlineData(4, 1600)]
+    public void A_fitted_row_of_pages_is_as_wide_as_its_pages(int pages, float width)
+    {
+        var ui = new UiTestEngine();
+        var viewport = ui.AddRect("Viewport", null, V(0, 0), V(0, 0), V(0, 0), Vector2.Zero, V(400, 600));
+        var row = ui.AddRect("Pages", viewport.Node, V(0, 0), V(0, 1), V(0, 0.5f), Vector2.Zero, Vector2.Zero);
+        row.Node.AddComponent<HorizontalLayoutGroup>(g => { g.ChildControlWidth = true; g.ChildControlHeight = true; g.ChildForceExpandHeight = true; });
+        row.Node.AddComponent<ContentSizeFitter>(f => f.HorizontalFit = FitMode.PreferredSize);
+        for (var i = 0; i < pages; i++)
+            ui.AddRect($"Page{i}", row.Node, V(0, 1), V(0, 1), V(0, 1), Vector2.Zero, V(1, 1)).Node.AddComponent<LayoutElement>(e => e.PreferredWidth = 400);
+        ui.RunFrames();
+
+        Assert.Equal(V(width, 600), row.Rect.Size);
+        Assert.Equal(new UiRect(width - 400, 0, 400, 600), Placed(row.Node.Children[^1].GetComponent<LayoutRect>()!));
+        Assert.DoesNotContain(ui.LogLines.Entries, e => e.Level >= LogLevel.Warning);
     }
 
     /// <summary>The child's rectangle in its parent's space.</summary>

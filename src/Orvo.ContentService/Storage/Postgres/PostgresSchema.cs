@@ -91,5 +91,18 @@ internal static class PostgresSchema
             value text,
             PRIMARY KEY (event_id, position));
         """,
+
+        // 2: client-made event ids, stored once; the analytics text stored so far, counted against the storage limit.
+        """
+        ALTER TABLE analytics_events ADD COLUMN client_event_id text;
+        CREATE UNIQUE INDEX analytics_events_by_client_id ON analytics_events(client_event_id);
+
+        CREATE TABLE analytics_storage (
+            id integer PRIMARY KEY CHECK (id = 1),
+            size_bytes bigint NOT NULL);
+        INSERT INTO analytics_storage (id, size_bytes)
+        SELECT 1, COALESCE((SELECT SUM(octet_length(name) + COALESCE(octet_length(client_event_id), 0)) FROM analytics_events), 0)
+                + COALESCE((SELECT SUM(octet_length(name) + COALESCE(octet_length(value), 0)) FROM analytics_event_data), 0);
+        """,
     ];
 }

@@ -13,7 +13,8 @@ namespace Orvo.Platform.UI.Events;
 /// owns it as a drag until release; the press then no longer counts as a click. Letting go sends pointer
 /// up, a click when the finger is still over the pressed node and never dragged, and end of drag. Each
 /// finger is followed on its own, so several touches can press and drag at once. Handlers are called on
-/// every enabled component of the chosen node; disabled components are passed over as if absent.
+/// every enabled component of the chosen node; disabled components are passed over as if absent. The
+/// scroll wheel goes to the nearest scroll handler under the pointer.
 /// </para>
 /// </summary>
 public sealed class EventSystem
@@ -71,6 +72,18 @@ public sealed class EventSystem
         foreach (var id in _presses.Keys)
             if (!_seen.Contains(id)) _gone.Add(id);
         foreach (var id in _gone) Cancel(id);
+
+        if (input.ScrollDelta != Vector2.Zero) Scroll(input.PointerPosition, input.ScrollDelta);
+    }
+
+    /// <summary>The wheel goes to the nearest scroll handler under the pointer.</summary>
+    private void Scroll(Vector2 position, Vector2 delta)
+    {
+        var hit = _hitTester.HitTest(position, out var camera);
+        var target = FindHandler<IScrollHandler>(hit);
+        if (target is null) return;
+        var scroll = new ScrollEvent(position, delta, camera, hit);
+        Execute<IScrollHandler, ScrollEvent>(target, scroll, static (h, e) => h.OnScroll(e));
     }
 
     private void Press(Touch touch)
@@ -157,7 +170,10 @@ public sealed class EventSystem
         return null;
     }
 
-    private void Execute<T>(Node? node, PointerEvent pointer, Action<T, PointerEvent> call) where T : class
+    private void Execute<T>(Node? node, PointerEvent pointer, Action<T, PointerEvent> call) where T : class =>
+        Execute<T, PointerEvent>(node, pointer, call);
+
+    private void Execute<T, TEvent>(Node? node, TEvent pointer, Action<T, TEvent> call) where T : class
     {
         if (node is null || node.IsDestroyed) return;
         var components = node.Components;
