@@ -199,7 +199,12 @@ public sealed partial class Node
         if (nowActive)
         {
             NotifyComponentsOfActivity();
-            foreach (var child in _children.ToArray()) child.ApplyActive(true);
+            // A component enabled on the way may deactivate this node again: the remaining children follow.
+            foreach (var child in _children.ToArray())
+            {
+                if (!_activeInHierarchy) break;
+                child.ApplyActive(true);
+            }
         }
         else
         {
