@@ -95,6 +95,14 @@ public sealed partial class Node
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
+    /// <summary>Whether <paramref name="ancestor"/> lies above this node (the node itself does not count).</summary>
+    public bool IsDescendantOf(Node? ancestor)
+    {
+        for (var node = Parent; node is not null; node = node.Parent)
+            if (node == ancestor) return true;
+        return false;
+    }
+
     /// <summary>Finds a descendant by a path of names separated by '/'.</summary>
     public Node? Find(string path)
     {
