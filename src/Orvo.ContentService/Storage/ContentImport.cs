@@ -4,13 +4,20 @@ using Orvo.ContentService.Catalogue;
 namespace Orvo.ContentService.Storage;
 
 /// <summary>
-/// Writes a whole publication inside the caller's transaction, in the same SQL for every engine; the store hands in
-/// its forms of a GUID and of the current time.
+/// Replaces the stored publication with a catalogue inside the caller's transaction, in the same SQL for every
+/// engine; the store hands in its forms of a GUID and of the current time, and how it empties the content tables.
 /// </summary>
 internal static class ContentImport
 {
-    public static async Task WriteAsync(DbConnection connection, DbTransaction transaction, PublicationCatalogue catalogue,
-        object now, Func<Guid, object> guidValue, CancellationToken cancellationToken)
+    /// <summary>The content tables, children first.</summary>
+    public static readonly string[] PublicationTables = ["content_images", "contents", "markers", "video_streams", "videos", "targets"];
+
+    /// <summary>
+    /// Stores <paramref name="catalogue"/> unless the database holds its version or a newer one; returns whether it
+    /// did. Analytics tables are never touched.
+    /// </summary>
+    public static async Task<bool> ReplaceAsync(DbConnection connection, DbTransaction transaction, PublicationCatalogue catalogue,
+        object now, Func<Guid, object> guidValue, string emptyTables, CancellationToken cancellationToken)
     {
         async Task<long> Insert(string sql, params (string Name, object? Value)[] parameters)
         {
@@ -18,6 +25,15 @@ internal static class ContentImport
             command.Transaction = transaction;
             return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken) ?? 0L);
         }
+
+        // A database seeded before versions were kept has no row, and counts as older than any catalogue.
+        await using (var version = ContentQueries.Command(connection, "SELECT version FROM publication WHERE id = 1;"))
+        {
+            version.Transaction = transaction;
+            if (await version.ExecuteScalarAsync(cancellationToken) is { } stored and not DBNull && Convert.ToInt32(stored) >= catalogue.Version)
+                return false;
+        }
+        await Insert(emptyTables);
 
         var videoIds = new Dictionary<string, long>(StringComparer.Ordinal);
         for (var i = 0; i < catalogue.Videos.Count; i++)
@@ -76,5 +92,12 @@ internal static class ContentImport
                         ("@description", item.Images[i].Description), ("@now", now));
             }
         }
+        await Insert(
+            """
+            INSERT INTO publication (id, name, version) VALUES (1, @name, @version)
+            ON CONFLICT (id) DO UPDATE SET name = excluded.name, version = excluded.version;
+            """,
+            ("@name", catalogue.Name), ("@version", catalogue.Version));
+        return true;
     }
 }

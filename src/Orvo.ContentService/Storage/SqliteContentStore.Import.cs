@@ -4,11 +4,18 @@ namespace Orvo.ContentService.Storage;
 
 public sealed partial class SqliteContentStore
 {
-    public async Task ImportAsync(PublicationCatalogue catalogue, CancellationToken cancellationToken)
+    private static readonly string EmptyPublicationTables =
+        string.Concat(ContentImport.PublicationTables.Select(table => $"DELETE FROM {table};"));
+
+    public async Task<bool> ImportAsync(PublicationCatalogue catalogue, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
+        // Taken for writing at once, so instances starting together replace the publication one after the other.
         await using var transaction = connection.BeginTransaction(deferred: false);
-        await ContentImport.WriteAsync(connection, transaction, catalogue, ToText(DateTime.UtcNow), guid => MarkerKey(guid), cancellationToken);
+        if (!await ContentImport.ReplaceAsync(connection, transaction, catalogue, ToText(DateTime.UtcNow), guid => MarkerKey(guid),
+                EmptyPublicationTables, cancellationToken))
+            return false;
         await transaction.CommitAsync(cancellationToken);
+        return true;
     }
 }

@@ -72,6 +72,7 @@ public static class DeskSetup
         var backdrop = new DeskBackdrop(desk, host.Textures, () => host.Engine.Time.FrameCount);
         host.SetBackdrop(backdrop);
         host.Overlays.Add(backdrop.Diagnostics);
+        host.Overlays.Add(new DeskKeyHintOverlay(desk));
         host.Engine.AddStage(FrameStage.Input, desk);
         return backdrop;
     }

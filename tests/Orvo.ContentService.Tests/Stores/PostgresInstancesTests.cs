@@ -7,7 +7,7 @@ namespace Orvo.ContentService.Tests.Stores;
 public sealed class PostgresInstancesTests(PostgresStoreFixture store) : IClassFixture<PostgresStoreFixture>
 {
     [StoreFact]
-    public async Task Instances_started_at_once_on_an_empty_database_migrate_and_seed_it_once()
+    public async Task Instances_started_at_once_migrate_and_seed_once_and_a_newer_publication_replaces_the_stored_one_once()
     {
         var database = "orvo_test_" + Guid.NewGuid().ToString("N");
         await PostgresServer.ExecuteAsync($"CREATE DATABASE {database};");
@@ -38,6 +38,37 @@ public sealed class PostgresInstancesTests(PostgresStoreFixture store) : IClassF
             {
                 using var client = new HttpClient { BaseAddress = service.BaseAddress };
                 Assert.Equal(reference, StoreHttp.Comparable(await client.GetStringAsync("api/v1/targets"), service.BaseAddress));
+            }
+
+            // A newer publication, brought by two instances at once, replaces the stored one once; events stay.
+            using (var first = store.ClientOf(services[0]))
+                await StoreHttp.PostAsync(first, StoreHttp.BundleWithIds("reader", (null, "before the update")));
+            var demo = Path.Combine(Path.GetTempPath(), "orvo-newer-demo-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(demo);
+            try
+            {
+                var catalogue = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(DemoFiles.Folder, "catalogue.json")))!;
+                catalogue["Version"] = catalogue["Version"]!.GetValue<int>() + 1;
+                catalogue["Pages"]!.AsArray().RemoveAt(0);
+                await File.WriteAllTextAsync(Path.Combine(demo, "catalogue.json"), catalogue.ToJsonString());
+                options.Settings["DemoFolder"] = demo;
+                options.Settings["MediaFolder"] = Path.Combine(DemoFiles.Folder, "media");
+                options.AnalyticsReadToken = store.ReadToken;
+                var updated = await Task.WhenAll(EmbeddedContentService.StartAsync(options), EmbeddedContentService.StartAsync(options));
+                services.AddRange(updated);
+
+                using var client = store.ClientOf(updated[1]);
+                var targets = System.Text.Json.JsonDocument.Parse(await client.GetStringAsync("api/v1/targets")).RootElement;
+                Assert.Equal(DemoFiles.Pages.Skip(1).Select(p => p.GetProperty("TargetId").GetString()),
+                    targets.EnumerateArray().Select(t => t.GetProperty("TargetId").GetString()));
+                var firstMarker = System.Text.Json.JsonDocument.Parse(await client.GetStringAsync(
+                    "api/v1/marker/" + DemoFiles.Pages.ElementAt(1).GetProperty("MarkerGuid").GetString())).RootElement;
+                Assert.Equal(1, firstMarker.GetProperty("Data").GetProperty("Id").GetInt32()); // ids start again, as in SQLite
+                Assert.Single(await StoreHttp.EventsOfAsync(client, "reader"));
+            }
+            finally
+            {
+                Directory.Delete(demo, recursive: true);
             }
         }
         finally

@@ -4,16 +4,20 @@ namespace Orvo.ContentService.Storage.Postgres;
 
 public sealed partial class PostgresContentStore
 {
-    public async Task ImportAsync(PublicationCatalogue catalogue, CancellationToken cancellationToken)
+    // Ids start again at 1, as they do in SQLite once its tables are empty.
+    private static readonly string EmptyPublicationTables =
+        $"TRUNCATE {string.Join(", ", ContentImport.PublicationTables)} RESTART IDENTITY;";
+
+    public async Task<bool> ImportAsync(PublicationCatalogue catalogue, CancellationToken cancellationToken)
     {
         await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
-        // Instances that find the database empty at the same start seed it one at a time; the later ones then find
-        // the publication in place and store nothing.
+        // Instances starting together replace the publication one after the other; the later ones then find its
+        // version stored and leave it.
         await ExecuteAsync(connection, transaction, $"SELECT pg_advisory_xact_lock({PostgresSchema.SeedLock});", cancellationToken);
-        if (!(bool)(await ScalarAsync(connection, transaction, "SELECT NOT EXISTS (SELECT 1 FROM targets) AND NOT EXISTS (SELECT 1 FROM videos);", cancellationToken))!)
-            return;
-        await ContentImport.WriteAsync(connection, transaction, catalogue, DateTime.UtcNow, guid => guid, cancellationToken);
+        if (!await ContentImport.ReplaceAsync(connection, transaction, catalogue, DateTime.UtcNow, guid => guid, EmptyPublicationTables, cancellationToken))
+            return false;
         await transaction.CommitAsync(cancellationToken);
+        return true;
     }
 }

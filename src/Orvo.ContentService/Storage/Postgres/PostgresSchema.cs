@@ -104,5 +104,13 @@ internal static class PostgresSchema
         SELECT 1, COALESCE((SELECT SUM(octet_length(name) + COALESCE(octet_length(client_event_id), 0)) FROM analytics_events), 0)
                 + COALESCE((SELECT SUM(octet_length(name) + COALESCE(octet_length(value), 0)) FROM analytics_event_data), 0);
         """,
+
+        // 3: which version of the publication the content tables hold.
+        """
+        CREATE TABLE publication (
+            id integer PRIMARY KEY CHECK (id = 1),
+            name text NOT NULL,
+            version integer NOT NULL);
+        """,
     ];
 }
