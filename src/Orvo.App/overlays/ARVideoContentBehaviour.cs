@@ -103,6 +103,23 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
         _shouldPlayVideo = false;
     }
 
+    /// <summary>
+    /// A full-screen view covers the pages: a playing video pauses as if its pause button was pressed, and
+    /// one that waits paused for its page no longer starts when the page is found.
+    /// </summary>
+    public void PauseBehindFullScreenView()
+    {
+        if (IsPlaying())
+        {
+            PauseVideo();
+        }
+        else if (_shouldPlayVideo)
+        {
+            _shouldPlayVideo = false;
+            UpdatePlayStatus();
+        }
+    }
+
     /// <summary>Bound to the full-screen button: the same player, shown full screen.</summary>
     public void GoFullScreen()
     {

@@ -6,13 +6,14 @@ namespace Orvo.App.Overlays;
 public static class VideoPlayerHelper
 {
     /// <summary>
-    /// Called when the gallery or the onboarding opens. Which videos it should pause is not settled yet, so
-    /// it finds the video overlays and leaves them playing.
+    /// Called when a full-screen view covers the pages (the gallery, the onboarding, the 360 viewer): every
+    /// page video stops as if its pause button had been pressed, so no sound comes from behind the view. A
+    /// video waiting paused for its page no longer starts when the page is found again. Closing the view
+    /// resumes nothing: the reader comes back to the play button, as after any pause.
     /// </summary>
     public static void PauseAllVideo(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        engine.Log.NotImplemented(nameof(PauseAllVideo));
-        _ = engine.FindComponents<ARVideoContentBehaviour>();
+        foreach (var overlay in engine.FindComponents<ARVideoContentBehaviour>()) overlay.PauseBehindFullScreenView();
     }
 }

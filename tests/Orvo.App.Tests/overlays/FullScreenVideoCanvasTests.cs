@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orvo.App.Overlays;
 using Orvo.Platform.Devices;
+using Orvo.Platform.Tracking;
 using Orvo.Platform.UI;
 using Orvo.Platform.UI.Views;
 using Orvo.Platform.Video;
@@ -228,12 +229,46 @@ public sealed class FullScreenVideoCanvasTests : IDisposable
     }
 
     [Fact]
-    public void Pause_all_video_says_it_is_not_implemented_and_leaves_the_videos_playing()
+    public void Pause_all_video_pauses_the_page_videos_once_and_none_starts_again_behind_the_view()
     {
-        VideoPlayerHelper.PauseAllVideo(_scene.App.Engine);
-
+        var waiting = _scene.AddVideo(VideoScene.Video(6));
+        _scene.App.RunFrames(1);
+        _scene.Load(waiting);
+        var events = _scene.VideoEvents.Count;
+        _scene.Report(TrackingStatus.NotTracked);   // the page goes: both pause and wait for it
+        _scene.Report(TrackingStatus.Tracked);
+        _scene.App.RunFrames(1);
         Assert.True(Player.IsPlaying);
-        Assert.True(_scene.App.LogLines.Contains("NOT IMPLEMENTED"));
+        Assert.True(waiting.VideoPlayer!.IsPlaying);
+        _scene.Report(TrackingStatus.NotTracked);
+        _scene.App.RunFrames(1);
+        var stopsBefore = _scene.VideoEvents.Count;
+
+        VideoPlayerHelper.PauseAllVideo(_scene.App.Engine);
+        _scene.Report(TrackingStatus.Tracked);
+        _scene.Play(1, _video, waiting);
+
+        Assert.False(Player.IsPlaying);
+        Assert.False(waiting.VideoPlayer.IsPlaying);
+        Assert.False(_video.ShouldPlayVideo);
+        Assert.True(_video.PlayButton!.ActiveSelf);
+        Assert.Equal(stopsBefore, _scene.VideoEvents.Count);   // the loss already reported the stops
+        Assert.True(events < stopsBefore);
+    }
+
+    [Fact]
+    public void Pause_all_video_stops_a_playing_video_like_its_pause_button()
+    {
+        var events = _scene.VideoEvents.Count;
+
+        VideoPlayerHelper.PauseAllVideo(_scene.App.Engine);
+        VideoPlayerHelper.PauseAllVideo(_scene.App.Engine);
+        _scene.Play(1, _video);
+
+        Assert.False(Player.IsPlaying);
+        Assert.True(_video.PlayButton!.ActiveSelf);
+        Assert.False(_video.PauseButton!.ActiveSelf);
+        Assert.Single(_scene.VideoEvents.Skip(events));   // one stop, from the first call only
     }
 
     [Fact]
