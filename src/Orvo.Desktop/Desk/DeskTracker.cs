@@ -44,6 +44,9 @@ public sealed class DeskTracker : CloudImageTracker, IFrameStage
 
     public VirtualCamera PhoneCamera { get; }
 
+    /// <summary>Who answers where the pages are: the desk's geometry, or the camera picture's pixels.</summary>
+    public IPageLocator Locator => _locator;
+
     public DeskOptions Options { get; }
 
     public IReadOnlyList<DeskPage> Pages => _pages;
@@ -73,6 +76,10 @@ public sealed class DeskTracker : CloudImageTracker, IFrameStage
         target.IsTracking && _indexById.TryGetValue(target.TargetId, out var index) && TrackedTarget(target.TargetId) == target
             ? _pages[index]
             : null;
+
+    /// <summary>Where <paramref name="page"/> lies for drawing on it: as its locator last saw it.</summary>
+    public DeskPage PlacementOf(DeskPage page) =>
+        _indexById.TryGetValue(page.TargetId, out var index) ? _locator.PlacementOf(index, page) : page;
 
     protected override CloudInitError? TryInitialize() => null;
 
