@@ -18,7 +18,7 @@ public sealed class ContentServiceOptions
     /// </summary>
     public string PublicBaseUrl { get; set; } = "";
 
-    /// <summary>Whether an empty database is filled with the demo publication at start-up.</summary>
+    /// <summary>Whether the demo publication is seeded at start-up into a database that holds none or an older version of it.</summary>
     public bool SeedDemo { get; set; } = true;
 
     /// <summary>

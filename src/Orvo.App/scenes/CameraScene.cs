@@ -29,7 +29,8 @@ public static class CameraScene
     public const float ScanHintAlphaHigh = 0.6f;
     public const float ScanHintPulseSeconds = 1.2f;
 
-    public static Node Build()
+    /// <param name="onboardingOnLaunch">False: the onboarding opens only when asked for, never by itself at the first start.</param>
+    public static Node Build(bool onboardingOnLaunch = true)
     {
         var root = new Node("CameraScene");
         var shell = Child(root, "Shell");
@@ -47,6 +48,7 @@ public static class CameraScene
         archive.SetParent(root);
         BuildFullScreenCanvas(root);
         FullScreenVideoView.Build().SetParent(root);
+        OnboardingView.Build(onboardingOnLaunch).SetParent(root);
         return root;
     }
 

@@ -38,7 +38,7 @@ public static class TopBar
 
         var bar = Bar(ui, "TopBar");
         bar.AddComponent<ImageView>(view => view.Color = Colour);
-        bar.AddComponent<TopBarSafeArea>();
+        bar.AddComponent<SafeArea>();
 
         var title = VideoOverlayTemplate.Area(bar, "Title", Vector2.Zero, Vector2.One);
         title.AddComponent<TextView>(text =>

@@ -54,7 +54,7 @@ public static class VideoArchiveView
 
         // The header and the list below it move down together, clear of a notch.
         var body = VideoOverlayTemplate.Area(node, "Body", Vector2.Zero, Vector2.One);
-        body.AddComponent<TopBarSafeArea>();
+        body.AddComponent<SafeFrame>();
         var header = TopBar.Bar(body, "Header");
         header.AddComponent<ImageView>(view => view.Color = TopBar.Colour);
         var title = VideoOverlayTemplate.Area(header, "Title", Vector2.Zero, Vector2.One);

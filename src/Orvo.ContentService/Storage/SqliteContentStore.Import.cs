@@ -5,11 +5,21 @@ namespace Orvo.ContentService.Storage;
 
 public sealed partial class SqliteContentStore
 {
-    public async Task ImportAsync(PublicationCatalogue catalogue, CancellationToken cancellationToken)
+    /// <summary>The content tables, children first; <see cref="ImportAsync"/> empties them before it stores a publication.</summary>
+    private static readonly string[] PublicationTables = ["content_images", "contents", "markers", "video_streams", "videos", "targets"];
+
+    public async Task<bool> ImportAsync(PublicationCatalogue catalogue, CancellationToken cancellationToken)
     {
         var now = ToText(DateTime.UtcNow);
         await using var connection = await OpenAsync(cancellationToken);
+        // Taken for writing at once, so instances starting together replace the publication one after the other.
         await using var transaction = connection.BeginTransaction(deferred: false);
+        // A database seeded before versions were kept has no row, and counts as older than any catalogue.
+        var stored = await ScalarAsync(connection, transaction, "SELECT version FROM publication WHERE id = 1;", cancellationToken);
+        if (stored is not null and not DBNull && Convert.ToInt32(stored) >= catalogue.Version)
+            return false;
+        foreach (var table in PublicationTables)
+            await ExecuteAsync(connection, transaction, $"DELETE FROM {table};", cancellationToken);
 
         var videoIds = new Dictionary<string, long>(StringComparer.Ordinal);
         for (var i = 0; i < catalogue.Videos.Count; i++)
@@ -74,7 +84,11 @@ public sealed partial class SqliteContentStore
                         ("$description", item.Images[i].Description), ("$now", now));
             }
         }
+        await InsertAsync(connection, transaction,
+            "INSERT OR REPLACE INTO publication (id, name, version) VALUES (1, $name, $version);",
+            cancellationToken, ("$name", catalogue.Name), ("$version", catalogue.Version));
         await transaction.CommitAsync(cancellationToken);
+        return true;
     }
 
     /// <summary>Runs one INSERT; returns the id it yields through RETURNING, or 0.</summary>

@@ -32,7 +32,7 @@ public sealed partial class DesktopHost
     private void CreateDevices()
     {
         Screen = new HeadlessScreen(_options.Width, _options.Height);
-        ApplySafeArea();
+        Screen.SetNotch(_options.Notch);   // unsafe strips at top and bottom in portrait, at the sides in landscape
         _phoneInput = new ScriptedInput();
         _inputFeed = new PhoneInputFeed(_phoneInput);
         _sensors = new ScriptedSensors { HasGyroscope = _options.Gyroscope };

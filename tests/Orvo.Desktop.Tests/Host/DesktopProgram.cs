@@ -5,19 +5,25 @@ namespace Orvo.Desktop.Tests.Host;
 
 /// <summary>
 /// The real program, as built next to these tests (src/Orvo.Desktop/bin/&lt;configuration&gt;), started with
-/// its own data and configuration folders in a fresh temporary folder.
+/// its own data and configuration folders in a fresh temporary folder. Unless told it is the first launch,
+/// its preferences say the onboarding has been seen, so the run starts in the camera view.
 /// </summary>
 public sealed class DesktopProgram : IDisposable
 {
-    public DesktopProgram()
+    public DesktopProgram(bool firstLaunch = false)
     {
         Folder = Directory.CreateTempSubdirectory("orvo-desktop-test-").FullName;
+        if (firstLaunch) return;
+        Directory.CreateDirectory(ConfigFolder);
+        File.WriteAllText(Path.Combine(ConfigFolder, "preferences.json"), "{\"ShouldShowOnLaunch\": 0}");
     }
 
     /// <summary>The run's temporary folder; relative script paths resolve here.</summary>
     public string Folder { get; }
 
     public string DataFolder => Path.Combine(Folder, "data", "orvo");
+
+    public string ConfigFolder => Path.Combine(Folder, "config", "orvo");
 
     /// <summary>The checkout these tests were built in: the folder with Orvo.sln.</summary>
     public static string RepositoryRoot
