@@ -67,10 +67,8 @@ public sealed record HostOptions
         ("--browser-log FILE", "write the links the app opens to FILE instead of opening them (for tests)"),
         ("--no-onboarding", "do not open the onboarding by itself at the first start"),
         ("--home-page URL", "the web site the info screen opens (http or https)"),
-        ("--locator NAME", "geometric (pages found from the desk's model, default) or vision (from the camera picture's pixels)"),
-        ("--camera DEVICE", "a webcam such as /dev/video0 as the camera view, pages found by vision"),
-        ("--camera-file FILE", "a video played (looped) as the camera view, pages found by vision"),
-        ("--camera-fov DEGREES", "the vertical field of view of the webcam or video, default 60"),
+        ("--locator NAME", "pages found by geometric (the desk's model, default) or vision (the picture's pixels)"),
+        ("--camera DEVICE, --camera-file FILE, --camera-fov DEGREES", "a webcam (/dev/video0) or a looped video as the camera, its field of view (60)"),
         ("--help", "print keys and options, then exit"),
     ];
 
