@@ -189,6 +189,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
     {
         DisposeVideo();
         Spheres.Dispose();
+        (Backdrop as IDisposable)?.Dispose();
         Textures.Dispose();
         Fonts.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
