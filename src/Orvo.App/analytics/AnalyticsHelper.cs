@@ -23,6 +23,9 @@ public sealed class AnalyticsHelper : Component
 {
     public const string UserIdKey = "AnalyticsUserId";
 
+    /// <summary>The reader's choice on the info screen: 1 (or absent) shares usage statistics, 0 does not.</summary>
+    public const string ConsentKey = "ShareUsageStatistics";
+
     public const float UploadCoolDownSeconds = 5f;
 
     /// <summary>The wait after a failed upload doubles from the cool-down up to this.</summary>
@@ -67,6 +70,9 @@ public sealed class AnalyticsHelper : Component
     /// <summary>The anonymous user id that goes with every event; set when the component is created.</summary>
     public static string UserId { get; private set; } = "";
 
+    /// <summary>False while the reader has turned usage statistics off: no event is handed on or queued.</summary>
+    public static bool Consent { get; private set; } = true;
+
     /// <summary>Events not yet delivered, oldest first: the bundle being uploaded, then the queue.</summary>
     internal static IReadOnlyList<CustomEventRequest> WaitingEvents => [.. _bundlesInFlight.SelectMany(b => b), .. _requestQueue];
 
@@ -99,7 +105,7 @@ public sealed class AnalyticsHelper : Component
     public static void LogEvent(string name, IReadOnlyDictionary<string, object?> data)
     {
         var helper = _instance;
-        if (helper is null) return;
+        if (helper is null || !Consent) return;
         ArgumentNullException.ThrowIfNull(data);
 
         try
@@ -123,6 +129,32 @@ public sealed class AnalyticsHelper : Component
     }
 
     /// <summary>
+    /// The reader turns usage statistics on or off; the choice is kept as a preference. Off deletes the
+    /// events waiting for upload (an upload under way is left to end unheeded); on again starts with a new
+    /// user id, so the two periods cannot be tied together.
+    /// </summary>
+    public static void SetConsent(bool consent)
+    {
+        if (_instance is not { } helper || consent == Consent) return;
+        Consent = consent;
+        var preferences = helper.Engine.Services.Preferences;
+        preferences.SetInt(ConsentKey, consent ? 1 : 0);
+        if (consent)
+        {
+            UserId = Guid.NewGuid().ToString("D");
+            preferences.SetString(UserIdKey, UserId);
+            return;
+        }
+
+        _generation++;
+        _isSendingRequest = false;
+        _bundlesInFlight.Clear();
+        _requestQueue.Clear();
+        _waitingChanged = true;
+        helper.Log.Info("Usage statistics are off; the waiting events are deleted.", helper.Node);
+    }
+
+    /// <summary>
     /// A value as the upload carries it: "{0}" written the German way whatever this machine's culture is
     /// (numbers, dates and every other type that formats by culture); nothing becomes "". Floats keep at most
     /// 7 significant digits (a third is 0,3333333, not the round-trip text 0,33333334).
@@ -143,6 +175,7 @@ public sealed class AnalyticsHelper : Component
         _generation++;
         _isSendingRequest = false;
         UserId = ReadOrCreateUserId();
+        Consent = Engine.Services.Preferences.GetInt(ConsentKey, 1) != 0;
         if (sameRun)
         {
             if (WaitingEvents.Count > 0) Log.Info($"{WaitingEvents.Count} waiting analytics events carry over to the new analytics component.", Node);
@@ -164,9 +197,10 @@ public sealed class AnalyticsHelper : Component
             Log.Warning($"No data folder for waiting analytics events ({e.Message}); they are kept in memory only.", Node);
         }
 
-        // The file mirrors the queue, so it replaces what a component before this one left in memory.
-        _requestQueue = new Queue<CustomEventRequest>(_pendingFile?.Load() ?? []);
-        _waitingChanged = false;
+        // A new run: the file holds what the last one left.
+        // Turned off, nothing waits: what a run before left is deleted with the next write.
+        _requestQueue = new Queue<CustomEventRequest>(Consent ? _pendingFile?.Load() ?? [] : []);
+        _waitingChanged = !Consent;
         if (_requestQueue.Count > 0) Log.Info($"{_requestQueue.Count} analytics events from an earlier run wait for upload.", Node);
         DropOldestBeyondLimit(this);
     }
@@ -322,6 +356,8 @@ public sealed class AnalyticsHelper : Component
 
     private void PutBack(CustomEventRequest[] bundle)
     {
+        // Turned off meanwhile: the events are deleted, not kept for later.
+        if (!Consent) return;
         _requestQueue = new Queue<CustomEventRequest>([.. bundle, .. _requestQueue]);
         _waitingChanged = true;
         DropOldestBeyondLimit(this);

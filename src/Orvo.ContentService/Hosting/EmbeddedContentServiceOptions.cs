@@ -12,7 +12,7 @@ public sealed class EmbeddedContentServiceOptions
     /// <summary>The folder with catalogue.json and media/. Empty: the demo folder next to the service's assembly.</summary>
     public string DemoFolder { get; set; } = "";
 
-    /// <summary>Whether an empty database is seeded from the demo folder.</summary>
+    /// <summary>Whether the demo folder's publication is seeded into a database that holds none or an older version of it.</summary>
     public bool SeedDemo { get; set; } = true;
 
     /// <summary>The analytics events' read token. Empty: a random one, made at start (see <see cref="EmbeddedContentService.AnalyticsReadToken"/>).</summary>

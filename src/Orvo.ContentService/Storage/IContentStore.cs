@@ -9,14 +9,21 @@ namespace Orvo.ContentService.Storage;
 /// </summary>
 public interface IContentStore
 {
+    /// <summary>Where the data lives, for the log; never carries a password.</summary>
+    string Location { get; }
+
     /// <summary>Creates or upgrades the schema; returns the schema version now in force.</summary>
     Task<int> MigrateAsync(CancellationToken cancellationToken);
 
     /// <summary>True when the database holds no publication (no marker, video or target).</summary>
     Task<bool> IsEmptyAsync(CancellationToken cancellationToken);
 
-    /// <summary>Stores a whole publication in one transaction.</summary>
-    Task ImportAsync(PublicationCatalogue catalogue, CancellationToken cancellationToken);
+    /// <summary>
+    /// Stores <paramref name="catalogue"/> in place of the stored publication (pages, markers, their content, videos)
+    /// in one transaction, unless the database holds its <see cref="PublicationCatalogue.Version"/> or a newer one.
+    /// Analytics events are never touched. Returns whether it stored the catalogue.
+    /// </summary>
+    Task<bool> ImportAsync(PublicationCatalogue catalogue, CancellationToken cancellationToken);
 
     /// <summary>The marker with this GUID with its live items, or null when there is none (or it was deleted).</summary>
     Task<MarkerRecord?> FindMarkerAsync(Guid markerGuid, CancellationToken cancellationToken);

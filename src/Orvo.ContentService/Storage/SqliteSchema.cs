@@ -98,5 +98,13 @@ internal static class SqliteSchema
                 FROM analytics_event_data d JOIN analytics_events e ON e.id = d.event_id
                 WHERE e.bundle_id = analytics_bundles.id), 0);
         """,
+
+        // 3: which version of the publication the content tables hold.
+        """
+        CREATE TABLE publication (
+            id INTEGER PRIMARY KEY CHECK (id = 1),
+            name TEXT NOT NULL,
+            version INTEGER NOT NULL);
+        """,
     ];
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Orvo.App.Shell;
 using Orvo.Platform.Devices;
 
 namespace Orvo.Desktop.Host;
@@ -35,6 +36,12 @@ public sealed record HostOptions
     /// <summary>The content service to use instead of the one the program starts on 127.0.0.1.</summary>
     public string? BaseUrl { get; init; }
 
+    /// <summary>False: the onboarding does not open by itself at the first start (scripted runs, screenshots).</summary>
+    public bool OnboardingOnLaunch { get; init; } = true;
+
+    /// <summary>The publication's web site that the info screen opens, instead of the configured one.</summary>
+    public string? HomePage { get; init; }
+
     /// <summary>The options with their arguments and meaning, for --help and the help overlay.</summary>
     public static IReadOnlyList<(string Option, string Meaning)> Descriptions { get; } =
     [
@@ -46,6 +53,8 @@ public sealed record HostOptions
         ("--scene NAME", "camera (the app, default), toolkit (a tour of the UI toolkit) or page-panel (a test panel on each recognised page)"),
         ("--base-url URL", "use this content service instead of starting one on 127.0.0.1"),
         ("--browser-log FILE", "write the links the app opens to FILE instead of opening them (for tests)"),
+        ("--no-onboarding", "do not open the onboarding by itself at the first start"),
+        ("--home-page URL", "the web site the info screen opens (http or https)"),
         ("--help", "print keys and options, then exit"),
     ];
 
@@ -67,6 +76,19 @@ public sealed record HostOptions
             {
                 case "--help" or "-h":
                     options = options with { ShowHelp = true };
+                    break;
+                case "--no-onboarding":
+                    options = options with { OnboardingOnLaunch = false };
+                    break;
+                case "--home-page":
+                    var homePage = Value();
+                    if (!HomePageSettings.IsWebAddress(homePage))
+                    {
+                        error = "--home-page needs an http or https address, e.g. https://www.example.org/";
+                        return null;
+                    }
+
+                    options = options with { HomePage = homePage };
                     break;
                 case "--gyro":
                     options = options with { Gyroscope = true };
