@@ -44,8 +44,10 @@ public static class CameraScene
         recognition.AddComponent<SimpleCloudHandler>(handler => handler.ImageTargetTemplate = new Template("ImageTarget", BuildImageTarget));
 
         var archive = VideoArchiveView.Build();
-        TopBar.Build(archive.GetComponent<VideoArchiveScreen>()!.Show).SetParent(root);
+        var info = InfoScreenView.Build();
+        TopBar.Build(archive.GetComponent<VideoArchiveScreen>()!.Show, info.GetComponent<InfoScreen>()!.ShowInfo).SetParent(root);
         archive.SetParent(root);
+        info.SetParent(root);
         BuildFullScreenCanvas(root);
         FullScreenVideoView.Build().SetParent(root);
         OnboardingView.Build(onboardingOnLaunch).SetParent(root);
