@@ -43,6 +43,7 @@ public static class CameraScene
         recognition.AddComponent<CloudRecognition>();
         recognition.AddComponent<SimpleCloudHandler>(handler => handler.ImageTargetTemplate = new Template("ImageTarget", BuildImageTarget));
 
+        ScanGuidanceView.Build().SetParent(root);
         var archive = VideoArchiveView.Build();
         var info = InfoScreenView.Build();
         TopBar.Build(archive.GetComponent<VideoArchiveScreen>()!.Show, info.GetComponent<InfoScreen>()!.ShowInfo).SetParent(root);
@@ -51,6 +52,7 @@ public static class CameraScene
         BuildFullScreenCanvas(root);
         FullScreenVideoView.Build().SetParent(root);
         OnboardingView.Build(onboardingOnLaunch).SetParent(root);
+        NoticeBannerView.Build().SetParent(root);
         return root;
     }
 
