@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvo.App.Analytics;
+using Orvo.App.Gallery;
 using Orvo.App.Overlays;
 using Orvo.App.Recognition;
 using Orvo.App.Shell;
@@ -47,6 +48,7 @@ public static class CameraScene
 
         BuildTopBar(Child(root, "UI"));
         BuildFullScreenCanvas(root);
+        GalleryView.Build().SetParent(root);
         FullScreenVideoView.Build().SetParent(root);
         return root;
     }
@@ -103,8 +105,13 @@ public static class CameraScene
     /// <summary>A video on the page: surface, thumbnail, spinner, play, pause and full-screen buttons.</summary>
     public static Node BuildVideoOverlay() => VideoOverlayTemplate.Build();
 
-    /// <summary>A gallery on the page. For now it shows its thumbnail only; opening is the gallery's job.</summary>
-    public static Node BuildGalleryOverlay() => BuildOverlay<ARContentBehaviour>("ARGalleryContent");
+    /// <summary>A gallery on the page: pressing its thumbnail opens the full-screen gallery.</summary>
+    public static Node BuildGalleryOverlay()
+    {
+        var node = BuildOverlay<ARGalleryContentBehaviour>("ARGalleryContent");
+        node.AddComponent<Button>().Pressed += node.GetComponent<ARGalleryContentBehaviour>()!.ShowFullScreen;
+        return node;
+    }
 
     /// <summary>A link on the page: pressing its thumbnail opens the address.</summary>
     public static Node BuildLinkOverlay()

@@ -63,7 +63,7 @@ public static class VideoIcons
         return q.X is > 0.12f and < 0.5f && q.Y is > 0.36f and < 0.5f || q.Y is > 0.12f and < 0.5f && q.X is > 0.36f and < 0.5f;
     }
 
-    private static Texture Paint(string name, int width, int height, Func<Vector2, UiColor> colourAt)
+    internal static Texture Paint(string name, int width, int height, Func<Vector2, UiColor> colourAt)
     {
         var pixels = new byte[width * height * 4];
         for (var y = 0; y < height; y++)
