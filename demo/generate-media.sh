@@ -4,7 +4,7 @@
 # printed on a page sit exactly where the app places the content.
 #
 # Needs ffmpeg, jq and the DejaVu fonts (apt-get install -y ffmpeg jq fonts-dejavu-core). The outputs are committed:
-# a fresh checkout needs none of these tools.
+# a fresh checkout needs none of these tools. "generate-media.sh archive" regenerates only the archive-only videos.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -56,10 +56,41 @@ video_pair() {
   ff -ss 1.5 -i "media/videos/$1-en.mp4" -frames:v 1 -vf scale=640:360 -q:v 5 "media/thumbs/$1.jpg"
 }
 
+# --- archive-only videos -----------------------------------------------------------------------------------
+# Every catalogue video streamed from media/archive/: small and silent (320 x 180, 10 frames a second), its
+# title and a running clock on a colour of its own, and a 160 x 90 thumbnail from its first second.
+archive_videos() {
+  mkdir -p media/archive
+  local colours=(0x12355b 0xb85c0f 0x3d1259 0x2e7d32 0x8a3d00 0x00508a 0xad1457 0x424242 0x5b1f12 0x0f6bb8)
+  local i=0 key secs title title_file graph
+  # ffmpeg reads from the terminal; each call gets /dev/null so it leaves the list below alone.
+  while IFS=$'\t' read -r key secs title; do
+    title_file=$(text_file "$title")
+    graph=$(mktemp -p "$work")
+    cat >"$graph" <<EOF
+drawtext=fontfile=$SANS:textfile=$title_file:expansion=none:fontsize=13:fontcolor=white:x=(w-tw)/2:y=h*0.18,
+drawtext=fontfile=$MONO:text='%{pts\:hms}':fontsize=24:fontcolor=yellow:x=(w-tw)/2:y=h*0.5,
+drawbox=x='(iw-30)*t/$secs':y=ih-22:w=30:h=12:color=white:t=fill
+EOF
+    ff -f lavfi -i "color=c=${colours[i % ${#colours[@]}]}:s=320x180:r=10:d=$secs" -filter_complex_script "$graph" \
+       -c:v libx264 -preset slow -profile:v main -pix_fmt yuv420p -b:v 24k -g 100 -an -movflags +faststart -t "$secs" \
+       "media/archive/$key.mp4" </dev/null
+    ff -ss 0.5 -i "media/archive/$key.mp4" -frames:v 1 -vf scale=160:90 -q:v 6 "media/archive/$key.jpg" </dev/null
+    i=$((i + 1))
+  done < <(jq -r '.Videos[] | select(.Streams.Eng | startswith("media/archive/")) | [.Key, .DurationSeconds, .DescriptionEng] | @tsv' catalogue.json)
+}
+
+if [ "${1:-}" = archive ]; then
+  archive_videos
+  du -sh media/archive
+  exit 0
+fi
+
 video_pair harbour 1280 720 10 0x12355b 0x5b1f12 220
 video_pair cycling-route 640 360 8 0xb85c0f 0x0f6bb8 110
 video_pair cycling-workshop 640 360 6 0x8a3d00 0x00508a 110
 video_pair market 640 360 12 0x3d1259 0x59123d 110
+archive_videos
 
 # --- gallery images and thumbnails ----------------------------------------------------------------------------
 # gallery NAME SOURCE CAPTION

@@ -3,6 +3,12 @@ namespace Orvo.ContentService;
 /// <summary>Settings of the content service, bound from the configuration section "ContentServiceOptions".</summary>
 public sealed class ContentServiceOptions
 {
+    /// <summary>The database engine: "sqlite" (the embedded default) or "postgres".</summary>
+    public string Database { get; set; } = "sqlite";
+
+    /// <summary>The PostgreSQL connection string, used when <see cref="Database"/> is "postgres".</summary>
+    public string ConnectionString { get; set; } = "";
+
     /// <summary>The SQLite database file. Empty: content.db in the user's data folder.</summary>
     public string DatabasePath { get; set; } = "";
 
@@ -18,6 +24,18 @@ public sealed class ContentServiceOptions
     /// </summary>
     public string PublicBaseUrl { get; set; } = "";
 
-    /// <summary>Whether an empty database is filled with the demo publication at start-up.</summary>
+    /// <summary>Whether the demo publication is seeded at start-up into a database that holds none or an older version of it.</summary>
     public bool SeedDemo { get; set; } = true;
+
+    /// <summary>
+    /// The bearer token that opens the stored analytics events (they name every user id). Empty: the events cannot
+    /// be read at all.
+    /// </summary>
+    public string AnalyticsReadToken { get; set; } = "";
+
+    /// <summary>Analytics bundles one client address may post per minute; the app posts at most one every 5 seconds.</summary>
+    public int AnalyticsBundlesPerMinute { get; set; } = 60;
+
+    /// <summary>The analytics events' text (names, keys, values, ids) the store keeps at most, in UTF-8 bytes.</summary>
+    public long AnalyticsStorageLimitBytes { get; set; } = 1L << 30;
 }

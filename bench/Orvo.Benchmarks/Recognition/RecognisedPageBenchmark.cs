@@ -59,7 +59,7 @@ public static class RecognisedPageBenchmark
             Analytics = new RecordingAnalyticsService(),
             Folders = new UserFolders(Path.Combine(folder, "config"), Path.Combine(folder, "data")),
         });
-        var scene = engine.LoadScene(CameraScene.Build());
+        var scene = engine.LoadScene(CameraScene.Build(onboardingOnLaunch: false));
         engine.RunFrame();
 
         var clock = Stopwatch.StartNew();

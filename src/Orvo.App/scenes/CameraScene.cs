@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvo.App.Analytics;
+using Orvo.App.Archive;
 using Orvo.App.Gallery;
 using Orvo.App.Overlays;
 using Orvo.App.Recognition;
@@ -21,10 +22,6 @@ public static class CameraScene
     /// <summary>The content canvas's starting height: its height becomes the page's width in canvas units.</summary>
     public const float ContentCanvasUnits = 1000f;
 
-    public const float TopBarHeight = 170f;
-
-    public static readonly UiColor BarColor = UiColor.FromBytes(24, 30, 44, 235);
-
     /// <summary>The scan hint animator's states.</summary>
     public const string ScanHintHidden = "Hidden";
     public const string ScanHintPulsing = "Pulsing";
@@ -33,7 +30,8 @@ public static class CameraScene
     public const float ScanHintAlphaHigh = 0.6f;
     public const float ScanHintPulseSeconds = 1.2f;
 
-    public static Node Build()
+    /// <param name="onboardingOnLaunch">False: the onboarding opens only when asked for, never by itself at the first start.</param>
+    public static Node Build(bool onboardingOnLaunch = true)
     {
         var root = new Node("CameraScene");
         var shell = Child(root, "Shell");
@@ -46,10 +44,15 @@ public static class CameraScene
         recognition.AddComponent<CloudRecognition>();
         recognition.AddComponent<SimpleCloudHandler>(handler => handler.ImageTargetTemplate = new Template("ImageTarget", BuildImageTarget));
 
-        BuildTopBar(Child(root, "UI"));
+        ScanGuidanceView.Build().SetParent(root);
+        var archive = VideoArchiveView.Build();
+        TopBar.Build(archive.GetComponent<VideoArchiveScreen>()!.Show).SetParent(root);
+        archive.SetParent(root);
         BuildFullScreenCanvas(root);
         GalleryView.Build().SetParent(root);
         FullScreenVideoView.Build().SetParent(root);
+        OnboardingView.Build(onboardingOnLaunch).SetParent(root);
+        NoticeBannerView.Build().SetParent(root);
         return root;
     }
 
@@ -136,33 +139,6 @@ public static class CameraScene
         var thumbnail = node.AddComponent<RawImageView>();
         node.AddComponent<T>(overlay => overlay.Thumbnail = thumbnail);
         return node;
-    }
-
-    private static void BuildTopBar(Node ui)
-    {
-        ui.AddComponent<Canvas>();
-        ui.AddComponent<CanvasScaler>(scaler =>
-        {
-            scaler.ReferenceResolution = ToolkitScene.ReferenceResolution;
-            scaler.MatchWidthOrHeight = 1;
-        });
-        var bar = Child(ui, "TopBar");
-        var barRect = bar.AddComponent<LayoutRect>();
-        barRect.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        barRect.Pivot = new Vector2(0.5f, 1);
-        barRect.SizeDelta = new Vector2(0, TopBarHeight);
-        bar.AddComponent<ImageView>(view => view.Color = BarColor);
-        bar.AddComponent<TopBarSafeArea>();
-
-        var title = Child(bar, "Title");
-        title.AddComponent<LayoutRect>().FillParent();
-        title.AddComponent<TextView>(text =>
-        {
-            text.FontSize = 64;
-            text.Alignment = TextAnchor.MiddleCenter;
-            text.HitTarget = false;
-        });
-        title.AddComponent<TranslatedText>(t => t.Text = Translation.Text.AppTitle);
     }
 
     /// <summary>The canvas that views opening full screen put themselves on, found through its marker.</summary>

@@ -136,7 +136,7 @@ public static class ToolkitScene
         rect.Pivot = new Vector2(0.5f, 1);
         rect.SetSizeAndPosition(new Vector2(0, TopBarHeight), Vector2.Zero);
         bar.AddComponent<ImageView>(v => v.Color = TopBarColour);
-        bar.AddComponent<TopBarSafeArea>();
+        bar.AddComponent<SafeArea>();
 
         var title = Child(bar, "Title");
         var titleRect = title.GetComponent<LayoutRect>()!;

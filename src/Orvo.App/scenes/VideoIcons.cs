@@ -42,12 +42,12 @@ public static class VideoIcons
         return ring || bar ? UiColor.FromBytes(220, 60, 50) : UiColor.FromBytes(40, 40, 44);
     });
 
-    private static Texture Button(string name, Func<Vector2, bool> mark) => Paint(name, Size, Size, p =>
+    internal static Texture Button(string name, Func<Vector2, bool> mark) => Paint(name, Size, Size, p =>
         p.Length() >= 1 ? UiColor.Clear : mark(p) ? Mark : Disc);
 
-    private static bool InBox(Vector2 p, Vector2 min, Vector2 max) => p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y;
+    internal static bool InBox(Vector2 p, Vector2 min, Vector2 max) => p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y;
 
-    private static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    internal static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
     {
         static float Side(Vector2 p, Vector2 a, Vector2 b) => (p.X - b.X) * (a.Y - b.Y) - (a.X - b.X) * (p.Y - b.Y);
         var d1 = Side(p, a, b);
@@ -63,6 +63,7 @@ public static class VideoIcons
         return q.X is > 0.12f and < 0.5f && q.Y is > 0.36f and < 0.5f || q.Y is > 0.12f and < 0.5f && q.X is > 0.36f and < 0.5f;
     }
 
+    /// <summary>Paints a picture pixel by pixel; <paramref name="colourAt"/> gets coordinates from -1 to 1, y up.</summary>
     internal static Texture Paint(string name, int width, int height, Func<Vector2, UiColor> colourAt)
     {
         var pixels = new byte[width * height * 4];

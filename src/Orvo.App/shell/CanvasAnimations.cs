@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Orvo.Platform.Core;
 using Orvo.Platform.UI;
 
@@ -9,57 +10,66 @@ namespace Orvo.App.Shell;
 /// Routines that fade a fade group or slide a layout rectangle over a given time, linear in the summed
 /// frame time. The caller starts them on one of its own components, so they stop (without final values or
 /// completion) when that component's node is deactivated or it is destroyed. During both fades the group
-/// takes no clicks but swallows touches.
+/// takes no clicks but swallows touches; a newer fade on the same group stops the one still running.
 /// </summary>
 public static class CanvasAnimations
 {
-    public static IEnumerator ShowFadeGroup(FadeGroup? canvasGroup, float time, Action? complete = null)
+    public static IEnumerator ShowFadeGroup(FadeGroup? canvasGroup, float time, Action? complete = null) =>
+        Fade(canvasGroup, time, complete, show: true);
+
+    public static IEnumerator HideFadeGroup(FadeGroup? canvasGroup, float time, Action? complete = null) =>
+        Fade(canvasGroup, time, complete, show: false);
+
+    /// <summary>
+    /// The fade that started last on a group owns it: an earlier one still running stops at its next step,
+    /// without final values or completion, so a view closed and soon reopened (or the other way round)
+    /// ends up as the newer fade leaves it, whichever component runs either fade.
+    /// </summary>
+    private static IEnumerator Fade(FadeGroup? canvasGroup, float time, Action? complete, bool show)
     {
         ArgumentNullException.ThrowIfNull(canvasGroup);
-        var clock = FrameTimeOf(canvasGroup.Node);
-        canvasGroup.Interactable = false;
-        canvasGroup.BlocksInput = true;
-        canvasGroup.Alpha = 0;
-        var t = 0f;
-        while (t < time && clock is not null)
+        var group = canvasGroup;
+        var owner = new object();
+        Owners.AddOrUpdate(group, owner);
+        try
         {
-            if (canvasGroup.IsDestroyed) yield break;
-            canvasGroup.Alpha = t / time;
-            yield return null;
-            t += clock.DeltaTime;
-        }
+            var clock = FrameTimeOf(group.Node);
+            group.Interactable = false;
+            group.BlocksInput = true;
+            group.Alpha = show ? 0 : 1;
+            var t = 0f;
+            while (t < time && clock is not null)
+            {
+                if (group.IsDestroyed) yield break;
+                group.Alpha = show ? t / time : 1 - t / time;
+                yield return null;
+                if (!Owns(group, owner)) yield break;
+                t += clock.DeltaTime;
+            }
 
-        if (!canvasGroup.IsDestroyed)
+            if (!group.IsDestroyed)
+            {
+                group.Alpha = show ? 1 : 0;
+                group.Interactable = show;
+                group.BlocksInput = show;
+            }
+            else if (!show)
+            {
+                yield break;
+            }
+
+            complete?.Invoke();
+        }
+        finally
         {
-            canvasGroup.Alpha = 1;
-            canvasGroup.Interactable = true;
+            if (Owns(group, owner)) Owners.Remove(group);
         }
-
-        complete?.Invoke();
     }
 
-    public static IEnumerator HideFadeGroup(FadeGroup? canvasGroup, float time, Action? complete = null)
-    {
-        ArgumentNullException.ThrowIfNull(canvasGroup);
-        var clock = FrameTimeOf(canvasGroup.Node);
-        canvasGroup.Interactable = false;
-        canvasGroup.BlocksInput = true;
-        canvasGroup.Alpha = 1;
-        var t = 0f;
-        while (t < time && clock is not null)
-        {
-            if (canvasGroup.IsDestroyed) yield break;
-            canvasGroup.Alpha = 1 - t / time;
-            yield return null;
-            t += clock.DeltaTime;
-        }
+    private static bool Owns(FadeGroup group, object owner) => Owners.TryGetValue(group, out var current) && current == owner;
 
-        if (canvasGroup.IsDestroyed) yield break;
-        canvasGroup.Alpha = 0;
-        canvasGroup.Interactable = false;
-        canvasGroup.BlocksInput = false;
-        complete?.Invoke();
-    }
+    /// <summary>The running fade of each group; an entry goes with its group.</summary>
+    private static readonly ConditionalWeakTable<FadeGroup, object> Owners = new();
 
     /// <summary>Slides the rectangle down from one own height above into place.</summary>
     public static IEnumerator AnimateFromTop(LayoutRect? rect, float duration, Action? complete = null)

@@ -23,7 +23,33 @@ public static partial class Translation
         [Texts("No video matches your search.", "Kein Video passt zu Ihrer Suche.")] ArchiveNoMatch,
 
         // Onboarding and info screen
+        [Texts("Next", "Weiter")] OnboardingNext,
+        [Texts("Point the camera at a page", "Richten Sie die Kamera auf eine Seite")] OnboardingCameraTitle,
+        [Texts("Hold your phone over a printed page of the publication. Orvo recognises the page and lays its digital content over it.", "Halten Sie Ihr Telefon über eine gedruckte Seite der Ausgabe. Orvo erkennt die Seite und legt ihre digitalen Inhalte darüber.")] OnboardingCameraBody,
+        [Texts("Look for these icons", "Achten Sie auf diese Symbole")] OnboardingIconsTitle,
+        [Texts("a video", "ein Video")] OnboardingIconsVideo,
+        [Texts("a picture gallery", "eine Bildergalerie")] OnboardingIconsGallery,
+        [Texts("a link to the web", "ein Link ins Netz")] OnboardingIconsLink,
+        [Texts("a 360° view", "eine 360°-Ansicht")] OnboardingIcons360,
+        [Texts("Tap, swipe and pinch", "Tippen, wischen und zoomen")] OnboardingGesturesTitle,
+        [Texts("Tap a video or a picture to open it. Swipe to the next picture of a gallery, pinch with two fingers to zoom in.", "Tippen Sie auf ein Video oder ein Bild, um es zu öffnen. Wischen Sie zum nächsten Bild einer Galerie, ziehen Sie zwei Finger auseinander, um zu zoomen.")] OnboardingGesturesBody,
+        [Texts("Archive and info", "Archiv und Info")] OnboardingArchiveInfoTitle,
+        [Texts("The archive in the top bar lists every video of the publication. The info button shows which pages have content and brings back this introduction.", "Das Archiv in der oberen Leiste zeigt alle Videos der Ausgabe. Der Info-Knopf zeigt, welche Seiten Inhalte haben, und öffnet diese Einführung wieder.")] OnboardingArchiveInfoBody,
+        [Texts("On this computer", "Auf diesem Computer")] OnboardingDesktopTitle,
+        [Texts("Keys 1 to 9 frame a page of the desk. W A S D move the camera, R and F bring it closer and farther. Escape is the back key, F1 lists all keys.", "Die Tasten 1 bis 9 zeigen eine Seite des Tisches. W A S D bewegen die Kamera, R und F bringen sie näher und weiter weg. Escape ist die Zurück-Taste, F1 zeigt alle Tasten.")] OnboardingDesktopBody,
+        [Texts("About Orvo", "Über Orvo")] InfoTitle,
+        [Texts("Pages with digital content", "Seiten mit digitalen Inhalten")] InfoPages,
+        [Texts("No page list yet", "Noch keine Seitenliste")] InfoNoPages,
+        [Texts("Visit our website", "Zu unserer Webseite")] InfoHomepage,
+        [Texts("Show the introduction", "Einführung zeigen")] InfoOnboarding,
+        [Texts("Share anonymous usage statistics", "Anonyme Nutzungsdaten teilen")] InfoConsent,
 
         // First run and failures
+        [Texts("Point the camera at a printed page", "Richten Sie die Kamera auf eine gedruckte Seite")] ScanGuidance,
+        [Texts("No network available. Please check your internet connection and try again", "Kein Netzwerk verfügbar. Bitte prüfen Sie Ihre Internetverbindung und versuchen Sie es erneut")] NoticeNoNetwork,
+        [Texts("The content can't be loaded right now. Please try again in a moment.", "Die Inhalte können gerade nicht geladen werden. Bitte versuchen Sie es gleich noch einmal.")] NoticeServiceNotAnswering,
+        [Texts("This page has no digital content.", "Diese Seite hat keine digitalen Inhalte.")] NoticeNoDigitalContent,
+        [Texts("This video could not be loaded.", "Dieses Video konnte nicht geladen werden.")] NoticeVideoNotLoaded,
+        [Texts("This picture could not be loaded.", "Dieses Bild konnte nicht geladen werden.")] NoticePictureNotLoaded,
     }
 }

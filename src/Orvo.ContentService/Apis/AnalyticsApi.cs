@@ -1,13 +1,17 @@
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.Extensions.Options;
 using Orvo.ContentService.Contracts;
+using Orvo.ContentService.Hosting;
 using Orvo.ContentService.Storage;
 
 namespace Orvo.ContentService.Apis;
 
 /// <summary>
-/// The app's analytics uploads: POST api/v1/Analytics/customeventbundle stores a bundle, all of it or nothing;
-/// GET api/v1/Analytics/events shows what arrived, newest first.
+/// The app's analytics uploads: POST api/v1/Analytics/customeventbundle stores a bundle, all of it or nothing,
+/// each event id once; GET api/v1/Analytics/events shows what arrived, newest first, to holders of the read token.
 /// </summary>
 public static class AnalyticsApi
 {
@@ -17,16 +21,20 @@ public static class AnalyticsApi
     public const int DefaultPageSize = 50;
     public const int MaxPageSize = 500;
 
+    /// <summary>Client-made event ids are GUIDs; anything much longer is not an id.</summary>
+    public const int MaxEventIdLength = 64;
+
     public static IEndpointRouteBuilder MapAnalyticsApi(this IEndpointRouteBuilder routes)
     {
         var api = routes.MapGroup("api/v1/Analytics").WithTags("Analytics");
-        api.MapPost("customeventbundle", PostBundle);
+        api.MapPost("customeventbundle", PostBundle).RequireRateLimiting(BundleRateLimit.PolicyName);
         api.MapGet("events", GetEvents);
         return routes;
     }
 
     public static async Task<Results<Ok<ServiceResponse<int>>, BadRequest<ServiceResponse<int>>, JsonHttpResult<ServiceResponse<int>>>> PostBundle(
-        HttpRequest request, IContentStore store, TimeProvider clock, ILoggerFactory loggers, CancellationToken cancellationToken)
+        HttpRequest request, IContentStore store, IOptions<ContentServiceOptions> options, TimeProvider clock, ILoggerFactory loggers,
+        CancellationToken cancellationToken)
     {
         var logger = loggers.CreateLogger(typeof(AnalyticsApi).FullName!);
 
@@ -56,14 +64,34 @@ public static class AnalyticsApi
             return Refused(logger, problem);
 
         var events = bundle!.Requests!.Select(r => r!).ToList();
-        var stored = await store.AddEventBundleAsync(events, clock.GetUtcNow().UtcDateTime, cancellationToken);
-        logger.LogInformation("Stored an analytics bundle of {EventCount} events", stored);
-        return TypedResults.Ok(ServiceResponse<int>.Ok(stored));
+        var limit = options.Value.AnalyticsStorageLimitBytes;
+        var outcome = await store.AddEventBundleAsync(events, clock.GetUtcNow().UtcDateTime, limit, cancellationToken);
+        if (outcome.StorageFull)
+        {
+            logger.LogWarning("Refused an analytics bundle of {EventCount} events: the store holds its limit of {Limit} bytes", events.Count, limit);
+            return TypedResults.Json(ServiceResponse<int>.Failure(StatusCodes.Status507InsufficientStorage,
+                "Refused: the analytics store is full."), statusCode: StatusCodes.Status507InsufficientStorage);
+        }
+
+        logger.LogInformation("Stored an analytics bundle of {EventCount} events ({KnownCount} stored before)", outcome.Stored, outcome.AlreadyStored);
+        // An event stored before counts as delivered: its client lost the first answer and sent it again.
+        return TypedResults.Ok(ServiceResponse<int>.Ok(outcome.Stored + outcome.AlreadyStored));
     }
 
-    public static async Task<Results<Ok<ServiceResponse<StoredEventPage>>, BadRequest<ServiceResponse<StoredEventPage>>>> GetEvents(
-        IContentStore store, CancellationToken cancellationToken, int page = 1, int pageSize = DefaultPageSize)
+    public static async Task<IResult> GetEvents(HttpRequest request, IContentStore store, IOptions<ContentServiceOptions> options,
+        CancellationToken cancellationToken, int page = 1, int pageSize = DefaultPageSize)
     {
+        // Without a configured token the events are not served at all; they name every user id.
+        var token = options.Value.AnalyticsReadToken;
+        if (string.IsNullOrEmpty(token))
+            return TypedResults.NotFound();
+        if (!HoldsToken(request, token))
+        {
+            request.HttpContext.Response.Headers.WWWAuthenticate = "Bearer";
+            return TypedResults.Json(ServiceResponse<StoredEventPage>.Failure(StatusCodes.Status401Unauthorized,
+                "The analytics events need the read token as a bearer token."), statusCode: StatusCodes.Status401Unauthorized);
+        }
+
         if (page < 1 || pageSize < 1 || pageSize > MaxPageSize)
             return TypedResults.BadRequest(ServiceResponse<StoredEventPage>.Failure(StatusCodes.Status400BadRequest,
                 $"page starts at 1 and pageSize lies between 1 and {MaxPageSize}."));
@@ -79,10 +107,22 @@ public static class AnalyticsApi
         {
             if (string.IsNullOrEmpty(requests[i]?.Name))
                 return $"request {i} has no \"Name\"";
+            if (requests[i]!.EventId is { } id && (id.Length == 0 || id.Length > MaxEventIdLength))
+                return $"request {i} has an \"EventId\" that is empty or longer than {MaxEventIdLength} characters";
             if (requests[i]!.Data?.Any(entry => string.IsNullOrEmpty(entry?.Name)) == true)
                 return $"request {i} has an entry without \"Name\"";
         }
         return null;
+    }
+
+    /// <summary>Whether the request's Authorization header is "Bearer" and the token; compared in constant time.</summary>
+    private static bool HoldsToken(HttpRequest request, string token)
+    {
+        var header = request.Headers.Authorization.ToString();
+        const string scheme = "Bearer ";
+        if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
+            return false;
+        return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(header[scheme.Length..].Trim()), Encoding.UTF8.GetBytes(token));
     }
 
     /// <summary>The whole body, or null as soon as it grows past <paramref name="limit"/>.</summary>

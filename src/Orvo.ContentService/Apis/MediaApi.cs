@@ -19,7 +19,7 @@ public static class MediaApi
         return routes;
     }
 
-    public static Results<PhysicalFileHttpResult, NotFound, BadRequest> GetFile(string? path, ContentServicePaths paths)
+    public static Results<PhysicalFileHttpResult, NotFound, BadRequest> GetFile(string? path, ContentServicePaths paths, HttpRequest request)
     {
         var file = Resolve(paths.MediaFolder, path);
         if (file is null)
@@ -29,7 +29,21 @@ public static class MediaApi
         if (!ContentTypes.TryGetContentType(file, out var contentType))
             contentType = "application/octet-stream";
         var info = new FileInfo(file);
-        return TypedResults.PhysicalFile(file, contentType, lastModified: info.LastWriteTimeUtc, enableRangeProcessing: true);
+        return TypedResults.PhysicalFile(file, contentType, lastModified: info.LastWriteTimeUtc,
+            enableRangeProcessing: !HasForeignRangeUnit(request));
+    }
+
+    /// <summary>
+    /// A Range in a unit other than bytes is ignored, as HTTP wants: the whole file with 200. The server's own range
+    /// handling would serve it as a byte range.
+    /// </summary>
+    private static bool HasForeignRangeUnit(HttpRequest request)
+    {
+        var range = request.Headers.Range.ToString();
+        if (range.Length == 0)
+            return false;
+        var unit = range.Split('=', 2)[0].Trim();
+        return !unit.Equals("bytes", StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 using Orvo.ContentService.Contracts;
@@ -28,7 +27,7 @@ public static class TargetsApi
             ImageUrl = address.Resolve(target.ImageUrl),
             WidthMeters = target.WidthMeters,
             HeightMeters = target.HeightMeters,
-            Metadata = JsonSerializer.Serialize(new TargetMetadata(target.MarkerGuid.ToString("D")), ContentJsonContext.Default.TargetMetadata),
+            Metadata = TargetMetadata.TextFor(target.MarkerGuid),
         }).ToList());
     }
 }

@@ -12,6 +12,9 @@ public sealed class PublicationCatalogue
     public const string FileName = "catalogue.json";
 
     public string Name { get; set; } = "";
+
+    /// <summary>Raised with every change of the content: a database seeded from an older version is brought up to date.</summary>
+    public int Version { get; set; }
     public List<CatalogueVideo> Videos { get; set; } = [];
     public List<CataloguePage> Pages { get; set; } = [];
 

@@ -8,4 +8,7 @@ public sealed record StoredEvent
     public string Name { get; init; } = "";
     public DateTime ReceivedAt { get; init; }
     public List<DataInfo> Data { get; init; } = [];
+
+    /// <summary>The id the client gave the event; null for events of clients that give none.</summary>
+    public string? EventId { get; init; }
 }

@@ -14,9 +14,11 @@ public static class ContentServiceExtensions
         services.Configure<ContentServiceOptions>(builder.Configuration.GetSection(nameof(ContentServiceOptions)));
         services.AddSingleton(sp => ContentServicePaths.From(sp.GetRequiredService<IOptions<ContentServiceOptions>>().Value));
         services.AddSingleton(TimeProvider.System);
-        services.AddSingleton<IContentStore>(sp => new SqliteContentStore(sp.GetRequiredService<ContentServicePaths>().DatabasePath));
+        services.AddSingleton(sp => ContentStores.Create(
+            sp.GetRequiredService<IOptions<ContentServiceOptions>>().Value, sp.GetRequiredService<ContentServicePaths>()));
         services.AddHostedService<ContentStoreInitializer>();
         services.AddHealthChecks().AddCheck<ContentStoreHealthCheck>("content-store");
+        services.AddBundleRateLimit();
 
         // The app maps JSON keys to field names exactly, so names stay as declared and reading is case-sensitive.
         services.ConfigureHttpJsonOptions(json =>
@@ -31,6 +33,7 @@ public static class ContentServiceExtensions
 
     public static WebApplication MapContentService(this WebApplication app)
     {
+        app.UseRateLimiter();
         app.MapHealthChecks("/health");
         app.MapMarkerApi();
         app.MapContentApi();

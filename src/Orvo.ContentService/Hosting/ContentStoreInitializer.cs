@@ -4,8 +4,8 @@ using Orvo.ContentService.Storage;
 namespace Orvo.ContentService.Hosting;
 
 /// <summary>
-/// Brings the database schema up to date and seeds an empty database with the demo publication. Runs when the host
-/// starts, before the server accepts its first request.
+/// Brings the database schema up to date and seeds the demo publication into a database that holds none or an older
+/// version of it (analytics stay as they are). Runs when the host starts, before the server accepts its first request.
 /// </summary>
 internal sealed class ContentStoreInitializer(
     IContentStore store,
@@ -16,9 +16,9 @@ internal sealed class ContentStoreInitializer(
     public async Task StartAsync(CancellationToken cancellationToken)
     {
         var version = await store.MigrateAsync(cancellationToken);
-        logger.LogInformation("Content database {DatabasePath} at schema version {SchemaVersion}", paths.DatabasePath, version);
+        logger.LogInformation("Content database {Location} at schema version {SchemaVersion}", store.Location, version);
 
-        if (!options.Value.SeedDemo || !await store.IsEmptyAsync(cancellationToken))
+        if (!options.Value.SeedDemo)
             return;
         var cataloguePath = Path.Combine(paths.DemoFolder, PublicationCatalogue.FileName);
         if (!File.Exists(cataloguePath))
@@ -27,9 +27,11 @@ internal sealed class ContentStoreInitializer(
             return;
         }
         var catalogue = PublicationCatalogue.Load(cataloguePath);
-        await store.ImportAsync(catalogue, cancellationToken);
-        logger.LogInformation("Seeded the demo publication from {CataloguePath}: {PageCount} pages, {VideoCount} videos",
-            cataloguePath, catalogue.Pages.Count, catalogue.Videos.Count);
+        if (await store.ImportAsync(catalogue, cancellationToken))
+            logger.LogInformation("Seeded the demo publication from {CataloguePath}, version {Version}: {PageCount} pages, {VideoCount} videos",
+                cataloguePath, catalogue.Version, catalogue.Pages.Count, catalogue.Videos.Count);
+        else
+            logger.LogInformation("The database holds version {Version} of the demo publication or a newer one", catalogue.Version);
     }
 
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;

@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+
 namespace Orvo.ContentService.Hosting;
 
 /// <summary>
@@ -9,14 +11,18 @@ public sealed class EmbeddedContentService : IAsyncDisposable, IDisposable
     private readonly WebApplication _app;
     private int _stopped;
 
-    private EmbeddedContentService(WebApplication app, Uri baseAddress)
+    private EmbeddedContentService(WebApplication app, Uri baseAddress, string analyticsReadToken)
     {
         _app = app;
         BaseAddress = baseAddress;
+        AnalyticsReadToken = analyticsReadToken;
     }
 
     /// <summary>The service's address, ending in "/", e.g. http://127.0.0.1:40123/.</summary>
     public Uri BaseAddress { get; }
+
+    /// <summary>The bearer token of the analytics events: the one given in the options, or one made at random at start.</summary>
+    public string AnalyticsReadToken { get; }
 
     public static async Task<EmbeddedContentService> StartAsync(EmbeddedContentServiceOptions options, CancellationToken cancellationToken = default)
     {
@@ -33,12 +39,19 @@ public sealed class EmbeddedContentService : IAsyncDisposable, IDisposable
         var databasePath = options.DatabasePath;
         if (string.IsNullOrWhiteSpace(databasePath) && !string.IsNullOrWhiteSpace(options.DataFolder))
             databasePath = Path.Combine(options.DataFolder, "content.db");
-        builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+        var readToken = string.IsNullOrEmpty(options.AnalyticsReadToken)
+            ? Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32))
+            : options.AnalyticsReadToken;
+        var settings = new Dictionary<string, string?>
         {
             [$"{section}:{nameof(ContentServiceOptions.DatabasePath)}"] = databasePath,
             [$"{section}:{nameof(ContentServiceOptions.DemoFolder)}"] = options.DemoFolder,
             [$"{section}:{nameof(ContentServiceOptions.SeedDemo)}"] = options.SeedDemo ? "true" : "false",
-        });
+            [$"{section}:{nameof(ContentServiceOptions.AnalyticsReadToken)}"] = readToken,
+        };
+        foreach (var (key, value) in options.Settings)
+            settings[$"{section}:{key}"] = value;
+        builder.Configuration.AddInMemoryCollection(settings);
 
         builder.Logging.ClearProviders();
         if (options.ConfigureLogging is { } configure)
@@ -70,7 +83,7 @@ public sealed class EmbeddedContentService : IAsyncDisposable, IDisposable
 
         // With port 0 the server knows its real port only once it listens.
         var address = app.Urls.First();
-        return new EmbeddedContentService(app, new Uri(address.TrimEnd('/') + "/"));
+        return new EmbeddedContentService(app, new Uri(address.TrimEnd('/') + "/"), readToken);
     }
 
     /// <summary>Stops accepting requests and lets running ones finish; later calls do nothing.</summary>

@@ -9,14 +9,21 @@ namespace Orvo.ContentService.Storage;
 /// </summary>
 public interface IContentStore
 {
+    /// <summary>Where the data lives, for the log; never carries a password.</summary>
+    string Location { get; }
+
     /// <summary>Creates or upgrades the schema; returns the schema version now in force.</summary>
     Task<int> MigrateAsync(CancellationToken cancellationToken);
 
     /// <summary>True when the database holds no publication (no marker, video or target).</summary>
     Task<bool> IsEmptyAsync(CancellationToken cancellationToken);
 
-    /// <summary>Stores a whole publication in one transaction.</summary>
-    Task ImportAsync(PublicationCatalogue catalogue, CancellationToken cancellationToken);
+    /// <summary>
+    /// Stores <paramref name="catalogue"/> in place of the stored publication (pages, markers, their content, videos)
+    /// in one transaction, unless the database holds its <see cref="PublicationCatalogue.Version"/> or a newer one.
+    /// Analytics events are never touched. Returns whether it stored the catalogue.
+    /// </summary>
+    Task<bool> ImportAsync(PublicationCatalogue catalogue, CancellationToken cancellationToken);
 
     /// <summary>The marker with this GUID with its live items, or null when there is none (or it was deleted).</summary>
     Task<MarkerRecord?> FindMarkerAsync(Guid markerGuid, CancellationToken cancellationToken);
@@ -25,8 +32,13 @@ public interface IContentStore
 
     Task<IReadOnlyList<TargetRecord>> ListTargetsAsync(CancellationToken cancellationToken);
 
-    /// <summary>Stores one bundle of events, all or nothing; returns the number of events stored.</summary>
-    Task<int> AddEventBundleAsync(IReadOnlyList<CustomEventRequest> events, DateTime receivedAt, CancellationToken cancellationToken);
+    /// <summary>
+    /// Stores one bundle of events, all or nothing. An event whose <see cref="CustomEventRequest.EventId"/> is stored
+    /// already is skipped (a unique index), events without an id are always stored. When the stored events' size
+    /// (<see cref="EventBundleSize"/>) would pass <paramref name="storageLimitBytes"/>, nothing is stored.
+    /// </summary>
+    Task<EventBundleOutcome> AddEventBundleAsync(IReadOnlyList<CustomEventRequest> events, DateTime receivedAt,
+        long storageLimitBytes, CancellationToken cancellationToken);
 
     /// <summary>Stored events, newest first; <paramref name="page"/> counts from 1.</summary>
     Task<StoredEventPage> ListEventsAsync(int page, int pageSize, CancellationToken cancellationToken);

@@ -5,22 +5,29 @@ namespace Orvo.ContentService.Storage;
 
 public sealed partial class SqliteContentStore
 {
-    public async Task<int> AddEventBundleAsync(IReadOnlyList<CustomEventRequest> events, DateTime receivedAt, CancellationToken cancellationToken)
+    public async Task<EventBundleOutcome> AddEventBundleAsync(IReadOnlyList<CustomEventRequest> events, DateTime receivedAt,
+        long storageLimitBytes, CancellationToken cancellationToken)
     {
         var received = ToText(receivedAt);
         await using var connection = await OpenAsync(cancellationToken);
+        // BEGIN IMMEDIATE: the size check and the inserts see no other writer in between.
         await using var transaction = connection.BeginTransaction(deferred: false);
 
+        var storedBytes = Convert.ToInt64(await ScalarAsync(connection, transaction,
+            "SELECT COALESCE(SUM(size_bytes), 0) FROM analytics_bundles;", cancellationToken));
         var bundleId = await InsertAsync(connection, transaction,
             "INSERT INTO analytics_bundles (received_at) VALUES ($received) RETURNING id;",
             cancellationToken, ("$received", received));
 
-        // One prepared command per table, re-run with new values: bundles may hold many events.
+        // One prepared command per table, re-run with new values: bundles may hold many events. An id stored
+        // before returns no row, and its event is skipped.
         await using var insertEvent = Command(connection, transaction,
-            "INSERT INTO analytics_events (bundle_id, name, received_at) VALUES ($bundle, $name, $received) RETURNING id;");
+            "INSERT INTO analytics_events (bundle_id, name, received_at, client_event_id) VALUES ($bundle, $name, $received, $eventId) " +
+            "ON CONFLICT (client_event_id) DO NOTHING RETURNING id;");
         insertEvent.Parameters.AddWithValue("$bundle", bundleId);
         insertEvent.Parameters.AddWithValue("$received", received);
         var eventName = insertEvent.Parameters.Add("$name", SqliteType.Text);
+        var eventId = insertEvent.Parameters.Add("$eventId", SqliteType.Text);
 
         await using var insertEntry = Command(connection, transaction,
             "INSERT INTO analytics_event_data (event_id, position, name, value) VALUES ($event, $position, $name, $value);");
@@ -29,10 +36,21 @@ public sealed partial class SqliteContentStore
         var entryName = insertEntry.Parameters.Add("$name", SqliteType.Text);
         var entryValue = insertEntry.Parameters.Add("$value", SqliteType.Text);
 
+        int stored = 0, alreadyStored = 0;
+        long bundleBytes = 0;
         foreach (var analyticsEvent in events)
         {
             eventName.Value = analyticsEvent.Name;
-            entryEvent.Value = Convert.ToInt64(await insertEvent.ExecuteScalarAsync(cancellationToken));
+            eventId.Value = (object?)analyticsEvent.EventId ?? DBNull.Value;
+            if (await insertEvent.ExecuteScalarAsync(cancellationToken) is not { } id)
+            {
+                alreadyStored++;
+                continue;
+            }
+
+            stored++;
+            bundleBytes += EventBundleSize.Of(analyticsEvent);
+            entryEvent.Value = Convert.ToInt64(id);
             var data = analyticsEvent.Data ?? [];
             for (var position = 0; position < data.Count; position++)
             {
@@ -42,8 +60,21 @@ public sealed partial class SqliteContentStore
                 await insertEntry.ExecuteNonQueryAsync(cancellationToken);
             }
         }
+
+        // Nothing new, or more than the store may hold: the transaction is dropped whole.
+        if (stored > 0 && storedBytes + bundleBytes > storageLimitBytes)
+            return EventBundleOutcome.Full;
+        if (stored == 0)
+            return new EventBundleOutcome(0, alreadyStored, false);
+
+        await using (var size = Command(connection, transaction, "UPDATE analytics_bundles SET size_bytes = $size WHERE id = $bundle;"))
+        {
+            size.Parameters.AddWithValue("$size", bundleBytes);
+            size.Parameters.AddWithValue("$bundle", bundleId);
+            await size.ExecuteNonQueryAsync(cancellationToken);
+        }
         await transaction.CommitAsync(cancellationToken);
-        return events.Count;
+        return new EventBundleOutcome(stored, alreadyStored, false);
     }
 
     public async Task<StoredEventPage> ListEventsAsync(int page, int pageSize, CancellationToken cancellationToken)
@@ -55,7 +86,7 @@ public sealed partial class SqliteContentStore
 
         var events = new List<StoredEvent>();
         await using (var command = Command(connection, transaction,
-            "SELECT id, bundle_id, name, received_at FROM analytics_events ORDER BY id DESC LIMIT $take OFFSET $skip;"))
+            "SELECT id, bundle_id, name, received_at, client_event_id FROM analytics_events ORDER BY id DESC LIMIT $take OFFSET $skip;"))
         {
             command.Parameters.AddWithValue("$take", pageSize);
             command.Parameters.AddWithValue("$skip", (long)(page - 1) * pageSize);
@@ -64,7 +95,7 @@ public sealed partial class SqliteContentStore
                 events.Add(new StoredEvent
                 {
                     Id = reader.GetInt64(0), BundleId = reader.GetInt64(1), Name = reader.GetString(2),
-                    ReceivedAt = FromText(reader.GetString(3)),
+                    ReceivedAt = FromText(reader.GetString(3)), EventId = TextOrNull(reader, 4),
                 });
         }
 

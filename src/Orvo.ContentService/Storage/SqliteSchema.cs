@@ -85,5 +85,26 @@ internal static class SqliteSchema
             value TEXT,
             PRIMARY KEY (event_id, position));
         """,
+
+        // 2: client-made event ids, stored once; each bundle's size, counted against the storage limit.
+        """
+        ALTER TABLE analytics_events ADD COLUMN client_event_id TEXT;
+        CREATE UNIQUE INDEX analytics_events_by_client_id ON analytics_events(client_event_id);
+
+        ALTER TABLE analytics_bundles ADD COLUMN size_bytes INTEGER NOT NULL DEFAULT 0;
+        UPDATE analytics_bundles SET size_bytes =
+            COALESCE((SELECT SUM(LENGTH(CAST(e.name AS BLOB))) FROM analytics_events e WHERE e.bundle_id = analytics_bundles.id), 0)
+            + COALESCE((SELECT SUM(LENGTH(CAST(d.name AS BLOB)) + COALESCE(LENGTH(CAST(d.value AS BLOB)), 0))
+                FROM analytics_event_data d JOIN analytics_events e ON e.id = d.event_id
+                WHERE e.bundle_id = analytics_bundles.id), 0);
+        """,
+
+        // 3: which version of the publication the content tables hold.
+        """
+        CREATE TABLE publication (
+            id INTEGER PRIMARY KEY CHECK (id = 1),
+            name TEXT NOT NULL,
+            version INTEGER NOT NULL);
+        """,
     ];
 }

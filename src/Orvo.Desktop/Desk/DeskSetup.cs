@@ -1,4 +1,8 @@
+using System.Text.Json;
+using Orvo.ContentService.Catalogue;
+using Orvo.ContentService.Contracts;
 using Orvo.Desktop.Host;
+using Orvo.Desktop.Vision;
 using Orvo.Platform.Core;
 using Orvo.Platform.Imaging;
 using Orvo.Platform.Logging;
@@ -27,6 +31,38 @@ public static class DeskSetup
         return new DeskTracker(pages, new VirtualCamera(), options);
     }
 
+    /// <summary>
+    /// The desk of a publication folder (catalogue.json and its media): the printed pages lie on the desk
+    /// whether or not a content service answers, as a magazine does on a table. Nothing (and a log line)
+    /// when the catalogue cannot be read.
+    /// </summary>
+    public static DeskTracker? FromPublication(string folder, DeskOptions options, DebugLog log)
+    {
+        PublicationCatalogue catalogue;
+        try
+        {
+            catalogue = PublicationCatalogue.Load(Path.Combine(folder, PublicationCatalogue.FileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException)
+        {
+            log.Error($"Desk: the publication in {folder} could not be read ({e.Message}).");
+            return null;
+        }
+
+        var records = catalogue.Pages.Select(page => new DeskTargetRecord
+        {
+            TargetId = page.TargetId,
+            Name = page.Name,
+            ImageUrl = page.Image,
+            WidthMeters = page.WidthMeters,
+            HeightMeters = page.HeightMeters,
+            Metadata = TargetMetadata.TextFor(Guid.Parse(page.MarkerGuid)),
+        }).ToList();
+        folder = Path.GetFullPath(folder);
+        var pages = DeskCatalogue.ToPages(records, address => ReadBeside(folder, address, log), Decode, log);
+        return new DeskTracker(pages, new VirtualCamera(), options);
+    }
+
     /// <summary>The page image of <paramref name="bytes"/>; nothing when they are not an image the platform decodes.</summary>
     public static Texture? Decode(byte[] bytes) =>
         ImageDecoder.TryDecode(bytes, out var image, out _) && image is not null ? new Texture(image.Width, image.Height, image.Pixels) : null;
@@ -34,9 +70,11 @@ public static class DeskSetup
     /// <summary>Makes the desk the window's camera view. <paramref name="desk"/> must be the tracker the host's engine was given.</summary>
     public static DeskBackdrop Attach(DesktopHost host, DeskTracker desk)
     {
-        var backdrop = new DeskBackdrop(desk, host.Textures, () => host.Engine.Time.FrameCount);
+        var backdrop = new DeskBackdrop(desk, host.Textures, () => host.Engine.Time.FrameCount, () => host.Engine.Time.Time);
+        if (desk.Locator is VisionPageLocator vision) vision.Start(host.Engine.MainThread);
         host.SetBackdrop(backdrop);
         host.Overlays.Add(backdrop.Diagnostics);
+        host.Overlays.Add(new DeskKeyHintOverlay(desk));
         host.Engine.AddStage(FrameStage.Input, desk);
         return backdrop;
     }

@@ -32,7 +32,7 @@ public sealed partial class DesktopHost
     private void CreateDevices()
     {
         Screen = new HeadlessScreen(_options.Width, _options.Height);
-        ApplySafeArea();
+        Screen.SetNotch(_options.Notch);   // unsafe strips at top and bottom in portrait, at the sides in landscape
         _phoneInput = new ScriptedInput();
         _inputFeed = new PhoneInputFeed(_phoneInput);
         _sensors = new ScriptedSensors { HasGyroscope = _options.Gyroscope };
@@ -43,13 +43,29 @@ public sealed partial class DesktopHost
     {
         Keys.Add(new KeyBinding("Left mouse", "a finger on the screen"));
         Keys.Add(new KeyBinding("Alt/Ctrl + drag", "a second finger, mirrored about the press point (pinch)"));
-        Keys.Add(new KeyBinding("Escape", "the back key"));
+        Keys.Add(new KeyBinding("Mouse wheel", "scroll the list or view under the pointer"));
+        Keys.Add(new KeyBinding("Escape", "the back key; closes this help first"));
         Keys.Add(new KeyBinding("Backspace", "the back key, unless a text field has focus"));
         Keys.Add(new KeyBinding("F1", "show or hide this help", KeyboardKey.F1, Help.Toggle));
         Keys.Add(new KeyBinding("F2", "turn the phone (portrait / landscape), when the app allows", KeyboardKey.F2, () => Rotate()));
         Keys.Add(new KeyBinding("F12", "save a screenshot in the data folder", KeyboardKey.F12,
             () => _screenshotPath = Rendering.Screenshot.NextPath(Path.Combine(Engine.Services.Folders.DataFolder, "screenshots"))));
         foreach (var key in DeviceTilt.Keys) Keys.Add(key);
+        Keys.Add(new KeyBinding("Ctrl+Q", "end the program, as the window's close button does"));
+    }
+
+    /// <summary>
+    /// The keys the host answers before the app hears of them: the help lies over the app, so a back key
+    /// closes it first; Ctrl+Q ends the program.
+    /// </summary>
+    private void TakeHostShortcuts()
+    {
+        if (Help.Visible && (_input.PressedKeys.Remove(KeyboardKey.Escape) ||
+                             (!TextFieldFocused && _input.PressedKeys.Remove(KeyboardKey.Backspace))))
+            Help.Visible = false;
+        if (_input.PressedKeys.Contains(KeyboardKey.Q) &&
+            (_input.HeldKeys.Contains(KeyboardKey.LeftControl) || _input.HeldKeys.Contains(KeyboardKey.RightControl)))
+            _quit = true;
     }
 
     private void ReadHeldKeys()

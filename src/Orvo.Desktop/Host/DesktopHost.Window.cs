@@ -1,6 +1,5 @@
 using System.Numerics;
 using Orvo.Platform.Devices;
-using Orvo.Platform.UI;
 using Raylib_cs;
 
 namespace Orvo.Desktop.Host;
@@ -63,14 +62,12 @@ public sealed partial class DesktopHost
         else if (window != _lastWindowSize)
         {
             Screen.SetSize((int)window.X, (int)window.Y);
-            ApplySafeArea();
         }
         else if (window != new Vector2(Screen.Width, Screen.Height))
         {
             _pendingWindowSize = new Vector2(Screen.Width, Screen.Height);
             _pendingFrames = 0;
             Raylib.SetWindowSize(Screen.Width, Screen.Height);
-            ApplySafeArea();
         }
 
         _lastWindowSize = WindowSize;
@@ -103,19 +100,5 @@ public sealed partial class DesktopHost
         _device = next;
         Screen.RotateDevice(next);
         return true;
-    }
-
-    /// <summary>
-    /// The simulated notch: in portrait an unsafe strip of --notch pixels at the top and one as high at the
-    /// bottom (where a phone keeps its home indicator); in landscape the strips are at the sides.
-    /// </summary>
-    private void ApplySafeArea()
-    {
-        float inset = _options.Notch;
-        if (inset <= 0) return;
-        var portrait = Screen.Orientation is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown;
-        Screen.SetSafeArea(portrait
-            ? new UiRect(0, inset, Screen.Width, Screen.Height - 2 * inset)
-            : new UiRect(inset, 0, Screen.Width - 2 * inset, Screen.Height));
     }
 }

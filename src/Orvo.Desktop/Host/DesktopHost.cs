@@ -167,6 +167,8 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
             var modifier = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)
                            || Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
             _mouse.Fill(_input, Raylib.GetMousePosition(), mouseDown, modifier);
+            _input.Pointer = Raylib.GetMousePosition();
+            _input.Wheel = Raylib.GetMouseWheelMoveV();
             for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) _input.PressedKeys.Add((KeyboardKey)key);
             for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
                 if (Rune.IsValid(c)) _input.TypedText.Append(new Rune(c).ToString());
@@ -174,6 +176,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
         }
 
         _unhandledKeys.Clear();
+        TakeHostShortcuts();
         Keys.Dispatch(_input, TextFieldFocused, _unhandledKeys);
         DeliverInput();
     }
@@ -181,6 +184,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
     public void Dispose()
     {
         DisposeVideo();
+        (Backdrop as IDisposable)?.Dispose();
         Textures.Dispose();
         Fonts.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();

@@ -4,15 +4,24 @@ using Orvo.Desktop.Scripting;
 
 namespace Orvo.Desktop.Host;
 
-/// <summary>The keys, options and script commands in one listing, for --help and the help overlay.</summary>
+/// <summary>
+/// The keys, options and script commands in one listing for --help; the help overlay shows only the keys,
+/// what a user presses.
+/// </summary>
 public static class HelpText
 {
-    public static IReadOnlyList<(string Left, string Right)> Lines(KeyBindings keys)
+    public static IReadOnlyList<(string Left, string Right)> KeyLines(KeyBindings keys)
     {
         var lines = new List<(string, string)> { ("Keys", "") };
         // Bindings without a name of their own are listed by a line that names them together (1 - 9). The
         // desk's keys are listed always, so --help shows them without a window or a desk.
         lines.AddRange(keys.All.Concat(Desk.DeskBackdrop.KeyHelp).Where(k => k.Keys.Length > 0).Select(k => ("  " + k.Keys, k.Meaning)));
+        return lines;
+    }
+
+    public static IReadOnlyList<(string Left, string Right)> Lines(KeyBindings keys)
+    {
+        var lines = KeyLines(keys).ToList();
         lines.Add(("", ""));
         lines.Add(("Options", ""));
         lines.AddRange(HostOptions.Descriptions.Select(o => ("  " + o.Option, o.Meaning)));

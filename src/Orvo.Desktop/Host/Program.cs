@@ -1,9 +1,12 @@
 using Orvo.App.Recognition;
 using Orvo.App.Scenes;
+using Orvo.App.Shell;
+using Orvo.ContentService;
 using Orvo.ContentService.Hosting;
 using Orvo.Desktop.Desk;
 using Orvo.Desktop.Devices;
 using Orvo.Desktop.Scripting;
+using Orvo.Desktop.Vision;
 using Orvo.Platform.Devices;
 using Orvo.Platform.Logging;
 using Orvo.Platform.Storage;
@@ -60,13 +63,20 @@ public static class Program
         }
 
         log.Info("Content service: " + ServiceSettings.BaseUrl);
+        var homePage = options.HomePage ?? SettingsFile.Read(UserFolders.FromEnvironment(), "HomePage", log);
+        if (HomePageSettings.IsWebAddress(homePage)) HomePageSettings.Configure(homePage!);
+        else if (homePage is not null) log.Warning($"The home page '{homePage}' in {SettingsFile.FileName} is not an http or https address; {HomePageSettings.Url} stays.");
         var desk = deskOptions.TargetsFile is { } targets
             ? DeskSetup.FromFile(targets, deskOptions, log)
-            : ServiceDesk.Load(ServiceSettings.BaseUrl, deskOptions, log);
+            : DeskSetup.FromPublication(ContentServicePaths.From(new ContentServiceOptions()).DemoFolder, deskOptions, log);
+        using var vision = options.Locator == "vision" || options.Camera is not null || options.CameraFile is not null
+            ? new VisionPageLocator(new FeatureCache(Path.Combine(UserFolders.FromEnvironment().DataFolder, "vision")), log)
+            : null;
+        if (desk is not null && vision is not null) desk.Locator = vision;
         ISystemBrowser browser = options.BrowserLogPath is { } browserLog ? new BrowserLog(browserLog, log) : new DesktopBrowser(log);
         using var host = new DesktopHost(options, log, script, desk, browser);
         if (desk is not null) DeskSetup.Attach(host, desk);
-        return host.Run(options.Scene == "page-panel" ? PagePanelScene.Build() : CameraScene.Build());
+        return host.Run(options.Scene == "page-panel" ? PagePanelScene.Build() : CameraScene.Build(options.OnboardingOnLaunch));
     }
 
     /// <summary>The content service with the demo publication, in this process on 127.0.0.1; nothing when it cannot start.</summary>

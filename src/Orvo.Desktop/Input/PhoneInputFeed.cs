@@ -8,7 +8,7 @@ namespace Orvo.Desktop.Input;
 /// Hands each frame's simulated input to the app's input model: fingers that came down, moved or lifted
 /// since the last frame (window pixels from the top-left become screen pixels from the bottom-left),
 /// Escape as the back key, Backspace as the back key too unless a text field is being typed into, and
-/// the typed text.
+/// the typed text, and the mouse wheel at the pointer.
 /// </summary>
 public sealed class PhoneInputFeed(ScriptedInput input)
 {
@@ -36,6 +36,7 @@ public sealed class PhoneInputFeed(ScriptedInput input)
             _down.Remove(finger);
         }
 
+        if (frame.Wheel != Vector2.Zero) input.Scroll(new Vector2(frame.Pointer.X, screenHeight - frame.Pointer.Y), frame.Wheel);
         if (frame.TypedText.Length > 0) input.Type(frame.TypedText.ToString());
         foreach (var key in keys)
         {

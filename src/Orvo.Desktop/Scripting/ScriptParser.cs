@@ -1,5 +1,4 @@
 using System.Globalization;
-using Raylib_cs;
 
 namespace Orvo.Desktop.Scripting;
 
@@ -17,7 +16,9 @@ public static class ScriptParser
         ("tap X Y", "touch and release at a point"),
         ("drag X1 Y1 X2 Y2 SECONDS", "one finger from one point to another"),
         ("pinch X Y D1 D2 SECONDS", "two fingers about X Y, apart D1 then D2"),
-        ("key NAME", "press a key: Escape, Backspace, Enter, F1, ..."),
+        ("scroll X Y NOTCHES", "turn the mouse wheel at a point (negative: towards you)"),
+        ("key NAME", "press a key: Escape, Backspace, Enter, F1, 1, W, ..."),
+        ("hold NAME SECONDS", "hold a key down (W A S D, R, F, ... move the desk camera)"),
         ("type TEXT", "type the rest of the line"),
         ("rotate", "turn the phone (when the app allows)"),
         ("screenshot PATH", "save the window as PNG"),
@@ -45,22 +46,24 @@ public static class ScriptParser
         var rest = space < 0 ? "" : line[(space + 1)..].Trim();
         var words = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 
-        ScriptCommand Numbers(ScriptVerb kind, int count)
+        // The numbers after the first `skip` words, which the verb reads itself.
+        ScriptCommand Numbers(ScriptVerb kind, int count, int skip = 0)
         {
-            if (words.Length != count) throw Error(number, $"'{verb}' takes {count} numbers");
+            if (words.Length != skip + count) throw Error(number, $"'{verb}' takes {count} numbers");
             var values = new float[count];
             for (var k = 0; k < count; k++)
             {
-                if (!float.TryParse(words[k], NumberStyles.Float, CultureInfo.InvariantCulture, out values[k]) || !float.IsFinite(values[k]))
-                    throw Error(number, $"'{words[k]}' is not a number");
+                var word = words[skip + k];
+                if (!float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out values[k]) || !float.IsFinite(values[k]))
+                    throw Error(number, $"'{word}' is not a number");
             }
 
             return new ScriptCommand(kind, values, "", number);
         }
 
-        ScriptCommand Duration(ScriptVerb kind, int count)
+        ScriptCommand Duration(ScriptVerb kind, int count, int skip = 0)
         {
-            var command = Numbers(kind, count);
+            var command = Numbers(kind, count, skip);
             if (command.Numbers[^1] < 0) throw Error(number, "a duration cannot be negative");
             return command;
         }
@@ -79,10 +82,14 @@ public static class ScriptParser
                 return Duration(ScriptVerb.Drag, 5);
             case "pinch":
                 return Duration(ScriptVerb.Pinch, 5);
+            case "scroll":
+                return Numbers(ScriptVerb.Scroll, 3);
             case "key":
-                if (words.Length != 1 || !Enum.TryParse<KeyboardKey>(words[0], ignoreCase: true, out _) || int.TryParse(words[0], out _))
-                    throw Error(number, $"'{rest}' is not a key name (Escape, Backspace, Enter, F1, A, ...)");
-                return new ScriptCommand(ScriptVerb.Key, [], words[0], number);
+                if (words.Length != 1) throw Error(number, "'key' takes one key name");
+                return new ScriptCommand(ScriptVerb.Key, [], KeyName(words[0], number), number);
+            case "hold":
+                if (words.Length != 2) throw Error(number, "'hold' takes a key name and seconds");
+                return Duration(ScriptVerb.Hold, 1, skip: 1) with { Text = KeyName(words[0], number) };
             case "type":
                 if (rest.Length == 0) throw Error(number, "'type' needs text");
                 return new ScriptCommand(ScriptVerb.Type, [], rest, number);
@@ -97,6 +104,11 @@ public static class ScriptParser
                 throw Error(number, $"unknown command '{verb}'");
         }
     }
+
+    private static string KeyName(string word, int line) =>
+        ScriptKeys.TryParse(word, out var key)
+            ? key.ToString()
+            : throw Error(line, $"'{word}' is not a key name (Escape, Backspace, Enter, F1, A, 1, ...)");
 
     private static FormatException Error(int line, string message) => new($"line {line}: {message}");
 }

@@ -82,9 +82,24 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, IScriptH
                     var centre = new Vector2(n[0], n[1]);
                     return [centre - half, centre + half];
                 });
+            case ScriptVerb.Scroll:
+                if (_frames == 0)
+                {
+                    frame.Pointer = new Vector2(n[0], n[1]);
+                    frame.Wheel = new Vector2(0, n[2]);
+                }
+
+                return _frames < 1;
             case ScriptVerb.Key:
                 if (_frames == 0) frame.PressedKeys.Add(Enum.Parse<KeyboardKey>(command.Text, ignoreCase: true));
                 return _frames < 1;
+            case ScriptVerb.Hold:
+                if (_elapsed >= n[0] - 1e-4f) return false;
+                var held = Enum.Parse<KeyboardKey>(command.Text);
+                if (_frames == 0) frame.PressedKeys.Add(held);
+                frame.HeldKeys.Add(held);
+                _elapsed += deltaTime;
+                return true;
             case ScriptVerb.Type:
                 if (_frames == 0) frame.TypedText.Append(command.Text);
                 return _frames < 1;

@@ -111,7 +111,9 @@ public abstract class Component
         var engine = Node.Engine;
         if (engine is null || !Node.ActiveInHierarchy || IsDestroyed)
         {
-            engine?.Log.Error($"Routine of '{GetType().Name}' not started: node '{Node.Name}' is not active.", Node);
+            engine?.Log.Error(IsDestroyed
+                ? $"Routine of '{GetType().Name}' not started: it is destroyed (node '{Node.Name}')."
+                : $"Routine of '{GetType().Name}' not started: node '{Node.Name}' is not active.", Node);
             started.Finish(stopped: true);
             return started;
         }
@@ -137,11 +139,18 @@ public abstract class Component
         routine.Finish(stopped: true);
     }
 
+    /// <summary>
+    /// Stops every routine of this component. A routine's finally runs here and may stop routines again
+    /// (by deactivating the node) or start new ones; those are stopped as well.
+    /// </summary>
     public void StopAllRoutines()
     {
-        if (_routines is null) return;
-        foreach (var routine in _routines) routine.Finish(stopped: true);
-        _routines.Clear();
+        while (_routines is { Count: > 0 })
+        {
+            var stopping = _routines.ToArray();
+            _routines.Clear();
+            foreach (var routine in stopping) routine.Finish(stopped: true);
+        }
     }
 
     internal void ForgetRoutine(Routine routine) => _routines?.Remove(routine);

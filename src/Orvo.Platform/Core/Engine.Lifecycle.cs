@@ -68,19 +68,33 @@ public sealed partial class Engine
     internal void QueueDestroy(Component component) => _componentsToDestroy.Add(component);
 
     /// <summary>End of the frame: the destroys asked for during it, including those that OnDestroy asks for.</summary>
+    /// <summary>One failing destroy is logged with its node; the others of the frame still happen.</summary>
     private void DestroyQueued()
     {
-        for (var i = 0; i < _componentsToDestroy.Count; i++) DestroyComponentNow(_componentsToDestroy[i], nodeIsGoing: false);
+        for (var i = 0; i < _componentsToDestroy.Count; i++)
+            Call(_componentsToDestroy[i], c => DestroyComponentNow(c, nodeIsGoing: false));
         _componentsToDestroy.Clear();
-        for (var i = 0; i < _nodesToDestroy.Count; i++) _nodesToDestroy[i].DestroyImmediate();
+        for (var i = 0; i < _nodesToDestroy.Count; i++)
+        {
+            try
+            {
+                _nodesToDestroy[i].DestroyImmediate();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, _nodesToDestroy[i]);
+            }
+        }
+
         _nodesToDestroy.Clear();
     }
 
     internal void DestroyComponentNow(Component component, bool nodeIsGoing)
     {
         if (component.IsDestroyed) return;
-        component.StopAllRoutines();
+        // Marked first, so a routine's finally cannot start another one on the component that is going.
         component.IsDestroyed = true;
+        component.StopAllRoutines();
         if (component.IsEnabledInEngine)
         {
             component.IsEnabledInEngine = false;

@@ -95,6 +95,14 @@ public sealed partial class Node
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
+    /// <summary>Whether <paramref name="ancestor"/> lies above this node (the node itself does not count).</summary>
+    public bool IsDescendantOf(Node? ancestor)
+    {
+        for (var node = Parent; node is not null; node = node.Parent)
+            if (node == ancestor) return true;
+        return false;
+    }
+
     /// <summary>Finds a descendant by a path of names separated by '/'.</summary>
     public Node? Find(string path)
     {
@@ -199,7 +207,12 @@ public sealed partial class Node
         if (nowActive)
         {
             NotifyComponentsOfActivity();
-            foreach (var child in _children.ToArray()) child.ApplyActive(true);
+            // A component enabled on the way may deactivate this node again: the remaining children follow.
+            foreach (var child in _children.ToArray())
+            {
+                if (!_activeInHierarchy) break;
+                child.ApplyActive(true);
+            }
         }
         else
         {

@@ -6,7 +6,8 @@ namespace Orvo.Platform.Core;
 /// A resumable task owned by a component. The first step runs inside <see cref="Component.StartRoutine"/>;
 /// later steps run once per frame, after Update, as the yielded value allows:
 /// <c>null</c> (next frame), <see cref="WaitForSeconds"/>, <see cref="WaitForEndOfFrame"/>,
-/// another <see cref="Routine"/> or <see cref="IEnumerator"/> (run as a routine of the same owner),
+/// another <see cref="Routine"/> or <see cref="IEnumerator"/> (run as a routine of the same owner, which
+/// stops when this one is stopped),
 /// or any <see cref="IRoutineWait"/> (an HTTP request, a download).
 /// It stops without completing when its owner's node is deactivated or its owner is destroyed.
 /// </summary>
@@ -24,6 +25,9 @@ public sealed class Routine : IRoutineWait
     private Wait _wait;
     private double _secondsLeft;
     private IRoutineWait? _condition;
+
+    /// <summary>The routine this one started from a yielded enumerator and waits on; it stops with this one.</summary>
+    private Routine? _nested;
 
     internal long LastStepFrame;
 
@@ -74,6 +78,7 @@ public sealed class Routine : IRoutineWait
             return;
         }
 
+        _nested = null;
         switch (_body.Current)
         {
             case null:
@@ -88,7 +93,8 @@ public sealed class Routine : IRoutineWait
                 break;
             case IEnumerator nested:
                 _wait = Wait.Condition;
-                _condition = Owner.StartRoutine(nested);
+                _nested = Owner.StartRoutine(nested);
+                _condition = _nested;
                 break;
             case IRoutineWait condition:
                 _wait = Wait.Condition;
@@ -107,7 +113,19 @@ public sealed class Routine : IRoutineWait
         IsRunning = false;
         WasStopped = stopped;
         _condition = null;
-        // Disposing runs the routine's finally blocks, so a request it holds is released.
-        (_body as IDisposable)?.Dispose();
+        var nested = _nested;
+        _nested = null;
+        // The innermost routine stops first, as its finally would run first in a plain nested call.
+        if (stopped) nested?.Finish(stopped: true);
+        try
+        {
+            // Disposing runs the routine's finally blocks, so a request it holds is released.
+            (_body as IDisposable)?.Dispose();
+        }
+        catch (Exception e)
+        {
+            // A failing finally ends only this routine; whoever stopped it goes on.
+            Owner.Node.Engine?.Log.Exception(e, Owner.Node);
+        }
     }
 }

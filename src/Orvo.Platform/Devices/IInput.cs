@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Orvo.Platform.Devices;
 
 /// <summary>
-/// Touches, the primary pointer, the back key and typed text, as of the current frame. The host gathers
+/// Touches, the primary pointer and its scroll wheel, the back key and typed text, as of the current frame. The host gathers
 /// input between frames; <see cref="BeginFrame"/>, called by the UI's input stage at the start of every
 /// frame's input handling, makes it the frame's state, which then holds still until the next frame.
 /// </summary>
@@ -28,6 +28,12 @@ public interface IInput
 
     /// <summary>Where the primary pointer is (or last was), in screen pixels.</summary>
     Vector2 PointerPosition { get; }
+
+    /// <summary>
+    /// How far the scroll wheel turned this frame, in notches, at <see cref="PointerPosition"/>: y positive
+    /// away from the user, x positive to the right (a tilting wheel or a touchpad).
+    /// </summary>
+    Vector2 ScrollDelta { get; }
 
     /// <summary>The system back button (Escape on a keyboard) went down this frame.</summary>
     bool BackKeyDown { get; }

@@ -3,6 +3,7 @@ namespace Orvo.Platform.Devices;
 /// <summary>
 /// How the screen is turned. <see cref="AutoRotation"/> is only ever requested: the screen then follows the
 /// device among the orientations its permissions allow, and reports the one it is in.
+/// <see cref="Undetermined"/> is reported while the device cannot tell (lying flat, say).
 /// </summary>
 public enum ScreenOrientation
 {
@@ -11,4 +12,5 @@ public enum ScreenOrientation
     LandscapeLeft,
     LandscapeRight,
     AutoRotation,
+    Undetermined,
 }

@@ -17,6 +17,8 @@ public sealed class ScriptedInput : IInput
     private bool _backPending;
     private string _typedPending = "";
     private Vector2 _pointerPosition;
+    private Vector2 _scrollPending;
+    private Vector2? _hoverPending;
 
     private enum Kind
     {
@@ -36,6 +38,8 @@ public sealed class ScriptedInput : IInput
 
     public Vector2 PointerPosition => _touches.Count > 0 ? _touches[0].Position : _pointerPosition;
 
+    public Vector2 ScrollDelta { get; private set; }
+
     public bool BackKeyDown { get; private set; }
 
     public string TypedText { get; private set; } = "";
@@ -52,6 +56,13 @@ public sealed class ScriptedInput : IInput
 
     public void PressBack() => _backPending = true;
 
+    /// <summary>Turns the wheel by <paramref name="delta"/> notches with the pointer at <paramref name="position"/>.</summary>
+    public void Scroll(Vector2 position, Vector2 delta)
+    {
+        _hoverPending = position;
+        _scrollPending += delta;
+    }
+
     /// <summary>Types text into the focused field; '\b' is a backspace.</summary>
     public void Type(string text) => _typedPending += text;
 
@@ -66,6 +77,10 @@ public sealed class ScriptedInput : IInput
         _backPending = false;
         TypedText = _typedPending;
         _typedPending = "";
+        ScrollDelta = _scrollPending;
+        _scrollPending = Vector2.Zero;
+        if (_hoverPending is { } hover) _pointerPosition = hover;
+        _hoverPending = null;
 
         PointerDown = _touches.Count > 0 && _touches[0].Phase == TouchPhase.Began;
         PointerUp = _touches.Count > 0 && _touches[0].Phase is TouchPhase.Ended or TouchPhase.Canceled;

@@ -36,19 +36,19 @@ public sealed class LayoutRect : Component
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set { if (_anchorMin != value) { SyncFromNode(); _anchorMin = value; Recalculate(); } }
+        set { if (_anchorMin != value && IsFinite(value, nameof(AnchorMin))) { SyncFromNode(); _anchorMin = value; Recalculate(); } }
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set { if (_anchorMax != value) { SyncFromNode(); _anchorMax = value; Recalculate(); } }
+        set { if (_anchorMax != value && IsFinite(value, nameof(AnchorMax))) { SyncFromNode(); _anchorMax = value; Recalculate(); } }
     }
 
     public Vector2 Pivot
     {
         get => _pivot;
-        set { if (_pivot != value) { SyncFromNode(); _pivot = value; Recalculate(); } }
+        set { if (_pivot != value && IsFinite(value, nameof(Pivot))) { SyncFromNode(); _pivot = value; Recalculate(); } }
     }
 
     /// <summary>The pivot's offset from the anchors' reference point, in the parent's units.</summary>
@@ -59,14 +59,14 @@ public sealed class LayoutRect : Component
             SyncFromNode();
             return _anchoredPosition;
         }
-        set { SyncFromNode(); if (_anchoredPosition != value) { _anchoredPosition = value; Recalculate(); } }
+        set { SyncFromNode(); if (_anchoredPosition != value && IsFinite(value, nameof(AnchoredPosition))) { _anchoredPosition = value; Recalculate(); } }
     }
 
     /// <summary>How much larger the rectangle is than the span between its anchors.</summary>
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set { if (_sizeDelta != value) { SyncFromNode(); _sizeDelta = value; Recalculate(); } }
+        set { if (_sizeDelta != value && IsFinite(value, nameof(SizeDelta))) { SyncFromNode(); _sizeDelta = value; Recalculate(); } }
     }
 
     /// <summary>The bottom-left corner's offset from the anchor-min point.</summary>
@@ -119,6 +119,7 @@ public sealed class LayoutRect : Component
     /// <summary>Sets both anchors, e.g. (0,0)-(1,1) to fill the parent.</summary>
     public void SetAnchors(Vector2 min, Vector2 max)
     {
+        if (!IsFinite(min, "anchor min") || !IsFinite(max, "anchor max")) return;
         SyncFromNode();
         _anchorMin = min;
         _anchorMax = max;
@@ -135,10 +136,19 @@ public sealed class LayoutRect : Component
 
     public void SetSizeAndPosition(Vector2 sizeDelta, Vector2 anchoredPosition)
     {
+        if (!IsFinite(sizeDelta, nameof(SizeDelta)) || !IsFinite(anchoredPosition, nameof(AnchoredPosition))) return;
         SyncFromNode();
         _sizeDelta = sizeDelta;
         _anchoredPosition = anchoredPosition;
         Recalculate();
+    }
+
+    /// <summary>A NaN or infinite value would spread through every rectangle below: it is refused with a warning.</summary>
+    private bool IsFinite(Vector2 value, string what)
+    {
+        if (float.IsFinite(value.X) && float.IsFinite(value.Y)) return true;
+        Node?.Engine?.Log.Warning($"Layout rectangle of '{Node.Name}': {what} {value} is not finite; the change is ignored.", Node);
+        return false;
     }
 
     /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>

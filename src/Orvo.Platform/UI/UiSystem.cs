@@ -131,7 +131,7 @@ public sealed partial class UiSystem
         for (var i = 0; i < _canvases.Count; i++) _canvases[i].FitToScreen();
     }
 
-    /// <summary>All dirty controllers, parents first: every horizontal step, then every vertical one.</summary>
+    /// <summary>All dirty controllers, parents first (self-sizing ones first on a node): every horizontal step, then every vertical one.</summary>
     private int RunControllers()
     {
         if (_dirtyControllers.Count == 0) return 0;
@@ -189,7 +189,12 @@ public sealed partial class UiSystem
         _drawListBuilder.Build(_canvases);
     }
 
-    private static readonly Comparison<Component> ByDepth = (a, b) => Depth(a.Node).CompareTo(Depth(b.Node));
+    /// <summary>Parents before children; on one node, controllers of the node's own size before those of its children.</summary>
+    private static readonly Comparison<Component> ByDepth = (a, b) =>
+    {
+        var depth = Depth(a.Node).CompareTo(Depth(b.Node));
+        return depth != 0 ? depth : (b is ILayoutSelfController).CompareTo(a is ILayoutSelfController);
+    };
 
     private static readonly Comparison<Canvas> DrawingOrder = (a, b) =>
     {

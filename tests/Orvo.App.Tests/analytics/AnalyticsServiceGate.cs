@@ -58,6 +58,7 @@ public sealed class AnalyticsServiceGate : IAsyncDisposable
         builder.Logging.ClearProviders();
         var gate = builder.Build();
         var fixture = new AnalyticsServiceGate(dataFolder, service, gate);
+        fixture._client.DefaultRequestHeaders.Authorization = new("Bearer", service.AnalyticsReadToken);
         gate.Run(fixture.Pass);
         await gate.StartAsync();
         // With port 0 the gate knows its real port only once it listens.

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Orvo.App.Shell;
 using Orvo.Platform.Core;
@@ -79,6 +80,39 @@ public sealed class CanvasAnimationsTests : IDisposable
         Assert.Equal(completions, completed);
         Assert.Equal(alpha, _group.Alpha);
     }
+
+    /// <summary>
+    /// A fade started while another still runs on the same group (a close soon followed by a reopen, or the
+    /// other way round, from whichever component) takes over: the earlier one stops, writing nothing more
+    /// and completing nothing, so the newer one decides the end state.
+    /// </summary>
+    [Theory]
+    [InlineData(false, true, 1f, true, true)]     // hide, then show: open and pressable
+    [InlineData(true, false, 0f, false, false)]   // show, then hide: closed and letting touches through
+    [InlineData(true, true, 1f, true, true)]      // a second show: open and pressable
+    public void A_newer_fade_on_the_same_group_stops_the_one_still_running(bool firstShows, bool secondShows, float alpha, bool interactable, bool blocks)
+    {
+        var completions = new List<string>();
+        var other = _app.AddNode("Other").AddComponent<Runner>();
+        var first = _runner.StartRoutine(Fade(firstShows, 0.5f, () => completions.Add("first")));
+        _app.RunFrames();
+        // The newer fade is the shorter one, so the earlier fade would end last if it were still running.
+        var second = other.StartRoutine(Fade(secondShows, 0.25f, () => completions.Add("second")));
+        var seen = new List<float>();
+        for (var frame = 0; frame < 6; frame++)
+        {
+            _app.RunFrames();
+            seen.Add(_group.Alpha);
+        }
+
+        Assert.Equal((alpha, interactable, blocks), (_group.Alpha, _group.Interactable, _group.BlocksInput));
+        Assert.Equal(["second"], completions);
+        Assert.True(first.IsDone && second.IsDone);
+        Assert.All(seen.Skip(2), a => Assert.Equal(alpha, a));
+    }
+
+    private IEnumerator Fade(bool show, float time, Action complete) =>
+        show ? CanvasAnimations.ShowFadeGroup(_group, time, complete) : CanvasAnimations.HideFadeGroup(_group, time, complete);
 
     [Fact]
     public void Starting_a_fade_without_a_group_fails_naming_it_and_sets_nothing()

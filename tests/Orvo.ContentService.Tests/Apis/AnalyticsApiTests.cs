@@ -117,6 +117,50 @@ public sealed class AnalyticsApiTests(ServiceFixture service) : IClassFixture<Se
             Assert.EndsWith("_b", bundle.MaxBy(e => e.GetProperty("Id").GetInt64()).GetProperty("Name").GetString()));
     }
 
+    [Fact]
+    public async Task Bundle_sent_again_after_a_lost_reply_stores_each_event_id_once()
+    {
+        var user = Guid.NewGuid().ToString("D");
+        string Event(string name, string? id) =>
+            $"{{\"Name\":\"{name}\",\"Data\":[{{\"Name\":\"userid\",\"Value\":\"{user}\"}}]" + (id is null ? "" : $",\"EventId\":\"{id}\"") + "}";
+        var (a, b, c) = (Guid.NewGuid().ToString("D"), Guid.NewGuid().ToString("D"), Guid.NewGuid().ToString("D"));
+
+        // The first answer is lost; the client sends the same bundle again, then one with a newer event behind them.
+        var answers = new List<JsonElement>();
+        foreach (var body in new[]
+                 {
+                     $"{{\"Requests\":[{Event("first", a)},{Event("second", b)}]}}",
+                     $"{{\"Requests\":[{Event("first", a)},{Event("second", b)}]}}",
+                     $"{{\"Requests\":[{Event("first", a)},{Event("second", b)},{Event("third", c)},{Event("third", c)}]}}",
+                     // Older clients give no ids: their events are stored every time.
+                     $"{{\"Requests\":[{Event("old", null)}]}}",
+                     $"{{\"Requests\":[{Event("old", null)}]}}",
+                 })
+        {
+            using var response = await PostAsync(body);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            answers.Add(JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone());
+        }
+
+        // Every event counts as delivered, the known ones included, so the client stops sending them.
+        Assert.Equal([2, 2, 4, 1, 1], answers.Select(answer => answer.GetProperty("Data").GetInt32()));
+        var stored = (await EventsOfAsync(user)).AsEnumerable().Reverse().ToList();
+        Assert.Equal(["first", "second", "third", "old", "old"], stored.Select(e => e.GetProperty("Name").GetString()));
+        Assert.Equal([a, b, c, null, null], stored.Select(e => e.GetProperty("EventId").GetString()));
+    }
+
+    [Theory]
+    [InlineData("\"\"")]
+    [InlineData("\"0123456789012345678901234567890123456789012345678901234567890123456789\"")]
+    [InlineData("7")]
+    public async Task Bundle_with_an_event_id_that_is_no_id_is_refused(string id)
+    {
+        var before = await TotalAsync();
+        using var response = await PostAsync($"{{\"Requests\":[{{\"Name\":\"x\",\"Data\":[],\"EventId\":{id}}}]}}");
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal(before, await TotalAsync());
+    }
+
     [Theory]
     [InlineData("page=0")]
     [InlineData("pageSize=0")]

@@ -30,6 +30,20 @@ public sealed class ContentApiTests(ServiceFixture service) : IClassFixture<Serv
     }
 
     [Fact]
+    public void Demo_archive_has_enough_distinct_videos_to_search_through_beside_the_page_videos()
+    {
+        var titles = DemoFiles.Videos.Select(v => v.GetProperty("DescriptionEng").GetString()!).ToList();
+        var onPages = DemoFiles.Pages.SelectMany(p => p.TryGetProperty("Marker", out var m) && m.ValueKind == JsonValueKind.Object
+            ? m.GetProperty("Content").EnumerateArray() : []).Where(c => c.TryGetProperty("Video", out _)).Select(c => c.GetProperty("Video").GetString()).ToHashSet();
+
+        Assert.True(titles.Count >= 30, $"{titles.Count} videos");
+        Assert.Equal(titles.Count, titles.Distinct(StringComparer.OrdinalIgnoreCase).Count());
+        Assert.True(DemoFiles.Videos.Count(v => !onPages.Contains(v.GetProperty("Key").GetString())) >= 26, "archive-only videos");
+        Assert.Contains(titles, t => t.IndexOfAny(['ä', 'ö', 'ü', 'ß']) >= 0);
+        Assert.Contains(DemoFiles.Videos, v => v.GetProperty("DurationSeconds").GetInt32() >= 60);
+    }
+
+    [Fact]
     public void Catalogue_durations_are_the_real_lengths_of_every_stream()
     {
         foreach (var video in DemoFiles.Videos)
@@ -37,7 +51,7 @@ public sealed class ContentApiTests(ServiceFixture service) : IClassFixture<Serv
             {
                 var seconds = Mp4DurationSeconds(File.ReadAllBytes(DemoFiles.MediaFile(stream.Value.GetString()!)));
                 Assert.InRange(seconds, video.GetProperty("DurationSeconds").GetInt32() - 0.5, video.GetProperty("DurationSeconds").GetInt32() + 0.5);
-                Assert.InRange(seconds, 5, 20);
+                Assert.InRange(seconds, 2, 90);
             }
     }
 

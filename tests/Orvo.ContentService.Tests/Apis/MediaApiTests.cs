@@ -35,6 +35,23 @@ public sealed class MediaApiTests(ServiceFixture service) : IClassFixture<Servic
     }
 
     [Theory]
+    [InlineData("items=0-1")]
+    [InlineData("bytes=5-1")]
+    [InlineData("bytes=x")]
+    public async Task Range_the_service_does_not_understand_gets_the_whole_file(string range)
+    {
+        var file = await File.ReadAllBytesAsync(DemoFiles.MediaFile(Video));
+        using var request = new HttpRequestMessage(HttpMethod.Get, Video);
+        request.Headers.TryAddWithoutValidation("Range", range);
+
+        using var response = await service.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Null(response.Content.Headers.ContentRange);
+        Assert.Equal(file.Length, (await response.Content.ReadAsByteArrayAsync()).Length);
+    }
+
+    [Theory]
     [InlineData("media/videos/market-de.mp4", "video/mp4")]
     [InlineData("media/pages/page-3.png", "image/png")]
     [InlineData("media/gallery/flora-2.jpg", "image/jpeg")]

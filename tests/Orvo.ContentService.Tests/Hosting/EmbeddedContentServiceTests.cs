@@ -53,6 +53,7 @@ public sealed class EmbeddedContentServiceTests : IDisposable
         await using (var service = await EmbeddedContentService.StartAsync(options))
         {
             using var client = new HttpClient { BaseAddress = service.BaseAddress };
+            client.DefaultRequestHeaders.Authorization = new("Bearer", service.AnalyticsReadToken);
             // Addresses follow the new port; everything else is as before.
             Assert.Equal(Unport(targetsBefore), Unport(await client.GetStringAsync("api/v1/targets")));
             Assert.Equal(Unport(markerBefore), Unport(await client.GetStringAsync("api/v1/marker/0f6c2a3e-5b1d-4c8e-9a71-2d3e4f5a6b02")));
@@ -66,8 +67,8 @@ public sealed class EmbeddedContentServiceTests : IDisposable
         command.CommandText = "SELECT COUNT(*), MAX(version) FROM schema_version;";
         using var reader = command.ExecuteReader();
         reader.Read();
-        Assert.Equal(1, reader.GetInt32(0));
-        Assert.Equal(1, reader.GetInt32(1));
+        Assert.Equal(3, reader.GetInt32(0));
+        Assert.Equal(3, reader.GetInt32(1));
     }
 
     [Fact]
@@ -89,6 +90,48 @@ public sealed class EmbeddedContentServiceTests : IDisposable
         var marker = JsonDocument.Parse(await client.GetStringAsync("api/v1/marker/11111111-2222-3333-4444-555555555555")).RootElement;
         Assert.Equal("https://example.org/", marker.GetProperty("Data").GetProperty("Content")[0].GetProperty("LinkUrl").GetString());
         Assert.Equal("png", await client.GetStringAsync("media/only.png"));
+    }
+
+    [Fact]
+    public async Task A_newer_demo_publication_replaces_the_stored_one_and_leaves_the_analytics_events_alone()
+    {
+        var demo = Path.Combine(_folder, "versions");
+        Directory.CreateDirectory(demo);
+        var options = new EmbeddedContentServiceOptions { DataFolder = _folder, DemoFolder = demo };
+
+        async Task<(string[] Videos, string[] Targets, string[] Events)> StartWith(int? version, params string[] titles)
+        {
+            var videos = string.Join(",", titles.Select((t, i) => $$"""{"Key":"v{{i}}","DescriptionEng":"{{t}}","DurationSeconds":{{i + 2}},"Streams":{"Eng":"media/v{{i}}.mp4"} }"""));
+            var page = $$"""{"TargetId":"page-{{titles.Length}}","Name":"P","Image":"media/p.png","WidthMeters":0.1,"HeightMeters":0.1,"MarkerGuid":"11111111-2222-3333-4444-55555555555{{titles.Length}}"}""";
+            var versionKey = version is { } v ? $"\"Version\":{v}," : "";
+            await File.WriteAllTextAsync(Path.Combine(demo, "catalogue.json"), $$"""{{{versionKey}}"Videos":[{{videos}}],"Pages":[{{page}}]}""");
+
+            await using var service = await EmbeddedContentService.StartAsync(options);
+            using var client = new HttpClient { BaseAddress = service.BaseAddress };
+            client.DefaultRequestHeaders.Authorization = new("Bearer", service.AnalyticsReadToken);
+            var content = new StringContent($$"""{"Requests":[{"Name":"seen-{{version}}","Data":[]}]}""", Encoding.UTF8, "application/json");
+            Assert.Equal(HttpStatusCode.OK, (await client.PostAsync("api/v1/Analytics/customeventbundle", content)).StatusCode);
+            var archive = JsonDocument.Parse(await client.GetStringAsync("api/v1/content/videos/")).RootElement.GetProperty("Data");
+            var targets = JsonDocument.Parse(await client.GetStringAsync("api/v1/targets")).RootElement;
+            var events = JsonDocument.Parse(await client.GetStringAsync("api/v1/Analytics/events")).RootElement.GetProperty("Data").GetProperty("Events");
+            return ([.. archive.EnumerateArray().Select(v => v.GetProperty("DescriptionEng").GetString()!)],
+                [.. targets.EnumerateArray().Select(t => t.GetProperty("TargetId").GetString()!)],
+                [.. events.EnumerateArray().Select(e => e.GetProperty("Name").GetString()!)]);
+        }
+
+        // A catalogue without a version counts as version 0.
+        Assert.Equal("Old / page-1", Take(await StartWith(null, "Old")));
+        var second = await StartWith(2, "New one", "New two");
+        Assert.Equal("New one|New two / page-2", Take(second));
+        Assert.Equal(["seen-2", "seen-"], second.Events);
+        // The same version again, or an older one, leaves the stored publication as it is.
+        Assert.Equal("New one|New two / page-2", Take(await StartWith(2, "Same version, other content")));
+        var last = await StartWith(1, "Older");
+        Assert.Equal("New one|New two / page-2", Take(last));
+        Assert.Equal(["seen-1", "seen-2", "seen-2", "seen-"], last.Events);
+
+        static string Take((string[] Videos, string[] Targets, string[] Events) seen) =>
+            string.Join("|", seen.Videos) + " / " + string.Join("|", seen.Targets);
     }
 
     [Fact]

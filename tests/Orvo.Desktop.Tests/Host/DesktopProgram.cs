@@ -5,19 +5,36 @@ namespace Orvo.Desktop.Tests.Host;
 
 /// <summary>
 /// The real program, as built next to these tests (src/Orvo.Desktop/bin/&lt;configuration&gt;), started with
-/// its own data and configuration folders in a fresh temporary folder.
+/// its own data and configuration folders in a fresh temporary folder. Unless told it is the first launch,
+/// its preferences say the onboarding has been seen, so the run starts in the camera view.
 /// </summary>
 public sealed class DesktopProgram : IDisposable
 {
-    public DesktopProgram()
+    public DesktopProgram(bool firstLaunch = false)
     {
         Folder = Directory.CreateTempSubdirectory("orvo-desktop-test-").FullName;
+        if (firstLaunch) return;
+        Directory.CreateDirectory(ConfigFolder);
+        File.WriteAllText(Path.Combine(ConfigFolder, "preferences.json"), "{\"ShouldShowOnLaunch\": 0}");
     }
 
     /// <summary>The run's temporary folder; relative script paths resolve here.</summary>
     public string Folder { get; }
 
     public string DataFolder => Path.Combine(Folder, "data", "orvo");
+
+    public string ConfigFolder => Path.Combine(Folder, "config", "orvo");
+
+    /// <summary>The checkout these tests were built in: the folder with Orvo.sln.</summary>
+    public static string RepositoryRoot
+    {
+        get
+        {
+            var root = new DirectoryInfo(AppContext.BaseDirectory);
+            while (root is not null && !File.Exists(Path.Combine(root.FullName, "Orvo.sln"))) root = root.Parent;
+            return root?.FullName ?? throw new InvalidOperationException("Orvo.sln not found above the test folder.");
+        }
+    }
 
     public static string ProgramPath
     {
@@ -27,10 +44,7 @@ public sealed class DesktopProgram : IDisposable
             var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
             var framework = here.Name;
             var configuration = here.Parent!.Name;
-            var root = here;
-            while (root is not null && !File.Exists(Path.Combine(root.FullName, "Orvo.sln"))) root = root.Parent;
-            if (root is null) throw new InvalidOperationException("Orvo.sln not found above the test folder.");
-            var program = Path.Combine(root.FullName, "src", "Orvo.Desktop", "bin", configuration, framework, "orvo.dll");
+            var program = Path.Combine(RepositoryRoot, "src", "Orvo.Desktop", "bin", configuration, framework, "orvo.dll");
             if (!File.Exists(program))
                 throw new InvalidOperationException($"{program} is missing; build the solution first (bash scripts/test does).");
             return program;

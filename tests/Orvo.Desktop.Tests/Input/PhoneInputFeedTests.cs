@@ -47,6 +47,20 @@ public sealed class PhoneInputFeedTests
         Assert.Equal(TouchPhase.Ended, _input.GetTouch(1).Phase);
     }
 
+    [Fact]
+    public void The_wheel_turns_at_the_pointer_in_screen_pixels_and_only_in_its_frame()
+    {
+        var frame = new InputFrame { Pointer = new Vector2(120, 160), Wheel = new Vector2(0, -2) };
+        _feed.Feed(frame, [], ScreenHeight, textFieldFocused: false);
+        _input.BeginFrame();
+        Assert.Equal((new Vector2(0, -2), new Vector2(120, 800)), (_input.ScrollDelta, _input.PointerPosition));
+
+        frame.Clear();
+        _feed.Feed(frame, [], ScreenHeight, textFieldFocused: false);
+        _input.BeginFrame();
+        Assert.Equal(Vector2.Zero, _input.ScrollDelta);
+    }
+
     [Theory]
     [InlineData(KeyboardKey.Escape, false, true, "")]
     [InlineData(KeyboardKey.Escape, true, true, "")]

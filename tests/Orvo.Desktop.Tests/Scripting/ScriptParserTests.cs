@@ -33,6 +33,24 @@ public sealed class ScriptParserTests
     }
 
     [Theory]
+    [InlineData("key 1", "One")]
+    [InlineData("key 0", "Zero")]
+    [InlineData("key f1", "F1")]
+    [InlineData("key Up", "Up")]
+    [InlineData("key w", "W")]
+    public void Key_names_are_the_helps_names_or_digits(string line, string key)
+    {
+        Assert.Equal(key, ScriptParser.Parse(line)[0].Text);
+    }
+
+    [Fact]
+    public void A_hold_names_its_key_and_seconds()
+    {
+        var hold = ScriptParser.Parse("hold d 1.5")[0];
+        Assert.Equal((ScriptVerb.Hold, "D", 1.5f), (hold.Verb, hold.Text, hold.Numbers.Single()));
+    }
+
+    [Theory]
     [InlineData("tapp 1 2", "line 1: unknown command 'tapp'")]
     [InlineData("tap 1", "line 1: 'tap' takes 2 numbers")]
     [InlineData("tap 1 x", "line 1: 'x' is not a number")]
@@ -41,6 +59,10 @@ public sealed class ScriptParserTests
     [InlineData("wait 2.5 frames", "line 1: '2.5' is not a whole number of frames")]
     [InlineData("key Esc", "line 1: 'Esc' is not a key name")]
     [InlineData("key 256", "line 1: '256' is not a key name")]
+    [InlineData("key 12", "line 1: '12' is not a key name")]
+    [InlineData("hold D", "line 1: 'hold' takes a key name and seconds")]
+    [InlineData("hold D -1", "line 1: a duration cannot be negative")]
+    [InlineData("hold Dee 1", "line 1: 'Dee' is not a key name")]
     [InlineData("screenshot", "line 1: 'screenshot' needs a file path")]
     [InlineData("rotate now", "line 1: 'rotate' takes 0 numbers")]
     public void Refuses_a_bad_line_naming_it(string line, string message)

@@ -51,6 +51,19 @@ public sealed class ScriptRunnerTests
     }
 
     [Fact]
+    public void A_scroll_turns_the_wheel_for_one_frame_at_its_point()
+    {
+        var runner = Runner("scroll 30 40 -3\nscroll 50 60 1");
+        var first = new InputFrame();
+        runner.BeforeFrame(Frame, first);
+        var second = new InputFrame();
+        runner.BeforeFrame(Frame, second);
+        Assert.Equal((new System.Numerics.Vector2(30, 40), new System.Numerics.Vector2(0, -3)), (first.Pointer, first.Wheel));
+        Assert.Equal(new System.Numerics.Vector2(0, 1), second.Wheel);
+        Assert.Empty(first.Touches);
+    }
+
+    [Fact]
     public void Keys_and_text_each_take_their_own_frame()
     {
         var runner = Runner("type ab\nkey Backspace\nkey F2");
@@ -61,6 +74,26 @@ public sealed class ScriptRunnerTests
         Assert.Equal("ab", first.TypedText.ToString());
         Assert.Empty(first.PressedKeys);
         Assert.Equal([KeyboardKey.Backspace], second.PressedKeys);
+    }
+
+    [Fact]
+    public void A_held_key_is_pressed_once_and_held_for_its_seconds()
+    {
+        var runner = Runner("hold D 0.5\nkey 1");
+        var frames = new List<InputFrame>();
+        for (var i = 0; i < 5; i++)
+        {
+            var frame = new InputFrame();
+            runner.BeforeFrame(Frame, frame);
+            frames.Add(frame);
+        }
+
+        // Four frames of 0.125 s held, then the digit key's frame.
+        Assert.All(frames[..4], f => Assert.Equal([KeyboardKey.D], f.HeldKeys));
+        Assert.Equal([KeyboardKey.D], frames[0].PressedKeys);
+        Assert.All(frames[1..4], f => Assert.Empty(f.PressedKeys));
+        Assert.Empty(frames[4].HeldKeys);
+        Assert.Equal([KeyboardKey.One], frames[4].PressedKeys);
     }
 
     [Fact]

@@ -52,6 +52,24 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_child_that_deactivates_its_parent_on_enable_leaves_its_siblings_inactive()
+    {
+        var parent = _t.AddNode("parent");
+        parent.SetActive(false);
+        var first = _t.AddNode("first", parent);
+        first.AddComponent<Recorder>(r => r.Journal = []).Enabling = () => parent.SetActive(false);
+        var second = _t.AddNode("second", parent);
+        Add(second, "b");
+
+        parent.SetActive(true);
+        _t.RunFrames(2);
+
+        Assert.False(parent.ActiveInHierarchy);
+        Assert.False(second.ActiveInHierarchy);
+        Assert.Equal(["b.Awake"], _journal);
+    }
+
+    [Fact]
     public void Template_subtree_is_created_parent_first_when_it_enters_the_scene()
     {
         var template = new Template("pair", () =>

@@ -11,9 +11,16 @@ public class Recorder : Component
 
     public Action? OnUpdate { get; set; }
 
+    /// <summary>Runs after the journal line of OnEnable.</summary>
+    public Action? Enabling { get; set; }
+
     protected internal override void Awake() => Journal.Add($"{Label}.Awake");
 
-    protected internal override void OnEnable() => Journal.Add($"{Label}.OnEnable");
+    protected internal override void OnEnable()
+    {
+        Journal.Add($"{Label}.OnEnable");
+        Enabling?.Invoke();
+    }
 
     protected internal override void Start() => Journal.Add($"{Label}.Start");
 

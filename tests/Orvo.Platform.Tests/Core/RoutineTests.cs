@@ -142,6 +142,78 @@ public class RoutineTests
         }
     }
 
+    /// <summary>
+    /// A routine's finally runs while its owner stops its routines; what it does there (deactivating the node,
+    /// which stops the routines again, or starting a follow-up) must neither throw out of the frame nor
+    /// leave a routine running on a node that is going or gone, and the frame's other destroys still happen.
+    /// </summary>
+    [Theory]
+    [InlineData("deactivate", true)]
+    [InlineData("deactivate", false)]
+    [InlineData("follow-up", true)]
+    [InlineData("follow-up", false)]
+    public void A_finally_that_touches_routines_or_activity_while_they_stop_ends_cleanly(string inFinally, bool byDestroy)
+    {
+        Routine? followUp = null;
+        Action release = inFinally == "deactivate"
+            ? () => _owner.Node.SetActive(false)
+            : () => followUp = _owner.StartRoutine(Steps(null, null, null));
+        var first = _owner.StartRoutine(Holding(release));
+        var second = _owner.StartRoutine(Holding(() => { }));
+        var other = _t.AddNode("other").AddComponent<Recorder>();
+        _t.RunFrames(1);
+
+        if (byDestroy)
+        {
+            _owner.Destroy();
+            other.Destroy();
+            _t.Engine.RunFrame();
+            Assert.True(other.IsDestroyed);
+        }
+        else
+        {
+            _owner.Node.SetActive(false);
+        }
+
+        _t.RunFrames(3);
+        Assert.True(first.WasStopped && second.WasStopped);
+        Assert.True(followUp is null or { IsRunning: false });
+        Assert.DoesNotContain(_t.LogLines.Entries, e => e.Message.Contains("Collection was modified"));
+    }
+
+    [Fact]
+    public void Stopping_a_routine_stops_the_routine_it_waits_on()
+    {
+        var outer = _owner.StartRoutine(Outer());
+        _t.RunFrames(1);
+        Assert.Equal(["step0@1", "step1@2"], _journal);
+
+        _owner.StopRoutine(outer);
+        _t.RunFrames(3);
+
+        Assert.Equal(["step0@1", "step1@2"], _journal);
+        Assert.True(outer.WasStopped);
+    }
+
+    private IEnumerator Outer()
+    {
+        yield return Steps(null, null, null);
+        _journal.Add("outer done");
+    }
+
+    [Fact]
+    public void A_routine_started_in_update_takes_its_second_step_in_the_next_frame()
+    {
+        _owner.OnUpdate = () =>
+        {
+            if (_t.Engine.Time.FrameCount == 2) _owner.StartRoutine(Steps(null, null));
+        };
+
+        _t.RunFrames(3);
+
+        Assert.Equal(["step0@2", "step1@3", "step2@4"], _journal);
+    }
+
     [Fact]
     public void An_error_in_the_first_step_reaches_the_caller_and_a_later_one_is_logged()
     {

@@ -221,6 +221,178 @@ public sealed class EventSystemTests
         Assert.Equal(1, clicks);
     }
 
+    [Fact]
+    public void A_button_inside_a_node_that_stops_on_pointer_down_is_still_clicked()
+    {
+        var (ui, button, _) = ScreenWithButton();
+        var pager = ui.CanvasNode.AddComponent<EventRecorder>();
+        var clicks = 0;
+        button.Pressed += () => clicks++;
+
+        ui.Tap(V(500, 1000));
+
+        Assert.Equal(1, clicks);
+        Assert.Equal(["down", "up"], pager.Calls);
+    }
+
+    /// <summary>A subtree whose fade group is not interactable takes no press, drag or wheel; interactable again, it takes them all.</summary>
+    [Theory]
+    [InlineData(false, new string[0])]
+    [InlineData(true, new[] { "down", "up", "click", "down", "begin", "drag", "up", "end", "scroll" })]
+    public void A_fade_group_that_is_not_interactable_blocks_every_pointer_event_to_its_subtree(bool interactable, string[] calls)
+    {
+        var ui = new UiTestEngine();
+        var panel = ui.AddRect("Panel", null, Vector2.Zero, Vector2.One, V(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        panel.Node.AddComponent<FadeGroup>(g => g.Interactable = interactable);
+        var target = ui.AddRect("Target", panel.Node, V(0, 0), V(0, 0), V(0, 0), Vector2.Zero, V(400, 400));
+        target.Node.AddComponent<ImageView>();
+        var recorder = target.Node.AddComponent<EventRecorder>();
+        ui.RunFrames();
+
+        ui.Tap(V(100, 100));
+        ui.Input.Press(0, V(100, 100));
+        ui.RunFrames();
+        ui.Input.Move(0, V(200, 100));
+        ui.RunFrames();
+        ui.Input.Release(0);
+        ui.RunFrames();
+        ui.Input.Scroll(V(100, 100), V(0, 1));
+        ui.RunFrames();
+
+        Assert.Equal(calls, recorder.Calls);
+    }
+
+    /// <summary>Deactivated mid-drag and shown again before the finger lifts: the drag, and the slider's press, are over.</summary>
+    [Fact]
+    public void A_press_or_drag_whose_node_is_deactivated_is_cancelled()
+    {
+        var ui = new UiTestEngine();
+        var dragged = ui.AddRect("Dragged", null, V(0, 0), V(0, 0), V(0, 0), Vector2.Zero, V(400, 400));
+        dragged.Node.AddComponent<ImageView>();
+        var recorder = dragged.Node.AddComponent<EventRecorder>();
+        var sliderRect = ui.AddRect("Slider", null, V(0, 0), V(0, 0), V(0, 0), V(100, 1000), V(800, 50));
+        sliderRect.Node.AddComponent<ImageView>();
+        var slider = sliderRect.Node.AddComponent<Slider>();
+        ui.RunFrames();
+
+        ui.Input.Press(0, V(100, 100));
+        ui.Input.Press(1, V(300, 1020));
+        ui.RunFrames();
+        ui.Input.Move(0, V(200, 100));
+        ui.RunFrames();
+        Assert.Equal(0.25f, slider.Value);
+        foreach (var node in new[] { dragged.Node, sliderRect.Node }) node.SetActive(false);
+        ui.RunFrames();
+        foreach (var node in new[] { dragged.Node, sliderRect.Node }) node.SetActive(true);
+        ui.Input.Move(0, V(300, 100));
+        ui.Input.Move(1, V(700, 1020));
+        ui.RunFrames();
+        ui.Input.Release(0);
+        ui.Input.Release(1);
+        ui.RunFrames();
+
+        Assert.Equal(["down", "begin", "drag"], recorder.Calls);
+        Assert.False(slider.IsPressed);
+        Assert.Equal(0.25f, slider.Value);
+        Assert.Empty(ui.Ui.Events.Presses);
+    }
+
+    [Fact]
+    public void A_drag_that_takes_over_a_press_releases_the_pressed_node_at_once_and_never_clicks_it()
+    {
+        var ui = new UiTestEngine();
+        var viewport = ui.AddRect("Viewport", null, V(0, 0), V(0, 0), V(0, 0), Vector2.Zero, V(400, 400));
+        viewport.Node.AddComponent<ImageView>();
+        var scroll = viewport.Node.AddComponent<ScrollView>();
+        scroll.Content = ui.AddRect("Content", viewport.Node, V(0, 1), V(0, 1), V(0, 1), Vector2.Zero, V(400, 2000));
+        var row = ui.AddRect("Row", scroll.Content.Node, V(0, 1), V(0, 1), V(0, 1), Vector2.Zero, V(400, 400));
+        row.Node.AddComponent<ImageView>();
+        var pressed = row.Node.AddComponent<PressRecorder>();
+        var clicks = 0;
+        row.Node.AddComponent<Button>().Pressed += () => clicks++;
+        ui.RunFrames();
+
+        ui.Input.Press(0, V(100, 100));
+        ui.RunFrames();
+        ui.Input.Move(0, V(100, 150));
+        ui.RunFrames();
+        Assert.Equal(["down", "up"], pressed.Calls);
+        ui.Input.Move(0, V(100, 100));
+        ui.RunFrames();
+        ui.Input.Release(0);
+        ui.RunFrames();
+
+        Assert.Equal(["down", "up"], pressed.Calls);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void A_finger_the_input_stops_reporting_is_released_without_a_click()
+    {
+        var input = new VanishingInput();
+        var engine = new Engine(new FixedStepClock(0.125), new PlatformServices { Input = input, Screen = new Orvo.Platform.Devices.HeadlessScreen(1000, 2000) });
+        var ui = UiSystem.Install(engine);
+        var root = engine.LoadScene(new Node("Scene"));
+        var canvas = new Node("Canvas");
+        canvas.SetParent(root);
+        canvas.AddComponent<Canvas>();
+        var rect = new Node("Button");
+        rect.SetParent(canvas);
+        rect.AddComponent<LayoutRect>(r => r.SetSizeAndPosition(V(1000, 2000), Vector2.Zero));
+        rect.AddComponent<ImageView>();
+        var recorder = rect.AddComponent<PressRecorder>();
+        var clicks = 0;
+        rect.AddComponent<Button>().Pressed += () => clicks++;
+        engine.RunFrame();
+
+        input.Inner.Press(0, V(500, 1000));
+        engine.RunFrame();
+        input.Hidden.Add(0);
+        engine.RunFrame();
+        Assert.Empty(ui.Events.Presses);
+        input.Inner.Release(0);
+        engine.RunFrame();
+
+        Assert.Equal(["down", "up"], recorder.Calls);
+        Assert.Equal(0, clicks);
+    }
+
+    /// <summary>Scripted input that can stop reporting a finger, as a touch screen may when a finger leaves it.</summary>
+    private sealed class VanishingInput : Orvo.Platform.Devices.IInput
+    {
+        private readonly List<Orvo.Platform.Devices.Touch> _touches = [];
+
+        public Orvo.Platform.Devices.ScriptedInput Inner { get; } = new();
+
+        public HashSet<int> Hidden { get; } = [];
+
+        public int TouchCount => _touches.Count;
+
+        public bool PointerDown => Inner.PointerDown;
+
+        public bool PointerHeld => Inner.PointerHeld;
+
+        public bool PointerUp => Inner.PointerUp;
+
+        public Vector2 PointerPosition => Inner.PointerPosition;
+
+        public Vector2 ScrollDelta => Inner.ScrollDelta;
+
+        public bool BackKeyDown => Inner.BackKeyDown;
+
+        public string TypedText => Inner.TypedText;
+
+        public Orvo.Platform.Devices.Touch GetTouch(int index) => _touches[index];
+
+        public void BeginFrame()
+        {
+            Inner.BeginFrame();
+            _touches.Clear();
+            for (var i = 0; i < Inner.TouchCount; i++)
+                if (!Hidden.Contains(Inner.GetTouch(i).FingerId)) _touches.Add(Inner.GetTouch(i));
+        }
+    }
+
     /// <summary>Looks straight down (−y) from above; screen x is world x and screen y is world z.</summary>
     private sealed class TopDownCamera : IScreenRayProvider
     {
@@ -236,6 +408,36 @@ public sealed class EventSystemTests
         public void OnDrag(PointerEvent pointer) => Calls.Add($"drag {pointer.Position.X}");
 
         public void OnEndDrag(PointerEvent pointer) => Calls.Add("end");
+    }
+
+    /// <summary>Every pointer, drag and wheel event the node hears.</summary>
+    private sealed class EventRecorder : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
+        IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+    {
+        public List<string> Calls { get; } = [];
+
+        public void OnPointerDown(PointerEvent pointer) => Calls.Add("down");
+
+        public void OnPointerUp(PointerEvent pointer) => Calls.Add("up");
+
+        public void OnPointerClick(PointerEvent pointer) => Calls.Add("click");
+
+        public void OnBeginDrag(PointerEvent pointer) => Calls.Add("begin");
+
+        public void OnDrag(PointerEvent pointer) => Calls.Add("drag");
+
+        public void OnEndDrag(PointerEvent pointer) => Calls.Add("end");
+
+        public void OnScroll(ScrollEvent scroll) => Calls.Add("scroll");
+    }
+
+    private sealed class PressRecorder : Component, IPointerDownHandler, IPointerUpHandler
+    {
+        public List<string> Calls { get; } = [];
+
+        public void OnPointerDown(PointerEvent pointer) => Calls.Add("down");
+
+        public void OnPointerUp(PointerEvent pointer) => Calls.Add("up");
     }
 
     private sealed class TouchWatcher : Component

@@ -11,10 +11,15 @@ namespace Orvo.Platform.UI.Controls;
 /// <see cref="SetContentAnchoredPosition"/>, which subclasses override to veto or adjust moves; the
 /// normalised-position setters are explicit placements by the caller and set the content directly.
 /// The content is expected to be a child of the viewport (their units are taken as the same).
+/// <para>
+/// The first finger to drag owns the drag until it lifts: other fingers on the view neither restart nor
+/// end it (they are free for a pinch). The scroll wheel moves the content too, never past its edges.
+/// </para>
 /// </summary>
-public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     private const float StopSpeed = 1f;
+    private int _dragPointer;
     private Vector2 _pointerStart;
     private Vector2 _contentStart;
     private Vector2 _previousPosition;
@@ -42,6 +47,9 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     public Vector2 Velocity { get; set; }
 
     public bool IsDragging { get; private set; }
+
+    /// <summary>Canvas units the content moves per notch of the scroll wheel.</summary>
+    public float ScrollSensitivity { get; set; } = 50f;
 
     public LayoutRect ViewRect => Viewport ?? Node.GetOrAddComponent<LayoutRect>();
 
@@ -73,17 +81,18 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     public virtual void OnBeginDrag(PointerEvent pointer)
     {
-        if (pointer.Button != PointerButton.Primary || !IsActiveAndEnabled || Content is null) return;
+        if (pointer.Button != PointerButton.Primary || IsDragging || !IsActiveAndEnabled || Content is null) return;
         // Measured from where the finger went down, so the content keeps up with it past the drag threshold.
         if (!ViewRect.TryScreenPointToLocal(pointer.PressPosition, pointer.PressCamera, out _pointerStart)) return;
         Velocity = Vector2.Zero;
         _contentStart = Content.AnchoredPosition;
+        _dragPointer = pointer.PointerId;
         IsDragging = true;
     }
 
     public virtual void OnDrag(PointerEvent pointer)
     {
-        if (pointer.Button != PointerButton.Primary || !IsDragging || !IsActiveAndEnabled || Content is null) return;
+        if (!OwnsDrag(pointer) || !IsActiveAndEnabled || Content is null) return;
         if (!pointer.TryGetLocalPoint(ViewRect, out var local)) return;
         var position = _contentStart + (local - _pointerStart);
         var offset = CalculateOffset(position - Content.AnchoredPosition);
@@ -101,9 +110,34 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     public virtual void OnEndDrag(PointerEvent pointer)
     {
-        if (pointer.Button != PointerButton.Primary) return;
-        IsDragging = false;
+        if (OwnsDrag(pointer)) IsDragging = false;
     }
+
+    /// <summary>
+    /// A vertical wheel turn scrolls a view that only moves sideways, and the other way round; towards
+    /// the user (down) shows what comes later: lower rows, pages further right.
+    /// </summary>
+    public virtual void OnScroll(ScrollEvent scroll)
+    {
+        if (!IsActiveAndEnabled || Content is null) return;
+        var delta = scroll.Delta;
+        if (Horizontal && !Vertical && MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta = new Vector2(-delta.Y, 0);
+        if (Vertical && !Horizontal && MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta = new Vector2(0, -delta.X);
+        var current = Content.AnchoredPosition;
+        var position = current + new Vector2(-delta.X, -delta.Y) * ScrollSensitivity;
+        position += CalculateOffset(position - current);
+        Velocity = Vector2.Zero;
+        SetContentAnchoredPosition(position);
+    }
+
+    /// <summary>A hidden view forgets its drag: the finger's end of drag will not reach it.</summary>
+    protected internal override void OnDisable()
+    {
+        IsDragging = false;
+        Velocity = Vector2.Zero;
+    }
+
+    private bool OwnsDrag(PointerEvent pointer) => IsDragging && pointer.PointerId == _dragPointer && pointer.Button == PointerButton.Primary;
 
     /// <summary>The one way the scroll view moves its content; only the allowed axes change.</summary>
     protected virtual void SetContentAnchoredPosition(Vector2 position)

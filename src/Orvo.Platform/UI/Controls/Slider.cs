@@ -55,6 +55,9 @@ public class Slider : Selectable, IPointerDownHandler, IPointerUpHandler, IBegin
         IsPressed = false;
     }
 
+    /// <summary>A hidden slider lets go of its press: the finger's release will not reach it.</summary>
+    protected internal override void OnDisable() => IsPressed = false;
+
     private void SetFromPointer(PointerEvent pointer)
     {
         var rect = Rect;

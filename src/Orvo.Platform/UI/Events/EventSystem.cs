@@ -8,12 +8,15 @@ namespace Orvo.Platform.UI.Events;
 /// Turns the frame's touches into pointer and drag events, in the input stage before Update.
 /// <para>
 /// A touch that goes down is hit-tested against the canvases, topmost first. It presses the first node
-/// upwards from the hit view that has a pointer-down (or else a click) handler. Once it has moved
+/// upwards from the hit view that has a pointer-down (or else a click) handler; the click goes to the
+/// nearest click handler, which may lie inside the pressed node. Once it has moved
 /// <see cref="DragThreshold"/> pixels from where it went down, the first node upwards with a drag handler
 /// owns it as a drag until release; the press then no longer counts as a click. Letting go sends pointer
 /// up, a click when the finger is still over the pressed node and never dragged, and end of drag. Each
 /// finger is followed on its own, so several touches can press and drag at once. Handlers are called on
-/// every enabled component of the chosen node; disabled components are passed over as if absent.
+/// every enabled component of the chosen node; disabled components are passed over as if absent. The
+/// scroll wheel goes to the nearest scroll handler under the pointer. Nothing reaches a node inside a fade
+/// group that is not interactable; a press whose node is deactivated or destroyed is cancelled.
 /// </para>
 /// </summary>
 public sealed class EventSystem
@@ -44,6 +47,7 @@ public sealed class EventSystem
 
     internal void Process(IInput input)
     {
+        CancelPressesOfGoneNodes();
         _seen.Clear();
         for (var i = 0; i < input.TouchCount; i++)
         {
@@ -71,6 +75,18 @@ public sealed class EventSystem
         foreach (var id in _presses.Keys)
             if (!_seen.Contains(id)) _gone.Add(id);
         foreach (var id in _gone) Cancel(id);
+
+        if (input.ScrollDelta != Vector2.Zero) Scroll(input.PointerPosition, input.ScrollDelta);
+    }
+
+    /// <summary>The wheel goes to the nearest scroll handler under the pointer.</summary>
+    private void Scroll(Vector2 position, Vector2 delta)
+    {
+        var hit = _hitTester.HitTest(position, out var camera);
+        var target = FindHandler<IScrollHandler>(hit);
+        if (target is null) return;
+        var scroll = new ScrollEvent(position, delta, camera, hit);
+        Execute<IScrollHandler, ScrollEvent>(target, scroll, static (h, e) => h.OnScroll(e));
     }
 
     private void Press(Touch touch)
@@ -78,13 +94,32 @@ public sealed class EventSystem
         var hit = _hitTester.HitTest(touch.Position, out var camera);
         var pointer = new PointerEvent(touch.FingerId, touch.Position, camera, hit);
         _presses[touch.FingerId] = pointer;
-        pointer.PressTarget = FindHandler<IPointerDownHandler>(hit) ?? FindHandler<IPointerClickHandler>(hit);
-        Selected = pointer.PressTarget;
+        pointer.ClickTarget = FindHandler<IPointerClickHandler>(hit);
+        pointer.PressTarget = FindHandler<IPointerDownHandler>(hit) ?? pointer.ClickTarget;
+        Selected = pointer.ClickTarget is { } click && click.IsDescendantOf(pointer.PressTarget) ? click : pointer.PressTarget;
         Execute<IPointerDownHandler>(pointer.PressTarget, pointer, static (h, p) => h.OnPointerDown(p));
     }
 
+    /// <summary>
+    /// A press whose pressed, clicked or dragged node was deactivated or destroyed since the last frame ends
+    /// there: that node's own disable hook resets it, and the finger sends nothing more until it lifts.
+    /// </summary>
+    private void CancelPressesOfGoneNodes()
+    {
+        foreach (var pointer in _presses.Values)
+        {
+            if (pointer.IsCancelled || (!IsGone(pointer.PressTarget) && !IsGone(pointer.ClickTarget) && !IsGone(pointer.DragTarget))) continue;
+            pointer.IsCancelled = true;
+            pointer.PressTarget = pointer.ClickTarget = pointer.DragTarget = null;
+            pointer.IsDragging = false;
+        }
+    }
+
+    private static bool IsGone(Node? node) => node is not null && (node.IsDestroyed || !node.ActiveInHierarchy);
+
     private void Move(PointerEvent pointer, Touch touch)
     {
+        if (pointer.IsCancelled) return;
         pointer.Delta = touch.Position - pointer.Position;
         pointer.Position = touch.Position;
         if (!pointer.IsDragging && Vector2.Distance(touch.Position, pointer.PressPosition) >= DragThreshold) BeginDrag(pointer);
@@ -103,6 +138,8 @@ public sealed class EventSystem
             pointer.PressTarget = null;
         }
 
+        pointer.ClickTarget = null;
+
         pointer.DragTarget = target;
         pointer.IsDragging = true;
         Execute<IBeginDragHandler>(target, pointer, static (h, p) => h.OnBeginDrag(p));
@@ -113,13 +150,13 @@ public sealed class EventSystem
         pointer.Delta = touch.Position - pointer.Position;
         pointer.Position = touch.Position;
         _presses.Remove(pointer.PointerId);
-        var pressed = pointer.PressTarget;
-        Execute<IPointerUpHandler>(pressed, pointer, static (h, p) => h.OnPointerUp(p));
-        if (clicks && pressed is not null && !pointer.IsDragging)
+        if (pointer.IsCancelled) return;
+        Execute<IPointerUpHandler>(pointer.PressTarget, pointer, static (h, p) => h.OnPointerUp(p));
+        if (clicks && pointer.ClickTarget is { } clicked && !pointer.IsDragging)
         {
             var over = _hitTester.HitTest(touch.Position, out _);
-            if (FindHandler<IPointerClickHandler>(over) == pressed)
-                Execute<IPointerClickHandler>(pressed, pointer, static (h, p) => h.OnPointerClick(p));
+            if (FindHandler<IPointerClickHandler>(over) == clicked)
+                Execute<IPointerClickHandler>(clicked, pointer, static (h, p) => h.OnPointerClick(p));
         }
 
         if (pointer.IsDragging) Execute<IEndDragHandler>(pointer.DragTarget, pointer, static (h, p) => h.OnEndDrag(p));
@@ -132,32 +169,30 @@ public sealed class EventSystem
         Release(pointer, new Touch(fingerId, pointer.Position, Vector2.Zero, TouchPhase.Canceled), clicks: false);
     }
 
-    /// <summary>The first node from <paramref name="from"/> upwards with an enabled <typeparamref name="T"/>.</summary>
-    public static Node? FindHandler<T>(Node? from) where T : class
+    /// <summary>
+    /// The first node from <paramref name="from"/> upwards with an enabled <typeparamref name="T"/>, passing
+    /// over nodes inside a fade group that is not interactable (they take no pointer events at all).
+    /// </summary>
+    public static Node? FindHandler<T>(Node? from) where T : class => Find(from, static c => c is T);
+
+    private static Node? FindDragHandler(Node? from) => Find(from, static c => c is IBeginDragHandler or IDragHandler or IEndDragHandler);
+
+    private static Node? Find(Node? from, Func<Component, bool> isHandler)
     {
         for (var node = from; node is not null; node = node.Parent)
         {
             var components = node.Components;
             for (var i = 0; i < components.Count; i++)
-                if (components[i] is T && components[i].IsActiveAndEnabled) return node;
+                if (isHandler(components[i]) && components[i].IsActiveAndEnabled && FadeGroup.IsInteractable(node)) return node;
         }
 
         return null;
     }
 
-    private static Node? FindDragHandler(Node? from)
-    {
-        for (var node = from; node is not null; node = node.Parent)
-        {
-            var components = node.Components;
-            for (var i = 0; i < components.Count; i++)
-                if (components[i] is IBeginDragHandler or IDragHandler or IEndDragHandler && components[i].IsActiveAndEnabled) return node;
-        }
+    private void Execute<T>(Node? node, PointerEvent pointer, Action<T, PointerEvent> call) where T : class =>
+        Execute<T, PointerEvent>(node, pointer, call);
 
-        return null;
-    }
-
-    private void Execute<T>(Node? node, PointerEvent pointer, Action<T, PointerEvent> call) where T : class
+    private void Execute<T, TEvent>(Node? node, TEvent pointer, Action<T, TEvent> call) where T : class
     {
         if (node is null || node.IsDestroyed) return;
         var components = node.Components;

@@ -38,8 +38,15 @@ public sealed class PointerEvent
     /// <summary>The node of the view that the press hit.</summary>
     public Node? HitNode { get; }
 
-    /// <summary>The node whose handlers took the press (pointer down, up and click).</summary>
+    /// <summary>The node whose handlers took the press (pointer down and up): the nearest pointer-down handler, else the click target.</summary>
     public Node? PressTarget { get; internal set; }
+
+    /// <summary>The node whose click handlers hear the click: the nearest one under the press, which may lie
+    /// inside <see cref="PressTarget"/> (a button on a pager that stops its glide on pointer down).</summary>
+    public Node? ClickTarget { get; internal set; }
+
+    /// <summary>The press ended early: a node it was going to was deactivated or destroyed. It sends nothing more.</summary>
+    public bool IsCancelled { get; internal set; }
 
     /// <summary>The node whose handlers own the drag, once one has begun.</summary>
     public Node? DragTarget { get; internal set; }

@@ -1,0 +1,63 @@
+using System.Globalization;
+using Orvo.App.Gallery;
+using Orvo.Platform.Core;
+using Orvo.Platform.UI.Views;
+
+namespace Orvo.App.Archive;
+
+/// <summary>
+/// One video of the archive list: its thumbnail, title and duration. The thumbnail is downloaded only when
+/// the screen asks for it, once the cell comes near the visible part of the list.
+/// </summary>
+public sealed class VideoArchiveCell : Component
+{
+    public TextView? VideoTitle;
+    public TextView? DurationText;
+    public RawImageView? ThumbnailImage;
+
+    /// <summary>The record the cell shows; nothing before <see cref="Load"/>.</summary>
+    public ArchiveVideoInfo? VideoInfo { get; private set; }
+
+    /// <summary>The title lower-cased once, so every typed letter filters without re-casing every title.</summary>
+    internal string SearchText { get; private set; } = "";
+
+    internal bool ThumbnailRequested { get; private set; }
+
+    internal void Load(ArchiveVideoInfo v)
+    {
+        VideoInfo = v;
+        SearchText = (v.DescriptionEng ?? "").ToLower(CultureInfo.CurrentCulture);
+        if (VideoTitle is not null) VideoTitle.Text = v.DescriptionEng ?? "";
+        if (DurationText is not null) DurationText.Text = FormatDuration(v.VideoDurationSeconds);
+    }
+
+    /// <summary>Starts the thumbnail's download, once.</summary>
+    internal void LoadThumbnail()
+    {
+        if (ThumbnailRequested || VideoInfo is null) return;
+        ThumbnailRequested = true;
+        StartRoutine(RawImageHelper.LoadImageToTexture(VideoInfo.ThumbnailUrl, ThumbnailImage, null));
+    }
+
+    /// <summary>Bound to the press of the cell.</summary>
+    public void OnCellClick()
+    {
+        if (VideoInfo is null) return;
+        Node.GetComponentInParent<VideoArchiveScreen>()?.PlayVideo(VideoInfo);
+    }
+
+    /// <summary>
+    /// "mm:ss", minutes and seconds with two digits each ("00:05", "12:34"), and "h:mm:ss" from an hour on.
+    /// Below two seconds (including an unknown length of 0) the text is empty.
+    /// </summary>
+    public static string FormatDuration(int seconds)
+    {
+        if (seconds < 2) return "";
+        var hours = seconds / 3600;
+        var minutes = seconds / 60 % 60;
+        var rest = seconds % 60;
+        return hours > 0
+            ? string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}:{2:00}", hours, minutes, rest)
+            : string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, rest);
+    }
+}

@@ -1,0 +1,25 @@
+namespace Orvo.App.Shell;
+
+/// <summary>
+/// The publication's web site, which the info screen opens in the system browser. Set once by the host at
+/// start-up from its configuration file or command line; only http and https addresses are taken.
+/// </summary>
+public static class HomePageSettings
+{
+    public const string DefaultUrl = "https://orvo.app/";
+
+    public static string Url { get; private set; } = DefaultUrl;
+
+    /// <summary>Sets <see cref="Url"/>.</summary>
+    /// <exception cref="ArgumentException">Not an absolute http or https address.</exception>
+    public static void Configure(string url)
+    {
+        if (!IsWebAddress(url))
+            throw new ArgumentException($"The home page '{url}' is not an http or https address; pass one such as '{DefaultUrl}'.", nameof(url));
+        Url = url.Trim();
+    }
+
+    public static bool IsWebAddress(string? url) =>
+        Uri.TryCreate(url?.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
+                                                                   && !string.IsNullOrEmpty(uri.Host);
+}

@@ -1,0 +1,83 @@
+using OpenCvSharp;
+using OpenCvSharp.Flann;
+
+namespace Orvo.Desktop.Vision;
+
+/// <summary>
+/// Finds which pages of the database are in a grey picture and where: ORB features matched against every
+/// page through one LSH index, votes per page, a robust homography on the pages with most votes, kept when
+/// enough features agree and the corners make a sane sheet. Owns its detector and matcher: one per thread.
+/// </summary>
+public sealed class PageRecogniser : IDisposable
+{
+    private readonly TargetDatabase _database;
+    private readonly ORB _orb = ORB.Create(VisionRecipe.Features, VisionRecipe.ScaleFactor, VisionRecipe.Levels, fastThreshold: VisionRecipe.FastThreshold);
+    private readonly FlannBasedMatcher? _matcher;
+
+    public PageRecogniser(TargetDatabase database)
+    {
+        _database = database;
+        if (database.Pages.Count == 0) return;
+        _matcher = new FlannBasedMatcher(
+            new LshIndexParams(VisionRecipe.LshTables, VisionRecipe.LshKeySize, VisionRecipe.LshProbe),
+            new SearchParams(VisionRecipe.LshChecks));
+        _matcher.Add(database.Pages.Select(p => p.Descriptors));
+        _matcher.Train();
+    }
+
+    /// <summary>
+    /// The pages found in <paramref name="grey"/>, not counting those in <paramref name="skip"/> (already
+    /// tracked). Fits are raw: the caller refines them.
+    /// </summary>
+    public List<PageFix> Recognise(Mat grey, IReadOnlySet<int>? skip = null)
+    {
+        var fixes = new List<PageFix>();
+        if (_matcher is null) return fixes;
+        using var descriptors = new Mat();
+        _orb.DetectAndCompute(grey, null, out var keypoints, descriptors);
+        if (descriptors.Rows < VisionRecipe.MinInliers) return fixes;
+
+        var matches = _matcher.KnnMatch(descriptors, 2);
+        var pageCount = _database.Pages.Count;
+        var votes = new List<(Point2f Page, Point2f Picture)>[pageCount];
+        for (var i = 0; i < pageCount; i++) votes[i] = [];
+        foreach (var pair in matches)
+        {
+            if (pair.Length == 0) continue;
+            var best = pair[0];
+            if (pair.Length > 1 && best.Distance >= VisionRecipe.RatioTest * pair[1].Distance) continue;
+            if (best.ImgIdx < 0 || best.ImgIdx >= pageCount || (skip?.Contains(best.ImgIdx) ?? false)) continue;
+            var page = _database.Pages[best.ImgIdx];
+            if (best.TrainIdx < 0 || best.TrainIdx >= page.Points.Length) continue;
+            votes[best.ImgIdx].Add((page.Points[best.TrainIdx], keypoints[best.QueryIdx].Pt));
+        }
+
+        var candidates = Enumerable.Range(0, pageCount)
+            .Where(i => votes[i].Count >= VisionRecipe.MinVotes)
+            .OrderByDescending(i => votes[i].Count)
+            .Take(VisionRecipe.CandidatePages);
+        foreach (var index in candidates)
+            if (Fit(index, votes[index], grey.Size()) is { } fix) fixes.Add(fix);
+        return fixes;
+    }
+
+    public void Dispose()
+    {
+        _orb.Dispose();
+        _matcher?.Dispose();
+    }
+
+    private PageFix? Fit(int index, List<(Point2f Page, Point2f Picture)> pairs, Size picture)
+    {
+        using var from = InputArray.Create(pairs.Select(p => p.Page).ToArray());
+        using var to = InputArray.Create(pairs.Select(p => p.Picture).ToArray());
+        using var mask = new Mat();
+        using var fit = Cv2.FindHomography(from, to, HomographyMethods.USAC_MAGSAC, VisionRecipe.FitPixels, mask);
+        if (fit.Empty()) return null;
+        var inliers = Cv2.CountNonZero(mask);
+        if (inliers < VisionRecipe.MinInliers) return null;
+        var homography = Homography.FromMat(fit);
+        var corners = _database.Pages[index].Corners.Select(homography.Map).ToArray();
+        return QuadCheck.IsSane(corners, picture) ? new PageFix(index, homography, inliers) : null;
+    }
+}

@@ -1,0 +1,42 @@
+namespace Orvo.Desktop.Vision;
+
+/// <summary>
+/// The settings of recognition and refinement, measured on rendered pages at 640 x 480. Changing one that
+/// shapes the stored features changes <see cref="FeatureVersion"/>, so cached features are made anew.
+/// </summary>
+public static class VisionRecipe
+{
+    public const string FeatureVersion = "orb-1000-8-1.2-20-0.7/0.35/0.2-v1";
+
+    public const int Features = 1000;
+    public const int Levels = 8;
+    public const float ScaleFactor = 1.2f;
+    public const int FastThreshold = 20;
+
+    /// <summary>Each page is indexed at these shares of its image's size, so far and near pages both match.</summary>
+    public static readonly double[] IndexScales = [0.7, 0.35, 0.2];
+
+    /// <summary>Pages are refined and posed in their image's frame at this scale.</summary>
+    public const double ReferenceScale = 0.35;
+
+    /// <summary>Page images are first brought to this width, so a big print costs no more than a small one.</summary>
+    public const int PageWidth = 1000;
+
+    public const int LshTables = 8, LshKeySize = 20, LshProbe = 1, LshChecks = 64;
+    public const float RatioTest = 0.85f;
+
+    /// <summary>Homographies are fitted on the pages with the most votes, at most this many a frame.</summary>
+    public const int CandidatePages = 2;
+    public const int MinVotes = 12;
+    public const double FitPixels = 4;
+    public const int MinInliers = 10;
+
+    public const int RefineCorners = 250;
+    public const float ForwardBackwardPixels = 0.7f;
+    public const double RefitPixels = 2;
+    public const double MinSurvivingShare = 0.25;
+
+    /// <summary>A tracked page that cannot be refined this many frames in a row is limited; after <see cref="LostAfterMisses"/>, lost.</summary>
+    public const int LimitedAfterMisses = 2;
+    public const int LostAfterMisses = 6;
+}

@@ -1,0 +1,42 @@
+using System.Net.Http.Json;
+using Orvo.ContentService.Hosting;
+using Orvo.Desktop.Desk;
+using Orvo.Desktop.Tests.Host;
+using Orvo.Platform.Logging;
+
+namespace Orvo.Desktop.Tests.Desk;
+
+/// <summary>
+/// The desk laid from the publication folder itself: the same printed pages the content service's target
+/// list names, so recognition works alike, but laid whether or not a service answers.
+/// </summary>
+public sealed class PublicationDeskTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("orvo-publication-desk-").FullName;
+    private readonly MemoryLogSink _log = new();
+
+    [Fact]
+    public async Task The_demo_desk_holds_the_pages_of_the_services_target_list_with_their_images()
+    {
+        var demo = Path.Combine(DesktopProgram.RepositoryRoot, "demo");
+        await using var service = await EmbeddedContentService.StartAsync(new EmbeddedContentServiceOptions { DataFolder = _folder, DemoFolder = demo });
+        using var client = new HttpClient();
+        var targets = await client.GetFromJsonAsync<List<DeskTargetRecord>>(new Uri(service.BaseAddress, "api/v1/targets"));
+
+        var desk = DeskSetup.FromPublication(demo, new DeskOptions(), new DebugLog(_log));
+
+        Assert.NotNull(desk);
+        Assert.Equal(targets!.Select(t => (t.TargetId, t.Name, (float)t.WidthMeters, (float)t.HeightMeters, t.Metadata)),
+            desk.Pages.Select(p => (p.TargetId, p.Name, p.WidthMeters, p.HeightMeters, p.Metadata)));
+        Assert.All(desk.Pages, page => Assert.NotNull(page.Image));
+    }
+
+    [Fact]
+    public void A_folder_without_a_catalogue_gives_no_desk_and_says_why()
+    {
+        Assert.Null(DeskSetup.FromPublication(_folder, new DeskOptions(), new DebugLog(_log)));
+        Assert.True(_log.Contains("could not be read"));
+    }
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+}
