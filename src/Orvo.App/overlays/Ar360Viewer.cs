@@ -4,6 +4,7 @@ using Orvo.App.Shell;
 using Orvo.Platform.Core;
 using Orvo.Platform.Imaging;
 using Orvo.Platform.Rendering;
+using Orvo.Platform.UI;
 
 namespace Orvo.App.Overlays;
 
@@ -11,6 +12,8 @@ namespace Orvo.App.Overlays;
 /// The 360-degree viewer, one per scene: the item's panorama on the inside of a sphere around a camera that
 /// turns with the phone and with drags, and a close button. While open it sits on the back-navigation stack,
 /// allows auto-rotation and keeps the page videos paused; closing returns to portrait and tells the opener.
+/// The host draws the sphere beneath every screen-space canvas, so while the panorama shows, the app's screens
+/// below the viewer's own controls (the top bar) are switched off, and on again at close.
 /// </summary>
 public sealed class Ar360Viewer : Component
 {
@@ -24,6 +27,8 @@ public sealed class Ar360Viewer : Component
     private string? _lastImageUrl;
     private Routine? _loading;
     private bool _isOpen;
+    private Canvas? _controls;
+    private readonly List<Canvas> _coveredCanvases = [];
 
     public bool IsOpen => _isOpen;
 
@@ -33,6 +38,7 @@ public sealed class Ar360Viewer : Component
         _container = Container;
         _invertedSphereRenderer = Node.GetComponentInChildren<InvertedSphereRenderer>(includeInactive: true);
         _spinner = Node.GetComponentInChildren<Spinner>(includeInactive: true);
+        _controls = _container?.GetComponentInChildren<Canvas>(includeInactive: true);
         if (_container is null || _invertedSphereRenderer is null)
             Log.Error($"The 360 viewer '{Node.Path}' needs a container and an inverted sphere under it; it cannot open.", Node);
         _container?.SetActive(false);
@@ -88,6 +94,7 @@ public sealed class Ar360Viewer : Component
         _spinner?.Node.SetActive(false);
         if (_invertedSphereRenderer is not null) _invertedSphereRenderer.Enabled = false;
         _container?.SetActive(false);
+        UncoverScreens();
     }
 
     private void OnPictureLoaded(string imageUrl, Texture? texture)
@@ -111,5 +118,26 @@ public sealed class Ar360Viewer : Component
         _spinner?.Node.SetActive(false);
         _container!.SetActive(true);
         _invertedSphereRenderer!.Enabled = true;
+        CoverScreens();
+    }
+
+    /// <summary>Switches off the enabled screen-space canvases below the viewer's controls, remembering which.</summary>
+    private void CoverScreens()
+    {
+        if (_controls is null || UiSystem.Of(Engine) is not { } ui) return;
+        foreach (var canvas in ui.Canvases.ToList())
+        {
+            if (canvas.RenderMode != CanvasRenderMode.ScreenSpaceOverlay || !canvas.IsRoot || canvas.SortOrder >= _controls.SortOrder) continue;
+            if (canvas.Node.GetComponentInParent<Ar360Viewer>() == this) continue;
+            canvas.Enabled = false;
+            _coveredCanvases.Add(canvas);
+        }
+    }
+
+    private void UncoverScreens()
+    {
+        foreach (var canvas in _coveredCanvases)
+            if (!canvas.IsDestroyed) canvas.Enabled = true;
+        _coveredCanvases.Clear();
     }
 }

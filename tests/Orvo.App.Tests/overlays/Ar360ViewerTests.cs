@@ -39,7 +39,7 @@ public sealed class Ar360ViewerTests : IClassFixture<ContentServiceGate>, IDispo
             Input = _input,
             Folders = new UserFolders(Path.Combine(_folder, "config"), Path.Combine(_folder, "data")),
         });
-        _scene = CameraScene.Build();
+        _scene = CameraScene.Build(onboardingOnLaunch: false);
         _scene.SetParent(_app.Root);
         _app.RunFrames(1);
     }
@@ -59,6 +59,8 @@ public sealed class Ar360ViewerTests : IClassFixture<ContentServiceGate>, IDispo
     private Canvas FullScreen => FullScreenCanvas.GetInstance()!.GetComponent<Canvas>()!;
 
     private IScreen Screen => _app.Engine.Services.Screen;
+
+    private Canvas TopBar => _scene.Find("UI")!.GetComponent<Canvas>()!;
 
     private IReadOnlyList<Action> BackStack => BackButtonHandler.Instance!.Queue;
 
@@ -88,6 +90,8 @@ public sealed class Ar360ViewerTests : IClassFixture<ContentServiceGate>, IDispo
         Assert.False(Spinner.ActiveInHierarchy);
         Assert.True(Sphere.IsActiveAndEnabled);
         Assert.Same(Viewer.Node.GetComponentInChildren<Camera>(), RenderScene.Of(_app.Engine)!.MainCamera);
+        // The sphere is drawn beneath the screen-space canvases: the top bar makes way while it shows.
+        Assert.False(TopBar.Enabled);
 
         _input.PressBack();
         _app.RunFrames(1);
@@ -97,6 +101,7 @@ public sealed class Ar360ViewerTests : IClassFixture<ContentServiceGate>, IDispo
         Assert.False(Sphere.Enabled);
         Assert.False(Viewer.Container!.ActiveSelf);
         Assert.Null(RenderScene.Of(_app.Engine)!.MainCamera);
+        Assert.True(TopBar.Enabled);
         Assert.Equal(ScreenOrientation.Portrait, Screen.RequestedOrientation);
         Assert.Empty(BackStack);
         Assert.False(_app.Engine.QuitRequested);

@@ -46,6 +46,7 @@ public sealed class Viewer360WindowTests : IDisposable
         Assert.True(open.Count(0, 470, 60, 20, Horizon, 20) > 60 * 8, "no horizon across the middle of the view");
         Assert.True(open.Count(0, 280, 540, 40, SkyHalfwayUp, 20) > 540 * 10, "no sky above the horizon");
         Assert.True(open[10, 950].R > open[10, 950].B + 20, "no ground at the bottom of the window");
+        Assert.True(open[30, 40].B > open[30, 40].R + 60, "the sky does not reach the top of the window");
 
         var turned = Screenshot("turned.png");
         Assert.True(turned.Count(Middle.X, Middle.Y, Middle.Width, Middle.Height, East, 30) > middle / 5, "the view did not turn east");
