@@ -38,8 +38,10 @@ internal static class DashboardPage
 
         html.Append("<section id=\"videos\"><h2>Video starts and share watched</h2>");
         var videos = report.Videos;
+        html.Append("<h3>Starts</h3>");
         html.Append(SvgChart.Bars("Video starts", videos.Select(v => (v.Video, (double)v.Starts, v.Starts.ToString(CultureInfo.InvariantCulture))).ToList(),
             videos.Select(v => (double)v.Starts).DefaultIfEmpty(0).Max()));
+        html.Append("<h3>Mean share watched when stopped</h3>");
         html.Append(SvgChart.Bars("Share watched", videos.Select(v => (v.Video, v.ShareWatched ?? 0, Percent(v.ShareWatched))).ToList(), 1));
         html.Append("<table><thead><tr><th>Video</th><th>Starts</th><th>Share watched</th></tr></thead><tbody>");
         foreach (var video in videos)
@@ -49,8 +51,10 @@ internal static class DashboardPage
         var users = report.ActiveUsers.ToDictionary(u => u.Day, u => u.Users);
         var languages = Series(days, report.Languages.Select(l => (l.Day, l.Language, l.Users)));
         html.Append("<section id=\"users\"><h2>Active users and their languages per day</h2>");
+        html.Append("<h3>Active users</h3>");
         html.Append(SvgChart.StackedColumns("Active users per day", days.Select(Label).ToList(),
             [("Active users", days.Select(d => users.GetValueOrDefault(d)).ToArray())]));
+        html.Append("<h3>Users per language of their device</h3>");
         html.Append(SvgChart.StackedColumns("Users per language per day", days.Select(Label).ToList(), languages));
         html.Append(DayTable(days, [("Active users", days.Select(d => users.GetValueOrDefault(d)).ToArray()), .. languages], "Users"));
         html.Append("</section></body></html>");
@@ -108,6 +112,7 @@ internal static class DashboardPage
         """
         body { font: 14px/1.4 system-ui, sans-serif; margin: 24px; color: #1d1d1f; background: #fafafa; max-width: 1000px; }
         h1 { font-size: 22px; margin: 0 0 12px; } h2 { font-size: 17px; margin: 28px 0 8px; }
+        h3 { font-size: 13px; font-weight: 600; color: #555; margin: 14px 0 2px; }
         form { display: flex; gap: 12px; align-items: center; } .note { color: #777; }
         .totals { font-size: 15px; } .chart { display: block; background: #fff; border: 1px solid #e3e3e3; margin: 6px 0; }
         .chart text { font-size: 11px; fill: #555; } .chart .grid { stroke: #eee; }
