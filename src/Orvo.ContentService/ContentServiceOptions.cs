@@ -3,6 +3,12 @@ namespace Orvo.ContentService;
 /// <summary>Settings of the content service, bound from the configuration section "ContentServiceOptions".</summary>
 public sealed class ContentServiceOptions
 {
+    /// <summary>The database engine: "sqlite" (the embedded default) or "postgres".</summary>
+    public string Database { get; set; } = "sqlite";
+
+    /// <summary>The PostgreSQL connection string, used when <see cref="Database"/> is "postgres".</summary>
+    public string ConnectionString { get; set; } = "";
+
     /// <summary>The SQLite database file. Empty: content.db in the user's data folder.</summary>
     public string DatabasePath { get; set; } = "";
 

@@ -20,6 +20,9 @@ public sealed class AnalyticsHelper : Component
 {
     public const string UserIdKey = "AnalyticsUserId";
 
+    /// <summary>The reader's choice on the info screen: 1 (or absent) shares usage statistics, 0 does not.</summary>
+    public const string ConsentKey = "ShareUsageStatistics";
+
     public const float UploadCoolDownSeconds = 5f;
 
     /// <summary>Events kept waiting at most; beyond this the oldest are dropped.</summary>
@@ -62,6 +65,9 @@ public sealed class AnalyticsHelper : Component
     /// <summary>The anonymous user id that goes with every event; set when the component is created.</summary>
     public static string UserId { get; private set; } = "";
 
+    /// <summary>False while the reader has turned usage statistics off: no event is handed on or queued.</summary>
+    public static bool Consent { get; private set; } = true;
+
     /// <summary>Events not yet delivered, oldest first: the bundle being uploaded, then the queue.</summary>
     internal static IReadOnlyList<CustomEventRequest> WaitingEvents => [.. _bundleInFlight ?? [], .. _requestQueue];
 
@@ -91,7 +97,7 @@ public sealed class AnalyticsHelper : Component
     public static void LogEvent(string name, IReadOnlyDictionary<string, object?> data)
     {
         var helper = _instance;
-        if (helper is null) return;
+        if (helper is null || !Consent) return;
         ArgumentNullException.ThrowIfNull(data);
 
         try
@@ -115,6 +121,32 @@ public sealed class AnalyticsHelper : Component
     }
 
     /// <summary>
+    /// The reader turns usage statistics on or off; the choice is kept as a preference. Off deletes the
+    /// events waiting for upload (an upload under way is left to end unheeded); on again starts with a new
+    /// user id, so the two periods cannot be tied together.
+    /// </summary>
+    public static void SetConsent(bool consent)
+    {
+        if (_instance is not { } helper || consent == Consent) return;
+        Consent = consent;
+        var preferences = helper.Engine.Services.Preferences;
+        preferences.SetInt(ConsentKey, consent ? 1 : 0);
+        if (consent)
+        {
+            UserId = Guid.NewGuid().ToString("D");
+            preferences.SetString(UserIdKey, UserId);
+            return;
+        }
+
+        _generation++;
+        _isSendingRequest = false;
+        _bundleInFlight = null;
+        _requestQueue.Clear();
+        _waitingChanged = true;
+        helper.Log.Info("Usage statistics are off; the waiting events are deleted.", helper.Node);
+    }
+
+    /// <summary>
     /// A value as the upload carries it: "{0}" with German number formatting; nothing becomes "". Floats keep
     /// at most 7 significant digits (a third is 0,3333333, not the round-trip text 0,33333334).
     /// </summary>
@@ -130,6 +162,7 @@ public sealed class AnalyticsHelper : Component
         _bundleInFlight = null;
         _uploadsFailing = false;
         UserId = ReadOrCreateUserId();
+        Consent = Engine.Services.Preferences.GetInt(ConsentKey, 1) != 0;
 
         var services = Engine.Services;
         try
@@ -143,8 +176,9 @@ public sealed class AnalyticsHelper : Component
         }
 
         // The file mirrors the queue, so it replaces what a component before this one left in memory.
-        _requestQueue = new Queue<CustomEventRequest>(_pendingFile?.Load() ?? []);
-        _waitingChanged = false;
+        // Turned off, nothing waits: what a run before left is deleted with the next write.
+        _requestQueue = new Queue<CustomEventRequest>(Consent ? _pendingFile?.Load() ?? [] : []);
+        _waitingChanged = !Consent;
         if (_requestQueue.Count > 0) Log.Info($"{_requestQueue.Count} analytics events from an earlier run wait for upload.", Node);
         DropOldestBeyondLimit(this);
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Orvo.App.Analytics;
 using Orvo.App.Recognition;
+using Orvo.App.Shell;
 using Orvo.Platform.Core;
 using Orvo.Platform.Devices;
 using Orvo.Platform.Imaging;
@@ -281,6 +282,7 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
         if (errorCode is not (VideoErrorCode.LoadFailed or VideoErrorCode.DecodeFailed)) return;
         Log.Error($"Video {Content?.Id} failed ({errorCode}): {VideoPlayer?.VideoPath}", Node);
         ShowError();
+        NoticeBanner.Show(Engine, Notice.VideoNotLoaded);
     }
 
     /// <summary>For good: the error image instead of the video, no buttons, no refresh.</summary>

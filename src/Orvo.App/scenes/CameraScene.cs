@@ -43,12 +43,14 @@ public static class CameraScene
         recognition.AddComponent<CloudRecognition>();
         recognition.AddComponent<SimpleCloudHandler>(handler => handler.ImageTargetTemplate = new Template("ImageTarget", BuildImageTarget));
 
+        ScanGuidanceView.Build().SetParent(root);
         var archive = VideoArchiveView.Build();
         TopBar.Build(archive.GetComponent<VideoArchiveScreen>()!.Show).SetParent(root);
         archive.SetParent(root);
         BuildFullScreenCanvas(root);
         FullScreenVideoView.Build().SetParent(root);
         OnboardingView.Build(onboardingOnLaunch).SetParent(root);
+        NoticeBannerView.Build().SetParent(root);
         return root;
     }
 

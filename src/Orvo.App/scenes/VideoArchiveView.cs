@@ -174,6 +174,8 @@ public static class VideoArchiveView
             group.ChildForceExpandWidth = true;
             group.ChildControlHeight = true;
         });
+        // The list grows with its cells, so the scroll view can scroll all of them.
+        content.AddComponent<ContentSizeFitter>(fitter => fitter.VerticalFit = FitMode.PreferredSize);
 
         list.AddComponent<ScrollView>(scroll =>
         {

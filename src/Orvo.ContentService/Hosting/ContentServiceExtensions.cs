@@ -14,7 +14,8 @@ public static class ContentServiceExtensions
         services.Configure<ContentServiceOptions>(builder.Configuration.GetSection(nameof(ContentServiceOptions)));
         services.AddSingleton(sp => ContentServicePaths.From(sp.GetRequiredService<IOptions<ContentServiceOptions>>().Value));
         services.AddSingleton(TimeProvider.System);
-        services.AddSingleton<IContentStore>(sp => new SqliteContentStore(sp.GetRequiredService<ContentServicePaths>().DatabasePath));
+        services.AddSingleton(sp => ContentStores.Create(
+            sp.GetRequiredService<IOptions<ContentServiceOptions>>().Value, sp.GetRequiredService<ContentServicePaths>()));
         services.AddHostedService<ContentStoreInitializer>();
         services.AddHealthChecks().AddCheck<ContentStoreHealthCheck>("content-store");
         services.AddBundleRateLimit();

@@ -16,7 +16,7 @@ internal sealed class ContentStoreInitializer(
     public async Task StartAsync(CancellationToken cancellationToken)
     {
         var version = await store.MigrateAsync(cancellationToken);
-        logger.LogInformation("Content database {DatabasePath} at schema version {SchemaVersion}", paths.DatabasePath, version);
+        logger.LogInformation("Content database {Location} at schema version {SchemaVersion}", store.Location, version);
 
         if (!options.Value.SeedDemo)
             return;

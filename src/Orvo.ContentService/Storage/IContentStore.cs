@@ -9,6 +9,9 @@ namespace Orvo.ContentService.Storage;
 /// </summary>
 public interface IContentStore
 {
+    /// <summary>Where the data lives, for the log; never carries a password.</summary>
+    string Location { get; }
+
     /// <summary>Creates or upgrades the schema; returns the schema version now in force.</summary>
     Task<int> MigrateAsync(CancellationToken cancellationToken);
 

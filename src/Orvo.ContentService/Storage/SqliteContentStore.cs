@@ -18,6 +18,7 @@ public sealed partial class SqliteContentStore : IContentStore
         var folder = Path.GetDirectoryName(Path.GetFullPath(databasePath));
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
+        Location = "SQLite " + databasePath;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
@@ -27,6 +28,8 @@ public sealed partial class SqliteContentStore : IContentStore
             DefaultTimeout = 30,
         }.ToString();
     }
+
+    public string Location { get; }
 
     public async Task<int> MigrateAsync(CancellationToken cancellationToken)
     {
@@ -90,14 +93,21 @@ public sealed partial class SqliteContentStore : IContentStore
         return await command.ExecuteScalarAsync(cancellationToken);
     }
 
+    /// <summary>Runs one INSERT; returns the id it yields through RETURNING, or 0.</summary>
+    private static async Task<long> InsertAsync(SqliteConnection connection, SqliteTransaction transaction, string sql,
+        CancellationToken cancellationToken, params (string Name, object? Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql);
+        foreach (var (name, value) in parameters)
+            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken) ?? 0L);
+    }
+
     // Times are stored as round-trip UTC text, which sorts in time order.
     private static string ToText(DateTime time) => time.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture);
 
     private static DateTime FromText(string text) =>
         DateTime.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
-
-    private static DateTime? TimeOrNull(SqliteDataReader reader, int ordinal) =>
-        reader.IsDBNull(ordinal) ? null : FromText(reader.GetString(ordinal));
 
     private static string? TextOrNull(SqliteDataReader reader, int ordinal) =>
         reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);

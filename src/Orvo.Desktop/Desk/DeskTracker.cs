@@ -22,7 +22,7 @@ public sealed class DeskTracker : CloudImageTracker, IFrameStage
     private readonly PageView[] _views;
     private readonly bool[] _answered;
     private readonly Dictionary<string, int> _indexById = new(StringComparer.Ordinal);
-    private readonly IPageLocator _locator;
+    private IPageLocator _locator;
     private double _lastQuery = double.NegativeInfinity;
     private int _pendingPage = -1;
     private double _pendingDue;
@@ -43,6 +43,13 @@ public sealed class DeskTracker : CloudImageTracker, IFrameStage
     }
 
     public VirtualCamera PhoneCamera { get; }
+
+    /// <summary>Who answers where the pages are: the desk's geometry, or the camera picture's pixels. Chosen before the first step.</summary>
+    public IPageLocator Locator
+    {
+        get => _locator;
+        set => _locator = value ?? throw new ArgumentNullException(nameof(value), "The desk needs a locator; the geometric one is the default.");
+    }
 
     public DeskOptions Options { get; }
 
@@ -73,6 +80,10 @@ public sealed class DeskTracker : CloudImageTracker, IFrameStage
         target.IsTracking && _indexById.TryGetValue(target.TargetId, out var index) && TrackedTarget(target.TargetId) == target
             ? _pages[index]
             : null;
+
+    /// <summary>Where <paramref name="page"/> lies for drawing on it: as its locator last saw it.</summary>
+    public DeskPage PlacementOf(DeskPage page) =>
+        _indexById.TryGetValue(page.TargetId, out var index) ? _locator.PlacementOf(index, page) : page;
 
     protected override CloudInitError? TryInitialize() => null;
 

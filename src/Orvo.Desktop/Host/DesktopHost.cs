@@ -185,6 +185,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
     public void Dispose()
     {
         DisposeVideo();
+        (Backdrop as IDisposable)?.Dispose();
         Textures.Dispose();
         Fonts.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();

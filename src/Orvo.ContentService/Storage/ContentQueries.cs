@@ -1,0 +1,146 @@
+using System.Data.Common;
+
+namespace Orvo.ContentService.Storage;
+
+/// <summary>
+/// The publication's read side, written once for every engine: the SQL is common to SQLite and PostgreSQL (both
+/// take @name parameters); only how times and GUIDs are stored differs, and the store says how.
+/// </summary>
+internal sealed class ContentQueries(
+    Func<DbDataReader, int, DateTime> readTime, Func<Guid, object> guidValue, Func<DbDataReader, int, Guid> readGuid)
+{
+    private static readonly IReadOnlyDictionary<string, string> NoStreams = new Dictionary<string, string>();
+
+    public async Task<MarkerRecord?> FindMarkerAsync(DbConnection connection, Guid markerGuid, CancellationToken cancellationToken)
+    {
+        int markerId;
+        DateTime createdAt;
+        DateTime? updatedAt, deletedAt;
+        await using (var command = Command(connection,
+            "SELECT id, created_at, updated_at, deleted_at FROM markers WHERE guid = @guid AND deleted_at IS NULL;",
+            ("@guid", guidValue(markerGuid))))
+        {
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+            if (!await reader.ReadAsync(cancellationToken))
+                return null;
+            markerId = reader.GetInt32(0);
+            createdAt = readTime(reader, 1);
+            updatedAt = TimeOrNull(reader, 2);
+            deletedAt = TimeOrNull(reader, 3);
+        }
+
+        var streams = await ReadStreamsAsync(connection, markerId, cancellationToken);
+        var images = await ReadImagesAsync(connection, markerId, cancellationToken);
+        var content = new List<ContentRecord>();
+        await using (var command = Command(connection,
+            """
+            SELECT id, created_at, updated_at, deleted_at, content_type, thumbnail_url, top, left_edge, width,
+                   aspect_ratio, link_url
+            FROM contents WHERE marker_id = @marker AND deleted_at IS NULL ORDER BY position, id;
+            """, ("@marker", markerId)))
+        {
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                var id = reader.GetInt32(0);
+                content.Add(new ContentRecord(
+                    id, readTime(reader, 1), TimeOrNull(reader, 3), TimeOrNull(reader, 2),
+                    reader.GetInt32(4), TextOrNull(reader, 5),
+                    reader.GetDouble(6), reader.GetDouble(7), reader.GetDouble(8), reader.GetDouble(9),
+                    streams.GetValueOrDefault(id) ?? NoStreams,
+                    images.GetValueOrDefault(id) ?? [],
+                    TextOrNull(reader, 10)));
+            }
+        }
+        return new MarkerRecord(markerId, createdAt, deletedAt, updatedAt, content);
+    }
+
+    private static async Task<Dictionary<int, Dictionary<string, string>>> ReadStreamsAsync(
+        DbConnection connection, int markerId, CancellationToken cancellationToken)
+    {
+        var streams = new Dictionary<int, Dictionary<string, string>>();
+        await using var command = Command(connection,
+            """
+            SELECT c.id, s.language, s.url FROM contents c JOIN video_streams s ON s.video_id = c.video_id
+            WHERE c.marker_id = @marker AND c.deleted_at IS NULL;
+            """, ("@marker", markerId));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            var contentId = reader.GetInt32(0);
+            if (!streams.TryGetValue(contentId, out var byLanguage))
+                streams[contentId] = byLanguage = new Dictionary<string, string>(StringComparer.Ordinal);
+            byLanguage[reader.GetString(1)] = reader.GetString(2);
+        }
+        return streams;
+    }
+
+    private async Task<Dictionary<int, List<ImageRecord>>> ReadImagesAsync(
+        DbConnection connection, int markerId, CancellationToken cancellationToken)
+    {
+        var images = new Dictionary<int, List<ImageRecord>>();
+        await using var command = Command(connection,
+            """
+            SELECT i.content_id, i.id, i.created_at, i.updated_at, i.deleted_at, i.image_url, i.description
+            FROM content_images i JOIN contents c ON c.id = i.content_id
+            WHERE c.marker_id = @marker AND c.deleted_at IS NULL AND i.deleted_at IS NULL
+            ORDER BY i.content_id, i.position, i.id;
+            """, ("@marker", markerId));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            var contentId = reader.GetInt32(0);
+            if (!images.TryGetValue(contentId, out var list))
+                images[contentId] = list = [];
+            list.Add(new ImageRecord(reader.GetInt32(1), readTime(reader, 2), TimeOrNull(reader, 4),
+                TimeOrNull(reader, 3), reader.GetString(5), TextOrNull(reader, 6)));
+        }
+        return images;
+    }
+
+    public static async Task<IReadOnlyList<ArchiveVideoRecord>> ListArchiveVideosAsync(DbConnection connection, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection,
+            """
+            SELECT v.thumbnail_url, s.url, v.description_eng, v.duration_seconds
+            FROM videos v JOIN video_streams s ON s.video_id = v.id AND s.language = 'Eng'
+            ORDER BY v.position, v.id;
+            """);
+        var videos = new List<ArchiveVideoRecord>();
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+            videos.Add(new ArchiveVideoRecord(TextOrNull(reader, 0), reader.GetString(1), reader.GetString(2), reader.GetInt32(3)));
+        return videos;
+    }
+
+    public async Task<IReadOnlyList<TargetRecord>> ListTargetsAsync(DbConnection connection, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection,
+            "SELECT target_id, name, image_url, width_meters, height_meters, marker_guid FROM targets ORDER BY position, target_id;");
+        var targets = new List<TargetRecord>();
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+            targets.Add(new TargetRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2),
+                reader.GetDouble(3), reader.GetDouble(4), readGuid(reader, 5)));
+        return targets;
+    }
+
+    /// <summary>A command on <paramref name="connection"/> with its parameters bound (null as SQL NULL).</summary>
+    public static DbCommand Command(DbConnection connection, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
+        return command;
+    }
+
+    private DateTime? TimeOrNull(DbDataReader reader, int ordinal) => reader.IsDBNull(ordinal) ? null : readTime(reader, ordinal);
+
+    private static string? TextOrNull(DbDataReader reader, int ordinal) => reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
+}

@@ -1,0 +1,79 @@
+using Npgsql;
+
+namespace Orvo.ContentService.Storage.Postgres;
+
+/// <summary>
+/// The content store on a PostgreSQL database, for several service instances over one shared database. Plain
+/// parameterised SQL on connections from the data source's pool, one per operation; times are timestamptz in UTC.
+/// </summary>
+public sealed partial class PostgresContentStore : IContentStore, IAsyncDisposable
+{
+    private readonly NpgsqlDataSource _dataSource;
+
+    public PostgresContentStore(string connectionString)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(connectionString);
+        _dataSource = NpgsqlDataSource.Create(connectionString);
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        Location = $"PostgreSQL {settings.Host}:{settings.Port}/{settings.Database}";
+    }
+
+    public string Location { get; }
+
+    public async Task<int> MigrateAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        // Instances that start together queue here; the first migrates, the others then find the schema current.
+        // The lock ends with the transaction, so a crashed instance never leaves it held.
+        await ExecuteAsync(connection, transaction, $"SELECT pg_advisory_xact_lock({PostgresSchema.MigrationLock});", cancellationToken);
+        await ExecuteAsync(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL);", cancellationToken);
+
+        var version = Convert.ToInt32(await ScalarAsync(connection, transaction, "SELECT COALESCE(MAX(version), 0) FROM schema_version;", cancellationToken));
+        for (var next = version + 1; next <= PostgresSchema.Migrations.Count; next++)
+        {
+            await ExecuteAsync(connection, transaction, PostgresSchema.Migrations[next - 1], cancellationToken);
+            await using var record = Command(connection, transaction, "INSERT INTO schema_version (version) VALUES (@version);");
+            record.Parameters.AddWithValue("version", next);
+            await record.ExecuteNonQueryAsync(cancellationToken);
+            version = next;
+        }
+        await transaction.CommitAsync(cancellationToken);
+        return version;
+    }
+
+    public async Task<bool> IsEmptyAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        var any = await ScalarAsync(connection, null,
+            "SELECT EXISTS (SELECT 1 FROM markers) OR EXISTS (SELECT 1 FROM videos) OR EXISTS (SELECT 1 FROM targets);",
+            cancellationToken);
+        return !(bool)any!;
+    }
+
+    public async Task PingAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        await ScalarAsync(connection, null, "SELECT 1;", cancellationToken);
+    }
+
+    public ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+
+    private static NpgsqlCommand Command(NpgsqlConnection connection, NpgsqlTransaction? transaction, string sql) =>
+        new(sql, connection, transaction);
+
+    private static async Task ExecuteAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction, string sql, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection, transaction, sql);
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    private static async Task<object?> ScalarAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction, string sql, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection, transaction, sql);
+        return await command.ExecuteScalarAsync(cancellationToken);
+    }
+
+    private static string? TextOrNull(NpgsqlDataReader reader, int ordinal) =>
+        reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
+}

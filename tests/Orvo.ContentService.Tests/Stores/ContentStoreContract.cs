@@ -1,0 +1,166 @@
+using System.Net;
+using System.Text.Json;
+using Orvo.ContentService.Hosting;
+
+namespace Orvo.ContentService.Tests.Stores;
+
+/// <summary>
+/// What the app and the publisher see of a content store, through the service's HTTP endpoints. Every store runs
+/// the same suite; the embedded SQLite service is the reference for the publication's answers.
+/// </summary>
+public abstract class ContentStoreContract<TFixture>(TFixture store) : IClassFixture<TFixture>
+    where TFixture : StoreFixture
+{
+    protected TFixture Store { get; } = store;
+
+    public static IEnumerable<string> PublicationPaths =>
+    [
+        "api/v1/content/videos/",
+        "api/v1/targets",
+        "api/v1/marker/00000000-0000-0000-0000-000000000000",
+        "api/v1/marker/not-a-guid",
+        .. DemoFiles.Pages.Select(p => "api/v1/marker/" + p.GetProperty("MarkerGuid").GetString()),
+    ];
+
+    [StoreFact]
+    public async Task Publication_answers_are_those_of_the_embedded_sqlite_service()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "orvo-reference-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using var reference = await EmbeddedContentService.StartAsync(new() { DataFolder = folder });
+            using var referenceClient = new HttpClient { BaseAddress = reference.BaseAddress };
+            foreach (var path in PublicationPaths)
+            {
+                using var expected = await referenceClient.GetAsync(path);
+                using var actual = await Store.Client.GetAsync(path);
+                Assert.Equal(expected.StatusCode, actual.StatusCode);
+                Assert.Equal(StoreHttp.Comparable(await expected.Content.ReadAsStringAsync(), reference.BaseAddress),
+                    StoreHttp.Comparable(await actual.Content.ReadAsStringAsync(), Store.BaseAddress));
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [StoreFact]
+    public async Task Bundle_is_read_back_with_names_keys_values_and_order_as_posted()
+    {
+        var user = Guid.NewGuid().ToString("D");
+        var before = DateTime.UtcNow.AddSeconds(-1);
+        await StoreHttp.PostAsync(Store.Client, StoreHttp.Bundle(user,
+            ("app_started", []),
+            ("marker_scanned", [("markerId", "42"), ("language", "German")]),
+            ("marker_scanned", [("contentId", "7"), ("videoPath", "http://h/a \"b\" ü 视频.mp4"), ("percentPlayed", "0,5"), ("note", null)])));
+
+        var stored = (await StoreHttp.EventsOfAsync(Store.Client, user)).AsEnumerable().Reverse().ToList();
+
+        Assert.Equal(["app_started", "marker_scanned", "marker_scanned"], stored.Select(e => e.GetProperty("Name").GetString()));
+        Assert.Single(stored.Select(e => e.GetProperty("BundleId").GetInt64()).Distinct());
+        Assert.True(stored[0].GetProperty("Id").GetInt64() < stored[1].GetProperty("Id").GetInt64());
+        Assert.All(stored, e => Assert.InRange(e.GetProperty("ReceivedAt").GetDateTime(), before, DateTime.UtcNow.AddSeconds(1)));
+        Assert.Equal(
+            [["userid", user], ["markerId", "42", "language", "German", "userid", user],
+             ["contentId", "7", "videoPath", "http://h/a \"b\" ü 视频.mp4", "percentPlayed", "0,5", "note", null, "userid", user]],
+            stored.Select(e => e.GetProperty("Data").EnumerateArray()
+                .SelectMany(d => new[] { d.GetProperty("Name").GetString(), d.GetProperty("Value").GetString() }).ToArray()));
+    }
+
+    [StoreFact]
+    public async Task Large_bundle_is_stored_whole_and_pages_newest_first()
+    {
+        var user = Guid.NewGuid().ToString("D");
+        var total = (await StoreHttp.PageAsync(Store.Client, 1, 1)).GetProperty("TotalCount").GetInt64();
+        const int count = 3000;
+        await StoreHttp.PostAsync(Store.Client, StoreHttp.Bundle(user, Enumerable.Range(0, count)
+            .Select(i => ($"bulk_{i}", new (string, string?)[] { ("n", i.ToString()), ("language", "English") })).ToArray()));
+
+        var first = await StoreHttp.PageAsync(Store.Client, 1, 500);
+        var second = await StoreHttp.PageAsync(Store.Client, 2, 500);
+
+        Assert.Equal(total + count, first.GetProperty("TotalCount").GetInt64());
+        var names = first.GetProperty("Events").EnumerateArray().Concat(second.GetProperty("Events").EnumerateArray())
+            .Select(e => e.GetProperty("Name").GetString()).ToList();
+        Assert.Equal(Enumerable.Range(count - 1000, 1000).Reverse().Select(i => $"bulk_{i}"), names);
+        var last = second.GetProperty("Events")[499];
+        Assert.Equal(["n", "2000", "language", "English", "userid", user],
+            last.GetProperty("Data").EnumerateArray().SelectMany(d => new[] { d.GetProperty("Name").GetString(), d.GetProperty("Value").GetString() }));
+    }
+
+    [StoreFact]
+    public async Task Bundles_posted_at_once_are_all_stored_each_in_its_own_order()
+    {
+        var user = Guid.NewGuid().ToString("D");
+        await Task.WhenAll(Enumerable.Range(0, 40).Select(i =>
+            StoreHttp.PostAsync(Store.Client, StoreHttp.Bundle(user, Enumerable.Range(0, 25).Select(j => ($"at_once_{i}_{j:D2}", Array.Empty<(string, string?)>())).ToArray()))));
+
+        var stored = await StoreHttp.EventsOfAsync(Store.Client, user);
+
+        Assert.Equal(1000, stored.Count);
+        Assert.Equal(1000, stored.Select(e => e.GetProperty("Id").GetInt64()).Distinct().Count());
+        Assert.All(stored.GroupBy(e => e.GetProperty("BundleId").GetInt64()), bundle =>
+        {
+            var names = bundle.OrderBy(e => e.GetProperty("Id").GetInt64()).Select(e => e.GetProperty("Name").GetString()!).ToList();
+            Assert.Equal(25, names.Count);
+            Assert.Equal(names.Order(StringComparer.Ordinal), names);
+        });
+    }
+
+    [StoreFact]
+    public async Task Event_ids_are_stored_once_whatever_bundle_brings_them_again()
+    {
+        var user = Guid.NewGuid().ToString("D");
+        var (a, b, c) = (Guid.NewGuid().ToString("D"), Guid.NewGuid().ToString("D"), Guid.NewGuid().ToString("D"));
+
+        Assert.Equal(2, await StoreHttp.PostAsync(Store.Client, StoreHttp.BundleWithIds(user, (a, "first"), (b, "second"))));
+        // Sent again with a new event, which itself comes twice: all four count as delivered, one is new.
+        Assert.Equal(4, await StoreHttp.PostAsync(Store.Client, StoreHttp.BundleWithIds(user, (a, "first"), (c, "third"), (c, "third"), (b, "second"))));
+        Assert.Equal(2, await StoreHttp.PostAsync(Store.Client, StoreHttp.BundleWithIds(user, (a, "first"), (b, "second"))));
+        for (var i = 0; i < 2; i++)
+            await StoreHttp.PostAsync(Store.Client, StoreHttp.BundleWithIds(user, (null, "without id")));
+
+        var stored = (await StoreHttp.EventsOfAsync(Store.Client, user)).AsEnumerable().Reverse().ToList();
+        Assert.Equal(["first", "second", "third", "without id", "without id"], stored.Select(e => e.GetProperty("Name").GetString()));
+        Assert.Equal([a, b, c, null, null], stored.Select(e => e.GetProperty("EventId").GetString()));
+    }
+
+    [StoreFact]
+    public async Task Full_store_refuses_a_bundle_whole_but_still_takes_events_it_holds_already()
+    {
+        var user = Guid.NewGuid().ToString("D");
+        var known = Guid.NewGuid().ToString("D");
+        await StoreHttp.PostAsync(Store.Client, StoreHttp.BundleWithIds(user, (known, "kept")));
+        var total = (await StoreHttp.PageAsync(Store.Client, 1, 1)).GetProperty("TotalCount").GetInt64();
+
+        await using var full = await Store.StartServiceAsync(("AnalyticsStorageLimitBytes", "1"));
+        using var client = Store.ClientOf(full);
+        var (status, answer) = await StoreHttp.TryPostAsync(client, StoreHttp.BundleWithIds(user, (known, "kept"), (null, "new")));
+        Assert.Equal(HttpStatusCode.InsufficientStorage, status);
+        Assert.Equal(507, answer.GetProperty("StatusCode").GetInt32());
+        Assert.Equal(1, await StoreHttp.PostAsync(client, StoreHttp.BundleWithIds(user, (known, "kept"))));
+
+        Assert.Equal(total, (await StoreHttp.PageAsync(Store.Client, 1, 1)).GetProperty("TotalCount").GetInt64());
+        Assert.Equal(1, await StoreHttp.PostAsync(Store.Client, StoreHttp.BundleWithIds(user, (null, "new"))));
+    }
+
+    [StoreFact]
+    public async Task Restart_on_the_same_database_keeps_events_and_publication_and_does_not_seed_again()
+    {
+        var user = Guid.NewGuid().ToString("D");
+        await StoreHttp.PostAsync(Store.Client, StoreHttp.Bundle(user, ("kept", [("n", "1")])));
+        var targets = await Store.Client.GetStringAsync("api/v1/targets");
+        var videos = await Store.Client.GetStringAsync("api/v1/content/videos/");
+
+        await using var again = await Store.StartServiceAsync();
+        using var client = Store.ClientOf(again);
+
+        Assert.Equal(StoreHttp.Comparable(targets, Store.BaseAddress), StoreHttp.Comparable(await client.GetStringAsync("api/v1/targets"), again.BaseAddress));
+        Assert.Equal(StoreHttp.Comparable(videos, Store.BaseAddress), StoreHttp.Comparable(await client.GetStringAsync("api/v1/content/videos/"), again.BaseAddress));
+        var events = JsonDocument.Parse(await client.GetStringAsync("api/v1/Analytics/events?pageSize=500")).RootElement
+            .GetProperty("Data").GetProperty("Events").EnumerateArray();
+        Assert.Contains(events, e => e.GetProperty("Name").GetString() == "kept");
+    }
+}

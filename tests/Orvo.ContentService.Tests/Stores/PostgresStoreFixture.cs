@@ -1,0 +1,30 @@
+using Npgsql;
+using Orvo.ContentService.Hosting;
+
+namespace Orvo.ContentService.Tests.Stores;
+
+/// <summary>
+/// A database of its own on the PostgreSQL server that <see cref="PostgresServer.ConnectionString"/> names, created
+/// empty and dropped at the end.
+/// </summary>
+public sealed class PostgresStoreFixture : StoreFixture
+{
+    private readonly string _database = "orvo_test_" + Guid.NewGuid().ToString("N");
+
+    public override bool Available => PostgresServer.SkipReason is null;
+
+    /// <summary>The connection string of this fixture's database.</summary>
+    public string ConnectionString => PostgresServer.For(_database);
+
+    protected override async Task<EmbeddedContentServiceOptions> CreateDatabaseAsync()
+    {
+        await PostgresServer.ExecuteAsync($"CREATE DATABASE {_database};");
+        return PostgresServer.OptionsFor(ConnectionString);
+    }
+
+    protected override async Task DropDatabaseAsync()
+    {
+        NpgsqlConnection.ClearAllPools();
+        await PostgresServer.ExecuteAsync($"DROP DATABASE IF EXISTS {_database} WITH (FORCE);");
+    }
+}

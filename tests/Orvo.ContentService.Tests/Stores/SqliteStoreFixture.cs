@@ -1,0 +1,23 @@
+using Microsoft.Data.Sqlite;
+using Orvo.ContentService.Hosting;
+
+namespace Orvo.ContentService.Tests.Stores;
+
+/// <summary>An SQLite file in a temporary folder.</summary>
+public sealed class SqliteStoreFixture : StoreFixture
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "orvo-store-tests-" + Guid.NewGuid().ToString("N"));
+
+    protected override Task<EmbeddedContentServiceOptions> CreateDatabaseAsync()
+    {
+        Directory.CreateDirectory(_folder);
+        return Task.FromResult(new EmbeddedContentServiceOptions { DataFolder = _folder });
+    }
+
+    protected override Task DropDatabaseAsync()
+    {
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(_folder, recursive: true);
+        return Task.CompletedTask;
+    }
+}
