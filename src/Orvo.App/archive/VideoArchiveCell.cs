@@ -1,5 +1,6 @@
 using System.Globalization;
 using Orvo.App.Gallery;
+using Orvo.App.Overlays;
 using Orvo.Platform.Core;
 using Orvo.Platform.UI.Views;
 
@@ -50,14 +51,5 @@ public sealed class VideoArchiveCell : Component
     /// "mm:ss", minutes and seconds with two digits each ("00:05", "12:34"), and "h:mm:ss" from an hour on.
     /// Below two seconds (including an unknown length of 0) the text is empty.
     /// </summary>
-    public static string FormatDuration(int seconds)
-    {
-        if (seconds < 2) return "";
-        var hours = seconds / 3600;
-        var minutes = seconds / 60 % 60;
-        var rest = seconds % 60;
-        return hours > 0
-            ? string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}:{2:00}", hours, minutes, rest)
-            : string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, rest);
-    }
+    public static string FormatDuration(int seconds) => seconds < 2 ? "" : PlaybackTime.Format(seconds);
 }

@@ -49,6 +49,7 @@ public sealed class VideoArchiveScreen : Component
     private bool _isShown;
     private bool _isOpeningVideo;
     private bool _everLoaded;
+    private bool _layoutStale;
     private string _query = "";
 
     public bool IsShown => _isShown;
@@ -100,6 +101,7 @@ public sealed class VideoArchiveScreen : Component
     {
         _query = (_searchField?.Text ?? "").ToLower(CultureInfo.CurrentCulture);
         foreach (var cell in _cells) cell.Node.SetActive(Matches(cell));
+        _layoutStale = true;
         ShowStatus();
     }
 
@@ -142,6 +144,13 @@ public sealed class VideoArchiveScreen : Component
     protected override void LateUpdate()
     {
         if (!_isShown || _waitingForThumbnail.Count == 0 || Viewport is null) return;
+        if (_layoutStale)
+        {
+            // New or newly shown cells get their places in this frame's layout stage, after this call.
+            _layoutStale = false;
+            return;
+        }
+
         var (bottom, top) = VerticalExtent(Viewport);
         var reach = (top - bottom) * ThumbnailLookAhead;
         bottom -= reach;
@@ -166,6 +175,7 @@ public sealed class VideoArchiveScreen : Component
 
     private void AddCells(List<ArchiveVideoInfo> videos)
     {
+        _loading = null;   // answered: the routine ends with this call
         _everLoaded = true;
         if (Content is not null && VideoArchiveCellTemplate is not null)
         {
@@ -181,6 +191,7 @@ public sealed class VideoArchiveScreen : Component
 
             // Checked from the end, so the top of the list is started first.
             _waitingForThumbnail.Reverse();
+            _layoutStale = true;
         }
 
         ShowStatus();

@@ -1,5 +1,6 @@
 using System.Collections;
 using Orvo.App.Recognition;
+using Orvo.App.Shell;
 using Orvo.Platform.Core;
 using Orvo.Platform.Imaging;
 using Orvo.Platform.UI.Views;
@@ -25,6 +26,7 @@ public static class RawImageHelper
             yield return download;
             var texture = WwwExtensions.IsSuccessful(download) ? download.CreateTexture() : null;
             if (texture is not null && !target.IsDestroyed) target.Texture = texture;
+            if (texture is null) NoticeBanner.Show(engine, Notice.PictureNotLoaded);
         }
 
         onComplete?.Invoke();
@@ -47,7 +49,11 @@ public static class RawImageHelper
             using var download = engine.Services.WebLoader.Download(imageUrl, engine.MainThread);
             yield return download;
             if (WwwExtensions.IsSuccessful(download)) texture = download.CreateTexture();
-            else engine.Log.Error("Error loading image: " + download.Error);
+            else
+            {
+                engine.Log.Error("Error loading image: " + download.Error);
+                NoticeBanner.Show(engine, Notice.PictureNotLoaded);
+            }
         }
 
         onComplete?.Invoke(texture);

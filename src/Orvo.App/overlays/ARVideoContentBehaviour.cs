@@ -1,9 +1,11 @@
 using System.Collections;
 using Orvo.App.Analytics;
 using Orvo.App.Recognition;
+using Orvo.App.Shell;
 using Orvo.Platform.Core;
 using Orvo.Platform.Devices;
 using Orvo.Platform.Imaging;
+using Orvo.Platform.Net;
 using Orvo.Platform.UI.Views;
 using Orvo.Platform.Video;
 
@@ -254,7 +256,7 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
     {
         if (_isError) return;
         var url = GetLocalizedVideoUrl(Content!);
-        if (url.Length == 0 || !IsWebAddress(url))
+        if (url.Length == 0 || !VideoAddress.IsWebAddress(url))
         {
             Log.Error(url.Length == 0
                 ? $"Video {Content!.Id} has no stream for {Engine.Services.Language.Current} and none in English; nothing is played."
@@ -281,6 +283,7 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
         if (errorCode is not (VideoErrorCode.LoadFailed or VideoErrorCode.DecodeFailed)) return;
         Log.Error($"Video {Content?.Id} failed ({errorCode}): {VideoPlayer?.VideoPath}", Node);
         ShowError();
+        NoticeBanner.Show(Engine, Notice.VideoNotLoaded);
     }
 
     /// <summary>For good: the error image instead of the video, no buttons, no refresh.</summary>
@@ -344,7 +347,4 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
         if (_unloadRoutine is not null) StopRoutine(_unloadRoutine);
         _unloadRoutine = null;
     }
-
-    private static bool IsWebAddress(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 }

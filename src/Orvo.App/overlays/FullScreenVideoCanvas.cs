@@ -22,6 +22,9 @@ public sealed class FullScreenVideoCanvas : Component
     /// <summary>Shown while the player is playing.</summary>
     public Node? PauseButton;
 
+    /// <summary>Elapsed and total time beside the slider, "00:05 / 00:10".</summary>
+    public TextView? TimeText;
+
     private VideoSlider? _slider;
     private VideoPlayer? _mediaPlayer;
     private Canvas? _canvas;
@@ -107,6 +110,12 @@ public sealed class FullScreenVideoCanvas : Component
             // Nothing loaded yet (duration 0): the slider stays where it is.
             var duration = _mediaPlayer!.DurationMs;
             if (duration > 0) _slider?.TrySetValue((float)_mediaPlayer.CurrentTimeMs / duration);
+        }
+
+        if (IsFullscreen && TimeText is not null && _mediaPlayer is { IsDestroyed: false } shown)
+        {
+            var time = PlaybackTime.ElapsedOfTotal(shown.CurrentTimeMs, shown.DurationMs);
+            if (time != TimeText.Text) TimeText.Text = time;
         }
 
         SetButtons(playing);

@@ -1,3 +1,4 @@
+using Orvo.App.Shell;
 using Orvo.Platform.Core;
 using Orvo.Platform.Tracking;
 
@@ -22,7 +23,7 @@ public sealed partial class ErrorManager : Component
     /// <summary>The time source of the throttle; tests move it by hand.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
-    /// <summary>The alert built for the last error that got through, for the dialog that will show it.</summary>
+    /// <summary>The alert built for the last error that got through; the notice banner tells the user.</summary>
     public AlertInfo? LastAlert { get; private set; }
 
     protected override void Awake() => _instance = this;
@@ -52,7 +53,10 @@ public sealed partial class ErrorManager : Component
         }
 
         if (initError is CloudInitError.NoNetworkConnection or CloudInitError.ServiceNotAvailable)
+        {
             LastAlert = GetAlertForType(ErrorType.NoNetwork);
+            NoticeBanner.Show(Engine, initError == CloudInitError.NoNetworkConnection ? Notice.NoNetwork : Notice.ServiceNotAnswering);
+        }
         Log.NotImplemented("Tracker error handling");
     }
 
@@ -65,7 +69,10 @@ public sealed partial class ErrorManager : Component
         }
 
         if (updateError is CloudUpdateError.NoNetworkConnection or CloudUpdateError.ServiceNotAvailable)
+        {
             LastAlert = GetAlertForType(ErrorType.NoNetwork);
+            NoticeBanner.Show(Engine, updateError == CloudUpdateError.NoNetworkConnection ? Notice.NoNetwork : Notice.ServiceNotAnswering);
+        }
         Log.Info("Seinding to server: " + NameOf(updateError));
         Log.NotImplemented("Tracker error handling");
     }

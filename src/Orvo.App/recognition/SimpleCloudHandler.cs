@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvo.App.Analytics;
+using Orvo.App.Shell;
 using Orvo.Platform.Core;
 using Orvo.Platform.Tracking;
 
@@ -145,5 +146,7 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
 
         _contentStates[target] = PageContentState.Empty;
         Log.Info((response?.StatusCode ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // An answer that names no marker means the page is not in the publication; no answer, that the service is away.
+        NoticeBanner.Show(Engine, response?.StatusCode == 404 ? Notice.NoDigitalContent : Notice.ServiceNotAnswering);
     }
 }

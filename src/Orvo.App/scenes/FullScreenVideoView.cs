@@ -9,7 +9,8 @@ namespace Orvo.App.Scenes;
 
 /// <summary>
 /// The full-screen video view: a black screen with the video as large as fits, a close button in the top
-/// right corner, and along the bottom a play / pause button and the seek slider. Above every other canvas.
+/// right corner, and along the bottom a play / pause button, the seek slider and the elapsed and total time.
+/// Above every other canvas but the notice banner.
 /// </summary>
 public static class FullScreenVideoView
 {
@@ -18,6 +19,7 @@ public static class FullScreenVideoView
     public const float ButtonSize = 130;
     public const float BarHeight = 180;
     public const float Margin = 30;
+    public const float TimeWidth = 280;
 
     public static readonly UiColor BarColour = UiColor.Black.WithAlpha(0.6f);
     public static readonly UiColor TrackColour = UiColor.FromBytes(90, 90, 96);
@@ -53,10 +55,22 @@ public static class FullScreenVideoView
         BuildSlider(bar);
         var close = Square(node, "CloseButton", new Vector2(1, 1), new Vector2(-Margin - ButtonSize / 2, -Margin - ButtonSize / 2));
 
+        var time = VideoOverlayTemplate.Area(bar, "Time", new Vector2(1, 0), new Vector2(1, 1));
+        var timeRect = time.GetComponent<LayoutRect>()!;
+        timeRect.Pivot = new Vector2(1, 0.5f);
+        timeRect.SetSizeAndPosition(new Vector2(TimeWidth, 0), new Vector2(-Margin, 0));
+        var timeText = time.AddComponent<TextView>(text =>
+        {
+            text.FontSize = 40;
+            text.Alignment = TextAnchor.MiddleRight;
+            text.HitTarget = false;
+        });
+
         var view = node.AddComponent<FullScreenVideoCanvas>(v =>
         {
             v.PlayButton = play;
             v.PauseButton = pause;
+            v.TimeText = timeText;
         });
         VideoOverlayTemplate.IconButton(play, VideoIcons.Play(), view.Play);
         VideoOverlayTemplate.IconButton(pause, VideoIcons.Pause(), view.Pause);
@@ -70,7 +84,7 @@ public static class FullScreenVideoView
         var node = VideoOverlayTemplate.Area(bar, "Slider", new Vector2(0, 0.5f), new Vector2(1, 0.5f));
         var rect = node.GetComponent<LayoutRect>()!;
         rect.OffsetMin = new Vector2(2 * Margin + ButtonSize + 20, -30);
-        rect.OffsetMax = new Vector2(-2 * Margin, 30);
+        rect.OffsetMax = new Vector2(-2 * Margin - TimeWidth, 30);
         node.AddComponent<ImageView>(view => view.Color = TrackColour);
 
         var fill = VideoOverlayTemplate.Area(node, "Fill", Vector2.Zero, new Vector2(0, 1));

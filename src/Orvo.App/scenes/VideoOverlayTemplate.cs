@@ -42,9 +42,9 @@ public static class VideoOverlayTemplate
         var spinnerIcon = Icon(spinner, VideoIcons.Spinner(), hitTarget: false);
         spinnerIcon.Node.AddComponent<Spinner>();
 
-        var play = Area(node, "PlayButton", new Vector2(0.38f, 0.3f), new Vector2(0.62f, 0.7f));
-        var pause = Area(node, "PauseButton", new Vector2(0.02f, 0.03f), new Vector2(0.14f, 0.23f));
-        var fullScreen = Area(node, "FullScreenButton", new Vector2(0.86f, 0.03f), new Vector2(0.98f, 0.23f));
+        var play = Control(node, "PlayButton", new Vector2(0.38f, 0.3f), new Vector2(0.62f, 0.7f), new Vector2(0.5f, 0.5f));
+        var pause = Control(node, "PauseButton", new Vector2(0.02f, 0.03f), new Vector2(0.14f, 0.23f), Vector2.Zero);
+        var fullScreen = Control(node, "FullScreenButton", new Vector2(0.86f, 0.03f), new Vector2(0.98f, 0.23f), Vector2.UnitX);
 
         var overlay = node.AddComponent<ARVideoContentBehaviour>(o =>
         {
@@ -60,6 +60,15 @@ public static class VideoOverlayTemplate
         IconButton(play, VideoIcons.Play(), overlay.PlayVideo);
         IconButton(pause, VideoIcons.Pause(), overlay.PauseVideo);
         IconButton(fullScreen, VideoIcons.FullScreen(), overlay.GoFullScreen);
+        return node;
+    }
+
+    /// <summary>A button's area: its share of the overlay, never smaller than a fingertip, growing about <paramref name="pivot"/>.</summary>
+    private static Node Control(Node parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot)
+    {
+        var node = Area(parent, name, anchorMin, anchorMax);
+        node.GetComponent<LayoutRect>()!.Pivot = pivot;
+        node.AddComponent<MinimumControlSize>();
         return node;
     }
 

@@ -45,5 +45,11 @@ public static partial class Translation
         [Texts("Share anonymous usage statistics", "Anonyme Nutzungsdaten teilen")] InfoConsent,
 
         // First run and failures
+        [Texts("Point the camera at a printed page", "Richten Sie die Kamera auf eine gedruckte Seite")] ScanGuidance,
+        [Texts("No network available. Please check your internet connection and try again", "Kein Netzwerk verfügbar. Bitte prüfen Sie Ihre Internetverbindung und versuchen Sie es erneut")] NoticeNoNetwork,
+        [Texts("The content can't be loaded right now. Please try again in a moment.", "Die Inhalte können gerade nicht geladen werden. Bitte versuchen Sie es gleich noch einmal.")] NoticeServiceNotAnswering,
+        [Texts("This page has no digital content.", "Diese Seite hat keine digitalen Inhalte.")] NoticeNoDigitalContent,
+        [Texts("This video could not be loaded.", "Dieses Video konnte nicht geladen werden.")] NoticeVideoNotLoaded,
+        [Texts("This picture could not be loaded.", "Dieses Bild konnte nicht geladen werden.")] NoticePictureNotLoaded,
     }
 }

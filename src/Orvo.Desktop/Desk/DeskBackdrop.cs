@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orvo.Desktop.Input;
 using Orvo.Desktop.Rendering;
+using Orvo.Desktop.Vision;
 using Orvo.Platform.Tracking;
 using Orvo.Platform.UI;
 using Raylib_cs;
@@ -12,21 +13,25 @@ namespace Orvo.Desktop.Desk;
 /// quads at their printed size, the camera moved by keys, and the app's canvases under tracked image targets
 /// carried onto their pages (drawn there and hit there).
 /// </summary>
-public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenRayProvider
+public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenRayProvider, IDisposable
 {
     private static readonly Color Table = new(92, 72, 56, 255);
     private static readonly Color Paper = new(236, 234, 226, 255);
     private readonly TextureCache _textures;
     private readonly Func<long> _frame;
+    private readonly Func<double> _time;
+    private readonly DeskPictureReader _picture = new();
     private readonly Dictionary<ImageTarget, PageCanvasPlacement.PageRays> _rays = [];
 
-    public DeskBackdrop(DeskTracker tracker, TextureCache textures, Func<long> frame)
+    public DeskBackdrop(DeskTracker tracker, TextureCache textures, Func<long> frame, Func<double>? time = null)
     {
         Tracker = tracker;
         Rig = new DeskCameraRig(tracker.PhoneCamera);
         Diagnostics = new DeskDiagnosticsOverlay(tracker);
         _textures = textures;
         _frame = frame;
+        tracker.FrameRequested = FramePage;
+        _time = time ?? (() => 0);
         if (tracker.Pages.Count > 0) Rig.Place(tracker.Pages[0].Position + new Vector3(0, 0.9f, -0.15f), 0, 80);
     }
 
@@ -87,6 +92,9 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
         var window = WindowSize;
         if (window.X > 0 && window.Y > 0) Tracker.PhoneCamera.Aspect = window.X / window.Y;
         Rig.Update(deltaTime, ReadKeys(input));
+        // A locator that reads pixels gets the camera's picture whenever it is ready for a new one.
+        if (Tracker.Locator is VisionPageLocator { WantsPicture: true } vision && window.X > 0 && window.Y > 0)
+            vision.Submit(_picture.Take(Camera, Tracker.PhoneCamera, window, _time(), Draw3D));
     }
 
     public void Draw3D()
@@ -120,12 +128,15 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
         // A target keeps its page when it is released; one that never had a page has nowhere to be drawn.
         var page = Tracker.PageOf(target) ?? Tracker.Pages.FirstOrDefault(p => p.TargetId == target.TargetId);
         if (page is null) return false;
+        page = Tracker.PlacementOf(page);
         canvasToWorld = PageCanvasPlacement.CanvasToDesk(canvasToWorld, target, page);
         if (!_rays.TryGetValue(target, out var rays) || rays.Page != page)
             _rays[target] = rays = new PageCanvasPlacement.PageRays(this, target, page);
         canvas.WorldCamera = rays;
         return true;
     }
+
+    public void Dispose() => _picture.Dispose();
 
     private static Vector2 WindowSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 

@@ -57,8 +57,14 @@ public sealed class DeskPage
     public DeskPage PlaceOnTable(float x, float z, float yawDegrees)
     {
         YawDegrees = yawDegrees;
-        Position = new Vector3(x, 0, z);
-        Rotation = FaceUp(yawDegrees);
+        return Place(new Vector3(x, 0, z), FaceUp(yawDegrees));
+    }
+
+    /// <summary>Puts the page's centre at <paramref name="position"/>, its local frame turned by <paramref name="rotation"/>: where a camera saw it.</summary>
+    public DeskPage Place(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
         PageToWorld = Matrix4x4.CreateScale(WidthMeters) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
         return this;
     }

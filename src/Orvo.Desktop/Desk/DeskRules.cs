@@ -15,18 +15,19 @@ public static class DeskRules
 
     /// <summary>Enough of the page is in view, big enough and facing the camera enough for the cloud to know it.</summary>
     public static bool IsRecognisable(PageView view) =>
-        view.VisibleShare >= RecognitionMinVisibleShare
+        !view.Uncertain
+        && view.VisibleShare >= RecognitionMinVisibleShare
         && view.PictureShare >= RecognitionMinPictureShare
         && view.FacingDegrees <= RecognitionMaxFacingDegrees;
 
     /// <summary>
-    /// The status of a tracked page: not tracked out of view; limited when seen very obliquely or very small;
-    /// tracked when most of it is in view; extended-tracked while only part of it is.
+    /// The status of a tracked page: not tracked out of view; limited when seen very obliquely, very small or
+    /// only guessed; tracked when most of it is in view; extended-tracked while only part of it is.
     /// </summary>
     public static TrackingStatus StatusFor(PageView view)
     {
         if (!view.InView) return TrackingStatus.NotTracked;
-        if (view.FacingDegrees > LimitedBeyondFacingDegrees || view.PictureShare < LimitedBelowPictureShare) return TrackingStatus.Limited;
+        if (view.Uncertain || view.FacingDegrees > LimitedBeyondFacingDegrees || view.PictureShare < LimitedBelowPictureShare) return TrackingStatus.Limited;
         return view.VisibleShare >= TrackedMinVisibleShare ? TrackingStatus.Tracked : TrackingStatus.ExtendedTracked;
     }
 }

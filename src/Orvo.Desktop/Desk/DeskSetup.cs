@@ -2,6 +2,7 @@ using System.Text.Json;
 using Orvo.ContentService.Catalogue;
 using Orvo.ContentService.Contracts;
 using Orvo.Desktop.Host;
+using Orvo.Desktop.Vision;
 using Orvo.Platform.Core;
 using Orvo.Platform.Imaging;
 using Orvo.Platform.Logging;
@@ -69,7 +70,8 @@ public static class DeskSetup
     /// <summary>Makes the desk the window's camera view. <paramref name="desk"/> must be the tracker the host's engine was given.</summary>
     public static DeskBackdrop Attach(DesktopHost host, DeskTracker desk)
     {
-        var backdrop = new DeskBackdrop(desk, host.Textures, () => host.Engine.Time.FrameCount);
+        var backdrop = new DeskBackdrop(desk, host.Textures, () => host.Engine.Time.FrameCount, () => host.Engine.Time.Time);
+        if (desk.Locator is VisionPageLocator vision) vision.Start(host.Engine.MainThread);
         host.SetBackdrop(backdrop);
         host.Overlays.Add(backdrop.Diagnostics);
         host.Overlays.Add(new DeskKeyHintOverlay(desk));

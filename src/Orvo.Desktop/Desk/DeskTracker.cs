@@ -11,7 +11,7 @@ namespace Orvo.Desktop.Desk;
 /// Tracked pages are posed and given a status from how they are seen, every frame. Runs as an input stage of
 /// the engine, so the app sees this frame's poses and statuses in its Update.
 /// </summary>
-public sealed class DeskTracker : CloudImageTracker, IFrameStage
+public sealed class DeskTracker : CloudImageTracker, IFrameStage, IPageFramer
 {
     public const double QueryIntervalSeconds = 0.3;
 
@@ -22,7 +22,7 @@ public sealed class DeskTracker : CloudImageTracker, IFrameStage
     private readonly PageView[] _views;
     private readonly bool[] _answered;
     private readonly Dictionary<string, int> _indexById = new(StringComparer.Ordinal);
-    private readonly IPageLocator _locator;
+    private IPageLocator _locator;
     private double _lastQuery = double.NegativeInfinity;
     private int _pendingPage = -1;
     private double _pendingDue;
@@ -44,12 +44,30 @@ public sealed class DeskTracker : CloudImageTracker, IFrameStage
 
     public VirtualCamera PhoneCamera { get; }
 
+    /// <summary>Who answers where the pages are: the desk's geometry, or the camera picture's pixels. Chosen before the first step.</summary>
+    public IPageLocator Locator
+    {
+        get => _locator;
+        set => _locator = value ?? throw new ArgumentNullException(nameof(value), "The desk needs a locator; the geometric one is the default.");
+    }
+
     public DeskOptions Options { get; }
 
     public IReadOnlyList<DeskPage> Pages => _pages;
 
     /// <summary>How each page appeared at the last step, in the order of <see cref="Pages"/>.</summary>
     public IReadOnlyList<PageView> Views => _views;
+
+    /// <summary>Frames the page at an index of <see cref="Pages"/>: the camera rig that looks at this desk.</summary>
+    public Action<int>? FrameRequested { get; set; }
+
+    /// <summary>The app asks for a page (the info screen's page list); the rig glides there as with keys 1 to 9.</summary>
+    public bool FramePage(string targetId)
+    {
+        if (FrameRequested is not { } frame || !_indexById.TryGetValue(targetId, out var index)) return false;
+        frame(index);
+        return true;
+    }
 
     /// <summary>Queries sent since the tracker was made.</summary>
     public int QueryCount { get; private set; }
@@ -73,6 +91,10 @@ public sealed class DeskTracker : CloudImageTracker, IFrameStage
         target.IsTracking && _indexById.TryGetValue(target.TargetId, out var index) && TrackedTarget(target.TargetId) == target
             ? _pages[index]
             : null;
+
+    /// <summary>Where <paramref name="page"/> lies for drawing on it: as its locator last saw it.</summary>
+    public DeskPage PlacementOf(DeskPage page) =>
+        _indexById.TryGetValue(page.TargetId, out var index) ? _locator.PlacementOf(index, page) : page;
 
     protected override CloudInitError? TryInitialize() => null;
 

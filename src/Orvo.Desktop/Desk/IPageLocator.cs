@@ -9,4 +9,7 @@ public interface IPageLocator
 {
     /// <summary>Fills <paramref name="views"/>[i] with how <paramref name="pages"/>[i] appears to <paramref name="camera"/>.</summary>
     void Locate(VirtualCamera camera, IReadOnlyList<DeskPage> pages, IReadOnlyList<PageView> views);
+
+    /// <summary>Where page <paramref name="index"/> was last seen lying, for drawing on it; the desk's own page when the locator does not pose pages itself.</summary>
+    DeskPage PlacementOf(int index, DeskPage page) => page;
 }

@@ -32,8 +32,12 @@ public sealed class PageView
 
     public bool InView => VisibleShare > 0;
 
+    /// <summary>Where the page is was guessed, not seen: the locator lost sight of it a moment ago.</summary>
+    public bool Uncertain { get; set; }
+
     public void Clear()
     {
+        Uncertain = false;
         VisibleShare = PictureShare = 0;
         FacingDegrees = 180;
         OutlineCount = 0;

@@ -42,6 +42,18 @@ public sealed record HostOptions
     /// <summary>The publication's web site that the info screen opens, instead of the configured one.</summary>
     public string? HomePage { get; init; }
 
+    /// <summary>Who finds the pages: "geometric" (the desk's model) or "vision" (the camera picture's pixels).</summary>
+    public string Locator { get; init; } = "geometric";
+
+    /// <summary>A webcam (a device such as /dev/video0) whose picture is the camera view; pages are found in it by vision.</summary>
+    public string? Camera { get; init; }
+
+    /// <summary>A video file played, looped, as the camera view; pages are found in it by vision.</summary>
+    public string? CameraFile { get; init; }
+
+    /// <summary>The vertical field of view of a webcam's or video's picture, degrees.</summary>
+    public float CameraFieldOfView { get; init; } = 60;
+
     /// <summary>The options with their arguments and meaning, for --help and the help overlay.</summary>
     public static IReadOnlyList<(string Option, string Meaning)> Descriptions { get; } =
     [
@@ -55,6 +67,8 @@ public sealed record HostOptions
         ("--browser-log FILE", "write the links the app opens to FILE instead of opening them (for tests)"),
         ("--no-onboarding", "do not open the onboarding by itself at the first start"),
         ("--home-page URL", "the web site the info screen opens (http or https)"),
+        ("--locator NAME", "pages found by geometric (the desk's model, default) or vision (the picture's pixels)"),
+        ("--camera DEVICE, --camera-file FILE, --camera-fov DEGREES", "a webcam (/dev/video0) or a looped video as the camera, its field of view (60)"),
         ("--help", "print keys and options, then exit"),
     ];
 
@@ -89,6 +103,35 @@ public sealed record HostOptions
                     }
 
                     options = options with { HomePage = homePage };
+                    break;
+                case "--locator":
+                    var locator = Value();
+                    if (locator is not ("geometric" or "vision"))
+                    {
+                        error = "--locator needs geometric or vision";
+                        return null;
+                    }
+
+                    options = options with { Locator = locator };
+                    break;
+                case "--camera" or "--camera-file":
+                    var source = Value();
+                    if (string.IsNullOrWhiteSpace(source))
+                    {
+                        error = name == "--camera" ? "--camera needs a device, e.g. /dev/video0" : "--camera-file needs a video file";
+                        return null;
+                    }
+
+                    options = name == "--camera" ? options with { Camera = source, CameraFile = null } : options with { CameraFile = source, Camera = null };
+                    break;
+                case "--camera-fov":
+                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var fov) || !(fov is >= 10 and <= 150))
+                    {
+                        error = "--camera-fov needs degrees from 10 to 150";
+                        return null;
+                    }
+
+                    options = options with { CameraFieldOfView = fov };
                     break;
                 case "--gyro":
                     options = options with { Gyroscope = true };

@@ -6,6 +6,7 @@ using Orvo.ContentService.Hosting;
 using Orvo.Desktop.Desk;
 using Orvo.Desktop.Devices;
 using Orvo.Desktop.Scripting;
+using Orvo.Desktop.Vision;
 using Orvo.Platform.Devices;
 using Orvo.Platform.Logging;
 using Orvo.Platform.Storage;
@@ -68,6 +69,10 @@ public static class Program
         var desk = deskOptions.TargetsFile is { } targets
             ? DeskSetup.FromFile(targets, deskOptions, log)
             : DeskSetup.FromPublication(ContentServicePaths.From(new ContentServiceOptions()).DemoFolder, deskOptions, log);
+        using var vision = options.Locator == "vision" || options.Camera is not null || options.CameraFile is not null
+            ? new VisionPageLocator(new FeatureCache(Path.Combine(UserFolders.FromEnvironment().DataFolder, "vision")), log)
+            : null;
+        if (desk is not null && vision is not null) desk.Locator = vision;
         ISystemBrowser browser = options.BrowserLogPath is { } browserLog ? new BrowserLog(browserLog, log) : new DesktopBrowser(log);
         using var host = new DesktopHost(options, log, script, desk, browser);
         if (desk is not null) DeskSetup.Attach(host, desk);

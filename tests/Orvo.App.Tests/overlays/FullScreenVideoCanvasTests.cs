@@ -74,6 +74,30 @@ public sealed class FullScreenVideoCanvasTests : IDisposable
     }
 
     [Fact]
+    public void The_elapsed_and_total_time_stand_beside_the_slider_and_follow_playback()
+    {
+        View.Show(Player, null);
+        _scene.App.RunFrames(1);
+        Assert.Equal("00:00 / 00:10", View.TimeText!.Text);
+
+        View.Play();
+        _scene.Play(5.25, _video);
+        Assert.Equal("00:05 / 00:10", View.TimeText.Text);
+    }
+
+    [Theory]
+    [InlineData(0, "00:00")]
+    [InlineData(59, "00:59")]
+    [InlineData(61, "01:01")]
+    [InlineData(3599, "59:59")]
+    [InlineData(3600, "1:00:00")]
+    [InlineData(-3, "00:00")]
+    public void Times_read_as_minutes_and_seconds_and_hours_from_an_hour(int seconds, string text)
+    {
+        Assert.Equal(text, PlaybackTime.Format(seconds));
+    }
+
+    [Fact]
     public void While_the_user_holds_the_slider_playback_does_not_move_it_and_the_release_seeks_once()
     {
         View.Show(Player, null);

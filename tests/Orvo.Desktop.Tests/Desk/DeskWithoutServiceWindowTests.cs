@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Orvo.Desktop.Tests.Host;
 
 namespace Orvo.Desktop.Tests.Desk;
@@ -16,7 +14,7 @@ public sealed class DeskWithoutServiceWindowTests : IDisposable
     {
         var script = _program.WriteScript("wait 3 frames", "screenshot bare.png", "key 1", "wait 1", "screenshot framed.png", "quit");
 
-        var result = _program.Run(_display.Display, TimeSpan.FromSeconds(120), "--script", script, "--base-url", $"http://127.0.0.1:{ClosedPort()}/");
+        var result = _program.Run(_display.Display, TimeSpan.FromSeconds(120), "--script", script, "--base-url", $"http://127.0.0.1:{LoopbackPorts.Closed()}/");
 
         Assert.True(result.ExitCode == 0, $"the program ended with {result.ExitCode}:\n{result.Output}");
         var bare = PngImage.Load(Path.Combine(_program.Folder, "bare.png"));
@@ -41,14 +39,6 @@ public sealed class DeskWithoutServiceWindowTests : IDisposable
         return (double)hits / count;
     }
 
-    private static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
     public void Dispose()
     {

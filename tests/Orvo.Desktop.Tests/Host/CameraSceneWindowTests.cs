@@ -6,7 +6,7 @@ namespace Orvo.Desktop.Tests.Host;
 /// <summary>
 /// The app's main road in the real window under Xvfb: the program starts its content service, the desk lays
 /// out the demo publication, key 3 frames page 3, and its link overlay appears on the page and opens its
-/// address when tapped.
+/// address when tapped; the same whether the desk's geometry or the camera picture's pixels find the page.
 /// </summary>
 [Collection(DeskWindowCollection.Name)]
 public sealed class CameraSceneWindowTests : IDisposable
@@ -21,14 +21,16 @@ public sealed class CameraSceneWindowTests : IDisposable
     private readonly XvfbFixture _display = new();
     private readonly DesktopProgram _program = new();
 
-    [Fact]
-    public void Framing_page_3_shows_its_link_thumbnail_on_the_page_and_a_tap_opens_exactly_its_address()
+    [Theory]
+    [InlineData("geometric")]
+    [InlineData("vision")]
+    public void Framing_page_3_shows_its_link_thumbnail_on_the_page_and_a_tap_opens_exactly_its_address(string locator)
     {
         var script = _program.WriteScript(
             "wait 3 frames", "key Three", "wait 4", "screenshot page3.png",
             $"tap {LinkCentre.X} {LinkCentre.Y}", "wait 1", "quit");
 
-        var result = _program.Run(_display.Display, TimeSpan.FromSeconds(120), "--script", script, "--browser-log", "links.txt");
+        var result = _program.Run(_display.Display, TimeSpan.FromSeconds(120), "--script", script, "--browser-log", "links.txt", "--locator", locator);
 
         Assert.True(result.ExitCode == 0, result.Output);
         var screenshot = PngImage.Load(Path.Combine(_program.Folder, "page3.png"));

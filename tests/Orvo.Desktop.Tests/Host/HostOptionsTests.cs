@@ -19,6 +19,14 @@ public sealed class HostOptionsTests
     }
 
     [Fact]
+    public void The_camera_options_choose_the_locator_and_the_picture_source_and_the_last_source_wins()
+    {
+        var options = HostOptions.Parse(["--locator", "vision", "--camera", "/dev/video2", "--camera-file", "clip.mp4", "--camera-fov", "72.5"], out var error);
+        Assert.Null(error);
+        Assert.Equal(new HostOptions { Locator = "vision", CameraFile = "clip.mp4", CameraFieldOfView = 72.5f }, options);
+    }
+
+    [Fact]
     public void A_landscape_window_size_starts_the_phone_upright()
     {
         var options = HostOptions.Parse(["--window", "960x540"], out _)!;
@@ -38,6 +46,11 @@ public sealed class HostOptionsTests
     [InlineData("--language", "15")]
     [InlineData("--script")]
     [InlineData("--fullscreen")]
+    [InlineData("--locator", "pixels")]
+    [InlineData("--camera")]
+    [InlineData("--camera-file", " ")]
+    [InlineData("--camera-fov", "5")]
+    [InlineData("--camera-fov", "NaN")]
     public void Refuses_malformed_options_with_a_reason(params string[] args)
     {
         Assert.Null(HostOptions.Parse(args, out var error));

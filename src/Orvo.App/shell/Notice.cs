@@ -1,0 +1,11 @@
+namespace Orvo.App.Shell;
+
+/// <summary>What went wrong, as the notice banner tells a user: each kind has one short text.</summary>
+public enum Notice
+{
+    NoNetwork,
+    ServiceNotAnswering,
+    NoDigitalContent,
+    VideoNotLoaded,
+    PictureNotLoaded,
+}

@@ -1,0 +1,56 @@
+using Orvo.Platform.Core;
+using Orvo.Platform.Tracking;
+
+namespace Orvo.App.Shell;
+
+/// <summary>
+/// Tells a newcomer what to do: while the app scans and has found no page for <see cref="DelaySeconds"/>,
+/// it shows <see cref="Hint"/> (a viewfinder and the line "Point the camera at a printed page"); a found
+/// page or a recognition error hides it, and it comes back only after another such while without a page.
+/// </summary>
+public sealed class ScanGuidance : Component, ICloudRecognitionHandler
+{
+    public const float DelaySeconds = 4;
+
+    public Node? Hint;
+
+    private CloudRecognition? _recognition;
+    private float _unfound;
+
+    protected override void Start()
+    {
+        Hint?.SetActive(false);
+        _recognition = Engine.FindComponent<CloudRecognition>();
+        _recognition?.RegisterEventHandler(this);
+    }
+
+    protected override void OnDestroy() => _recognition?.UnregisterEventHandler(this);
+
+    protected override void Update()
+    {
+        if (Hint is null || Hint.ActiveSelf || _recognition?.Recognizer is not { IsScanning: true }) return;
+        _unfound += Engine.Time.DeltaTime;
+        if (_unfound >= DelaySeconds) Hint.SetActive(true);
+    }
+
+    public void OnScanningChanged(bool scanning) => Reset();
+
+    public void OnSearchResult(SearchResult searchResult) => Reset();
+
+    public void OnRecognitionInitialized(ICloudRecognizer recognizer)
+    {
+    }
+
+    public void OnRecognitionInitError(CloudInitError initError)
+    {
+    }
+
+    /// <summary>While recognition fails (offline), pointing the camera elsewhere would not help; the notice says why.</summary>
+    public void OnRecognitionUpdateError(CloudUpdateError updateError) => Reset();
+
+    private void Reset()
+    {
+        _unfound = 0;
+        Hint?.SetActive(false);
+    }
+}

@@ -1,0 +1,16 @@
+using OpenCvSharp;
+
+namespace Orvo.Desktop.Vision;
+
+/// <summary>One grey camera picture (rows top to bottom) with the camera it was taken with; owns its pixels.</summary>
+public sealed class CameraPicture(Mat grey, CameraShot shot, double time) : IDisposable
+{
+    public Mat Grey { get; } = grey;
+
+    public CameraShot Shot { get; } = shot;
+
+    /// <summary>The main thread's clock when it was taken, seconds.</summary>
+    public double Time { get; } = time;
+
+    public void Dispose() => Grey.Dispose();
+}

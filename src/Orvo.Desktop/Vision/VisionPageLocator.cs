@@ -1,0 +1,138 @@
+using Orvo.Desktop.Desk;
+using Orvo.Platform.Core;
+using Orvo.Platform.Logging;
+
+namespace Orvo.Desktop.Vision;
+
+/// <summary>
+/// Answers "which page is where" from the camera's pixels. The page images become a target database in the
+/// background at the first look; from then on the worker recognises and tracks pages in the pictures the
+/// host hands in, and each result, back on the main thread, poses the pages it saw (smoothed). Each frame the
+/// posed pages are then seen through the current camera, as the geometric locator sees the desk's.
+/// </summary>
+public sealed class VisionPageLocator(FeatureCache? cache, DebugLog log) : IPageLocator, IDisposable
+{
+    private Task<TargetDatabase>? _building;
+    private TargetDatabase? _database;
+    private VisionWorker? _worker;
+    private MainThreadQueue? _mainThread;
+    private DeskPage[] _pages = [];
+    private Located[] _located = [];
+    private int[] _pageOfModel = [];
+    private bool _disposed;
+
+    /// <summary>The last result delivered, for diagnostics and benchmarks.</summary>
+    public VisionResult? LastResult { get; private set; }
+
+    /// <summary>Results delivered since the start.</summary>
+    public int ResultCount { get; private set; }
+
+    public bool IsReady => _worker is not null;
+
+    /// <summary>True when a picture handed in now would be looked at soon: the worker runs and has nothing waiting.</summary>
+    public bool WantsPicture => _worker is { IsBusy: false };
+
+    /// <summary>Results come back through <paramref name="mainThread"/>; nothing is looked at before this.</summary>
+    public void Start(MainThreadQueue mainThread) => _mainThread = mainThread;
+
+    /// <summary>Hands a picture to the worker, which owns it from now on (disposed here when nobody looks).</summary>
+    public void Submit(CameraPicture picture)
+    {
+        if (_worker is null) picture.Dispose();
+        else _worker.Submit(picture);
+    }
+
+    public void Locate(VirtualCamera camera, IReadOnlyList<DeskPage> pages, IReadOnlyList<PageView> views)
+    {
+        if (_building is null) StartBuilding(pages);
+        if (_worker is null && _building is { IsCompleted: true } && _mainThread is not null && !_disposed) StartWorker();
+
+        for (var i = 0; i < views.Count; i++)
+        {
+            var located = i < _located.Length ? _located[i] : null;
+            if (located is not { Seen: true })
+            {
+                views[i].Clear();
+                continue;
+            }
+
+            GeometricPageLocator.Sight(camera, located.Page, views[i]);
+            views[i].Uncertain = located.Misses >= VisionRecipe.LimitedAfterMisses;
+        }
+    }
+
+    public DeskPage PlacementOf(int index, DeskPage page) =>
+        index < _located.Length && _located[index] is { Seen: true } located ? located.Page : page;
+
+    public void Dispose()
+    {
+        _disposed = true;
+        _worker?.Dispose();
+        _worker = null;
+        if (_building is { IsCompletedSuccessfully: true }) _building.Result.Dispose();
+        else _building?.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
+    }
+
+    private void StartBuilding(IReadOnlyList<DeskPage> pages)
+    {
+        _pages = pages.ToArray();
+        _located = _pages.Select(p => new Located(new DeskPage(p.TargetId, p.Name, p.WidthMeters, p.HeightMeters, p.Metadata))).ToArray();
+        var images = _pages.Where(p => p.Image is not null)
+            .Select(p => (p.TargetId, p.Image!.Width, p.Image.Height, p.Image.Pixels))
+            .ToList();
+        log.Info($"Vision: making the target database of {images.Count} page images.");
+        _building = TargetDatabase.BuildInBackground(images, cache, log);
+    }
+
+    private void StartWorker()
+    {
+        if (!_building!.IsCompletedSuccessfully)
+        {
+            log.Error($"Vision: the target database could not be made ({_building.Exception?.GetBaseException().Message}); no page will be found.");
+            _building = Task.FromResult(TargetDatabase.Build([], null, log));
+        }
+
+        _database = _building.Result;
+        var index = _pages.Select((p, i) => (p.TargetId, i)).ToDictionary(p => p.TargetId, p => p.i, StringComparer.Ordinal);
+        _pageOfModel = _database.Pages.Select(m => index[m.TargetId]).ToArray();
+        _worker = new VisionWorker(_database, _mainThread!, Deliver, log);
+        log.Info($"Vision: looking for {_database.Pages.Count} pages.");
+    }
+
+    /// <summary>A result, on the main thread: the pages it shows are posed, the others are no longer seen.</summary>
+    private void Deliver(VisionResult result)
+    {
+        if (_disposed || _database is null) return;
+        LastResult = result;
+        ResultCount++;
+        var seen = new bool[_located.Length];
+        foreach (var fix in result.Fixes)
+        {
+            var i = _pageOfModel[fix.Page];
+            var page = _pages[i];
+            var corners = _database.Pages[fix.Page].Corners.Select(fix.Homography.Map).ToArray();
+            if (!PagePose.TrySolve(corners, result.Picture, result.Shot, page.WidthMeters, page.HeightMeters, out var position, out var rotation))
+                continue;
+            var located = _located[i];
+            var (p, q) = located.Filter.Filter(position, rotation, result.Time);
+            located.Page.Place(p, q);
+            located.Misses = fix.Misses;
+            located.Seen = seen[i] = true;
+        }
+
+        for (var i = 0; i < _located.Length; i++)
+        {
+            if (seen[i] || !_located[i].Seen) continue;
+            _located[i].Seen = false;
+            _located[i].Filter.Reset();
+        }
+    }
+
+    private sealed class Located(DeskPage page)
+    {
+        public DeskPage Page { get; } = page;
+        public PoseFilter Filter { get; } = new();
+        public bool Seen { get; set; }
+        public int Misses { get; set; }
+    }
+}

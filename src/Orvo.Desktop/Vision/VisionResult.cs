@@ -1,0 +1,5 @@
+namespace Orvo.Desktop.Vision;
+
+/// <summary>What one picture showed: the pages found or tracked in it, and the picture's camera and time.</summary>
+public sealed record VisionResult(IReadOnlyList<PageFix> Fixes, CameraShot Shot, double Time, OpenCvSharp.Size Picture,
+    TimeSpan TrackingTime, TimeSpan RecognitionTime);
