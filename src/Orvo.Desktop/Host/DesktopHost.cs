@@ -141,6 +141,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
         }
 
         Textures.Collect(Engine.Time.FrameCount);
+        Fonts.Collect(Engine.Time.FrameCount);
         LastFrameCpuTime = Stopwatch.GetElapsedTime(started);
         Raylib.EndDrawing();   // presents, waits for the frame rate, polls the window's events
         return true;
