@@ -3,6 +3,7 @@ using Orvo.Benchmarks.Desktop;
 using Orvo.Benchmarks.Engine;
 using Orvo.Benchmarks.Imaging;
 using Orvo.Benchmarks.Recognition;
+using Orvo.Benchmarks.Service;
 using Orvo.Benchmarks.UI;
 using Orvo.Benchmarks.Video;
 
@@ -17,6 +18,7 @@ var modes = new Dictionary<string, Action<string[]>>
     ["ui"] = _ => UiBenchmark.Run(),
     ["desk"] = _ => DeskTrackerBenchmark.Run(),
     ["overlays"] = _ => RecognisedPageBenchmark.Run(),
+    ["analytics"] = AnalyticsBenchmark.Run,
 };
 
 var chosen = args.Length > 0 ? args[0] : "";
