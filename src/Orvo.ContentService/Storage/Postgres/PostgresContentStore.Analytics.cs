@@ -90,11 +90,15 @@ public sealed partial class PostgresContentStore
             facts.Parameters.AddWithValue("last", ids[^1]);
             await facts.ExecuteNonQueryAsync(cancellationToken);
         }
-        // The running total is one row, updated last: concurrent bundles queue on its lock only from their update to
-        // their commit. A bundle that would pass the limit is dropped whole with its transaction.
+        // The running total is spread over slots, updated last: a bundle holds its slot's lock only from its update
+        // to its commit, and only bundles on the same slot wait for each other. The total is read without locks, so
+        // bundles committing at the same moment may together pass the limit by their own sizes. A bundle that would
+        // pass the limit is dropped whole with its transaction.
         await using (var reserve = Command(connection, transaction,
-            "UPDATE analytics_storage SET size_bytes = size_bytes + @bytes WHERE id = 1 AND size_bytes + @bytes <= @limit;"))
+            "UPDATE analytics_storage SET size_bytes = size_bytes + @bytes " +
+            "WHERE id = @slot AND (SELECT SUM(size_bytes) FROM analytics_storage) + @bytes <= @limit;"))
         {
+            reserve.Parameters.AddWithValue("slot", (int)(bundleId % PostgresSchema.StorageSlots) + 1);
             reserve.Parameters.AddWithValue("bytes", fresh.Sum(EventBundleSize.Of));
             reserve.Parameters.AddWithValue("limit", storageLimitBytes);
             if (await reserve.ExecuteNonQueryAsync(cancellationToken) == 0)
