@@ -12,6 +12,7 @@ var modes = new Dictionary<string, Action<string[]>>
 {
     ["frame"] = _ => FrameLoopBenchmark.Run(),
     ["host"] = _ => HostFrameBenchmark.Run(),
+    ["viewer360"] = _ => Viewer360Benchmark.Run(),
     ["decode"] = DecodeBenchmark.Run,
     ["video"] = _ => VideoPlaybackBenchmark.Run(),
     ["ui"] = _ => UiBenchmark.Run(),
