@@ -1,3 +1,4 @@
+using Orvo.Benchmarks.Archive;
 using Orvo.Benchmarks.Desk;
 using Orvo.Benchmarks.Desktop;
 using Orvo.Benchmarks.Engine;
@@ -18,6 +19,7 @@ var modes = new Dictionary<string, Action<string[]>>
     ["ui"] = _ => UiBenchmark.Run(),
     ["desk"] = _ => DeskTrackerBenchmark.Run(),
     ["overlays"] = _ => RecognisedPageBenchmark.Run(),
+    ["archive"] = _ => ArchiveBenchmark.Run(),
     ["analytics"] = AnalyticsBenchmark.Run,
 };
 

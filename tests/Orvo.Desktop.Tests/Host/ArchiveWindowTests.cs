@@ -69,13 +69,13 @@ public sealed class ArchiveWindowTests : IDisposable
         var metrics = new FontMetrics();
 
         // The title is centred in the header; the hint starts after the search icon. Their drawn widths are those
-        // of the texts asked for: "Videoarchiv" is over 20 pixels narrower than "Video archive".
+        // of the texts asked for (the ink a little narrower than the advances, whose first and last include some
+        // space): "Videoarchiv" is over 20 pixels narrower than "Video archive".
         // Between the back button and the slot on the right.
         var (titleLeft, titleRight) = InkExtent(image, Px(TopBar.Height / 2) - 12, Px(TopBar.Height / 2) + 12, (255, 255, 255), from: 90, to: 450);
-        Assert.InRange(titleRight - titleLeft, metrics.MeasureWidth(title, 60 * Scale) - 6, metrics.MeasureWidth(title, 60 * Scale) + 4);
+        Assert.InRange(titleRight - titleLeft, metrics.MeasureWidth(title, 60 * Scale) - 10, metrics.MeasureWidth(title, 60 * Scale) + 2);
         Assert.InRange((titleLeft + titleRight) / 2, 265, 275);
         var (hintLeft, hintRight) = InkExtent(image, SearchField.Y - 10, SearchField.Y + 10, Blend(VideoArchiveView.HintColour, VideoArchiveView.FieldColour), from: 70, to: 520);
-        // The hint's grey edges fade into the field, so its ink is a little narrower than its advances.
         Assert.InRange(hintRight - hintLeft, metrics.MeasureWidth(hint, VideoArchiveView.FontSize * Scale) - 10, metrics.MeasureWidth(hint, VideoArchiveView.FontSize * Scale) + 2);
         Assert.True(result.ExitCode == 0, result.Output);
     }
