@@ -7,6 +7,7 @@ using Orvo.Benchmarks.Recognition;
 using Orvo.Benchmarks.Service;
 using Orvo.Benchmarks.UI;
 using Orvo.Benchmarks.Video;
+using Orvo.Benchmarks.Vision;
 
 // A plain harness: each mode prints its figures. Speed goals live here, never in tests.
 var modes = new Dictionary<string, Action<string[]>>
@@ -21,6 +22,7 @@ var modes = new Dictionary<string, Action<string[]>>
     ["overlays"] = _ => RecognisedPageBenchmark.Run(),
     ["archive"] = _ => ArchiveBenchmark.Run(),
     ["analytics"] = AnalyticsBenchmark.Run,
+    ["vision"] = VisionBenchmark.Run,
 };
 
 var chosen = args.Length > 0 ? args[0] : "";
