@@ -1,8 +1,10 @@
+using Orvo.Benchmarks.Archive;
 using Orvo.Benchmarks.Desk;
 using Orvo.Benchmarks.Desktop;
 using Orvo.Benchmarks.Engine;
 using Orvo.Benchmarks.Imaging;
 using Orvo.Benchmarks.Recognition;
+using Orvo.Benchmarks.Service;
 using Orvo.Benchmarks.UI;
 using Orvo.Benchmarks.Video;
 using Orvo.Benchmarks.Vision;
@@ -18,6 +20,8 @@ var modes = new Dictionary<string, Action<string[]>>
     ["ui"] = _ => UiBenchmark.Run(),
     ["desk"] = _ => DeskTrackerBenchmark.Run(),
     ["overlays"] = _ => RecognisedPageBenchmark.Run(),
+    ["archive"] = _ => ArchiveBenchmark.Run(),
+    ["analytics"] = AnalyticsBenchmark.Run,
     ["vision"] = VisionBenchmark.Run,
 };
 
