@@ -14,9 +14,12 @@ namespace Orvo.Benchmarks.Desktop;
 /// time per frame (input, the engine frame with its layout and draw-list walk, the renderer's batching;
 /// presenting and the GL driver's work at the swap are left out), and the frame rate the window holds at
 /// a target of 60, and a caption whose scale animates over every text size (the whole process's CPU per
-/// frame, the longest frame and the font atlases it leaves loaded). Targets: at most 2 ms per frame for
-/// the first scene and for 2,000 UI nodes; 60 fps for the first scene; for the zooming caption, no frame
-/// over 50 ms and at most 32 atlases.
+/// frame, the longest frame and the font atlases it leaves loaded). Beside the host's own time every
+/// screen reports what the user pays: the whole process's CPU (every thread, the GL driver's presenting
+/// included) and the main thread's, per frame and as a share of one core, and the first screen is also
+/// measured at the app's own frame rate. Targets: at most 2 ms per frame for the first scene and for
+/// 2,000 UI nodes; 60 fps for the first scene and for 2,000 text lines; for the zooming caption, no
+/// frame over 50 ms and at most 32 atlases.
 /// </summary>
 public static class HostFrameBenchmark
 {
@@ -36,12 +39,17 @@ public static class HostFrameBenchmark
         using var host = new DesktopHost(new HostOptions(), new DebugLog(new ConsoleLogSink { MinimumLevel = LogLevel.Warning }));
         var first = ToolkitScene.Build();
         if (!host.Open(first)) return;
+        var appRate = host.Engine.TargetFrameRate;
+        Measure(host, $"first scene at the app's {appRate} fps", first);
         host.Engine.TargetFrameRate = 60;
         Measure(host, "first scene (toolkit)", first);
         first.SetActive(false);
         var many = host.Engine.LoadScene(ManyNodes(2_000));
         Measure(host, "2,000 UI nodes", many);
         many.SetActive(false);
+        var lines = host.Engine.LoadScene(ManyNodes(2_000, textEvery: 1));
+        Measure(host, "2,000 text lines", lines);
+        lines.SetActive(false);
         var (zoom, caption) = ZoomingCaption();
         host.Engine.LoadScene(zoom);
         // From the first frame on: loading font atlases for new sizes is the cost this scene shows.
@@ -60,8 +68,8 @@ public static class HostFrameBenchmark
 
         var cpu = new double[MeasuredFrames];
         var frameWall = new double[MeasuredFrames];
-        var process = Process.GetCurrentProcess();
-        var processCpu = process.TotalProcessorTime;
+        var processCpu = CpuClock.Process;
+        var threadCpu = CpuClock.Thread;
         var wall = Stopwatch.StartNew();
         for (var i = 0; i < MeasuredFrames; i++)
         {
@@ -73,14 +81,16 @@ public static class HostFrameBenchmark
         }
 
         var seconds = wall.Elapsed.TotalSeconds;
-        process.Refresh();
-        var processMs = (process.TotalProcessorTime - processCpu).TotalMilliseconds / MeasuredFrames;
+        var processMs = (CpuClock.Process - processCpu).TotalMilliseconds / MeasuredFrames;
+        var threadMs = (CpuClock.Thread - threadCpu).TotalMilliseconds / MeasuredFrames;
+        var core = seconds * 1000 / MeasuredFrames;   // a frame's share of one core, in ms
         Array.Sort(cpu);
         var commands = UiSystem.Of(host.Engine)?.DrawList.CommandCount ?? 0;
         Console.WriteLine($"{name,-16} {nodes,5} nodes {commands,5} draw commands: host CPU per frame mean {cpu.Average():F3} ms, " +
                           $"median {cpu[MeasuredFrames / 2]:F3} ms, 95th percentile {cpu[MeasuredFrames * 95 / 100]:F3} ms; " +
-                          $"whole process CPU {processMs:F3} ms a frame; longest frame {frameWall.Max():F1} ms; " +
-                          $"{MeasuredFrames / seconds:F1} fps at a target of 60");
+                          $"whole process CPU {processMs:F3} ms a frame ({processMs / core:P0} of a core), " +
+                          $"main thread {threadMs:F3} ms ({threadMs / core:P0}); longest frame {frameWall.Max():F1} ms; " +
+                          $"{MeasuredFrames / seconds:F1} fps at a target of {host.Engine.TargetFrameRate}");
     }
 
     private static (Node Root, TextView Caption) ZoomingCaption()
@@ -103,8 +113,8 @@ public static class HostFrameBenchmark
 
     private static int Count(Node node) => 1 + node.Children.Sum(Count);
 
-    /// <summary>A screen-filling grid: panels with a label in every fifth, as a busy list screen has.</summary>
-    private static Node ManyNodes(int count)
+    /// <summary>A screen-filling grid: panels with a label in every fifth (or every <paramref name="textEvery"/>th), as a busy list screen has.</summary>
+    private static Node ManyNodes(int count, int textEvery = TextEvery)
     {
         var root = new Node("ManyNodes");
         root.AddComponent<Canvas>();
@@ -120,11 +130,11 @@ public static class HostFrameBenchmark
             rect.SetAnchors(Vector2.Zero, Vector2.Zero);
             rect.Pivot = Vector2.Zero;
             rect.SetSizeAndPosition(cell - new Vector2(4), new Vector2(i % columns, i / columns) * cell);
-            if (i % TextEvery == 0)
+            if (i % textEvery == 0)
             {
                 node.AddComponent<TextView>(t =>
                 {
-                    t.Text = $"Nr. {i}";
+                    t.Text = textEvery == 1 ? $"{i,4} harbour lights" : $"Nr. {i}";   // 2,000 lines: 33k glyphs
                     t.FontSize = 18;
                     t.Wrap = false;
                 });

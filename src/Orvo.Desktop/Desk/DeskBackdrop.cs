@@ -74,7 +74,7 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
         new("T / G", "tilt the camera down / up"),
         new("1 - 9", "frame page 1 to 9 (a short glide)"),
         new("0", "lift the camera off the pages"),
-        new("F3", "show or hide the tracker diagnostics"),
+        new("F3", "show or hide the frame times and the tracker diagnostics"),
     ];
 
     /// <summary>The keys that act, unnamed: <see cref="KeyHelp"/> lists them.</summary>
@@ -87,7 +87,6 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
         }
 
         keys.Add(new KeyBinding("", "lift the camera off the pages", KeyboardKey.Zero, Rig.Lift) { YieldsToTyping = true });
-        keys.Add(new KeyBinding("", "show or hide the tracker diagnostics", KeyboardKey.F3, Diagnostics.Toggle));
     }
 
     public void FramePage(int index)

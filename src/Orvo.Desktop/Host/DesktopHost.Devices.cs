@@ -48,6 +48,8 @@ public sealed partial class DesktopHost
         Keys.Add(new KeyBinding("Escape", "the back key; closes this help first"));
         Keys.Add(new KeyBinding("Backspace", "the back key, unless a text field has focus"));
         Keys.Add(new KeyBinding("F1", "show or hide this help", KeyboardKey.F1, Help.Toggle));
+        // Named with the desk's keys, which list it always.
+        Keys.Add(new KeyBinding("", "show or hide the frame times and the tracker diagnostics", KeyboardKey.F3, ToggleDiagnostics));
         Keys.Add(new KeyBinding("F2", "turn the phone (portrait / landscape), when the app allows", KeyboardKey.F2, () => Rotate()));
         Keys.Add(new KeyBinding("F12", "save a screenshot in the data folder", KeyboardKey.F12,
             () => _screenshotPath = Rendering.Screenshot.NextPath(Path.Combine(Engine.Services.Folders.DataFolder, "screenshots"))));

@@ -33,6 +33,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
     private string? _screenshotPath;
     private bool _quit;
     private int _appliedFrameRate;
+    private readonly FrameTimesOverlay _frameTimesOverlay;
 
     /// <param name="tracker">The AR tracker the app gets (the virtual desk); the scripted one when absent.</param>
     /// <param name="browser">Where the app's links go; the system browser when absent.</param>
@@ -67,7 +68,10 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
         Engine.AddStage(FrameStage.Draw, new FrameRenderer(() => Backdrop, Overlays, Fonts, Textures) { Spheres = Spheres });
         if (script is not null) _script = new ScriptRunner(script, this, log);
         Help = new HelpOverlay(Keys);
+        FrameTimes = new FrameTimes(options.FrameLogPath, log);
+        _frameTimesOverlay = new FrameTimesOverlay(FrameTimes);
         Overlays.Add(new NotchOverlay(Screen, options.Notch));
+        Overlays.Add(_frameTimesOverlay);
         Overlays.Add(Help);
         AddHostKeys();
     }
@@ -94,6 +98,12 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
 
     /// <summary>The host's own time for the last frame: input, the engine frame and drawing, without presenting.</summary>
     public TimeSpan LastFrameCpuTime { get; private set; }
+
+    /// <summary>Every frame's cost: for the frame-time overlay (F3) and the frame log.</summary>
+    public FrameTimes FrameTimes { get; }
+
+    /// <summary>F3: the frame times are shown or hidden; the desk shows or hides its diagnostics with them.</summary>
+    public event Action? DiagnosticsToggled;
 
     public Vector2 WindowSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -131,6 +141,9 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
         }
 
         var started = Stopwatch.GetTimestamp();
+        var measureCpu = FrameTimes.Logging;
+        var processCpu = measureCpu ? CpuClock.Process : TimeSpan.Zero;
+        var threadCpu = measureCpu ? CpuClock.Thread : TimeSpan.Zero;
         ApplyFrameRate();
         ReadInput();
         // Letters and arrows typed into a text field do not move the camera over the desk.
@@ -147,8 +160,30 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
         Textures.Collect(Engine.Time.FrameCount);
         Fonts.Collect(Engine.Time.FrameCount);
         LastFrameCpuTime = Stopwatch.GetElapsedTime(started);
+        var presentThreadCpu = measureCpu ? CpuClock.Thread : TimeSpan.Zero;
+        var presenting = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();   // presents, waits for the frame rate, polls the window's events
+        RecordFrame(started, presenting, measureCpu, processCpu, threadCpu, presentThreadCpu);
         return true;
+    }
+
+    private void RecordFrame(long started, long presenting, bool measureCpu, TimeSpan processCpu, TimeSpan threadCpu, TimeSpan presentThreadCpu)
+    {
+        var now = Stopwatch.GetTimestamp();
+        var threadNow = measureCpu ? CpuClock.Thread : TimeSpan.Zero;
+        FrameTimes.Record(new FrameCost(
+            LastFrameCpuTime.TotalMilliseconds,
+            Stopwatch.GetElapsedTime(presenting, now).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(started, now).TotalMilliseconds,
+            measureCpu ? (CpuClock.Process - processCpu).TotalMilliseconds : 0,
+            (threadNow - threadCpu).TotalMilliseconds,
+            (threadNow - presentThreadCpu).TotalMilliseconds));
+    }
+
+    private void ToggleDiagnostics()
+    {
+        _frameTimesOverlay.Visible = !_frameTimesOverlay.Visible;
+        DiagnosticsToggled?.Invoke();
     }
 
     private void ApplyFrameRate()
@@ -195,6 +230,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
         (Backdrop as IDisposable)?.Dispose();
         Textures.Dispose();
         Fonts.Dispose();
+        FrameTimes.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 

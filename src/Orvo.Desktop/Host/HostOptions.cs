@@ -54,6 +54,9 @@ public sealed record HostOptions
     /// <summary>The vertical field of view of a webcam's or video's picture, degrees.</summary>
     public float CameraFieldOfView { get; init; } = 60;
 
+    /// <summary>When set, one CSV line a frame goes to this file: host work, presenting and CPU times.</summary>
+    public string? FrameLogPath { get; init; }
+
     /// <summary>The options with their arguments and meaning, for --help and the help overlay.</summary>
     public static IReadOnlyList<(string Option, string Meaning)> Descriptions { get; } =
     [
@@ -69,6 +72,7 @@ public sealed record HostOptions
         ("--home-page URL", "the web site the info screen opens (http or https)"),
         ("--locator NAME", "pages found by geometric (the desk's model, default) or vision (the picture's pixels)"),
         ("--camera DEVICE, --camera-file FILE, --camera-fov DEGREES", "a webcam (/dev/video0) or a looped video as the camera, its field of view (60)"),
+        ("--frame-log FILE", "write one CSV line a frame to FILE: host work, presenting, process and main thread CPU"),
         ("--help", "print keys and options, then exit"),
     ];
 
@@ -193,6 +197,16 @@ public sealed record HostOptions
                     }
 
                     options = options with { BrowserLogPath = browserLog };
+                    break;
+                case "--frame-log":
+                    var frameLog = Value();
+                    if (string.IsNullOrWhiteSpace(frameLog))
+                    {
+                        error = "--frame-log needs a file";
+                        return null;
+                    }
+
+                    options = options with { FrameLogPath = frameLog };
                     break;
                 case "--base-url":
                     var baseUrl = Value();

@@ -10,11 +10,11 @@ public sealed class HostOptionsTests
     public void Reads_every_option()
     {
         var options = HostOptions.Parse(
-            ["--window", "600x1000", "--notch", "44", "--language", "German", "--gyro", "--script", "demo.script"], out var error);
+            ["--window", "600x1000", "--notch", "44", "--language", "German", "--gyro", "--script", "demo.script", "--frame-log", "frames.csv"], out var error);
         Assert.Null(error);
         Assert.Equal(new HostOptions
         {
-            Width = 600, Height = 1000, Notch = 44, Language = "German", Gyroscope = true, ScriptPath = "demo.script",
+            Width = 600, Height = 1000, Notch = 44, Language = "German", Gyroscope = true, ScriptPath = "demo.script", FrameLogPath = "frames.csv",
         }, options);
     }
 
@@ -60,6 +60,7 @@ public sealed class HostOptionsTests
     [InlineData("--camera-file", " ")]
     [InlineData("--camera-fov", "5")]
     [InlineData("--camera-fov", "NaN")]
+    [InlineData("--frame-log")]
     [InlineData("--home-page")]
     [InlineData("--home-page", "javascript:alert(1)")]
     [InlineData("--home-page", "file:///etc/passwd")]

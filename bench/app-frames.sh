@@ -1,0 +1,70 @@
+#!/usr/bin/env bash
+# The whole program's cost as a user pays it: the real app in a window under Xvfb (software GL), driven by
+# a script, with its frame log (--frame-log). Per scenario it prints the whole process's CPU and the main
+# thread's as a share of one core, the longest frame, the frames over 50 ms and the peak resident memory;
+# the reference is ffmpeg decoding page 1's clip at its own speed in the same run.
+#
+#   bench/app-frames.sh [seconds] [runs]      (default 10 seconds a scenario, median of 3 runs)
+#
+# Scenarios: the idle camera view, page 1 framed with its video playing, page 3 framed, and pages 1 to 5
+# framed one after the other (6 seconds each). The first 2 seconds of each run (start-up) count only in
+# the longest frame and the peak memory. Targets: idle <= 8 % of a core, page 1 <= 20 %, no frame over
+# 50 ms in the pages 1-5 run; resident memory idle <= 200 MB, peak over pages 1-5 <= 280 MB.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+seconds=${1:-10}
+runs=${2:-3}
+clip=demo/media/videos/harbour-en.mp4
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+
+dotnet build src/Orvo.Desktop -c Release --nologo -v quiet >/dev/null
+program=src/Orvo.Desktop/bin/Release/net10.0/orvo.dll
+
+scenario() {   # $1 name; the rest: script lines
+  local name=$1; shift
+  printf '%s\n' "$@" quit > "$work/$name.script"
+}
+scenario idle "wait 2" "wait $seconds"
+scenario page1 "key One" "wait 2" "wait $seconds"
+scenario page3 "key Three" "wait 2" "wait $seconds"
+scenario pages1-5 "key One" "wait 6" "key Two" "wait 6" "key Three" "wait 6" "key Four" "wait 6" "key Five" "wait 6"
+
+# One line of figures from a frame log: process %, main thread %, longest frame, frames over 50 ms, peak RSS.
+summarise() {
+  awk -F, 'NR > 1 {
+      at += $4; if ($4 > longest) longest = $4; if ($4 > 50) slow++; rss = $8
+      if (at > 2000) { wall += $4; process += $5; main += $6 }
+    }
+    END { printf "%5.1f %5.1f %6.1f %3d %6.1f\n", 100 * process / wall, 100 * main / wall, longest, slow, rss }' "$1"
+}
+
+median() { sort -n | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
+
+printf '%-10s %9s %9s %11s %7s %9s\n' scenario "process%" "main%" "longest ms" ">50ms" "peak MB"
+for name in idle page1 page3 pages1-5; do
+  for run in $(seq "$runs"); do
+    home="$work/$name-$run"
+    mkdir -p "$home/config/orvo"
+    echo '{"ShouldShowOnLaunch": 0}' > "$home/config/orvo/preferences.json"
+    XDG_DATA_HOME="$home/data" XDG_CONFIG_HOME="$home/config" xvfb-run -a -s '-screen 0 1280x1024x24' \
+      dotnet "$program" --script "$work/$name.script" --frame-log "$home/frames.csv" > "$home/out.log" 2>&1 ||
+      { echo "$name: the program failed, see its output:"; tail -20 "$home/out.log"; exit 1; }
+    summarise "$home/frames.csv"
+  done > "$work/$name.figures"
+  printf '%-10s' "$name"
+  for column in 1 2 3 4 5; do
+    printf ' %9s' "$(awk -v c=$column '{ print $c }' "$work/$name.figures" | median)"
+  done
+  echo
+done
+
+# The reference: the same clip decoded to BGRA pictures in real time, nothing drawn.
+# This shell's waited-for children's CPU (/proc's cutime + cstime) before and after it.
+children() { awk '{ print $16 + $17 }' /proc/$$/stat; }
+before=$(children)
+ffmpeg -v error -re -stream_loop -1 -t "$seconds" -i "$clip" -pix_fmt bgra -f null -
+after=$(children)
+echo "reference: ffmpeg -re -i $clip -pix_fmt bgra -f null - : $(awk -v b="$before" -v a="$after" -v t="$(getconf CLK_TCK)" -v d="$seconds" \
+  'BEGIN { printf "%.1f", 100 * (a - b) / t / d }') % of a core"
