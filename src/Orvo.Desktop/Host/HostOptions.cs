@@ -67,12 +67,11 @@ public sealed record HostOptions
         ("--script FILE", "run a script (lines below), with fixed frame times"),
         ("--scene NAME", "camera (the app, default), toolkit (a tour of the UI toolkit) or page-panel (a test panel on each recognised page)"),
         ("--base-url URL", "use this content service instead of starting one on 127.0.0.1"),
-        ("--browser-log FILE", "write the links the app opens to FILE instead of opening them (for tests)"),
+        ("--browser-log FILE, --frame-log FILE", "write the links the app opens (instead of opening them) / each frame's times as CSV to FILE"),
         ("--no-onboarding", "do not open the onboarding by itself at the first start"),
         ("--home-page URL", "the web site the info screen opens (http or https)"),
         ("--locator NAME", "pages found by geometric (the desk's model, default) or vision (the picture's pixels)"),
         ("--camera DEVICE, --camera-file FILE, --camera-fov DEGREES", "a webcam (/dev/video0) or a looped video as the camera, its field of view (60)"),
-        ("--frame-log FILE", "write one CSV line a frame to FILE: host work, presenting, process and main thread CPU"),
         ("--help", "print keys and options, then exit"),
     ];
 
