@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Orvo.Desktop.Input;
 using Orvo.Desktop.Rendering;
 using Orvo.Desktop.Vision;
@@ -74,7 +75,7 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
         new("T / G", "tilt the camera down / up"),
         new("1 - 9", "frame page 1 to 9 (a short glide)"),
         new("0", "lift the camera off the pages"),
-        new("F3", "show or hide the frame times and the tracker diagnostics"),
+        new("F3", "show or hide fps and tracker diagnostics"),
     ];
 
     /// <summary>The keys that act, unnamed: <see cref="KeyHelp"/> lists them.</summary>
@@ -125,6 +126,25 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
         foreach (var page in Tracker.Pages) DrawPage(page);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>The pages' places, sizes and pictures; a camera's moving picture has none.</summary>
+    public long? Revision
+    {
+        get
+        {
+            if (_feed is not null) return null;
+            var hash = new HashCode();
+            foreach (var page in Tracker.Pages)
+            {
+                hash.Add(page.PageToWorld);
+                hash.Add(page.LocalSize);
+                hash.Add(page.Image is { } image ? RuntimeHelpers.GetHashCode(image) : 0);
+                hash.Add(page.Image?.Version ?? -1);
+            }
+
+            return hash.ToHashCode();
+        }
     }
 
     public Ray ScreenPointToRay(Vector2 windowPosition, Vector2 windowSize)

@@ -24,6 +24,8 @@ public sealed class DeskKeyHintOverlay(DeskTracker tracker) : IHostOverlay
         }
     }
 
+    public bool DrawsTheSame => true;
+
     public void Draw(Vector2 windowSize, FontLibrary fonts)
     {
         var size = FontLibrary.RoundSize(Math.Clamp(windowSize.X / 30, 14, 22));

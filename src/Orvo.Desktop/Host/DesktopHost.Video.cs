@@ -8,7 +8,9 @@ namespace Orvo.Desktop.Host;
 /// <summary>The phone's system language and its video player: libVLC, one instance for the program.</summary>
 public sealed partial class DesktopHost
 {
-    private VlcVideoBackends? _video;
+    private Task<VlcVideoBackends?>? _videoLoading;
+    private string? _videoAudioOutput;
+    private string? _videoFailure;
 
     /// <summary>The language named on the command line, else the one of this machine's locale.</summary>
     private SystemLanguageSource CreateLanguage() =>
@@ -17,39 +19,43 @@ public sealed partial class DesktopHost
             : SystemLanguageSource.FromEnvironment();
 
     /// <summary>
-    /// libVLC for every video player, loaded when the first player is made (loading it and its plugins is
-    /// slow, and a run without videos never needs it). Scripted runs (tests, screenshots) play no sound;
+    /// libVLC for every video player. Loading it and its plugins takes a tenth of a second or more, so it
+    /// is loaded on a worker thread as soon as the window is open (<see cref="StartLoadingVideo"/>); the
+    /// first player waits for it only if it comes sooner. Scripted runs (tests, screenshots) play no sound;
     /// otherwise libVLC takes the machine's audio output. Without libVLC the players say so in the log and
     /// play nothing.
     /// </summary>
     private Func<MainThreadQueue, IVideoBackend> CreateVideoBackends(bool scripted)
     {
-        string? failure = null;
+        _videoAudioOutput = scripted ? "adummy" : null;
         return mainThread =>
         {
-            if (_video is null && failure is null)
-            {
-                try
-                {
-                    _video = new VlcVideoBackends(scripted ? "adummy" : null);
-                    Log.Info("Video: libVLC " + _video.Version);
-                }
-                catch (Exception e)
-                {
-                    failure = e.Message;
-                    Log.Error("Videos cannot play: libVLC did not load (Debian: apt-get install libvlc5 vlc-plugin-base). " + failure);
-                }
-            }
-
-            return _video?.Create(mainThread) ?? throw new InvalidOperationException("libVLC is not available: " + failure);
+            StartLoadingVideo();
+            return _videoLoading!.Result?.Create(mainThread) ?? throw new InvalidOperationException("libVLC is not available: " + _videoFailure);
         };
     }
+
+    private void StartLoadingVideo() => _videoLoading ??= Task.Run(() =>
+    {
+        try
+        {
+            var video = new VlcVideoBackends(_videoAudioOutput);
+            Log.Info("Video: libVLC " + video.Version);
+            return video;
+        }
+        catch (Exception e)
+        {
+            _videoFailure = e.Message;
+            Log.Error("Videos cannot play: libVLC did not load (Debian: apt-get install libvlc5 vlc-plugin-base). " + e.Message);
+            return (VlcVideoBackends?)null;
+        }
+    });
 
     /// <summary>The players go first (they hold libVLC players), then libVLC itself.</summary>
     private void DisposeVideo()
     {
         foreach (var scene in Engine.Scenes.ToArray()) scene.DestroyImmediate();
-        _video?.Dispose();
-        _video = null;
+        _videoLoading?.Result?.Dispose();
+        _videoLoading = null;
     }
 }

@@ -34,6 +34,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
     private bool _quit;
     private int _appliedFrameRate;
     private readonly FrameTimesOverlay _frameTimesOverlay;
+    private readonly FrameRenderer _renderer;
 
     /// <param name="tracker">The AR tracker the app gets (the virtual desk); the scripted one when absent.</param>
     /// <param name="browser">Where the app's links go; the system browser when absent.</param>
@@ -65,7 +66,8 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
             VideoBackends = CreateVideoBackends(scripted: script is not null),
         });
         Spheres = new InvertedSphereDrawer(log);
-        Engine.AddStage(FrameStage.Draw, new FrameRenderer(() => Backdrop, Overlays, Fonts, Textures) { Spheres = Spheres });
+        _renderer = new FrameRenderer(() => Backdrop, Overlays, Fonts, Textures) { Spheres = Spheres };
+        Engine.AddStage(FrameStage.Draw, _renderer);
         if (script is not null) _script = new ScriptRunner(script, this, log);
         Help = new HelpOverlay(Keys);
         FrameTimes = new FrameTimes(options.FrameLogPath, log);
@@ -126,6 +128,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
     internal bool Open(Node scene)
     {
         if (!OpenWindow()) return false;
+        StartLoadingVideo();   // before the first page is framed, so its player does not wait for it
         Engine.LoadScene(scene);
         return true;
     }
@@ -149,6 +152,8 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
         // Letters and arrows typed into a text field do not move the camera over the desk.
         Backdrop.Update(Engine.Time.DeltaTime, TextFieldFocused ? NoKeys : _input);
 
+        // A screenshot reads the picture back, so its frame is drawn even when nothing changed.
+        if (_screenshotPath is not null) _renderer.StillFrames.Invalidate();
         Raylib.BeginDrawing();
         Engine.RunFrame();
         if (_screenshotPath is not null)
@@ -162,9 +167,21 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
         LastFrameCpuTime = Stopwatch.GetElapsedTime(started);
         var presentThreadCpu = measureCpu ? CpuClock.Thread : TimeSpan.Zero;
         var presenting = Stopwatch.GetTimestamp();
-        Raylib.EndDrawing();   // presents, waits for the frame rate, polls the window's events
+        if (_renderer.Drawn) Raylib.EndDrawing();   // presents, waits for the frame rate, polls the window's events
+        else KeepPicture(started);
         RecordFrame(started, presenting, measureCpu, processCpu, threadCpu, presentThreadCpu);
         return true;
+    }
+
+    /// <summary>
+    /// A frame that would show the picture the window shows is not presented: the window keeps its
+    /// picture, the input is read and the frame's time waited out as presenting would.
+    /// </summary>
+    private void KeepPicture(long started)
+    {
+        Raylib.PollInputEvents();
+        var left = 1.0 / _appliedFrameRate - Stopwatch.GetElapsedTime(started).TotalSeconds;
+        if (left > 0) Raylib.WaitTime(left);
     }
 
     private void RecordFrame(long started, long presenting, bool measureCpu, TimeSpan processCpu, TimeSpan threadCpu, TimeSpan presentThreadCpu)
@@ -177,7 +194,8 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
             Stopwatch.GetElapsedTime(started, now).TotalMilliseconds,
             measureCpu ? (CpuClock.Process - processCpu).TotalMilliseconds : 0,
             (threadNow - threadCpu).TotalMilliseconds,
-            (threadNow - presentThreadCpu).TotalMilliseconds));
+            (threadNow - presentThreadCpu).TotalMilliseconds,
+            _renderer.Drawn));
     }
 
     private void ToggleDiagnostics()

@@ -1,10 +1,14 @@
 namespace Orvo.Desktop.Host;
 
-/// <summary>One frame's times in milliseconds; see <see cref="FrameTimes"/>. CPU figures are zero when not read.</summary>
+/// <summary>
+/// One frame's times in milliseconds; see <see cref="FrameTimes"/>. CPU figures are zero when not read.
+/// <paramref name="Drawn"/>: false when the frame would have shown the picture the window already showed.
+/// </summary>
 public readonly record struct FrameCost(
     double HostMilliseconds,
     double PresentMilliseconds,
     double FrameMilliseconds,
     double ProcessCpuMilliseconds,
     double MainThreadCpuMilliseconds,
-    double PresentCpuMilliseconds);
+    double PresentCpuMilliseconds,
+    bool Drawn);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orvo.Platform.Core;
 using Orvo.Platform.UI;
+using Orvo.Platform.UI.Drawing;
 using Raylib_cs;
 
 namespace Orvo.Desktop.Rendering;
@@ -21,28 +22,31 @@ public sealed class FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<
     /// <summary>The colour behind everything: a camera that sees nothing yet.</summary>
     public static readonly Color CameraDark = new(24, 26, 30, 255);
 
+    /// <summary>Whether this frame drew a picture to present; false when it would have shown the one the window shows.</summary>
+    public bool Drawn { get; private set; }
+
+    /// <summary>Compares each frame with the last drawn one, so that a still screen is not drawn again.</summary>
+    public StillFrameCheck StillFrames { get; } = new();
+
+    private readonly List<Matrix4x4?> _placements = [];
+
     public void Run(Engine engine)
     {
         var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var frame = engine.Time.FrameCount;
         var list = UiSystem.Of(engine)?.DrawList;
         var camera = backdrop();
+        PlaceWorldCanvases(list, camera);
+        Drawn = !StillFrames.IsStill(window, camera.Camera, camera.Revision, list, _placements, Spheres?.WillDraw(engine) ?? false, overlays);
+        if (!Drawn) return;
 
         Raylib.ClearBackground(CameraDark);
 
         Raylib.BeginMode3D(camera.Camera);
         camera.Draw3D();
-        if (list is not null)
-        {
-            var placer = camera as IWorldCanvasPlacer;
-            foreach (var canvas in list.Canvases)
-            {
-                if (canvas.RenderMode != CanvasRenderMode.WorldSpace) continue;
-                var canvasToWorld = canvas.CanvasToWorld;
-                if (placer is null || placer.PlaceWorldCanvas(canvas.Canvas, ref canvasToWorld))
-                    _ui.DrawWorld(list.CommandsOf(canvas), canvasToWorld, camera.Camera, window, frame);
-            }
-        }
+        for (var i = 0; i < _placements.Count; i++)
+            if (_placements[i] is { } canvasToWorld)
+                _ui.DrawWorld(list!.CommandsOf(list.Canvases[i]), canvasToWorld, camera.Camera, window, frame);
 
         Raylib.EndMode3D();
 
@@ -58,5 +62,20 @@ public sealed class FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<
 
         foreach (var overlay in overlays)
             if (overlay.Visible) overlay.Draw(window, fonts);
+    }
+
+    /// <summary>Where each world-space canvas is drawn this frame (the backdrop may place it on a page); null: not drawn.</summary>
+    private void PlaceWorldCanvases(UiDrawList? list, ICameraBackdrop camera)
+    {
+        _placements.Clear();
+        if (list is null) return;
+        var placer = camera as IWorldCanvasPlacer;
+        foreach (var canvas in list.Canvases)
+        {
+            var canvasToWorld = canvas.CanvasToWorld;
+            _placements.Add(canvas.RenderMode == CanvasRenderMode.WorldSpace && (placer is null || placer.PlaceWorldCanvas(canvas.Canvas, ref canvasToWorld))
+                ? canvasToWorld
+                : null);
+        }
     }
 }

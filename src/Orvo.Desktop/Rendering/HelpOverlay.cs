@@ -15,6 +15,8 @@ public sealed class HelpOverlay(KeyBindings keys) : IHostOverlay
 
     public void Toggle() => Visible = !Visible;
 
+    public bool DrawsTheSame => true;
+
     public void Draw(Vector2 windowSize, FontLibrary fonts)
     {
         Raylib.DrawRectangle(0, 0, (int)windowSize.X, (int)windowSize.Y, Dim);

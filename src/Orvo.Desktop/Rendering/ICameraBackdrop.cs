@@ -26,6 +26,12 @@ public interface ICameraBackdrop
     void Draw3D();
 
     /// <summary>
+    /// A number that changes whenever <see cref="Draw3D"/> would draw something else from the same
+    /// <see cref="Camera"/>; null when it cannot tell (a moving picture), and the frame is then drawn.
+    /// </summary>
+    long? Revision { get; }
+
+    /// <summary>
     /// The ray through a window point (pixels from the top-left), in raylib's axes (see <see cref="WorldAxes"/>),
     /// for touches on world-space canvases.
     /// </summary>

@@ -69,6 +69,10 @@ public sealed class InvertedSphereDrawer(DebugLog log) : IDisposable
     /// <summary>The GPU memory the picture takes now, mipmaps included.</summary>
     public long PictureBytes { get; private set; }
 
+    /// <summary>Whether a 360 view is shown this frame; it may turn by itself (the gyroscope), so it is drawn every frame.</summary>
+    public bool WillDraw(Engine engine) =>
+        RenderScene.Of(engine) is { MainCamera: not null } scene && scene.Spheres.Any(s => s.Texture is { IsReleased: false });
+
     /// <summary>Draws the sphere, if one is enabled and has a picture, over everything drawn so far this frame.</summary>
     public void Draw(Engine engine)
     {

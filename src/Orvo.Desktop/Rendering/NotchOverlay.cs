@@ -9,6 +9,8 @@ public sealed class NotchOverlay(IScreen screen, int depth) : IHostOverlay
 {
     public bool Visible => depth > 0;
 
+    public bool DrawsTheSame => true;
+
     public void Draw(Vector2 windowSize, FontLibrary fonts)
     {
         var portrait = screen.Orientation is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Orvo.Desktop.Host;
+using Orvo.Desktop.Rendering;
 using Orvo.Desktop.Tests.Desk;
 
 namespace Orvo.Desktop.Tests.Host;
@@ -12,10 +13,10 @@ public sealed class FrameTimesWindowTests : IDisposable
     private readonly DesktopProgram _program = new();
 
     [Fact]
-    public void Every_frame_is_logged_and_F3_shows_the_frame_times_at_the_top_right()
+    public void Every_frame_is_logged_F3_shows_the_frame_times_and_a_still_screen_is_not_redrawn()
     {
         var script = _program.WriteScript("wait 3 frames", "screenshot plain.png", "key F3", "wait 2 frames", "screenshot shown.png",
-            "key F3", "wait 2 frames", "screenshot hidden.png", "quit");
+            "key F3", "wait 40 frames", "screenshot hidden.png", "quit");
 
         var result = _program.Run(_display.Display, TimeSpan.FromSeconds(120), "--script", script, "--scene", "toolkit", "--frame-log", "frames.csv");
 
@@ -27,7 +28,7 @@ public sealed class FrameTimesWindowTests : IDisposable
         for (var i = 0; i < rows.Length; i++)
         {
             var row = rows[i];
-            Assert.Equal(8, row.Length);
+            Assert.Equal(9, row.Length);
             Assert.Equal(i + 1, row[0]);
             Assert.All(row, value => Assert.True(value >= 0, lines[i + 1]));
             // A frame holds its host work and its presenting; the process spends at least the main thread's CPU.
@@ -37,9 +38,16 @@ public sealed class FrameTimesWindowTests : IDisposable
         }
 
         Assert.Contains(rows, row => row[4] > 0);
+        // The toolkit's first screen stands still: most frames keep the window's picture, but one is drawn
+        // at least every half second, and the frame that takes a screenshot is drawn.
+        var drawn = rows.Select(row => row[8] == 1).ToArray();
+        Assert.True(drawn.Count(d => !d) > 30, $"a still screen is drawn again: {drawn.Count(d => d)} of {rows.Length} frames");
+        Assert.True(drawn[^1] || drawn[^2], "the screenshot's frame was not drawn");
+        var run = 0;
+        foreach (var d in drawn) Assert.InRange(run = d ? 0 : run + 1, 0, StillFrameCheck.MaximumStillFrames);
         Assert.True(rows[^1][7] > 50, "the peak resident memory is missing");
 
-        // The toolkit's first screen stands still: only the frame times change its top right corner.
+        // Only the frame times change the top right corner, and the last screenshot shows them gone.
         var plain = BrightTopRight("plain.png");
         Assert.True(BrightTopRight("shown.png") > plain + 20, "F3 does not show the frame times at the top right");
         Assert.Equal(plain, BrightTopRight("hidden.png"));
