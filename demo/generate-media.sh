@@ -117,11 +117,6 @@ gallery() {
      -vf "drawbox=x=0:y=ih-70:w=iw:h=70:color=black@0.55:t=fill,drawtext=fontfile=$SANS:textfile=$caption:expansion=none:fontsize=28:fontcolor=white:x=24:y=h-50" \
      -q:v 6 "media/gallery/$1.jpg"
 }
-gallery flora-1 "gradients=s=800x600:c0=0x1b5e20:c1=0xf1f8e9:c2=0x81c784:n=3:seed=11" "Photo 1 of 5 - Edelweiss"
-gallery flora-2 "mandelbrot=s=800x600:start_scale=1.2:end_pts=1,hue=h=220" "Photo 2 of 5 - Gentian"
-gallery flora-3 "cellauto=s=800x600:rule=110:random_seed=3,negate,colorchannelmixer=rr=0.4:gg=0.9:bb=0.5" "Photo 3 of 5 - Untitled"
-gallery flora-4 "gradients=s=800x600:c0=0xad1457:c1=0xfce4ec:c2=0x4a148c:n=3:seed=5" "Photo 4 of 5 - Alpine rose"
-gallery flora-5 "life=s=800x600:mold=10:r=1:ratio=0.4:death_color=#2e7d32:life_color=#fff59d" "Photo 5 of 5 - Mountain avens"
 gallery market-1 "gradients=s=600x800:c0=0xff6f00:c1=0x1a0033:n=2:seed=2" "Lanterns"
 gallery market-2 "mandelbrot=s=600x800:start_scale=0.6:end_pts=1,hue=h=30" "Noodle kitchen"
 gallery market-3 "gradients=s=600x800:c0=0x311b92:c1=0x000000:c2=0x880e4f:n=3:seed=9" "Closing time"
@@ -136,7 +131,7 @@ thumb() {
 thumb link-cycling 600 200 0xe65100 "Read more online ↗" "Ten river routes, mapped"
 thumb link-flora 500 200 0x2e7d32 "Field guide ↗" "Alpine flowers online"
 thumb panorama 400 400 0x4a148c "360°" "Look around the market"
-ff -i media/gallery/flora-1.jpg -frames:v 1 -vf "scale=600:400,drawtext=fontfile=$BOLD:text='Gallery  ▦  5 photos':fontsize=34:fontcolor=white:box=1:boxcolor=black@0.5:boxborderw=12:x=(w-tw)/2:y=h-70" -q:v 5 media/thumbs/gallery-flora.jpg
+bash generate-gallery.sh   # page 3's gallery and its thumbnail
 ff -i media/gallery/market-1.jpg -frames:v 1 -vf "scale=300:400,drawtext=fontfile=$BOLD:text='▦  3 photos':fontsize=28:fontcolor=white:box=1:boxcolor=black@0.5:boxborderw=10:x=(w-tw)/2:y=h-60" -q:v 5 media/thumbs/gallery-market.jpg
 
 # --- printed pages --------------------------------------------------------------------------------------------

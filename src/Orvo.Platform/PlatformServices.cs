@@ -1,6 +1,7 @@
 using Orvo.Platform.Analytics;
 using Orvo.Platform.Core;
 using Orvo.Platform.Devices;
+using Orvo.Platform.Imaging;
 using Orvo.Platform.Json;
 using Orvo.Platform.Logging;
 using Orvo.Platform.Net;
@@ -55,6 +56,9 @@ public sealed class PlatformServices
 
     /// <summary>Makes the backend of each video player, given the queue its events must go through.</summary>
     public Func<MainThreadQueue, IVideoBackend> VideoBackends { get; init; } = mainThread => new ScriptedVideoBackend(mainThread);
+
+    /// <summary>The GPU's limits, filled in by the host once it knows them.</summary>
+    public GraphicsLimits Graphics { get; init; } = new();
 
     /// <summary>The AR camera and tracker; headless, a tracker that tests script.</summary>
     public IArTracker Tracker { get; init; } = new ScriptedTracker();

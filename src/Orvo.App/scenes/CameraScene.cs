@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orvo.App.Analytics;
 using Orvo.App.Archive;
+using Orvo.App.Gallery;
 using Orvo.App.Overlays;
 using Orvo.App.Recognition;
 using Orvo.App.Shell;
@@ -45,9 +46,12 @@ public static class CameraScene
 
         ScanGuidanceView.Build().SetParent(root);
         var archive = VideoArchiveView.Build();
-        TopBar.Build(archive.GetComponent<VideoArchiveScreen>()!.Show).SetParent(root);
+        var info = InfoScreenView.Build();
+        TopBar.Build(archive.GetComponent<VideoArchiveScreen>()!.Show, info.GetComponent<InfoScreen>()!.ShowInfo).SetParent(root);
         archive.SetParent(root);
+        info.SetParent(root);
         BuildFullScreenCanvas(root);
+        GalleryView.Build().SetParent(root);
         FullScreenVideoView.Build().SetParent(root);
         OnboardingView.Build(onboardingOnLaunch).SetParent(root);
         NoticeBannerView.Build().SetParent(root);
@@ -106,8 +110,13 @@ public static class CameraScene
     /// <summary>A video on the page: surface, thumbnail, spinner, play, pause and full-screen buttons.</summary>
     public static Node BuildVideoOverlay() => VideoOverlayTemplate.Build();
 
-    /// <summary>A gallery on the page. For now it shows its thumbnail only; opening is the gallery's job.</summary>
-    public static Node BuildGalleryOverlay() => BuildOverlay<ARContentBehaviour>("ARGalleryContent");
+    /// <summary>A gallery on the page: pressing its thumbnail opens the full-screen gallery.</summary>
+    public static Node BuildGalleryOverlay()
+    {
+        var node = BuildOverlay<ARGalleryContentBehaviour>("ARGalleryContent");
+        node.AddComponent<Button>().Pressed += node.GetComponent<ARGalleryContentBehaviour>()!.ShowFullScreen;
+        return node;
+    }
 
     /// <summary>A link on the page: pressing its thumbnail opens the address.</summary>
     public static Node BuildLinkOverlay()

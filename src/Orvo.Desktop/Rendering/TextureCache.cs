@@ -49,7 +49,15 @@ public sealed class TextureCache : IDisposable
                     };
                     entry.Gpu = Raylib.LoadTextureFromImage(image);
                     entry.Loaded = entry.Gpu.Id != 0;
-                    if (entry.Loaded) Raylib.SetTextureFilter(entry.Gpu, TextureFilter.Bilinear);
+                    if (entry.Loaded && texture.UseMipmaps)
+                    {
+                        Raylib.GenTextureMipmaps(ref entry.Gpu);
+                        Raylib.SetTextureFilter(entry.Gpu, TextureFilter.Trilinear);
+                    }
+                    else if (entry.Loaded)
+                    {
+                        Raylib.SetTextureFilter(entry.Gpu, TextureFilter.Bilinear);
+                    }
                 }
             }
 

@@ -21,6 +21,9 @@ public sealed class Texture
 
     public byte[] Pixels { get; private set; } = [];
 
+    /// <summary>Drawn much smaller than its pixels (a photo shown whole): the host draws it through mipmaps, without shimmer.</summary>
+    public bool UseMipmaps { get; set; }
+
     /// <summary>Bumped whenever size or pixels change, so the host knows to upload again.</summary>
     public int Version { get; private set; }
 

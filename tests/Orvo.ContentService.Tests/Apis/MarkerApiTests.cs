@@ -88,8 +88,9 @@ public sealed class MarkerApiTests(ServiceFixture service) : IClassFixture<Servi
 
         var gallery = (await GetMarkerAsync("0f6c2a3e-5b1d-4c8e-9a71-2d3e4f5a6b03", HttpStatusCode.OK))
             .GetProperty("Data").GetProperty("Content")[0].GetProperty("Images").EnumerateArray().ToList();
-        Assert.Equal(5, gallery.Count);
+        Assert.Equal(6, gallery.Count);
         Assert.Single(gallery, image => image.GetProperty("Description").GetString() == "");
+        Assert.Single(gallery, image => image.GetProperty("ImageUrl").GetString()!.EndsWith(LostPicture, StringComparison.Ordinal));
     }
 
     [Theory]
@@ -130,13 +131,25 @@ public sealed class MarkerApiTests(ServiceFixture service) : IClassFixture<Servi
         }
 
         Assert.True(urls.Count >= 20);
+        var missing = new List<string>();
         foreach (var url in urls.Where(u => u.StartsWith(service.BaseAddress.ToString(), StringComparison.Ordinal)))
         {
             using var response = await service.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead);
+            if (response.StatusCode == HttpStatusCode.NotFound)
+            {
+                missing.Add(url);
+                continue;
+            }
+
             Assert.True(response.IsSuccessStatusCode, $"{url} answered {(int)response.StatusCode}");
             Assert.Matches("^(image|video)/", response.Content.Headers.ContentType!.MediaType!);
         }
+
+        // Page 3's gallery names one picture that is not there, on purpose: the app must skip it.
+        Assert.Equal([service.BaseAddress + "media/gallery/" + LostPicture], missing);
     }
+
+    private const string LostPicture = "flora-lost.jpg";
 
     private async Task<JsonElement> GetMarkerAsync(string guid, HttpStatusCode expected)
     {

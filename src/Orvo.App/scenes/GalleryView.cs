@@ -1,0 +1,147 @@
+using System.Numerics;
+using Orvo.App.Gallery;
+using Orvo.Platform.Core;
+using Orvo.Platform.Imaging;
+using Orvo.Platform.UI;
+using Orvo.Platform.UI.Layout;
+using Orvo.Platform.UI.Views;
+
+namespace Orvo.App.Scenes;
+
+/// <summary>
+/// The full-screen gallery: black behind the pictures, the pager across the whole screen, a close button
+/// in the top right corner, and along the bottom each page's title above the row of page dots. Above the
+/// camera view, below the full-screen video view.
+/// </summary>
+public static class GalleryView
+{
+    public const string Name = "FullScreenGallery";
+    public const int SortOrder = FullScreenVideoView.SortOrder - 10;
+    public const float DotSize = 28;
+    public const float DotSpacing = 22;
+    public const float DotsBottom = 60;
+    public const float TitleHeight = 150;
+
+    public static readonly UiColor TitleBackground = UiColor.Black.WithAlpha(0.55f);
+
+    public static Node Build()
+    {
+        var node = new Node(Name);
+        node.AddComponent<Canvas>(canvas => canvas.SortOrder = SortOrder);
+        node.AddComponent<CanvasScaler>(scaler => scaler.MatchWidthOrHeight = 0.5f);
+
+        var background = VideoOverlayTemplate.Area(node, "Background", Vector2.Zero, Vector2.One);
+        background.AddComponent<ImageView>(view => view.Color = UiColor.Black);
+
+        // Anchored to the left edge of the canvas-wide pager: its anchored x of −i·w shows page i.
+        var panel = VideoOverlayTemplate.Area(node, "Pages", Vector2.Zero, new Vector2(0, 1));
+        var panelRect = panel.GetComponent<LayoutRect>()!;
+        panelRect.Pivot = new Vector2(0, 0.5f);
+
+        var dots = BuildDots(node);
+
+        var close = VideoOverlayTemplate.Area(node, "CloseButton", Vector2.One, Vector2.One);
+        close.GetComponent<LayoutRect>()!.SetSizeAndPosition(new Vector2(FullScreenVideoView.ButtonSize),
+            new Vector2(-FullScreenVideoView.Margin - FullScreenVideoView.ButtonSize / 2, -FullScreenVideoView.Margin - FullScreenVideoView.ButtonSize / 2));
+
+        node.AddComponent<SingleTouchScrollView>(scroll =>
+        {
+            scroll.Content = panelRect;
+            scroll.Horizontal = true;
+            scroll.Vertical = false;
+        });
+        node.AddComponent<ScrollSnap>(snap =>
+        {
+            snap.PageControl = dots;
+            snap.SelectedInventoryPanel = panelRect;
+            snap.PinchImageTemplate = new Template("PinchImage", BuildPage);
+        });
+        var gallery = node.AddComponent<FullScreenGallery>();
+        VideoOverlayTemplate.IconButton(close, VideoIcons.Close(), gallery.HideGallery);
+        return node;
+    }
+
+    /// <summary>
+    /// One page: a transparent surface that takes the swipes around the picture, the picture as the pinch
+    /// view's content, and the title along the bottom.
+    /// </summary>
+    public static Node BuildPage()
+    {
+        var page = new Node("PinchImage");
+        page.AddComponent<LayoutRect>();
+        page.AddComponent<ImageView>(view => view.Color = UiColor.Clear);
+
+        var picture = new Node("Picture");
+        picture.SetParent(page);
+        var pictureRect = picture.AddComponent<LayoutRect>();
+        picture.AddComponent<RawImageView>();
+
+        var title = VideoOverlayTemplate.Area(page, "Title", Vector2.Zero, new Vector2(1, 0));
+        var titleRect = title.GetComponent<LayoutRect>()!;
+        titleRect.Pivot = new Vector2(0.5f, 0);
+        titleRect.SetSizeAndPosition(new Vector2(0, TitleHeight), new Vector2(0, DotsBottom + DotSize + 30));
+        title.AddComponent<ImageView>(view =>
+        {
+            view.Color = TitleBackground;
+            view.HitTarget = false;
+        });
+        var titleGroup = title.AddComponent<FadeGroup>(group => group.BlocksInput = false);
+        var text = VideoOverlayTemplate.Area(title, "Text", Vector2.Zero, Vector2.One);
+        text.GetComponent<LayoutRect>()!.SetSizeAndPosition(new Vector2(-60, 0), Vector2.Zero);
+        text.AddComponent<TextView>(view =>
+        {
+            view.FontSize = 48;
+            view.Wrap = true;
+            view.Alignment = TextAnchor.MiddleCenter;
+            view.HitTarget = false;
+        });
+
+        page.AddComponent<PinchableScrollRect>(scroll => scroll.Content = pictureRect);
+        page.AddComponent<TogglePinchableScrollRect>(toggle => toggle.TextCanvasGroup = titleGroup);
+        return page;
+    }
+
+    /// <summary>The row of dots, centred along the bottom; the dots take no touches.</summary>
+    private static PageControl BuildDots(Node parent)
+    {
+        var row = VideoOverlayTemplate.Area(parent, "PageDots", new Vector2(0, 0), new Vector2(1, 0));
+        var rect = row.GetComponent<LayoutRect>()!;
+        rect.Pivot = new Vector2(0.5f, 0);
+        rect.SetSizeAndPosition(new Vector2(0, DotSize), new Vector2(0, DotsBottom));
+        row.AddComponent<FadeGroup>(group => group.BlocksInput = false);
+        row.AddComponent<HorizontalLayoutGroup>(layout =>
+        {
+            layout.Spacing = DotSpacing;
+            layout.ChildAlignment = TextAnchor.MiddleCenter;
+            layout.ChildControlWidth = false;
+            layout.ChildControlHeight = false;
+            layout.ChildForceExpandWidth = false;
+            layout.ChildForceExpandHeight = false;
+        });
+        var off = Disc("page dot", UiColor.White.WithAlpha(0.35f));
+        var on = Disc("current page dot", UiColor.White);
+        return row.AddComponent<PageControl>(control => control.PageControlDotTemplate = new Template("PageDot", () => BuildDot(off, on)));
+    }
+
+    private static Node BuildDot(Texture off, Texture on)
+    {
+        var dot = new Node("PageDot");
+        dot.AddComponent<LayoutRect>().SizeDelta = new Vector2(DotSize);
+        dot.AddComponent<ImageView>(view =>
+        {
+            view.Sprite = new Sprite(off);
+            view.HitTarget = false;
+        });
+        var selected = VideoOverlayTemplate.Area(dot, "On", Vector2.Zero, Vector2.One);
+        selected.AddComponent<ImageView>(view =>
+        {
+            view.Sprite = new Sprite(on);
+            view.HitTarget = false;
+        });
+        dot.AddComponent<PageControlDot>(d => d.OnGraphics = selected);
+        return dot;
+    }
+
+    private static Texture Disc(string name, UiColor colour) =>
+        VideoIcons.Paint(name, 48, 48, p => p.Length() < 0.95f ? colour : UiColor.Clear);
+}
