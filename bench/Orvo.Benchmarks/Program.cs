@@ -3,6 +3,7 @@ using Orvo.Benchmarks.Desktop;
 using Orvo.Benchmarks.Engine;
 using Orvo.Benchmarks.Imaging;
 using Orvo.Benchmarks.Recognition;
+using Orvo.Benchmarks.Service;
 using Orvo.Benchmarks.UI;
 using Orvo.Benchmarks.Video;
 
@@ -11,11 +12,13 @@ var modes = new Dictionary<string, Action<string[]>>
 {
     ["frame"] = _ => FrameLoopBenchmark.Run(),
     ["host"] = _ => HostFrameBenchmark.Run(),
+    ["viewer360"] = _ => Viewer360Benchmark.Run(),
     ["decode"] = DecodeBenchmark.Run,
     ["video"] = _ => VideoPlaybackBenchmark.Run(),
     ["ui"] = _ => UiBenchmark.Run(),
     ["desk"] = _ => DeskTrackerBenchmark.Run(),
     ["overlays"] = _ => RecognisedPageBenchmark.Run(),
+    ["analytics"] = AnalyticsBenchmark.Run,
 };
 
 var chosen = args.Length > 0 ? args[0] : "";
