@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Regenerates demo/media: the printed pages, the videos (an English and a German stream each), their thumbnails,
-# the gallery images and the link thumbnails. Page geometry comes from catalogue.json, so the hints
+# the gallery images and the link and panorama thumbnails. Page geometry comes from catalogue.json, so the hints
 # printed on a page sit exactly where the app places the content.
 #
 # Needs ffmpeg, jq and the DejaVu fonts (apt-get install -y ffmpeg jq fonts-dejavu-core). The outputs are committed:
@@ -28,7 +28,8 @@ text_file() { local f; f=$(mktemp -p "$work"); printf '%s' "$1" >"$f"; echo "$f"
 
 # --- videos -------------------------------------------------------------------------------------------------
 # A short scene that reads as content: a slowly turning colour field with shapes drifting across it, the
-# film's title and subtitle in a lower third, fading in and out, and its language small in the top corner.
+# film's title and subtitle in a lower third, fading in and out, its language small in the top corner and a
+# thin yellow line along the bottom that grows with the time played.
 # video KEY LANG_SUFFIX LANGUAGE_TAG WIDTH HEIGHT SECONDS BACKGROUND TONE_HZ KBPS
 video() {
   local key=$1 suffix=$2 tag=$3 w=$4 h=$5 secs=$6 bg=$7 tone=$8 kbps=$9
@@ -45,10 +46,11 @@ drawbox=x='mod(t*iw/3+iw/2\,iw+ih/5)-ih/5':y=ih*0.22:w=ih/5:h=ih/5:color=black@0
 drawbox=x=0:y=ih*0.68:w=iw:h=ih*0.22:color=black@0.45:t=fill,
 drawtext=fontfile=$BOLD:textfile=$title:expansion=none:fontsize=$((h / 9)):fontcolor=white:x=w*0.06:y=h*0.70,
 drawtext=fontfile=$SANS:textfile=$subtitle:expansion=none:fontsize=$((h / 22)):fontcolor=white@0.9:x=w*0.06:y=h*0.83,
-drawtext=fontfile=$BOLD:textfile=$tag_file:expansion=none:fontsize=$((h / 24)):fontcolor=white:box=1:boxcolor=black@0.5:boxborderw=$((h / 90)):x=w-tw-h/20:y=h/20,
+drawtext=fontfile=$BOLD:textfile=$tag_file:expansion=none:fontsize=$((h / 24)):fontcolor=0x101010:box=1:boxcolor=0xffd400:boxborderw=$((h / 90)):x=w-tw-h/20:y=h/20,
+drawbox=x=0:y=ih-ih/40:w='iw*t/$secs':h=ih/40:color=0xffd400:t=fill,
 fade=t=in:st=0:d=0.6,fade=t=out:st=$(awk -v s="$secs" 'BEGIN { print s - 0.6 }'):d=0.6[v]
 EOF
-  ff -f lavfi -i "gradients=s=${w}x${h}:r=25:d=$secs:c0=$bg:c1=0x101820:c2=$bg:nb_colors=3:speed=0.02:seed=$tone" \
+  ff -f lavfi -i "gradients=s=${w}x${h}:r=25:d=$secs:c0=$bg:c1=0x0c0c0c:c2=$bg:nb_colors=3:speed=0.02:seed=$tone" \
      -f lavfi -i "sine=frequency=$tone:sample_rate=44100:duration=$secs,volume=0.25" \
      -filter_complex_script "$graph" -map "[v]" -map 1:a \
      -c:v libx264 -preset slow -profile:v main -pix_fmt yuv420p -b:v "${kbps}k" -maxrate "$((kbps * 2))k" \
@@ -125,12 +127,12 @@ gallery market-3 "gradients=s=600x800:c0=0x311b92:c1=0x000000:c2=0x880e4f:n=3:se
 thumb() {
   local title subtitle; title=$(text_file "$5"); subtitle=$(text_file "$6")
   ff -f lavfi -i "color=c=$4:s=$2x$3" -frames:v 1 \
-     -vf "drawbox=x=8:y=8:w=iw-16:h=ih-16:color=white@0.8:t=4,drawtext=fontfile=$BOLD:textfile=$title:expansion=none:fontsize=$(($3 / 4)):fontcolor=white:x=(w-tw)/2:y=h*0.16,drawtext=fontfile=$SANS:textfile=$subtitle:expansion=none:fontsize=$(($3 / 5)):fontcolor=white@0.9:x=(w-tw)/2:y=h*0.56" \
+     -vf "drawbox=x=8:y=8:w=iw-16:h=ih-16:color=white@0.8:t=4,drawtext=fontfile=$BOLD:textfile=$title:expansion=none:fontsize=$(($3 / 4)):fontcolor=white:x=(w-tw)/2:y=h*0.24,drawtext=fontfile=$SANS:textfile=$subtitle:expansion=none:fontsize=$(($3 / 5)):fontcolor=white@0.9:x=(w-tw)/2:y=h*0.58" \
      -q:v 5 "media/thumbs/$1.jpg"
 }
 thumb link-cycling 600 200 0xe65100 "Read more online ↗" "Ten river routes, mapped"
 thumb link-flora 500 200 0x2e7d32 "Field guide ↗" "Alpine flowers online"
-bash generate-panorama.sh  # page 4's panorama and its thumbnail (ImageMagick)
+thumb panorama 400 400 0x4a148c "360°" "Look around the market"
 bash generate-gallery.sh   # page 3's gallery and its thumbnail
 ff -i media/gallery/market-1.jpg -frames:v 1 -vf "scale=300:400,drawtext=fontfile=$BOLD:text='▦  3 photos':fontsize=28:fontcolor=white:box=1:boxcolor=black@0.5:boxborderw=10:x=(w-tw)/2:y=h-60" -q:v 5 media/thumbs/gallery-market.jpg
 
@@ -148,30 +150,26 @@ hint_of() {
   esac
 }
 
-label_of() { case $1 in 0) echo "Video" ;; 1) echo "Gallery" ;; 3) echo "Online" ;; *) echo "360° view" ;; esac; }
-
 # hint_box GRAPH X Y W H TYPE ACCENT: appends the drawing of one content hint to the filter graph file.
 hint_box() {
   local graph=$1 x=$2 y=$3 w=$4 h=$5 type=$6 accent=$7
   local icon hint size
   icon=$(text_file "$(icon_of "$type")")
-  # Narrower boxes get shorter hints, so each fits inside its box at a size readable on the phone.
-  if [ "$w" -ge 760 ]; then hint=$(text_file "$(hint_of "$type")");
-  elif [ "$w" -ge 380 ]; then hint=$(text_file "Look for this icon");
-  else hint=$(text_file "$(label_of "$type")"); fi
+  # Narrow boxes get the short hint so it fits inside the box.
+  if [ "$w" -ge 480 ]; then hint=$(text_file "$(hint_of "$type")"); else hint=$(text_file "Look for this icon"); fi
   size=$(( (w < h ? w : h) / 2 ))
   cat >>"$graph" <<EOF
 ,drawbox=x=$x:y=$y:w=$w:h=$h:color=$accent@0.22:t=fill
 ,drawbox=x=$x:y=$y:w=$w:h=$h:color=$accent:t=6
 ,drawtext=fontfile=$SANS:textfile=$icon:expansion=none:fontsize=$size:fontcolor=$accent:x=$x+($w-tw)/2:y=$y+($h-th)/2
-,drawtext=fontfile=$SANS:textfile=$hint:expansion=none:fontsize=28:fontcolor=$accent:x=$x+12:y=$y+$h-40
+,drawtext=fontfile=$SANS:textfile=$hint:expansion=none:fontsize=20:fontcolor=$accent:x=$x+10:y=$y+$h-30
 EOF
 }
 
 # body GRAPH X Y COLUMNS TEXT: appends a wrapped paragraph block.
 body() {
   local file; file=$(text_file "$(printf '%s' "$5" | fold -s -w "$4")")
-  echo ",drawtext=fontfile=$SERIF:textfile=$file:expansion=none:fontsize=29:line_spacing=12:fontcolor=0x2b2b2b:x=$2:y=$3" >>"$1"
+  echo ",drawtext=fontfile=$SERIF:textfile=$file:expansion=none:fontsize=25:line_spacing=12:fontcolor=0x2b2b2b:x=$2:y=$3" >>"$1"
 }
 
 # page NUMBER PAPER ACCENT STRIPE (then body blocks are added by the caller before finish_page)
@@ -187,9 +185,9 @@ drawbox=x=0:y=0:w=iw:h=230:color=$accent:t=fill
 ,drawbox=x=0:y=230:w=iw:h=14:color=$stripe:t=fill
 ,drawbox=x=0:y=ih-60:w=iw:h=60:color=$accent:t=fill
 ,drawbox=x=iw-40-$((n * 30)):y=0:w=$((n * 30)):h=230:color=$stripe:t=fill
-,drawtext=fontfile=$SANS:textfile=$kicker:expansion=none:fontsize=29:fontcolor=white@0.85:x=60:y=44
+,drawtext=fontfile=$SANS:textfile=$kicker:expansion=none:fontsize=24:fontcolor=white@0.85:x=60:y=48
 ,drawtext=fontfile=$BOLD:textfile=$title:expansion=none:fontsize=70:fontcolor=white:x=60:y=104
-,drawtext=fontfile=$SANS:text='orvo · $n':fontsize=29:fontcolor=white:x=w-tw-60:y=h-46
+,drawtext=fontfile=$SANS:text='orvo · $n':fontsize=24:fontcolor=white:x=w-tw-60:y=h-44
 EOF
   page_number=$n page_paper=$paper page_accent=$accent
 }
@@ -212,34 +210,34 @@ finish_page() {
 
 start_page 1 0xf4f1ea 0x12355b 0xf2a541
 content_hints
-body "$page_graph" 60 280 58 "When the last ferry has gone, the old port does not sleep. Crane drivers, net menders and the harbour master keep the lights burning until dawn. We spent a night with them and filmed what the daytime visitor never sees. Point your phone at the picture below to watch."
-body "$page_graph" 60 1060 58 "The harbour master's office opened in 1887 and has been staffed every single night since. Today three people share the shift, watching the radar screens and the weather, and answering the radio in four languages. Ships still announce themselves by name, exactly as they did a century ago, and the answer is still the same: welcome in."
+body "$page_graph" 60 280 66 "When the last ferry has gone, the old port does not sleep. Crane drivers, net menders and the harbour master keep the lights burning until dawn. We spent a night with them and filmed what the daytime visitor never sees. Point your phone at the picture below to watch."
+body "$page_graph" 60 1060 66 "The harbour master's office opened in 1887 and has been staffed every single night since. Today three people share the shift, watching the radar screens and the weather, and answering the radio in four languages. Ships still announce themselves by name, exactly as they did a century ago, and the answer is still the same: welcome in."
 finish_page
 
 start_page 2 0xfdf6ec 0xe65100 0x0f6bb8
 content_hints
-body "$page_graph" 60 620 58 "Ten kilometres along the river without a single traffic light: the new cycle route links the old town with the lakes in the east. On the left, a ride along the whole route; on the right, our workshop shows how to fix a flat tyre in six seconds flat (almost). Both films play right on the page."
-body "$page_graph" 60 940 58 "Bring a lock, a light and a bottle of water. The route is signposted with blue wheels; benches and water taps wait every two kilometres. The riverside cafe at kilometre seven rents out bikes by the hour, with helmets and child seats."
+body "$page_graph" 60 620 66 "Ten kilometres along the river without a single traffic light: the new cycle route links the old town with the lakes in the east. On the left, a ride along the whole route; on the right, our workshop shows how to fix a flat tyre in six seconds flat (almost). Both films play right on the page."
+body "$page_graph" 60 860 66 "Bring a lock, a light and a bottle of water. The route is signposted with blue wheels; benches and water taps wait every two kilometres. The riverside cafe at kilometre seven rents out bikes by the hour, with helmets and child seats."
 finish_page
 
 start_page 3 0xf1f6ee 0x2e7d32 0xad1457
 content_hints
-body "$page_graph" 60 900 58 "Above the tree line summer is short, and the flowers make the most of it. Our photographer spent June on the high pastures. Tap the gallery to browse five of her pictures, swipe between them and pinch to look closer."
-body "$page_graph" 60 1160 28 "Please stay on the paths: most of these plants are protected."
+body "$page_graph" 60 900 66 "Above the tree line summer is short, and the flowers make the most of it. Our photographer spent June on the high pastures. Tap the gallery to browse five of her pictures, swipe between them and pinch to look closer."
+body "$page_graph" 60 1180 32 "Please stay on the paths: most of these plants are protected, and a single step can undo years of growth."
 finish_page
 
 start_page 4 0x1d1326 0x7b1fa2 0xffb300
 content_hints
-body "$page_graph" 60 690 58 "After sunset the car park behind the station turns into the busiest street of the city. Twelve stalls, twelve kitchens, one long table. Watch the film, browse the pictures, and look out for the panorama at the bottom of the page."
-body "$page_graph" 490 1000 28 "Open Thursday to Sunday from 6 pm until late. Cash and cards are accepted at every stall; the lemonade is famous."
+body "$page_graph" 60 690 66 "After sunset the car park behind the station turns into the busiest street of the city. Twelve stalls, twelve kitchens, one long table. Watch the film, browse the pictures, and look out for the panorama at the bottom of the page."
+body "$page_graph" 490 1000 32 "Open Thursday to Sunday from 6 pm until late. Cash and cards are accepted at every stall; the lemonade is famous."
 sed -i 's/fontcolor=0x2b2b2b/fontcolor=0xeeeeee/g' "$page_graph"
 finish_page
 
 start_page 5 0xf5f5f5 0xb71c1c 0x424242
 hint_box "$page_graph" 100 900 800 300 0 0xb71c1c
-body "$page_graph" 60 280 58 "Dear editor, your piece on the harbour brought back memories of my grandfather, who mended nets there for forty years. Thank you for showing the night shift to a new generation. - M. K., by post"
-body "$page_graph" 60 520 58 "Dear editor, the river route is wonderful, but could the next issue tell us where to park a cargo bike in the old town? - J. R., by e-mail"
-body "$page_graph" 60 700 58 "The video reply from our editor that belongs here has not been published yet: the service does not know this page's marker, so the page stays empty."
+body "$page_graph" 60 280 66 "Dear editor, your piece on the harbour brought back memories of my grandfather, who mended nets there for forty years. Thank you for showing the night shift to a new generation. - M. K., by post"
+body "$page_graph" 60 520 66 "Dear editor, the river route is wonderful, but could the next issue tell us where to park a cargo bike in the old town? - J. R., by e-mail"
+body "$page_graph" 60 700 66 "The video reply from our editor that belongs here has not been published yet: the service does not know this page's marker, so the page stays empty."
 finish_page
 
 du -sh media
