@@ -3,9 +3,9 @@ using Orvo.Benchmarks.Desktop;
 using Orvo.Benchmarks.Engine;
 using Orvo.Benchmarks.Imaging;
 using Orvo.Benchmarks.Recognition;
-using Orvo.Benchmarks.Service;
 using Orvo.Benchmarks.UI;
 using Orvo.Benchmarks.Video;
+using Orvo.Benchmarks.Vision;
 
 // A plain harness: each mode prints its figures. Speed goals live here, never in tests.
 var modes = new Dictionary<string, Action<string[]>>
@@ -18,7 +18,7 @@ var modes = new Dictionary<string, Action<string[]>>
     ["ui"] = _ => UiBenchmark.Run(),
     ["desk"] = _ => DeskTrackerBenchmark.Run(),
     ["overlays"] = _ => RecognisedPageBenchmark.Run(),
-    ["analytics"] = AnalyticsBenchmark.Run,
+    ["vision"] = VisionBenchmark.Run,
 };
 
 var chosen = args.Length > 0 ? args[0] : "";

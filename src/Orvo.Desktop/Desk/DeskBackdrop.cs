@@ -22,6 +22,7 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
     private readonly Func<long> _frame;
     private readonly Func<double> _time;
     private readonly DeskPictureReader _picture = new();
+    private readonly HashSet<uint> _smoothed = [];
     private readonly CameraFeed? _feed;
     private readonly Texture _feedPicture = new(1, 1, name: "camera feed");
     private float _feedAspect = 1;
@@ -254,6 +255,7 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
         var bottomRight = Corner(page, half.X, -half.Y);
         var bottomLeft = Corner(page, -half.X, -half.Y);
         var texture = page.Image is { } image ? _textures.Get(image, _frame()) : null;
+        if (texture is { } uploaded) Smooth(uploaded);
         var colour = texture is null ? Paper : Color.White;
 
         Rlgl.CheckRenderBatchLimit(4);
@@ -266,6 +268,17 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
         Vertex(topRight, 1, 0);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Mipmaps and trilinear filtering for a page's texture, once per GPU texture: a page seen small or at a
+    /// slant is then averaged as a camera's lens and sensor average it, not sampled into glitter.
+    /// </summary>
+    private void Smooth(Texture2D texture)
+    {
+        if (!_smoothed.Add(texture.Id)) return;
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
     }
 
     private static Vector3 Corner(DeskPage page, float x, float y) =>
