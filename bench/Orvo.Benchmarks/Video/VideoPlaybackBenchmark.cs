@@ -16,7 +16,8 @@ namespace Orvo.Benchmarks.Video;
 /// Playing a 720p clip on libVLC the way the app does (a 60 fps frame loop taking each new picture):
 /// the CPU time of playing it through against ffmpeg decoding and converting the same clip;
 /// the time from play to the first picture over loopback HTTP; the resident memory one playing
-/// video adds. Targets: CPU at most 1.5 times ffmpeg's; first picture within 250 ms; at most 100 MB.
+/// video adds; the main thread's time for closing a playing video (the frame it happens in).
+/// Targets: CPU at most 1.5 times ffmpeg's; first picture within 250 ms; at most 100 MB; a close within 2 ms.
 /// Needs ffmpeg, which makes the clip and gives the comparison.
 /// </summary>
 public static class VideoPlaybackBenchmark
@@ -41,7 +42,9 @@ public static class VideoPlaybackBenchmark
             using var backends = new VlcVideoBackends(audioOutput: "adummy");
             Console.WriteLine($"libVLC {backends.Version}");
             MeasureMemoryAndCpu(backends, clip);
-            MeasureFirstPicture(backends, File.ReadAllBytes(clip));
+            var bytes = File.ReadAllBytes(clip);
+            MeasureFirstPicture(backends, bytes);
+            MeasureClose(backends, bytes);
         }
         finally
         {
@@ -88,19 +91,12 @@ public static class VideoPlaybackBenchmark
 
     private static void MeasureFirstPicture(VlcVideoBackends backends, byte[] clip)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        builder.Logging.ClearProviders();
-        using var app = builder.Build();
-        app.MapGet("/clip.mp4", () => Results.Bytes(clip, "video/mp4", enableRangeProcessing: true));
-        app.StartAsync().GetAwaiter().GetResult();
-        var url = app.Urls.First().TrimEnd('/') + "/clip.mp4";
-
+        using var server = ClipServer.Start(clip);
         var samples = new List<double>();
         for (var run = 0; run < 7; run++)
         {
             using var rig = new Rig(backends);
-            rig.Player.OpenVideo(url, autoPlay: false);
+            rig.Player.OpenVideo(server.Url, autoPlay: false);
             rig.RunUntil(() => rig.Saw(VideoEventType.ReadyToPlay));
             var watch = Stopwatch.StartNew();
             rig.Player.Play();
@@ -108,10 +104,36 @@ public static class VideoPlaybackBenchmark
             samples.Add(watch.Elapsed.TotalMilliseconds);
         }
 
-        app.StopAsync().GetAwaiter().GetResult();
+        Console.WriteLine($"play to first picture on the main thread, loopback HTTP: {Summary(samples)} (target <= 250 ms)");
+    }
+
+    /// <summary>The main thread's cost of closing a video that plays, as the app closes one when its page has gone.</summary>
+    private static void MeasureClose(VlcVideoBackends backends, byte[] clip)
+    {
+        using var server = ClipServer.Start(clip);
+        var closes = new List<double>();
+        var frames = new List<double>();
+        using var rig = new Rig(backends);
+        for (var run = 0; run < 7; run++)
+        {
+            rig.Player.OpenVideo(server.Url, autoPlay: true);
+            rig.RunUntil(() => rig.Player.CurrentTimeMs >= 1000);
+            var frame = Stopwatch.StartNew();
+            rig.Engine.RunFrame();
+            var close = Stopwatch.StartNew();
+            rig.Player.CloseVideo();
+            closes.Add(close.Elapsed.TotalMilliseconds);
+            frames.Add(frame.Elapsed.TotalMilliseconds);
+        }
+
+        Console.WriteLine($"CloseVideo of a playing 720p video on the main thread: {Summary(closes)} (target <= 2 ms); " +
+                          $"the frame with the close: {Summary(frames)}");
+    }
+
+    private static string Summary(List<double> samples)
+    {
         samples.Sort();
-        Console.WriteLine($"play to first picture on the main thread, loopback HTTP: median {samples[samples.Count / 2]:F0} ms, " +
-                          $"max {samples[^1]:F0} ms over {samples.Count} runs (target <= 250 ms)");
+        return $"median {samples[samples.Count / 2]:F1} ms, max {samples[^1]:F1} ms over {samples.Count} runs";
     }
 
     /// <summary>Runs ffmpeg and reports the CPU time it used, from the kernel's account of waited-for children.</summary>
@@ -160,6 +182,33 @@ public static class VideoPlaybackBenchmark
 
     [DllImport("libc", SetLastError = true)]
     private static extern int getrusage(int who, out RUsage usage);
+
+    /// <summary>The clip over loopback HTTP, with byte ranges.</summary>
+    private sealed class ClipServer : IDisposable
+    {
+        private readonly WebApplication _app;
+
+        private ClipServer(WebApplication app) => _app = app;
+
+        public string Url => _app.Urls.First().TrimEnd('/') + "/clip.mp4";
+
+        public static ClipServer Start(byte[] clip)
+        {
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.WebHost.UseUrls("http://127.0.0.1:0");
+            builder.Logging.ClearProviders();
+            var app = builder.Build();
+            app.MapGet("/clip.mp4", () => Results.Bytes(clip, "video/mp4", enableRangeProcessing: true));
+            app.StartAsync().GetAwaiter().GetResult();
+            return new ClipServer(app);
+        }
+
+        public void Dispose()
+        {
+            _app.StopAsync().GetAwaiter().GetResult();
+            ((IDisposable)_app).Dispose();
+        }
+    }
 
     /// <summary>An engine on the real clock paced at 60 frames a second, with one player.</summary>
     private sealed class Rig : IDisposable

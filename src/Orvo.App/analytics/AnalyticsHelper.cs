@@ -13,8 +13,11 @@ namespace Orvo.App.Analytics;
 /// uploaded to the content service, one bundle at a time with a cool-down after each upload. The waiting
 /// events are mirrored to a file in the data folder at the end of every frame in which they changed, so
 /// they survive a failed upload, a quit (the host ends the program without notice) or a crash, and the
-/// next start sends them. One component in the first scene; the operations are static, so callers log
-/// events without holding a reference to it. The newest component takes over.
+/// next start sends them. Each event carries an id made when it is logged, so the service stores it once
+/// however often a lost reply makes us send it again. While the service fails, the tries back off (5 s doubling
+/// to 5 minutes, with jitter) until one succeeds. One component in the first scene; the operations are static,
+/// so callers log events without holding a reference to it. The newest component takes over the waiting
+/// events; an upload an earlier one has in flight still settles, so it is neither lost nor sent twice.
 /// </summary>
 public sealed class AnalyticsHelper : Component
 {
@@ -24,6 +27,12 @@ public sealed class AnalyticsHelper : Component
     public const string ConsentKey = "ShareUsageStatistics";
 
     public const float UploadCoolDownSeconds = 5f;
+
+    /// <summary>The wait after a failed upload doubles from the cool-down up to this.</summary>
+    public const float MaxRetryDelaySeconds = 300f;
+
+    /// <summary>A retry waits up to this share longer than its delay, so clients that failed together spread out.</summary>
+    internal const float RetryJitter = 0.25f;
 
     /// <summary>Events kept waiting at most; beyond this the oldest are dropped.</summary>
     public const int MaxWaitingEvents = 10_000;
@@ -40,22 +49,18 @@ public sealed class AnalyticsHelper : Component
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
-    /// <summary>The service reads numbers written the German way (0,5), whatever this machine's culture is.</summary>
-    private static readonly NumberFormatInfo GermanNumbers = new()
-    {
-        NumberDecimalSeparator = ",",
-        NumberGroupSeparator = ".",
-        PositiveInfinitySymbol = "∞",
-        NegativeInfinitySymbol = "-∞",
-    };
-
     private static AnalyticsHelper? _instance;
     private static Queue<CustomEventRequest> _requestQueue = new();
-    private static CustomEventRequest[]? _bundleInFlight;
+    private static readonly List<CustomEventRequest[]> _bundlesInFlight = [];
     private static bool _isSendingRequest;
     private static PendingEventsFile? _pendingFile;
     private static bool _uploadsFailing;
+    private static int _failedUploads;
     private static bool _waitingChanged;
+
+    // The engine whose run the static state belongs to: a helper in the same run takes it over, a new run
+    // starts from the file.
+    private static Engine? _stateEngine;
 
     // Counts take-overs, so an upload routine of a replaced component leaves the shared state alone.
     private static int _generation;
@@ -69,7 +74,10 @@ public sealed class AnalyticsHelper : Component
     public static bool Consent { get; private set; } = true;
 
     /// <summary>Events not yet delivered, oldest first: the bundle being uploaded, then the queue.</summary>
-    internal static IReadOnlyList<CustomEventRequest> WaitingEvents => [.. _bundleInFlight ?? [], .. _requestQueue];
+    internal static IReadOnlyList<CustomEventRequest> WaitingEvents => [.. _bundlesInFlight.SelectMany(b => b), .. _requestQueue];
+
+    /// <summary>An upload has been sent and not yet answered.</summary>
+    internal static bool IsUploadInFlight => _bundlesInFlight.Count > 0;
 
     /// <summary>True from the start of an upload until the cool-down after it has passed.</summary>
     internal static bool IsSendingRequest => _isSendingRequest;
@@ -110,7 +118,7 @@ public sealed class AnalyticsHelper : Component
             helper.Log.Exception(e, helper.Node);
         }
 
-        var request = new CustomEventRequest { Name = name ?? "" };
+        var request = new CustomEventRequest { Name = name ?? "", EventId = Guid.NewGuid().ToString("D") };
         foreach (var (key, value) in data) request.Data.Add(new DataInfo { Name = key, Value = FormatValue(value) });
         _requestQueue.Enqueue(request);
         DropOldestBeyondLimit(helper);
@@ -140,29 +148,43 @@ public sealed class AnalyticsHelper : Component
 
         _generation++;
         _isSendingRequest = false;
-        _bundleInFlight = null;
+        _bundlesInFlight.Clear();
         _requestQueue.Clear();
         _waitingChanged = true;
         helper.Log.Info("Usage statistics are off; the waiting events are deleted.", helper.Node);
     }
 
     /// <summary>
-    /// A value as the upload carries it: "{0}" with German number formatting; nothing becomes "". Floats keep
-    /// at most 7 significant digits (a third is 0,3333333, not the round-trip text 0,33333334).
+    /// A value as the upload carries it: "{0}" written the German way whatever this machine's culture is
+    /// (numbers, dates and every other type that formats by culture); nothing becomes "". Floats keep at most
+    /// 7 significant digits (a third is 0,3333333, not the round-trip text 0,33333334).
     /// </summary>
     internal static string FormatValue(object? value) =>
-        value is float number ? number.ToString("G7", GermanNumbers) : string.Format(GermanNumbers, "{0}", value);
+        value is float number ? number.ToString("G7", GermanFormat.Instance) : string.Format(GermanFormat.Instance, "{0}", value);
 
-    /// <summary>Created: takes over as the instance, reads or makes the user id, and queues the events the last run left.</summary>
+    /// <summary>
+    /// Created: takes over as the instance and reads or makes the user id. In a new run it queues the events the
+    /// last run left; in the same run it keeps the waiting events as they are in memory (the file may be a frame
+    /// behind).
+    /// </summary>
     protected override void Awake()
     {
+        var sameRun = _stateEngine == Engine;
+        _stateEngine = Engine;
         _instance = this;
         _generation++;
         _isSendingRequest = false;
-        _bundleInFlight = null;
-        _uploadsFailing = false;
         UserId = ReadOrCreateUserId();
         Consent = Engine.Services.Preferences.GetInt(ConsentKey, 1) != 0;
+        if (sameRun)
+        {
+            if (WaitingEvents.Count > 0) Log.Info($"{WaitingEvents.Count} waiting analytics events carry over to the new analytics component.", Node);
+            return;
+        }
+
+        _bundlesInFlight.Clear();
+        _uploadsFailing = false;
+        _failedUploads = 0;
 
         var services = Engine.Services;
         try
@@ -175,7 +197,7 @@ public sealed class AnalyticsHelper : Component
             Log.Warning($"No data folder for waiting analytics events ({e.Message}); they are kept in memory only.", Node);
         }
 
-        // The file mirrors the queue, so it replaces what a component before this one left in memory.
+        // A new run: the file holds what the last one left.
         // Turned off, nothing waits: what a run before left is deleted with the next write.
         _requestQueue = new Queue<CustomEventRequest>(Consent ? _pendingFile?.Load() ?? [] : []);
         _waitingChanged = !Consent;
@@ -210,43 +232,77 @@ public sealed class AnalyticsHelper : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (_instance != this) return;
+        if (_waitingChanged) SavePending();
+        _instance = null;
     }
 
     /// <summary>
-    /// The upload routine. Its first step sends at once unless an upload is busy. After each upload and its
-    /// cool-down it sends again while events wait. A bundle whose upload failed goes back to the front of the
-    /// queue; one the service refused is dropped.
+    /// The upload routine. Its first step sends at once unless an upload is busy. After each upload it waits, the
+    /// cool-down after a success or the growing retry delay after a failure, and sends again while events wait.
+    /// A bundle whose upload failed goes back to the front of the queue; one the service refused is dropped. A
+    /// routine of a replaced component settles the bundle it has in flight and sends nothing more.
     /// </summary>
     private IEnumerator TrySubmitQueue()
     {
         if (_isSendingRequest) yield break;
         _isSendingRequest = true;
         var generation = _generation;
+        CustomEventRequest[]? bundle = null;
         try
         {
             while (_requestQueue.Count > 0 && generation == _generation)
             {
-                _bundleInFlight = TakeBundle();
-                using (var request = Post(_bundleInFlight))
+                bundle = TakeBundle();
+                _bundlesInFlight.Add(bundle);
+                bool delivered;
+                using (var request = Post(bundle))
                 {
                     yield return request;
-                    if (generation != _generation) yield break;
-                    Settle(request);
+                    _bundlesInFlight.Remove(bundle);
+                    delivered = Settle(request, bundle);
+                    bundle = null;
                 }
 
-                yield return new WaitForSeconds(UploadCoolDownSeconds);
+                if (generation != _generation)
+                {
+                    // The newest component sends what came back.
+                    if (!delivered) _instance?.SendWaiting();
+                    yield break;
+                }
+
+                yield return new WaitForSeconds(delivered ? UploadCoolDownSeconds : RetryDelaySeconds(_failedUploads, Random.Shared.NextSingle()));
             }
         }
         finally
         {
-            // Also reached when the routine is stopped mid-upload: its bundle waits again, nothing is lost.
-            if (generation == _generation)
+            // Also reached when the routine is stopped mid-upload: its bundle waits again, nothing is lost (its ids
+            // keep the service from storing it twice should it have arrived).
+            if (bundle is not null)
             {
-                if (_bundleInFlight is not null) PutBack();
-                _isSendingRequest = false;
+                _bundlesInFlight.Remove(bundle);
+                PutBack(bundle);
             }
+
+            if (generation == _generation) _isSendingRequest = false;
         }
+    }
+
+    /// <summary>
+    /// The wait after the <paramref name="failures"/>-th failed upload in a row: the cool-down doubled for each
+    /// failure before it, at most <see cref="MaxRetryDelaySeconds"/>, made up to <see cref="RetryJitter"/> longer by
+    /// <paramref name="random"/> (0 to 1) and still at most the maximum.
+    /// </summary>
+    internal static float RetryDelaySeconds(int failures, float random)
+    {
+        var doubled = UploadCoolDownSeconds * MathF.Pow(2, Math.Clamp(failures - 1, 0, 16));
+        var delay = MathF.Min(doubled, MaxRetryDelaySeconds);
+        return MathF.Min(delay * (1 + RetryJitter * Math.Clamp(random, 0, 1)), MaxRetryDelaySeconds);
+    }
+
+    private void SendWaiting()
+    {
+        if (_requestQueue.Count > 0 && Node.ActiveInHierarchy) StartRoutine(TrySubmitQueue());
     }
 
     /// <summary>Events from the front of the queue, as many as one bundle carries.</summary>
@@ -275,33 +331,34 @@ public sealed class AnalyticsHelper : Component
             [new KeyValuePair<string, string>("Content-Type", JsonContentType)]);
     }
 
-    /// <summary>Decides what becomes of the bundle in flight once its upload has ended.</summary>
-    private void Settle(WebRequest request)
+    /// <summary>Decides what becomes of a bundle once its upload has ended; false when it waits for another try.</summary>
+    private bool Settle(WebRequest request, CustomEventRequest[] bundle)
     {
-        var count = _bundleInFlight!.Length;
+        var count = bundle.Length;
         var code = request.ResponseCode;
+        _waitingChanged = true;
         if (request.IsNetworkError || code == 0 || code >= 500 || code == 408 || code == 429)
         {
-            PutBack();
+            PutBack(bundle);
+            _failedUploads++;
             if (!_uploadsFailing) Log.Warning($"Analytics upload failed ({Describe(request)}); {count} events wait for the next try.", Node);
             _uploadsFailing = true;
-        }
-        else
-        {
-            // A refusal (any other status of 400 and above) would come again with every retry.
-            if (code >= 400) Log.Warning($"The content service refused an analytics bundle ({Describe(request)}); its {count} events are dropped.", Node);
-            else if (_uploadsFailing) Log.Info("Analytics uploads reach the content service again.", Node);
-            _uploadsFailing = false;
-            _bundleInFlight = null;
+            return false;
         }
 
-        _waitingChanged = true;
+        // A refusal (any other status of 400 and above) would come again with every retry.
+        if (code >= 400) Log.Warning($"The content service refused an analytics bundle ({Describe(request)}); its {count} events are dropped.", Node);
+        else if (_uploadsFailing) Log.Info("Analytics uploads reach the content service again.", Node);
+        _uploadsFailing = false;
+        _failedUploads = 0;
+        return true;
     }
 
-    private void PutBack()
+    private void PutBack(CustomEventRequest[] bundle)
     {
-        _requestQueue = new Queue<CustomEventRequest>([.. _bundleInFlight!, .. _requestQueue]);
-        _bundleInFlight = null;
+        // Turned off meanwhile: the events are deleted, not kept for later.
+        if (!Consent) return;
+        _requestQueue = new Queue<CustomEventRequest>([.. bundle, .. _requestQueue]);
         _waitingChanged = true;
         DropOldestBeyondLimit(this);
     }

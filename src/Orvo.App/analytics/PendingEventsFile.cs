@@ -84,6 +84,8 @@ internal sealed class PendingEventsFile(string filePath, IJsonMapper json, Debug
     private static bool IsWellFormed(CustomEventRequest? request)
     {
         if (request is null || string.IsNullOrEmpty(request.Name) || request.Data is null) return false;
+        // Events saved before events had ids get one now, and keep it from here on.
+        if (string.IsNullOrEmpty(request.EventId)) request.EventId = Guid.NewGuid().ToString("D");
         foreach (var entry in request.Data)
         {
             if (entry is null || string.IsNullOrEmpty(entry.Name)) return false;

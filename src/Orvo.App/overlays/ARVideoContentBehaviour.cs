@@ -5,6 +5,7 @@ using Orvo.App.Shell;
 using Orvo.Platform.Core;
 using Orvo.Platform.Devices;
 using Orvo.Platform.Imaging;
+using Orvo.Platform.Net;
 using Orvo.Platform.UI.Views;
 using Orvo.Platform.Video;
 
@@ -255,7 +256,7 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
     {
         if (_isError) return;
         var url = GetLocalizedVideoUrl(Content!);
-        if (url.Length == 0 || !IsWebAddress(url))
+        if (url.Length == 0 || !VideoAddress.IsWebAddress(url))
         {
             Log.Error(url.Length == 0
                 ? $"Video {Content!.Id} has no stream for {Engine.Services.Language.Current} and none in English; nothing is played."
@@ -346,7 +347,4 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
         if (_unloadRoutine is not null) StopRoutine(_unloadRoutine);
         _unloadRoutine = null;
     }
-
-    private static bool IsWebAddress(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 }

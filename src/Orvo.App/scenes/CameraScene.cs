@@ -46,8 +46,10 @@ public static class CameraScene
 
         ScanGuidanceView.Build().SetParent(root);
         var archive = VideoArchiveView.Build();
-        TopBar.Build(archive.GetComponent<VideoArchiveScreen>()!.Show).SetParent(root);
+        var info = InfoScreenView.Build();
+        TopBar.Build(archive.GetComponent<VideoArchiveScreen>()!.Show, info.GetComponent<InfoScreen>()!.ShowInfo).SetParent(root);
         archive.SetParent(root);
+        info.SetParent(root);
         BuildFullScreenCanvas(root);
         GalleryView.Build().SetParent(root);
         FullScreenVideoView.Build().SetParent(root);

@@ -40,6 +40,10 @@ public static class OnboardingPictures
         return p.Length() < radius;
     });
 
+    /// <summary>The info button's icon: an "i" on a dark disc.</summary>
+    public static Texture InfoIcon() => VideoIcons.Button("info", p =>
+        Math.Abs(p.X) < 0.1f && p.Y is > -0.45f and < 0.12f || (p - new Vector2(0, 0.32f)).Length() < 0.12f);
+
     /// <summary>A phone held over a printed page, the page's content icon showing on its screen.</summary>
     public static Texture Camera() => VideoIcons.Paint("onboarding camera", 320, 240, p =>
     {

@@ -8,7 +8,7 @@ namespace Orvo.App.Scenes;
 
 /// <summary>
 /// The camera view's top bar, on a canvas of its own: the archive button on the left, the title in the
-/// middle, and on the right an empty slot of the same size for the info button. Canvas units of a
+/// middle, and on the right the info button. Canvas units of a
 /// 1080 × 1920 portrait reference scaled to the screen's height, so a button is 60 pixels square in the
 /// default 540 × 960 window.
 /// </summary>
@@ -20,13 +20,14 @@ public static class TopBar
 
     public const string ArchiveButtonName = "ArchiveButton";
 
-    /// <summary>The node on the bar's right edge that is left for the info button; it holds nothing yet.</summary>
+    /// <summary>The node on the bar's right edge that holds the info button.</summary>
     public const string InfoButtonSlotName = "InfoButtonSlot";
 
     public static readonly UiColor Colour = UiColor.FromBytes(24, 30, 44, 235);
 
     /// <param name="openArchive">What the archive button does.</param>
-    public static Node Build(Action openArchive)
+    /// <param name="openInfo">What the info button does; without it the slot stays empty.</param>
+    public static Node Build(Action openArchive, Action? openInfo = null)
     {
         var ui = new Node("UI");
         ui.AddComponent<Canvas>();
@@ -51,7 +52,8 @@ public static class TopBar
 
         var archive = ButtonSlot(bar, ArchiveButtonName, left: true);
         VideoOverlayTemplate.IconButton(archive, ArchiveIcons.Archive(), openArchive);
-        ButtonSlot(bar, InfoButtonSlotName, left: false);
+        var info = ButtonSlot(bar, InfoButtonSlotName, left: false);
+        if (openInfo is not null) VideoOverlayTemplate.IconButton(info, OnboardingPictures.InfoIcon(), openInfo);
         return ui;
     }
 

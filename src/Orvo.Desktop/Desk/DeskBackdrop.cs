@@ -30,6 +30,7 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
         Diagnostics = new DeskDiagnosticsOverlay(tracker);
         _textures = textures;
         _frame = frame;
+        tracker.FrameRequested = FramePage;
         _time = time ?? (() => 0);
         if (tracker.Pages.Count > 0) Rig.Place(tracker.Pages[0].Position + new Vector3(0, 0.9f, -0.15f), 0, 80);
     }

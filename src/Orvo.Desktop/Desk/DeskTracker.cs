@@ -11,7 +11,7 @@ namespace Orvo.Desktop.Desk;
 /// Tracked pages are posed and given a status from how they are seen, every frame. Runs as an input stage of
 /// the engine, so the app sees this frame's poses and statuses in its Update.
 /// </summary>
-public sealed class DeskTracker : CloudImageTracker, IFrameStage
+public sealed class DeskTracker : CloudImageTracker, IFrameStage, IPageFramer
 {
     public const double QueryIntervalSeconds = 0.3;
 
@@ -57,6 +57,17 @@ public sealed class DeskTracker : CloudImageTracker, IFrameStage
 
     /// <summary>How each page appeared at the last step, in the order of <see cref="Pages"/>.</summary>
     public IReadOnlyList<PageView> Views => _views;
+
+    /// <summary>Frames the page at an index of <see cref="Pages"/>: the camera rig that looks at this desk.</summary>
+    public Action<int>? FrameRequested { get; set; }
+
+    /// <summary>The app asks for a page (the info screen's page list); the rig glides there as with keys 1 to 9.</summary>
+    public bool FramePage(string targetId)
+    {
+        if (FrameRequested is not { } frame || !_indexById.TryGetValue(targetId, out var index)) return false;
+        frame(index);
+        return true;
+    }
 
     /// <summary>Queries sent since the tracker was made.</summary>
     public int QueryCount { get; private set; }

@@ -34,7 +34,7 @@ public sealed partial class DesktopHost
         Screen = new HeadlessScreen(_options.Width, _options.Height);
         Screen.SetNotch(_options.Notch);   // unsafe strips at top and bottom in portrait, at the sides in landscape
         _phoneInput = new ScriptedInput();
-        _inputFeed = new PhoneInputFeed(_phoneInput);
+        _inputFeed = new PhoneInputFeed(_phoneInput, Raylib.GetClipboardText_);
         _sensors = new ScriptedSensors { HasGyroscope = _options.Gyroscope };
         _tilt = new DeviceTilt(_sensors);
     }

@@ -26,6 +26,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
     private readonly HostOptions _options;
     private readonly IFrameClock _clock;
     private readonly InputFrame _input = new();
+    private static readonly InputFrame NoKeys = new();
     private readonly TouchSimulator _mouse = new();
     private readonly List<KeyboardKey> _unhandledKeys = [];
     private ScriptRunner? _script;
@@ -128,7 +129,8 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
         var started = Stopwatch.GetTimestamp();
         ApplyFrameRate();
         ReadInput();
-        Backdrop.Update(Engine.Time.DeltaTime, _input);
+        // Letters and arrows typed into a text field do not move the camera over the desk.
+        Backdrop.Update(Engine.Time.DeltaTime, TextFieldFocused ? NoKeys : _input);
 
         Raylib.BeginDrawing();
         Engine.RunFrame();
@@ -139,6 +141,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
         }
 
         Textures.Collect(Engine.Time.FrameCount);
+        Fonts.Collect(Engine.Time.FrameCount);
         LastFrameCpuTime = Stopwatch.GetElapsedTime(started);
         Raylib.EndDrawing();   // presents, waits for the frame rate, polls the window's events
         return true;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using LibVLCSharp.Shared;
 using Orvo.Platform.Core;
 using Orvo.Platform.Video;
@@ -9,35 +8,28 @@ namespace Orvo.Desktop.Video;
 /// <summary>
 /// Plays one video with libVLC, decoding into memory. libVLC reports from its own threads, and calling the
 /// player from there deadlocks; so its callbacks only note what happened and post it to the engine's
-/// main-thread queue, and the player is driven from the main thread alone. Events of a video that was
-/// closed or replaced meanwhile are dropped by their open number.
+/// main-thread queue, and the player is driven from the main thread alone. Each open gets its own libVLC
+/// player (<see cref="VlcPlayback"/>); closing hands it to a worker thread to stop and release, so a close
+/// costs the frame nothing. Events of a player that was closed or replaced meanwhile are dropped by the
+/// open number they were posted with.
 /// </summary>
 internal sealed class VlcVideoBackend : IVideoBackend
 {
     /// <summary>How far the interpolated time may run ahead of libVLC's last report, which comes every 250-500 ms.</summary>
     private const long MaximumInterpolationMs = 1000;
 
-    private static readonly byte[] Rv32 = "RV32"u8.ToArray();
-
     private readonly LibVLC _vlc;
     private readonly MainThreadQueue _mainThread;
-    private readonly MediaPlayer _player;
-    private readonly FrameBuffers _frames = new();
+    private readonly PlaybackRetirements _retirements;
 
-    // Kept as fields so that the delegates handed to native code live as long as the player.
-    private readonly MediaPlayer.LibVLCVideoFormatCb _format;
-    private readonly MediaPlayer.LibVLCVideoCleanupCb _cleanup;
-    private readonly MediaPlayer.LibVLCVideoLockCb _lock;
-    private readonly MediaPlayer.LibVLCVideoUnlockCb _unlock;
-    private readonly MediaPlayer.LibVLCVideoDisplayCb _display;
-
-    private Media? _media;
+    private VlcPlayback? _playback;
     private string? _url;
     private int _opens;
-    private int _firstFrameOfOpen = -1;
+    private long _framesOfEarlierPlaybacks;
     private VlcPlaybackState _state;
     private bool _playWhenReady;
     private bool _hasVideoTrack;
+    private bool _hasAudioTrack;
     private bool _sawFrame;
     private bool _clockRunning;
     private bool _buffering;
@@ -49,38 +41,11 @@ internal sealed class VlcVideoBackend : IVideoBackend
     private long _durationMs;
     private bool _disposed;
 
-    public VlcVideoBackend(LibVLC vlc, MainThreadQueue mainThread)
+    public VlcVideoBackend(LibVLC vlc, MainThreadQueue mainThread, PlaybackRetirements retirements)
     {
         _vlc = vlc;
         _mainThread = mainThread;
-        _player = new MediaPlayer(vlc);
-        _format = OnFormat;
-        _cleanup = OnCleanup;
-        _lock = OnLock;
-        _unlock = OnUnlock;
-        _display = OnDisplay;
-        _player.SetVideoFormatCallbacks(_format, _cleanup);
-        _player.SetVideoCallbacks(_lock, _unlock, _display);
-
-        _player.ESAdded += (_, e) => { if (e.Type == TrackType.Video) Post(static b => b._hasVideoTrack = true); };
-        _player.LengthChanged += (_, e) => { var length = e.Length; Post(b => b.OnLength(length)); };
-        _player.Playing += (_, _) => Post(static b => b.OnPlaying());
-        _player.Paused += (_, _) => Post(static b => b.OnPaused());
-        _player.EndReached += (_, _) => Post(static b => b.OnEndReached());
-        _player.EncounteredError += (_, _) => Post(static b => b.OnError());
-        _player.TimeChanged += (_, e) =>
-        {
-            var time = e.Time;
-            var stamp = Stopwatch.GetTimestamp();
-            Post(b => b.OnTimeChanged(time, stamp));
-        };
-        _player.Buffering += (_, e) =>
-        {
-            // libVLC reports every percent; only the start and the end of a wait matter.
-            if (e.Cache > 0 && e.Cache < 100) return;
-            var done = e.Cache >= 100;
-            Post(b => b.OnBuffering(done));
-        };
+        _retirements = retirements;
     }
 
     public event Action<VideoEventType, VideoErrorCode>? EventRaised;
@@ -96,14 +61,16 @@ internal sealed class VlcVideoBackend : IVideoBackend
         get
         {
             if (!_clockRunning || _state != VlcPlaybackState.Playing) return _timeMs;
-            var ahead = Math.Min((long)Stopwatch.GetElapsedTime(_timeStamp).TotalMilliseconds, MaximumInterpolationMs);
+            // Without an audio track libVLC's reported time stands still over HTTP; the clock runs on its own then.
+            var ahead = (long)Stopwatch.GetElapsedTime(_timeStamp).TotalMilliseconds;
+            if (_hasAudioTrack) ahead = Math.Min(ahead, MaximumInterpolationMs);
             var time = _timeMs + ahead;
             return _durationMs > 0 ? Math.Min(time, _durationMs) : time;
         }
     }
 
     /// <summary>Pictures completed for the open video; for measurements.</summary>
-    internal long FramesDecoded => _frames.Completed;
+    internal long FramesDecoded => _framesOfEarlierPlaybacks + (_playback?.Frames.Completed ?? 0);
 
     public void Open(string url)
     {
@@ -111,14 +78,14 @@ internal sealed class VlcVideoBackend : IVideoBackend
         Close();
         _url = url;
         _state = VlcPlaybackState.Loading;
-        var media = CreateMedia(url, startPaused: true, startAtMs: 0);
-        if (media is null)
+        if (!StartPlayback(startPaused: true, startAtMs: 0))
         {
-            Post(static b => b.Fail(VideoErrorCode.LoadFailed));
-            return;
+            var open = _opens;
+            _mainThread.Post(() =>
+            {
+                if (open == _opens && !_disposed) Fail(VideoErrorCode.LoadFailed);
+            });
         }
-
-        _player.Play(media);
     }
 
     public void Play()
@@ -130,7 +97,7 @@ internal sealed class VlcVideoBackend : IVideoBackend
                 break;
             case VlcPlaybackState.Paused:
                 _state = VlcPlaybackState.Playing;
-                _player.SetPause(false);
+                _playback?.Player.SetPause(false);
                 break;
             case VlcPlaybackState.Ended:
             case VlcPlaybackState.Rewound:
@@ -147,7 +114,7 @@ internal sealed class VlcVideoBackend : IVideoBackend
         _timeStamp = Stopwatch.GetTimestamp();
         _clockRunning = false;
         _state = VlcPlaybackState.Paused;
-        _player.SetPause(true);
+        _playback?.Player.SetPause(true);
     }
 
     public void Seek(long timeMs)
@@ -161,13 +128,13 @@ internal sealed class VlcVideoBackend : IVideoBackend
                 _seekStamp = Stopwatch.GetTimestamp();
                 _timeMs = target;
                 _timeStamp = _seekStamp;
-                _player.Time = target;
-                Post(static b => b.Raise(VideoEventType.StartedSeeking));
+                if (_playback is not null) _playback.Player.Time = target;
+                Post(_opens, static b => b.Raise(VideoEventType.StartedSeeking));
                 break;
             case VlcPlaybackState.Ended:
             case VlcPlaybackState.Rewound:
-                // libVLC cannot seek or play once it has ended: stop now, start afresh at the target on play.
-                if (_state == VlcPlaybackState.Ended) _player.Stop();
+                // libVLC cannot seek or play once it has ended: the player goes, a new one starts at the target on play.
+                RetirePlayback();
                 _state = VlcPlaybackState.Rewound;
                 _startAtMs = target;
                 _timeMs = target;
@@ -178,54 +145,95 @@ internal sealed class VlcVideoBackend : IVideoBackend
     public void Close()
     {
         if (_state == VlcPlaybackState.Closed) return;
-        _player.Stop();
-        // After the stop, so that what libVLC reports while stopping still carries the old number and is dropped.
-        Interlocked.Increment(ref _opens);
-        _frames.Release();
-        _media?.Dispose();
-        _media = null;
+        RetirePlayback();
+        _framesOfEarlierPlaybacks = 0;
         _url = null;
         _state = VlcPlaybackState.Closed;
-        _playWhenReady = _hasVideoTrack = _sawFrame = _clockRunning = _buffering = _seeking = false;
+        _playWhenReady = _hasVideoTrack = _hasAudioTrack = _sawFrame = _clockRunning = _buffering = _seeking = false;
         _timeMs = _durationMs = _startAtMs = 0;
     }
 
-    public bool TryTakeFrame(out VideoFrame frame) => _frames.TryTake(out frame);
+    public bool TryTakeFrame(out VideoFrame frame)
+    {
+        if (_playback is not null) return _playback.Frames.TryTake(out frame);
+        frame = default;
+        return false;
+    }
 
-    public string Describe() =>
-        $"libVLC {_state.ToString().ToLowerInvariant()} at {TimeMs}/{_durationMs} ms, {_frames.Width}x{_frames.Height}";
+    public string Describe()
+    {
+        var failure = _playback?.Input?.Failure;
+        return $"libVLC {_state.ToString().ToLowerInvariant()} at {TimeMs}/{_durationMs} ms, " +
+               $"{_playback?.Frames.Width ?? 0}x{_playback?.Frames.Height ?? 0}" + (string.IsNullOrEmpty(failure) ? "" : $", stream: {failure}");
+    }
 
     public void Dispose()
     {
         if (_disposed) return;
         Close();
         _disposed = true;
-        _player.Dispose();
     }
 
-    private Media? CreateMedia(string url, bool startPaused, long startAtMs)
+    /// <summary>A new player for the open address, wired to this backend under a new open number; false when the address does not play.</summary>
+    private bool StartPlayback(bool startPaused, long startAtMs)
     {
-        var uri = url.StartsWith('/') ? new Uri(url, UriKind.Absolute) : Uri.TryCreate(url, UriKind.Absolute, out var parsed) ? parsed : null;
-        if (uri is null) return null;
-        _media?.Dispose();
-        _media = new Media(_vlc, uri);
-        if (startPaused) _media.AddOption(":start-paused");
-        if (startAtMs > 0) _media.AddOption(FormattableString.Invariant($":start-time={startAtMs / 1000.0:0.000}"));
-        return _media;
+        var open = Interlocked.Increment(ref _opens);
+        var playback = _url is null ? null : VlcPlayback.Create(_vlc, _url, startPaused, startAtMs, () => Post(open, static b => b.OnFirstFrame()));
+        if (playback is null) return false;
+        _playback = playback;
+        Wire(playback.Player, open);
+        playback.Play();
+        return true;
     }
 
-    /// <summary>After the end libVLC plays only when stopped and started again, here at the rewound time.</summary>
+    /// <summary>The open player goes to a worker to stop; whatever it still reports carries an old number and is dropped.</summary>
+    private void RetirePlayback()
+    {
+        if (_playback is not { } playback) return;
+        Interlocked.Increment(ref _opens);
+        _framesOfEarlierPlaybacks += playback.Frames.Completed;
+        _playback = null;
+        _retirements.Retire(playback);
+    }
+
+    private void Wire(MediaPlayer player, int open)
+    {
+        player.ESAdded += (_, e) =>
+        {
+            if (e.Type == TrackType.Video) Post(open, static b => b._hasVideoTrack = true);
+            else if (e.Type == TrackType.Audio) Post(open, static b => b._hasAudioTrack = true);
+        };
+        player.LengthChanged += (_, e) => { var length = e.Length; Post(open, b => b.OnLength(length)); };
+        player.Playing += (_, _) => Post(open, static b => b.OnPlaying());
+        player.Paused += (_, _) => Post(open, static b => b.OnPaused());
+        player.EndReached += (_, _) => Post(open, static b => b.OnEndReached());
+        player.EncounteredError += (_, _) => Post(open, static b => b.OnError());
+        player.TimeChanged += (_, e) =>
+        {
+            var time = e.Time;
+            var stamp = Stopwatch.GetTimestamp();
+            Post(open, b => b.OnTimeChanged(time, stamp));
+        };
+        player.Buffering += (_, e) =>
+        {
+            // libVLC reports every percent; only the start and the end of a wait matter.
+            if (e.Cache > 0 && e.Cache < 100) return;
+            var done = e.Cache >= 100;
+            Post(open, b => b.OnBuffering(done));
+        };
+    }
+
+    /// <summary>After the end libVLC plays only with a new start, here with a new player at the rewound time.</summary>
     private void Restart()
     {
         if (_url is null) return;
-        if (_state == VlcPlaybackState.Ended) _player.Stop();
-        var media = CreateMedia(_url, startPaused: false, _startAtMs);
-        if (media is null) return;
-        _timeMs = _startAtMs;
+        RetirePlayback();
+        var startAt = _startAtMs;
         _startAtMs = 0;
+        if (!StartPlayback(startPaused: false, startAt)) return;
+        _timeMs = startAt;
         _clockRunning = false;
         _state = VlcPlaybackState.Playing;
-        _player.Play(media);
     }
 
     private void OnLength(long length)
@@ -289,8 +297,13 @@ internal sealed class VlcVideoBackend : IVideoBackend
         if (_state is VlcPlaybackState.Closed or VlcPlaybackState.Ended or VlcPlaybackState.Rewound) return;
         // A report taken before the seek still tells the old position.
         if (_seeking && stamp < _seekStamp) return;
-        _timeMs = time;
-        _timeStamp = stamp;
+        // A stream without audio reports a time that sticks (at 250 ms); only a report ahead of the own clock counts.
+        if (_hasAudioTrack || time > TimeMs)
+        {
+            _timeMs = time;
+            _timeStamp = stamp;
+        }
+
         EndSeek();
     }
 
@@ -299,6 +312,8 @@ internal sealed class VlcVideoBackend : IVideoBackend
     {
         if (done == !_buffering) return;
         _buffering = !done;
+        // The clock stands while playback waits for data.
+        if (_sawFrame && _state == VlcPlaybackState.Playing && _clockRunning != done) PauseClock(running: done);
         if (_seeking)
         {
             if (done) EndSeek();
@@ -310,6 +325,14 @@ internal sealed class VlcVideoBackend : IVideoBackend
             : done ? VideoEventType.FinishedBuffering : VideoEventType.StartedBuffering);
     }
 
+    /// <summary>Stops or restarts the clock at the time it shows now.</summary>
+    private void PauseClock(bool running)
+    {
+        _timeMs = TimeMs;
+        _timeStamp = Stopwatch.GetTimestamp();
+        _clockRunning = running;
+    }
+
     /// <summary>A seek is over at the first time report or end of buffering after it; paused, only the latter comes.</summary>
     private void EndSeek()
     {
@@ -318,8 +341,10 @@ internal sealed class VlcVideoBackend : IVideoBackend
         Raise(VideoEventType.FinishedSeeking);
     }
 
+    /// <summary>Once per open: a restart after the end shows its first picture without telling it again.</summary>
     private void OnFirstFrame()
     {
+        if (_sawFrame) return;
         _sawFrame = true;
         Raise(VideoEventType.FirstFrameReady);
     }
@@ -333,58 +358,10 @@ internal sealed class VlcVideoBackend : IVideoBackend
 
     private void Raise(VideoEventType type, VideoErrorCode errorCode = VideoErrorCode.None) => EventRaised?.Invoke(type, errorCode);
 
-    /// <summary>Any thread: runs <paramref name="handle"/> on the main thread unless the video was closed or replaced by then.</summary>
-    private void Post(Action<VlcVideoBackend> handle)
-    {
-        var open = Volatile.Read(ref _opens);
+    /// <summary>Any thread: runs <paramref name="handle"/> on the main thread unless the player of <paramref name="open"/> was closed or replaced by then.</summary>
+    private void Post(int open, Action<VlcVideoBackend> handle) =>
         _mainThread.Post(() =>
         {
             if (open == _opens && !_disposed) handle(this);
         });
-    }
-
-    // libVLC's picture thread from here on: no calls into the player except the size query, which libVLC
-    // answers without waiting on other threads.
-
-    /// <summary>Asks for 32-bit RGB (turned into RGBA by <see cref="FrameBuffers"/>) at the picture's real
-    /// size: libVLC offers a padded height (738 for 720p), and taking it would stretch the picture and
-    /// cost a scaling pass.</summary>
-    private uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
-    {
-        uint realWidth = 0, realHeight = 0;
-        _player.Size(0, ref realWidth, ref realHeight);
-        if (realWidth > 0 && realHeight > 0)
-        {
-            width = realWidth;
-            height = realHeight;
-        }
-
-        Marshal.Copy(Rv32, 0, chroma, Rv32.Length);
-        pitches = width * 4;
-        lines = height;
-        _frames.Configure((int)width, (int)height);
-        return 1;
-    }
-
-    private void OnCleanup(ref IntPtr opaque)
-    {
-    }
-
-    private IntPtr OnLock(IntPtr opaque, IntPtr planes)
-    {
-        var index = _frames.BeginWrite(out var pixels);
-        Marshal.WriteIntPtr(planes, pixels);
-        return index;
-    }
-
-    private void OnUnlock(IntPtr opaque, IntPtr picture, IntPtr planes)
-    {
-    }
-
-    private void OnDisplay(IntPtr opaque, IntPtr picture)
-    {
-        if (!_frames.EndWrite((int)picture)) return;
-        var open = Volatile.Read(ref _opens);
-        if (Interlocked.Exchange(ref _firstFrameOfOpen, open) != open) Post(static b => b.OnFirstFrame());
-    }
 }

@@ -6,18 +6,22 @@ namespace Orvo.Desktop.Video;
 
 /// <summary>
 /// The desktop's video backends: one libVLC instance for the program (loading its plugins takes a
-/// while), one libVLC player per video player. Register <see cref="Create"/> as the platform's
+/// while), one libVLC player per open video. Register <see cref="Create"/> as the platform's
 /// video backend factory.
 /// </summary>
 public sealed class VlcVideoBackends : IDisposable
 {
     private readonly LibVLC _vlc;
+    private readonly PlaybackRetirements _retirements = new();
 
     /// <param name="audioOutput">libVLC's audio output module ("pulse", "alsa"); "adummy" plays no sound,
-    /// which is what headless runs need; nothing lets libVLC choose.</param>
-    public VlcVideoBackends(string? audioOutput = "adummy")
+    /// which is what headless runs need; nothing takes the one <see cref="AudioOutputs.Choose"/> finds.</param>
+    /// <param name="messages">Where libVLC's own messages go (the log at debug level); none: nowhere. They
+    /// never reach the terminal.</param>
+    public VlcVideoBackends(string? audioOutput = "adummy", Action<string>? messages = null)
     {
         VlcNativeLibrary.EnsureLoaded();
+        AudioOutput = audioOutput ?? AudioOutputs.Choose();
         var options = new List<string>
         {
             "--quiet",
@@ -28,15 +32,24 @@ public sealed class VlcVideoBackends : IDisposable
             "--avcodec-threads=2",
             // No scripts that rewrite addresses or fetch other ones; we play the address we were given.
             "--no-lua",
+            $"--aout={AudioOutput}",
         };
-        if (audioOutput is not null) options.Add($"--aout={audioOutput}");
         _vlc = new LibVLC(options.ToArray());
+        // A log handler takes libVLC's messages away from standard error, also when nobody listens.
+        _vlc.Log += (_, e) => messages?.Invoke($"libVLC {e.Level.ToString().ToLowerInvariant()} {e.Module}: {e.Message}");
     }
 
     public string Version => _vlc.Version;
 
-    public IVideoBackend Create(MainThreadQueue mainThread) => new VlcVideoBackend(_vlc, mainThread);
+    /// <summary>The audio output module libVLC plays through.</summary>
+    public string AudioOutput { get; }
 
-    /// <summary>After every backend made here was disposed.</summary>
-    public void Dispose() => _vlc.Dispose();
+    public IVideoBackend Create(MainThreadQueue mainThread) => new VlcVideoBackend(_vlc, mainThread, _retirements);
+
+    /// <summary>After every backend made here was disposed; players still stopping are waited for first.</summary>
+    public void Dispose()
+    {
+        _retirements.WaitAll(TimeSpan.FromSeconds(5));
+        _vlc.Dispose();
+    }
 }

@@ -39,9 +39,11 @@ public sealed partial class AnalyticsHelperTests : IAsyncLifetime
         var entry = Assert.Single(first.Data);
         Assert.Equal("userid", entry.Name);
         Assert.Matches(LowercaseGuid(), entry.Value);
+        Assert.Matches(LowercaseGuid(), first.EventId);
         Assert.Equal(entry.Value, AnalyticsHelper.UserId);
         Assert.Equal(("/api/v1/Analytics/customeventbundle", "application/json",
-                "{\"Requests\":[{\"Name\":\"app_started\",\"Data\":[{\"Name\":\"userid\",\"Value\":\"" + entry.Value + "\"}]}]}"),
+                "{\"Requests\":[{\"Name\":\"app_started\",\"Data\":[{\"Name\":\"userid\",\"Value\":\"" + entry.Value + "\"}]," +
+                "\"EventId\":\"" + first.EventId + "\"}]}"),
             _service.LastRequest);
         Assert.Equal("app_started", Assert.Single(_app.PlatformAnalytics.Events).Name);
 
@@ -173,6 +175,92 @@ public sealed partial class AnalyticsHelperTests : IAsyncLifetime
     }
 
     [Fact]
+    public void RepliesLostOnTheWayBackDuplicateNothing()
+    {
+        _service.DropsReplies = true;
+        _app.Start();
+        AnalyticsHelper.MarkerTracked(1);
+        _app.RunUntil(() => _service.Posts >= 3);
+        AnalyticsHelper.MarkerTracked(2);
+        _app.RunUntil(() => _service.Posts >= 5);
+
+        // The service stored every try; the app saw none succeed. Then the program ends before it hears back
+        // and the next start sends what its file holds, once more.
+        _app.Engine.RunFrame();
+        _app.Start();
+        _service.DropsReplies = false;
+        _app.RunUntil(() => AnalyticsTestApp.IsIdle);
+
+        var events = _service.StoredEvents();
+        Assert.Equal(["app_started", "1", "2", "app_started"], events.Select(e => e.Name == "app_started" ? e.Name : e.Data[0].Value));
+        Assert.Equal(events.Count, events.Select(e => e.EventId).Distinct().Count());
+        Assert.True(_service.Posts >= 6);
+    }
+
+    [Fact]
+    public void RetriesBackOffWhileTheServiceFailsAndASuccessStartsAgainAtTheCoolDown()
+    {
+        _service.FixedStatus = 503;
+        var posts = new List<double>();
+        _app.Start();
+        void Watch(int count) => _app.RunInStepUntil(() =>
+        {
+            while (posts.Count < _service.Posts) posts.Add(_app.Engine.Time.Time);
+            return posts.Count >= count;
+        });
+
+        Watch(9);
+        var waits = posts.Zip(posts.Skip(1), (a, b) => b - a).ToList();
+        float[] delays = [5, 10, 20, 40, 80, 160, 300, 300];
+        Assert.All(delays.Zip(waits), pair =>
+            Assert.InRange(pair.Second, pair.First, Math.Min(pair.First * (1 + AnalyticsHelper.RetryJitter), 300) + 0.5));
+
+        // One success resets the delay: the next failure is tried again after the cool-down.
+        _service.FixedStatus = null;
+        _app.RunInStepUntil(() => AnalyticsTestApp.IsIdle, boundSeconds: 60);
+        _app.RunInStepUntil(() => !AnalyticsHelper.IsSendingRequest);
+        _service.FixedStatus = 503;
+        posts.Clear();
+        posts.AddRange(Enumerable.Repeat(0.0, _service.Posts));
+        var start = posts.Count;
+        AnalyticsHelper.MarkerTracked(3);
+        Watch(start + 2);
+        Assert.InRange(posts[start + 1] - posts[start], 5, 5 * (1 + AnalyticsHelper.RetryJitter) + 0.5);
+        Assert.Equal("3", AnalyticsHelper.WaitingEvents.Single().Data[0].Value);
+    }
+
+    [Theory]
+    [InlineData(1, 0f, 5f)]
+    [InlineData(1, 1f, 6.25f)]
+    [InlineData(2, 0f, 10f)]
+    [InlineData(6, 0.5f, 180f)]
+    [InlineData(7, 0f, 300f)]
+    [InlineData(7, 1f, 300f)]
+    [InlineData(40, 1f, 300f)]
+    public void RetryDelayDoublesFromTheCoolDownUpToFiveMinutes(int failures, float random, float expected) =>
+        Assert.Equal(expected, AnalyticsHelper.RetryDelaySeconds(failures, random), 3);
+
+    [Fact]
+    public void ASecondHelperTakesOverTheWaitingEventsWithoutLossAndWithoutSendingTheBundleInFlightAgain()
+    {
+        _app.Start();
+        _app.RunUntil(() => AnalyticsTestApp.IsIdle);
+
+        // The first scan leaves at once; the second waits in the queue; then a second helper comes, in the same frame.
+        AnalyticsHelper.MarkerTracked(1);
+        AnalyticsHelper.MarkerTracked(2);
+        Assert.True(AnalyticsHelper.IsUploadInFlight);
+        _app.AddSecondHelper();
+        _app.RunUntil(() => AnalyticsTestApp.IsIdle && _service.StoredEvents().Count == 4);
+
+        var events = _service.StoredEvents();
+        // The second helper sends the waiting scan while the first one's upload is still on its way.
+        Assert.Equal(new[] { "app_started", "app_started", "1", "2" }.Order(), events.Select(e => e.Name == "app_started" ? e.Name : e.Data[0].Value).Order());
+        var firstScan = events.Single(e => e.Data[0].Value == "1").EventId!;
+        Assert.Single(_service.Bodies, body => body.Contains(firstScan, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void EventsWaitingWhenTheProgramEndsAreSentByTheNextStart()
     {
         ServiceSettings.Configure(AddressWithNothingListening());
@@ -261,6 +349,27 @@ public sealed partial class AnalyticsHelperTests : IAsyncLifetime
 
         Assert.Equal("app_started", Assert.Single(_service.StoredEvents()).Name);
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(_app.PendingFilePath)!, "pending.json.unreadable-*"));
+    }
+
+    [Fact]
+    public void ValuesOfEveryTypeAreWrittenTheGermanWayWhateverTheMachinesCulture()
+    {
+        var before = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        try
+        {
+            Assert.Equal(
+                ["0,5", "1234,5", "-2,25", "24.12.2026 18:05:09", "24.12.2026 18:05:09 +01:00", "1234567890123", "True", "German", ""],
+                new object?[]
+                {
+                    0.5, 1234.5m, -2.25f, new DateTime(2026, 12, 24, 18, 5, 9),
+                    new DateTimeOffset(2026, 12, 24, 18, 5, 9, TimeSpan.FromHours(1)), 1234567890123L, true, SystemLanguage.German, null,
+                }.Select(AnalyticsHelper.FormatValue));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before;
+        }
     }
 
     private static IEnumerable<(string?, string?)> Entries(StoredEvent e) => e.Data.Select(d => (d.Name, d.Value));

@@ -10,7 +10,8 @@ namespace Orvo.App.Tests.Analytics;
 
 /// <summary>
 /// The real content service on 127.0.0.1 with a fresh database, behind a gate on its own port that can fail
-/// the way networks and servers do: drop every connection without an answer, or answer a fixed status.
+/// the way networks and servers do: drop every connection without an answer, pass the request on and lose
+/// the reply, or answer a fixed status.
 /// The app talks to <see cref="BaseUrl"/>; <see cref="StoredEvents"/> asks the service itself what arrived.
 /// </summary>
 public sealed class AnalyticsServiceGate : IAsyncDisposable
@@ -33,6 +34,12 @@ public sealed class AnalyticsServiceGate : IAsyncDisposable
 
     /// <summary>While true, every connection is dropped without an answer.</summary>
     public bool DropsConnections { get; set; }
+
+    /// <summary>While true, every request reaches the service and its reply is lost: the connection drops.</summary>
+    public bool DropsReplies { get; set; }
+
+    /// <summary>The bodies of every request that reached the gate, in order.</summary>
+    public List<string> Bodies { get; } = [];
 
     /// <summary>When set, every request is answered with this status and never reaches the service.</summary>
     public int? FixedStatus { get; set; }
@@ -104,6 +111,7 @@ public sealed class AnalyticsServiceGate : IAsyncDisposable
         Interlocked.Increment(ref _posts);
         var body = await new StreamReader(context.Request.Body).ReadToEndAsync();
         LastRequest = (context.Request.Path.Value ?? "", context.Request.ContentType, body);
+        lock (Bodies) Bodies.Add(body);
         if (DropsConnections)
         {
             context.Abort();
@@ -126,6 +134,12 @@ public sealed class AnalyticsServiceGate : IAsyncDisposable
         }
 
         using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        if (DropsReplies)
+        {
+            context.Abort();
+            return;
+        }
+
         context.Response.StatusCode = (int)response.StatusCode;
         if (response.Content.Headers.ContentType is { } contentType) context.Response.ContentType = contentType.ToString();
         await response.Content.CopyToAsync(context.Response.Body);

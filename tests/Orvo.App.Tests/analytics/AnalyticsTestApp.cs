@@ -58,6 +58,25 @@ public sealed class AnalyticsTestApp : IDisposable
     /// <summary>Steps frames until <paramref name="done"/> holds; real I/O on loopback gets a generous wall-clock bound.</summary>
     public void RunUntil(Func<bool> done, double boundSeconds = 30) => Engine.RunUntil(done, boundSeconds);
 
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds, the clock standing still while an upload is answered:
+    /// engine time then counts the helper's own waits only, as on a network that answers at once.
+    /// </summary>
+    public void RunInStepUntil(Func<bool> done, double boundSeconds = 30) =>
+        Engine.RunUntil(() =>
+        {
+            if (AnalyticsHelper.IsUploadInFlight) SpinWait.SpinUntil(() => Engine.MainThread.Count > 0, 1000);
+            return done();
+        }, boundSeconds);
+
+    /// <summary>A second helper in this run, as a scene that brings its own would add.</summary>
+    public AnalyticsHelper AddSecondHelper()
+    {
+        var node = new Node("Analytics 2");
+        node.SetParent(Engine.Scenes[0]);
+        return node.AddComponent<AnalyticsHelper>();
+    }
+
     /// <summary>Nothing waits and no upload or cool-down is under way.</summary>
     public static bool IsIdle => AnalyticsHelper.WaitingEvents.Count == 0 && !AnalyticsHelper.IsSendingRequest;
 

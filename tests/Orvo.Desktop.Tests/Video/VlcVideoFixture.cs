@@ -10,6 +10,11 @@ public sealed class VlcVideoFixture : IAsyncLifetime
     public const string Clip = "testcard.mp4";
     public const string NotAVideo = "notes.mp4";
     public const string Red = "red.mp4";
+    public const string Silent = "silent.mp4";
+    public const long SilentDurationMs = 3000;
+
+    /// <summary>The clip as a file on this machine, which a redirect must never make the player open.</summary>
+    public static string LocalClipPath => Path.Combine(AppContext.BaseDirectory, "Fixtures", "testcard-320x240-25fps-4s.mp4");
     public const int ClipFramesPerSecond = 25;
     public const long ClipDurationMs = 4000;
 
@@ -24,18 +29,36 @@ public sealed class VlcVideoFixture : IAsyncLifetime
     {
         var clip = await ReadFixture("testcard-320x240-25fps-4s.mp4");
         var red = await ReadFixture("red-64x64-1s.mp4");
+        var silent = await ReadFixture("testcard-160x120-25fps-3s-silent.mp4");
         var text = "Not a video at all, only a few words of plain text.\n"u8.ToArray();
         Server = await LoopbackMediaServer.StartAsync(new Dictionary<string, (byte[], string)>
         {
             [Clip] = (clip, "video/mp4"),
             [NotAVideo] = (text, "video/mp4"),
             [Red] = (red, "video/mp4"),
-        });
+            [Silent] = (silent, "video/mp4"),
+        }, Redirects());
 
         using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         RefusedUrl = $"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}/{Clip}";
         probe.Stop();
+    }
+
+    /// <summary>
+    /// "to-file" leads to the local clip, "to-screen" to a capture address; "hop-N" leads through N redirects
+    /// (relative and absolute) to the clip.
+    /// </summary>
+    private static Dictionary<string, string> Redirects()
+    {
+        var redirects = new Dictionary<string, string>
+        {
+            ["to-file"] = new Uri(LocalClipPath).AbsoluteUri,
+            ["to-screen"] = "screen://",
+            ["hop-1"] = Clip,
+        };
+        for (var hop = 2; hop <= 6; hop++) redirects[$"hop-{hop}"] = $"hop-{hop - 1}";
+        return redirects;
     }
 
     private static Task<byte[]> ReadFixture(string name) =>

@@ -176,6 +176,66 @@ public sealed class VlcVideoPlayerTests(VlcVideoFixture fixture) : IClassFixture
         Assert.Equal(url, Player.VideoPath);
     }
 
+    [Theory]
+    [InlineData("to-file")]
+    [InlineData("to-screen")]
+    [InlineData("hop-6")] // one redirect more than allowed
+    public void Redirect_the_video_rule_refuses_fails_to_load_and_opens_nothing_else(string name)
+    {
+        Player.OpenVideo(fixture.Server.Url(name), autoPlay: true);
+        _rig.RunUntilEvent(VideoEventType.Error);
+
+        Assert.Equal((VideoEventType.Error, VideoErrorCode.LoadFailed), _rig.Events.Single(e => e.Type == VideoEventType.Error));
+        Assert.DoesNotContain(_rig.Events, e => e.Type is VideoEventType.ReadyToPlay or VideoEventType.FirstFrameReady or VideoEventType.Started);
+        Assert.Null(Player.Frame);
+    }
+
+    [Fact]
+    public void Video_behind_five_redirects_plays_and_seeks()
+    {
+        _rig.OpenReady(fixture.Server.Url("hop-5"));
+        Assert.Equal(VlcVideoFixture.ClipDurationMs, Player.DurationMs, tolerance: 50);
+
+        Player.Seek(2000);
+        Player.Play();
+        _rig.RunUntil(() => Player.Frame is not null && Player.CurrentTimeMs >= 2200, "playback after the seek");
+    }
+
+    [Fact]
+    public void Time_of_a_stream_without_audio_advances_with_playback()
+    {
+        _rig.OpenReady(fixture.Server.Url(VlcVideoFixture.Silent));
+        Player.Play();
+        _rig.RunUntilEvent(VideoEventType.FirstFrameReady);
+
+        _rig.RunFor(1500);
+        var time = Player.CurrentTimeMs;
+
+        // The player's clock follows libVLC's reports, not only its own interpolation.
+        Assert.InRange(time, 1000, VlcVideoFixture.SilentDurationMs);
+        _rig.RunUntilEvent(VideoEventType.FinishedPlaying);
+        Assert.Equal(VlcVideoFixture.SilentDurationMs, Player.CurrentTimeMs, tolerance: 100);
+    }
+
+    [Fact]
+    public void Closing_and_opening_at_once_again_and_again_ends_with_the_last_video_playing()
+    {
+        for (var i = 0; i < 5; i++)
+        {
+            Player.OpenVideo(fixture.Server.Url(i % 2 == 0 ? VlcVideoFixture.Red : VlcVideoFixture.Clip), autoPlay: true);
+            _rig.Engine.RunFrame();
+            Player.CloseVideo();
+        }
+
+        _rig.Events.Clear();
+        Player.OpenVideo(fixture.Server.Url(VlcVideoFixture.Clip), autoPlay: true);
+        _rig.RunUntil(() => Player.Frame is not null && Player.CurrentTimeMs >= 300, "the last video to play");
+
+        Assert.Equal(VlcVideoFixture.ClipDurationMs, Player.DurationMs, tolerance: 50);
+        Assert.Equal(320, Player.Frame!.Width);
+        Assert.DoesNotContain(_rig.Events, e => e.Type is VideoEventType.Error or VideoEventType.FinishedPlaying);
+    }
+
     [Fact]
     public void Closing_is_told_while_the_time_is_readable_and_nothing_of_the_closed_video_follows()
     {
