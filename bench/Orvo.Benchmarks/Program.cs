@@ -1,6 +1,7 @@
 using Orvo.Benchmarks.Desk;
 using Orvo.Benchmarks.Desktop;
 using Orvo.Benchmarks.Engine;
+using Orvo.Benchmarks.Gallery;
 using Orvo.Benchmarks.Imaging;
 using Orvo.Benchmarks.Recognition;
 using Orvo.Benchmarks.UI;
@@ -16,6 +17,7 @@ var modes = new Dictionary<string, Action<string[]>>
     ["ui"] = _ => UiBenchmark.Run(),
     ["desk"] = _ => DeskTrackerBenchmark.Run(),
     ["overlays"] = _ => RecognisedPageBenchmark.Run(),
+    ["gallery"] = _ => GalleryBenchmark.Run(),
 };
 
 var chosen = args.Length > 0 ? args[0] : "";
