@@ -63,7 +63,8 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
             Language = CreateLanguage(),
             VideoBackends = CreateVideoBackends(scripted: script is not null),
         });
-        Engine.AddStage(FrameStage.Draw, new FrameRenderer(() => Backdrop, Overlays, Fonts, Textures));
+        Spheres = new InvertedSphereDrawer(log);
+        Engine.AddStage(FrameStage.Draw, new FrameRenderer(() => Backdrop, Overlays, Fonts, Textures) { Spheres = Spheres });
         if (script is not null) _script = new ScriptRunner(script, this, log);
         Help = new HelpOverlay(Keys);
         Overlays.Add(new NotchOverlay(Screen, options.Notch));
@@ -87,6 +88,9 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
     public FontLibrary Fonts { get; } = new();
 
     public TextureCache Textures { get; } = new();
+
+    /// <summary>Draws the app's 360 views; holds the panorama's GPU copy.</summary>
+    public InvertedSphereDrawer Spheres { get; }
 
     /// <summary>The host's own time for the last frame: input, the engine frame and drawing, without presenting.</summary>
     public TimeSpan LastFrameCpuTime { get; private set; }
@@ -187,6 +191,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
     public void Dispose()
     {
         DisposeVideo();
+        Spheres.Dispose();
         (Backdrop as IDisposable)?.Dispose();
         Textures.Dispose();
         Fonts.Dispose();

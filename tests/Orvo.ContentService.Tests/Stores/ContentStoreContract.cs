@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Orvo.ContentService.Catalogue;
 using Orvo.ContentService.Hosting;
 
 namespace Orvo.ContentService.Tests.Stores;
@@ -144,6 +145,62 @@ public abstract class ContentStoreContract<TFixture>(TFixture store) : IClassFix
 
         Assert.Equal(total, (await StoreHttp.PageAsync(Store.Client, 1, 1)).GetProperty("TotalCount").GetInt64());
         Assert.Equal(1, await StoreHttp.PostAsync(Store.Client, StoreHttp.BundleWithIds(user, (null, "new"))));
+    }
+
+    [StoreFact]
+    public async Task Dashboard_shows_scans_video_starts_share_watched_languages_and_users_of_the_period()
+    {
+        var store = Store.OpenStore();
+        string video;
+        try
+        {
+            video = await DashboardFigures.WriteAsync(store);
+        }
+        finally
+        {
+            if (store is IAsyncDisposable disposable)
+                await disposable.DisposeAsync();
+        }
+
+        DashboardFigures.AssertShown(await Store.Client.GetStringAsync("dashboard?" + DashboardFigures.Period), video);
+    }
+
+    [StoreFact]
+    public async Task Events_stored_before_the_dashboard_existed_are_on_it_after_the_upgrade()
+    {
+        var spare = await Store.CreateSpareDatabaseAsync();
+        await using var connection = spare.Connection;
+        await Execute(connection, "CREATE TABLE schema_version (version integer NOT NULL);");
+        for (var version = 1; version <= 3; version++)
+            await Execute(connection, Store.Migrations[version - 1] + $"INSERT INTO schema_version (version) VALUES ({version});");
+        await spare.Store.ImportAsync(PublicationCatalogue.Load(Path.Combine(DemoFiles.Folder, "catalogue.json")), CancellationToken.None);
+        long bundle = 0, id = 0;
+        var video = await DashboardFigures.WriteAsync(spare.Store, async (at, events) =>
+        {
+            // As the stores wrote bundles then: the events and their entries, nothing else.
+            var time = at.ToString("yyyy-MM-dd'T'HH:mm:ss'.0000000Z'");
+            await Execute(connection, $"INSERT INTO analytics_bundles (id, received_at) VALUES ({++bundle}, '{time}');");
+            foreach (var analyticsEvent in events)
+            {
+                await Execute(connection, $"INSERT INTO analytics_events (id, bundle_id, name, received_at) VALUES ({++id}, {bundle}, '{analyticsEvent.Name}', '{time}');");
+                for (var position = 0; position < analyticsEvent.Data!.Count; position++)
+                    await Execute(connection, $"INSERT INTO analytics_event_data (event_id, position, name, value) VALUES ({id}, {position}, @name, @value);",
+                        ("@name", analyticsEvent.Data[position]!.Name), ("@value", analyticsEvent.Data[position]!.Value));
+            }
+        });
+        if (spare.Store is IAsyncDisposable disposable)
+            await disposable.DisposeAsync();
+
+        await using var upgraded = await EmbeddedContentService.StartAsync(spare.Options);
+        using var client = Store.ClientOf(upgraded);
+
+        DashboardFigures.AssertShown(await client.GetStringAsync("dashboard?" + DashboardFigures.Period), video);
+    }
+
+    private static async Task Execute(System.Data.Common.DbConnection connection, string sql, params (string, object?)[] parameters)
+    {
+        await using var command = Storage.ContentQueries.Command(connection, sql, parameters);
+        await command.ExecuteNonQueryAsync();
     }
 
     [StoreFact]
