@@ -60,21 +60,25 @@ public static class GalleryBenchmark
         for (var i = 0; i < 30; i++) host.RunOneFrame();
 
         var intervals = new List<double>();
+        var longestPerOpen = new List<double>();
         var firstPicture = new List<double>();
         var longestCpu = 0.0;
-        long gpuBytes = 0, processBytes = 0;
+        long gpuBytes = 0, processBytes = 0, managedBytes = 0;
         var before = SettledWorkingSet();
+        var managedBefore = GC.GetTotalMemory(forceFullCollection: true);
         for (var run = 0; run < Runs; run++)
         {
             var opened = Stopwatch.StartNew();
             gallery.Show(images);
             double? first = null;
             var last = opened.Elapsed;
+            var longest = 0.0;
             while (opened.Elapsed < LoadBound)
             {
                 host.RunOneFrame();
                 var now = opened.Elapsed;
                 intervals.Add((now - last).TotalMilliseconds);
+                longest = Math.Max(longest, intervals[^1]);
                 last = now;
                 longestCpu = Math.Max(longestCpu, host.LastFrameCpuTime.TotalMilliseconds);
                 var textures = PageTextures(gallery);
@@ -83,8 +87,10 @@ public static class GalleryBenchmark
             }
 
             firstPicture.Add(first ?? double.NaN);
+            longestPerOpen.Add(longest);
             gpuBytes = PageTextures(gallery).Sum(t => (long)t.Width * t.Height * 4 * (t.UseMipmaps ? 4 : 3) / 3);
             processBytes = SettledWorkingSet() - before;
+            managedBytes = GC.GetTotalMemory(forceFullCollection: true) - managedBefore;
             gallery.HideGallery();
             for (var i = 0; i < 40; i++) host.RunOneFrame();
         }
@@ -92,9 +98,11 @@ public static class GalleryBenchmark
         intervals.Sort();
         Console.WriteLine($"gallery open x{Runs} ({PageTextures(gallery).Count} pictures, the first 4000x3000): frame-to-frame while loading " +
                           $"p50 {Percentile(intervals, 50):F1} ms, p99 {Percentile(intervals, 99):F1} ms, longest {intervals[^1]:F1} ms " +
-                          $"(target: none over 33 ms); longest host CPU in a frame {longestCpu:F1} ms");
+                          $"(target: none over 33 ms); {intervals.Count(i => i > 33)} of {intervals.Count} frames over 33 ms; " +
+                          $"longest host CPU in a frame {longestCpu:F1} ms");
+        Console.WriteLine($"longest frame of each open: {string.Join(", ", longestPerOpen.Select(l => l.ToString("F0")))} ms");
         Console.WriteLine($"open to first picture on screen: mean {firstPicture.Average():F0} ms, longest {firstPicture.Max():F0} ms");
-        Console.WriteLine($"one open gallery holds: GPU {gpuBytes / 1048576.0:F1} MiB (pictures with their mipmaps), process working set +{processBytes / 1048576.0:F1} MiB");
+        Console.WriteLine($"one open gallery holds: GPU {gpuBytes / 1048576.0:F1} MiB (pictures with their mipmaps), process working set +{processBytes / 1048576.0:F1} MiB, managed heap +{managedBytes / 1048576.0:F1} MiB");
 
         Swipe(host, gallery, images);
         try
