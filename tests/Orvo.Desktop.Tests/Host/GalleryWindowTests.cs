@@ -32,7 +32,7 @@ public sealed class GalleryWindowTests : IDisposable
     {
         var script = _program.WriteScript(
             "wait 3 frames", "key Three", "wait 4",
-            $"tap {GalleryX} {GalleryY}", "wait 3", "screenshot opened.png",
+            $"tap {GalleryX} {GalleryY}", "wait 5", "screenshot opened.png",
             "drag 400 480 100 480 0.3", "wait 1", "screenshot swiped.png",
             "pinch 270 480 40 200 0.5", "wait 0.5", "screenshot pinched.png",
             "drag 400 480 100 480 0.3", "wait 1", "screenshot zoomed-drag.png",
