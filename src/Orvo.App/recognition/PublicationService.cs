@@ -36,6 +36,12 @@ public sealed class PublicationService(Engine engine)
                 var body = request.Text;
                 log.Info(body);
                 var response = engine.Services.Json.FromJson<MarkerResponse>(body);
+                if (response is not null && request.IsOfflineCopy)
+                {
+                    log.Info("The content service did not answer; the marker comes from the cache");
+                    response.IsOfflineCopy = true;
+                }
+
                 callback?.Invoke(response);
             }
             else

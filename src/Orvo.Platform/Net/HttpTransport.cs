@@ -24,7 +24,9 @@ internal static class HttpTransport
     };
 
     /// <summary>Never throws: every failure becomes an outcome with a network error.</summary>
-    public static async Task<HttpOutcome> SendAsync(Func<HttpRequestMessage> build, CancellationToken cancel)
+    /// <param name="onHeaders">Sees the answer once its headers are in, before the body is read.</param>
+    public static async Task<HttpOutcome> SendAsync(Func<HttpRequestMessage> build, CancellationToken cancel,
+        Action<HttpResponseMessage>? onHeaders = null)
     {
         long code = 0;
         try
@@ -32,6 +34,7 @@ internal static class HttpTransport
             using var message = build();
             using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
             code = (long)response.StatusCode;
+            onHeaders?.Invoke(response);
             var body = await ReadBodyAsync(response.Content, cancel).ConfigureAwait(false);
             if (body is null) return HttpOutcome.NetworkFailure(code, $"Response body is larger than {MaxBodyBytes / (1024 * 1024)} MiB.");
             if (code >= 400) return new(code, body, StatusLine(response), false, true);
