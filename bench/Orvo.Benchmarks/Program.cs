@@ -3,6 +3,7 @@ using Orvo.Benchmarks.Desktop;
 using Orvo.Benchmarks.Engine;
 using Orvo.Benchmarks.Imaging;
 using Orvo.Benchmarks.Recognition;
+using Orvo.Benchmarks.Service;
 using Orvo.Benchmarks.UI;
 using Orvo.Benchmarks.Video;
 using Orvo.Benchmarks.Vision;
@@ -19,6 +20,7 @@ var modes = new Dictionary<string, Action<string[]>>
     ["desk"] = _ => DeskTrackerBenchmark.Run(),
     ["overlays"] = _ => RecognisedPageBenchmark.Run(),
     ["vision"] = VisionBenchmark.Run,
+    ["analytics"] = AnalyticsBenchmark.Run,
 };
 
 var chosen = args.Length > 0 ? args[0] : "";

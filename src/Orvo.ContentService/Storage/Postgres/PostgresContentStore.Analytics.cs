@@ -8,8 +8,8 @@ public sealed partial class PostgresContentStore
     public async Task<EventBundleOutcome> AddEventBundleAsync(IReadOnlyList<CustomEventRequest> events, DateTime receivedAt,
         long storageLimitBytes, CancellationToken cancellationToken)
     {
-        // Another instance may store one of the bundle's ids between our look and our COPY; the COPY then fails on
-        // the unique index and the bundle is tried again, now finding that id stored.
+        // Another instance may store one of the bundle's client ids between our look-up and our insert; the insert
+        // then fails on the unique index and the bundle is tried again, now finding that id stored.
         for (var attempt = 1; ; attempt++)
         {
             try
