@@ -75,7 +75,6 @@ public static class DeskSetup
         host.SetBackdrop(backdrop);
         host.Overlays.Add(backdrop.Diagnostics);
         host.DiagnosticsToggled += backdrop.Diagnostics.Toggle;
-        host.Overlays.Add(new DeskKeyHintOverlay(desk));
         host.Engine.AddStage(FrameStage.Input, desk);
         return backdrop;
     }
