@@ -31,7 +31,7 @@ public static class HostFrameBenchmark
         }
 
         // One window for both screens: the first is switched off when the second comes in.
-        using var host = new DesktopHost(new HostOptions(), new DebugLog(new ConsoleLogSink { MinimumLevel = LogLevel.Warning }));
+        using var host = new DesktopHost(new HostOptions(), new DebugLog(new ConsoleLogSink()));
         var first = ToolkitScene.Build();
         if (!host.Open(first)) return;
         host.Engine.TargetFrameRate = 60;

@@ -19,8 +19,9 @@ public sealed partial class DesktopHost
     /// <summary>
     /// libVLC for every video player, loaded when the first player is made (loading it and its plugins is
     /// slow, and a run without videos never needs it). Scripted runs (tests, screenshots) play no sound;
-    /// otherwise libVLC takes the machine's audio output. Without libVLC the players say so in the log and
-    /// play nothing.
+    /// otherwise libVLC plays through an audio output the machine has, or none. libVLC's own messages go to
+    /// the log at debug level, never straight to the terminal. Without libVLC the players say so in the log
+    /// and play nothing.
     /// </summary>
     private Func<MainThreadQueue, IVideoBackend> CreateVideoBackends(bool scripted)
     {
@@ -31,8 +32,8 @@ public sealed partial class DesktopHost
             {
                 try
                 {
-                    _video = new VlcVideoBackends(scripted ? "adummy" : null);
-                    Log.Info("Video: libVLC " + _video.Version);
+                    _video = new VlcVideoBackends(scripted ? AudioOutputs.None : null, message => Log.Debug(message));
+                    Log.Info($"Video: libVLC {_video.Version}, audio output {_video.AudioOutput}");
                 }
                 catch (Exception e)
                 {

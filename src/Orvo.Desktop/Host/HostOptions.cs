@@ -27,6 +27,9 @@ public sealed record HostOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>The terminal shows every log line, not only the start line, warnings and errors once each.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>The scene to show: "camera" (the app), "toolkit" (a tour of the UI toolkit) or "page-panel" (a panel on each recognised page).</summary>
     public string Scene { get; init; } = "camera";
 
@@ -69,6 +72,7 @@ public sealed record HostOptions
         ("--home-page URL", "the web site the info screen opens (http or https)"),
         ("--locator NAME", "pages found by geometric (the desk's model, default) or vision (the picture's pixels)"),
         ("--camera DEVICE, --camera-file FILE, --camera-fov DEGREES", "a webcam (/dev/video0) or a looped video as the camera, its field of view (60)"),
+        ("--verbose", "show every log line on the terminal (the log file keeps them anyway)"),
         ("--help", "print keys and options, then exit"),
     ];
 
@@ -90,6 +94,9 @@ public sealed record HostOptions
             {
                 case "--help" or "-h":
                     options = options with { ShowHelp = true };
+                    break;
+                case "--verbose":
+                    options = options with { Verbose = true };
                     break;
                 case "--no-onboarding":
                     options = options with { OnboardingOnLaunch = false };

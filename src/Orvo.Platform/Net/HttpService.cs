@@ -6,15 +6,15 @@ namespace Orvo.Platform.Net;
 /// <summary>HTTP over the program's one shared client; the headless default and the desktop's choice alike.</summary>
 public sealed class HttpService : IHttpService
 {
-    public WebRequest Get(string? url, MainThreadQueue mainThread)
+    public WebRequest Get(string? url, MainThreadQueue mainThread, HttpLimits? limits = null)
     {
         var request = new WebRequest("GET", url);
-        request.Start(() => new HttpRequestMessage(HttpMethod.Get, url), mainThread);
+        request.Start(() => new HttpRequestMessage(HttpMethod.Get, url), mainThread, limits ?? HttpLimits.Default);
         return request;
     }
 
     public WebRequest Post(string? url, byte[] body, string contentType, MainThreadQueue mainThread,
-        IEnumerable<KeyValuePair<string, string>>? headers = null)
+        IEnumerable<KeyValuePair<string, string>>? headers = null, HttpLimits? limits = null)
     {
         ArgumentNullException.ThrowIfNull(body);
         var extra = headers?.ToArray() ?? [];
@@ -32,7 +32,7 @@ public sealed class HttpService : IHttpService
             }
 
             return message;
-        }, mainThread);
+        }, mainThread, limits ?? HttpLimits.Default);
         return request;
     }
 }

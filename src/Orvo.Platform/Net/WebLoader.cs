@@ -8,7 +8,7 @@ public sealed class WebLoader : IWebLoader
     public ImageDownload Download(string? url, MainThreadQueue mainThread)
     {
         var download = new ImageDownload(url);
-        download.Start(() => new HttpRequestMessage(HttpMethod.Get, url), mainThread);
+        download.Start(() => new HttpRequestMessage(HttpMethod.Get, url), mainThread, HttpLimits.Default);
         return download;
     }
 }

@@ -45,12 +45,12 @@ public abstract class WebTransfer : IRoutineWait, IDisposable
         OnReleased();
     }
 
-    internal void Start(Func<HttpRequestMessage> request, MainThreadQueue mainThread)
+    internal void Start(Func<HttpRequestMessage> request, MainThreadQueue mainThread, HttpLimits limits)
     {
         var cancel = _cancel.Token;
         _ = Task.Run(async () =>
         {
-            var outcome = await HttpTransport.SendAsync(request, cancel).ConfigureAwait(false);
+            var outcome = await HttpTransport.SendAsync(request, limits, cancel).ConfigureAwait(false);
             if (!cancel.IsCancellationRequested) outcome = ProcessSafely(outcome);
             mainThread.Post(() =>
             {

@@ -330,6 +330,26 @@ public sealed class ARVideoContentBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_video_stays_closed_behind_its_error_image_when_its_page_returns_after_the_unload()
+    {
+        var overlay = _scene.AddVideo(VideoScene.Video(5));
+        _scene.App.RunFrames(1);
+        VideoScene.Backend(overlay).Fail(VideoErrorCode.LoadFailed);
+        _scene.App.RunFrames(2);
+        _scene.Report(TrackingStatus.NotTracked);
+        _scene.Play(12);
+        Assert.False(overlay.VideoPlayer!.IsOpen);
+
+        _scene.Report(TrackingStatus.Tracked);
+        _scene.App.RunFrames(2);
+
+        Assert.Equal(1, VideoScene.Backend(overlay).OpenCount);
+        Assert.False(overlay.VideoPlayer.IsOpen);
+        Assert.Same(overlay.ErrorTexture, overlay.VideoDisplay!.ShownTexture);
+        Assert.False(overlay.Spinner!.ActiveSelf);
+    }
+
+    [Fact]
     public void Before_anything_is_loaded_the_played_share_is_zero()
     {
         var overlay = _scene.AddVideo(VideoScene.Video(5));
