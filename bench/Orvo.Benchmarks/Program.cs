@@ -16,6 +16,7 @@ var modes = new Dictionary<string, Action<string[]>>
     ["ui"] = _ => UiBenchmark.Run(),
     ["desk"] = _ => DeskTrackerBenchmark.Run(),
     ["overlays"] = _ => RecognisedPageBenchmark.Run(),
+    ["hostile"] = HostileServiceBenchmark.Run,
 };
 
 var chosen = args.Length > 0 ? args[0] : "";

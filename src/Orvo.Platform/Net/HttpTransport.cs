@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 
 namespace Orvo.Platform.Net;
@@ -42,7 +43,7 @@ internal static class HttpTransport
         }
         catch (OperationCanceledException) when (deadline.IsCancellationRequested)
         {
-            return HttpOutcome.NetworkFailure(code, $"No complete answer within {limits.Timeout.TotalSeconds:0.###} s.");
+            return HttpOutcome.NetworkFailure(code, string.Create(CultureInfo.InvariantCulture, $"No complete answer within {limits.Timeout.TotalSeconds:0.###} s."));
         }
         catch (Exception e)
         {

@@ -23,6 +23,8 @@ public sealed class MarkerServer : IAsyncLifetime
         ["http404"] = (404, "no such page"),
         ["http500"] = (500, "broken"),
         ["notjson"] = (200, "<html>maintenance</html>"),
+        ["nulldata"] = (200, """{"StatusCode":200,"Messages":[],"DebugError":"","Data":null}"""),
+        ["nullitem"] = (200, """{"StatusCode":200,"Data":{"Id":9,"Content":[null,{"Id":5,"ContentType":3,"Top":null,"Left":10,"Width":50,"AspectRatio":2,"LinkUrl":"https://example.org/"}]}}"""),
         ["huge"] = (200, "{\"StatusCode\":200,\"DebugError\":\"" + new string('x', 50 * 1024 * 1024) + "\"}"),
         ["justover"] = (200, "{\"StatusCode\":200,\"DebugError\":\"" + new string('x', 4 * 1024 * 1024) + "\"}"),
     };
