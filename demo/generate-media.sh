@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Regenerates demo/media: the printed pages, the videos (an English and a German stream each), their thumbnails,
-# the gallery images and the link and panorama thumbnails. Page geometry comes from catalogue.json, so the hints
+# the gallery images and the link thumbnails. Page geometry comes from catalogue.json, so the hints
 # printed on a page sit exactly where the app places the content.
 #
 # Needs ffmpeg, jq and the DejaVu fonts (apt-get install -y ffmpeg jq fonts-dejavu-core). The outputs are committed:
@@ -113,7 +113,7 @@ thumb() {
 }
 thumb link-cycling 600 200 0xe65100 "Read more online ↗" "Ten river routes, mapped"
 thumb link-flora 500 200 0x2e7d32 "Field guide ↗" "Alpine flowers online"
-thumb panorama 400 400 0x4a148c "360°" "Look around the market"
+bash generate-panorama.sh  # page 4's panorama and its thumbnail (ImageMagick)
 bash generate-gallery.sh   # page 3's gallery and its thumbnail
 ff -i media/gallery/market-1.jpg -frames:v 1 -vf "scale=300:400,drawtext=fontfile=$BOLD:text='▦  3 photos':fontsize=28:fontcolor=white:box=1:boxcolor=black@0.5:boxborderw=10:x=(w-tw)/2:y=h-60" -q:v 5 media/thumbs/gallery-market.jpg
 

@@ -5,18 +5,21 @@ using Orvo.Benchmarks.Imaging;
 using Orvo.Benchmarks.Recognition;
 using Orvo.Benchmarks.UI;
 using Orvo.Benchmarks.Video;
+using Orvo.Benchmarks.Vision;
 
 // A plain harness: each mode prints its figures. Speed goals live here, never in tests.
 var modes = new Dictionary<string, Action<string[]>>
 {
     ["frame"] = _ => FrameLoopBenchmark.Run(),
     ["host"] = _ => HostFrameBenchmark.Run(),
+    ["viewer360"] = _ => Viewer360Benchmark.Run(),
     ["decode"] = DecodeBenchmark.Run,
     ["video"] = _ => VideoPlaybackBenchmark.Run(),
     ["ui"] = _ => UiBenchmark.Run(),
     ["desk"] = _ => DeskTrackerBenchmark.Run(),
     ["overlays"] = _ => RecognisedPageBenchmark.Run(),
     ["hostile"] = HostileServiceBenchmark.Run,
+    ["vision"] = VisionBenchmark.Run,
 };
 
 var chosen = args.Length > 0 ? args[0] : "";

@@ -13,8 +13,10 @@ namespace Orvo.Benchmarks.Desktop;
 /// The desktop host in a real window (run under Xvfb on a machine without a screen): the host's own CPU
 /// time per frame (input, the engine frame with its layout and draw-list walk, the renderer's batching;
 /// presenting and the GL driver's work at the swap are left out), and the frame rate the window holds at
-/// a target of 60. Targets: at most 2 ms per frame for the first scene and for 2,000 UI nodes; 60 fps
-/// for the first scene.
+/// a target of 60, and a caption whose scale animates over every text size (the whole process's CPU per
+/// frame, the longest frame and the font atlases it leaves loaded). Targets: at most 2 ms per frame for
+/// the first scene and for 2,000 UI nodes; 60 fps for the first scene; for the zooming caption, no frame
+/// over 50 ms and at most 32 atlases.
 /// </summary>
 public static class HostFrameBenchmark
 {
@@ -31,34 +33,72 @@ public static class HostFrameBenchmark
         }
 
         // One window for both screens: the first is switched off when the second comes in.
-        using var host = new DesktopHost(new HostOptions(), new DebugLog(new ConsoleLogSink()));
+        using var host = new DesktopHost(new HostOptions(), new DebugLog(new ConsoleLogSink { MinimumLevel = LogLevel.Warning }));
         var first = ToolkitScene.Build();
         if (!host.Open(first)) return;
         host.Engine.TargetFrameRate = 60;
         Measure(host, "first scene (toolkit)", first);
         first.SetActive(false);
-        Measure(host, "2,000 UI nodes", host.Engine.LoadScene(ManyNodes(2_000)));
+        var many = host.Engine.LoadScene(ManyNodes(2_000));
+        Measure(host, "2,000 UI nodes", many);
+        many.SetActive(false);
+        var (zoom, caption) = ZoomingCaption();
+        host.Engine.LoadScene(zoom);
+        // From the first frame on: loading font atlases for new sizes is the cost this scene shows.
+        Measure(host, "zooming caption", zoom, warmup: false,
+            frame => caption.Node.LocalScale = new Vector3(ZoomAt(frame), ZoomAt(frame), 1));
+        Console.WriteLine($"zooming caption: {host.Fonts.Count} font atlases loaded after sizes from 6 to 160 pixels and back");
     }
 
-    private static void Measure(DesktopHost host, string name, Node scene)
+    /// <summary>Scale of the zooming caption: a third to eight times and back, once every 240 frames.</summary>
+    private static float ZoomAt(int frame) => 0.3f + 7.7f * (1 - MathF.Cos(frame * MathF.Tau / 240)) / 2;
+
+    private static void Measure(DesktopHost host, string name, Node scene, bool warmup = true, Action<int>? beforeFrame = null)
     {
         var nodes = Count(scene);
-        for (var i = 0; i < WarmupFrames; i++) host.RunOneFrame();
+        for (var i = 0; warmup && i < WarmupFrames; i++) host.RunOneFrame();
 
         var cpu = new double[MeasuredFrames];
+        var frameWall = new double[MeasuredFrames];
+        var process = Process.GetCurrentProcess();
+        var processCpu = process.TotalProcessorTime;
         var wall = Stopwatch.StartNew();
         for (var i = 0; i < MeasuredFrames; i++)
         {
+            beforeFrame?.Invoke(i);
+            var started = wall.Elapsed;
             host.RunOneFrame();
+            frameWall[i] = (wall.Elapsed - started).TotalMilliseconds;
             cpu[i] = host.LastFrameCpuTime.TotalMilliseconds;
         }
 
         var seconds = wall.Elapsed.TotalSeconds;
+        process.Refresh();
+        var processMs = (process.TotalProcessorTime - processCpu).TotalMilliseconds / MeasuredFrames;
         Array.Sort(cpu);
         var commands = UiSystem.Of(host.Engine)?.DrawList.CommandCount ?? 0;
         Console.WriteLine($"{name,-16} {nodes,5} nodes {commands,5} draw commands: host CPU per frame mean {cpu.Average():F3} ms, " +
                           $"median {cpu[MeasuredFrames / 2]:F3} ms, 95th percentile {cpu[MeasuredFrames * 95 / 100]:F3} ms; " +
+                          $"whole process CPU {processMs:F3} ms a frame; longest frame {frameWall.Max():F1} ms; " +
                           $"{MeasuredFrames / seconds:F1} fps at a target of 60");
+    }
+
+    private static (Node Root, TextView Caption) ZoomingCaption()
+    {
+        var root = new Node("ZoomingCaption");
+        root.AddComponent<Canvas>();
+        var node = new Node("Caption");
+        node.SetParent(root);
+        var rect = node.AddComponent<LayoutRect>();
+        rect.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        rect.SetSizeAndPosition(new Vector2(200, 30), Vector2.Zero);
+        var caption = node.AddComponent<TextView>(t =>
+        {
+            t.Text = "Grüße aus Orvo";
+            t.FontSize = 20;
+            t.Wrap = false;
+        });
+        return (root, caption);
     }
 
     private static int Count(Node node) => 1 + node.Children.Sum(Count);

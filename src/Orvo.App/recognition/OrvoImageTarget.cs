@@ -139,6 +139,7 @@ public sealed class OrvoImageTarget : ImageTarget
             case ContentType.URLLink: template = ARUrlLinkTemplate; break;
             case ContentType.Gallery: template = ARGalleryContentTemplate; break;
             case ContentType.Video: template = ARVideoContentTemplate; break;
+            case ContentType.ThreeSixtyImage: template = ARThreeSixtyImageContentTemplate; break;
             default:
                 Log.Error("Unknown type: " + type, Node);
                 return null;

@@ -53,6 +53,7 @@ public static class CameraScene
         BuildFullScreenCanvas(root);
         GalleryView.Build().SetParent(root);
         FullScreenVideoView.Build().SetParent(root);
+        Viewer360View.Build().SetParent(root);
         OnboardingView.Build(onboardingOnLaunch).SetParent(root);
         NoticeBannerView.Build().SetParent(root);
         return root;
@@ -81,6 +82,7 @@ public static class CameraScene
             target.ARVideoContentTemplate = new Template("ARVideoContent", BuildVideoOverlay);
             target.ARGalleryContentTemplate = new Template("ARGalleryContent", BuildGalleryOverlay);
             target.ARUrlLinkTemplate = new Template("ARUrlLink", BuildLinkOverlay);
+            target.ARThreeSixtyImageContentTemplate = new Template("AR360Content", Viewer360View.BuildOverlay);
         });
         return node;
     }
@@ -131,7 +133,7 @@ public static class CameraScene
     /// The root of every overlay: anchored at the page's top-left corner with its pivot at its own top-left
     /// corner, so an item's Left and Top are the distances of its corner from the page's corner.
     /// </summary>
-    private static Node BuildOverlay<T>(string name) where T : ARContentBehaviour, new()
+    internal static Node BuildOverlay<T>(string name) where T : ARContentBehaviour, new()
     {
         var node = new Node(name);
         var rect = node.AddComponent<LayoutRect>();

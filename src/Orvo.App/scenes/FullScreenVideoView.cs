@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvo.App.Overlays;
+using Orvo.App.Shell;
 using Orvo.Platform.Core;
 using Orvo.Platform.UI;
 using Orvo.Platform.UI.Layout;
@@ -44,7 +45,9 @@ public static class FullScreenVideoView
         });
         display.AddComponent<VideoDisplayView>(view => view.HitTarget = false);
 
-        var bar = VideoOverlayTemplate.Area(node, "Controls", Vector2.Zero, new Vector2(1, 0));
+        // The buttons stay out of the unsafe strips, in portrait and landscape alike.
+        var frame = SafeFrame.Add(node);
+        var bar = VideoOverlayTemplate.Area(frame, "Controls", Vector2.Zero, new Vector2(1, 0));
         var barRect = bar.GetComponent<LayoutRect>()!;
         barRect.Pivot = new Vector2(0.5f, 0);
         barRect.SetSizeAndPosition(new Vector2(0, BarHeight), Vector2.Zero);
@@ -53,7 +56,7 @@ public static class FullScreenVideoView
         var play = Square(bar, "PlayButton", new Vector2(0, 0.5f), new Vector2(Margin + ButtonSize / 2, 0));
         var pause = Square(bar, "PauseButton", new Vector2(0, 0.5f), new Vector2(Margin + ButtonSize / 2, 0));
         BuildSlider(bar);
-        var close = Square(node, "CloseButton", new Vector2(1, 1), new Vector2(-Margin - ButtonSize / 2, -Margin - ButtonSize / 2));
+        var close = Square(frame, "CloseButton", new Vector2(1, 1), new Vector2(-Margin - ButtonSize / 2, -Margin - ButtonSize / 2));
 
         var time = VideoOverlayTemplate.Area(bar, "Time", new Vector2(1, 0), new Vector2(1, 1));
         var timeRect = time.GetComponent<LayoutRect>()!;

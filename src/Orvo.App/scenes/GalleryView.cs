@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvo.App.Gallery;
+using Orvo.App.Shell;
 using Orvo.Platform.Core;
 using Orvo.Platform.Imaging;
 using Orvo.Platform.UI;
@@ -38,9 +39,11 @@ public static class GalleryView
         var panelRect = panel.GetComponent<LayoutRect>()!;
         panelRect.Pivot = new Vector2(0, 0.5f);
 
-        var dots = BuildDots(node);
+        // The dots and the close button stay out of the unsafe strips, in portrait and landscape alike.
+        var frame = SafeFrame.Add(node);
+        var dots = BuildDots(frame);
 
-        var close = VideoOverlayTemplate.Area(node, "CloseButton", Vector2.One, Vector2.One);
+        var close = VideoOverlayTemplate.Area(frame, "CloseButton", Vector2.One, Vector2.One);
         close.GetComponent<LayoutRect>()!.SetSizeAndPosition(new Vector2(FullScreenVideoView.ButtonSize),
             new Vector2(-FullScreenVideoView.Margin - FullScreenVideoView.ButtonSize / 2, -FullScreenVideoView.Margin - FullScreenVideoView.ButtonSize / 2));
 

@@ -19,6 +19,7 @@ public static class OnboardingView
     public const int SortOrder = 90;
     public const float TitleSize = 64;
     public const float BodySize = 44;
+    public static readonly UiColor KeyCapColour = UiColor.FromBytes(60, 70, 92);
     public static readonly Vector2 NextButtonSize = new(520, ShellWidgets.ButtonHeight);
 
     public static Node Build(bool openOnLaunch = true)
@@ -33,7 +34,7 @@ public static class OnboardingView
             IconsPage(frame),
             Page(frame, "GesturesPage", OnboardingPictures.Gestures(), Translation.Text.OnboardingGesturesTitle, Translation.Text.OnboardingGesturesBody),
             Page(frame, "ArchiveInfoPage", OnboardingPictures.TopBar(), Translation.Text.OnboardingArchiveInfoTitle, Translation.Text.OnboardingArchiveInfoBody),
-            Page(frame, "DesktopPage", null, Translation.Text.OnboardingDesktopTitle, Translation.Text.OnboardingDesktopBody),
+            DesktopPage(frame),
         ];
 
         ShellWidgets.TextButton(frame, "NextButton", Translation.Text.OnboardingNext, new Vector2(0.5f, 0), new Vector2(0, 60 + NextButtonSize.Y / 2),
@@ -53,6 +54,39 @@ public static class OnboardingView
         if (picture is not null) ShellWidgets.Picture(page, picture, new Vector2(0.1f, 0.5f), new Vector2(0.9f, 0.88f));
         ShellWidgets.Text(page, "Title", title, TitleSize, new Vector2(0.05f, 0.38f), new Vector2(0.95f, 0.48f));
         ShellWidgets.Text(page, "Body", body, BodySize, new Vector2(0.08f, 0.14f), new Vector2(0.92f, 0.37f), TextAnchor.UpperCenter);
+        return group;
+    }
+
+    /// <summary>The desktop's keys, drawn as key caps above the text that explains them.</summary>
+    private static FadeGroup DesktopPage(Node frame)
+    {
+        var group = Page(frame, "DesktopPage", null, Translation.Text.OnboardingDesktopTitle, Translation.Text.OnboardingDesktopBody);
+        string[][] rows = [["1 … 9"], ["W", "A", "S", "D"], ["R", "F", "Esc", "F1"]];
+        for (var r = 0; r < rows.Length; r++)
+        {
+            var top = 0.86f - r * 0.11f;
+            var width = 0.8f / 4;
+            var left = 0.5f - rows[r].Length * width / 2;
+            for (var k = 0; k < rows[r].Length; k++)
+            {
+                var text = rows[r][k];
+                var cap = VideoOverlayTemplate.Area(group.Node, "Key", new Vector2(left + k * width + 0.01f, top - 0.09f), new Vector2(left + (k + 1) * width - 0.01f, top));
+                cap.AddComponent<ImageView>(view =>
+                {
+                    view.Color = KeyCapColour;
+                    view.HitTarget = false;
+                });
+                var label = VideoOverlayTemplate.Area(cap, "Label", Vector2.Zero, Vector2.One);
+                label.AddComponent<TextView>(view =>
+                {
+                    view.Text = text;
+                    view.FontSize = TitleSize;
+                    view.Alignment = TextAnchor.MiddleCenter;
+                    view.HitTarget = false;
+                });
+            }
+        }
+
         return group;
     }
 

@@ -143,10 +143,20 @@ public static class VideoArchiveView
         var hint = Text(field, "Placeholder", Vector2.Zero, Vector2.One, FontSize, HintColour, 100);
         hint.Alignment = TextAnchor.MiddleLeft;
         hint.Node.AddComponent<TranslatedText>(t => t.Text = Translation.Text.ArchiveSearchHint);
+        // A text longer than the field slides left under the clip, keeping the caret in view.
+        field.AddComponent<RectClip>();
+        var caret = VideoOverlayTemplate.Area(field, "Caret", new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        caret.GetComponent<LayoutRect>()!.SizeDelta = new Vector2(4, FontSize * 1.2f);
+        var caretView = caret.AddComponent<ImageView>(view =>
+        {
+            view.Color = UiColor.White;
+            view.HitTarget = false;
+        });
         field.AddComponent<InputField>(input =>
         {
             input.TextView = text;
             input.Placeholder = hint;
+            input.Caret = caretView;
         });
     }
 

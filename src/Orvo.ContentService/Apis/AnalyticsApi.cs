@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
@@ -85,7 +83,7 @@ public static class AnalyticsApi
         var token = options.Value.AnalyticsReadToken;
         if (string.IsNullOrEmpty(token))
             return TypedResults.NotFound();
-        if (!HoldsToken(request, token))
+        if (!ReadToken.InBearer(request, token))
         {
             request.HttpContext.Response.Headers.WWWAuthenticate = "Bearer";
             return TypedResults.Json(ServiceResponse<StoredEventPage>.Failure(StatusCodes.Status401Unauthorized,
@@ -113,16 +111,6 @@ public static class AnalyticsApi
                 return $"request {i} has an entry without \"Name\"";
         }
         return null;
-    }
-
-    /// <summary>Whether the request's Authorization header is "Bearer" and the token; compared in constant time.</summary>
-    private static bool HoldsToken(HttpRequest request, string token)
-    {
-        var header = request.Headers.Authorization.ToString();
-        const string scheme = "Bearer ";
-        if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
-            return false;
-        return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(header[scheme.Length..].Trim()), Encoding.UTF8.GetBytes(token));
     }
 
     /// <summary>The whole body, or null as soon as it grows past <paramref name="limit"/>.</summary>

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Options;
 using Orvo.ContentService.Apis;
 using Orvo.ContentService.Contracts;
+using Orvo.ContentService.Dashboard;
 using Orvo.ContentService.Storage;
 
 namespace Orvo.ContentService.Hosting;
@@ -40,6 +41,7 @@ public static class ContentServiceExtensions
         app.MapAnalyticsApi();
         app.MapTargetsApi();
         app.MapMediaApi();
+        app.MapDashboard();
         return app;
     }
 }

@@ -43,6 +43,9 @@ public interface IContentStore
     /// <summary>Stored events, newest first; <paramref name="page"/> counts from 1.</summary>
     Task<StoredEventPage> ListEventsAsync(int page, int pageSize, CancellationToken cancellationToken);
 
+    /// <summary>The dashboard's figures for the UTC days <paramref name="from"/> to <paramref name="to"/>, both included.</summary>
+    Task<DashboardReport> GetDashboardAsync(DateOnly from, DateOnly to, CancellationToken cancellationToken);
+
     /// <summary>Throws when the database cannot be reached.</summary>
     Task PingAsync(CancellationToken cancellationToken);
 }

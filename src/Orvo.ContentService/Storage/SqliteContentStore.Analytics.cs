@@ -37,7 +37,7 @@ public sealed partial class SqliteContentStore
         var entryValue = insertEntry.Parameters.Add("$value", SqliteType.Text);
 
         int stored = 0, alreadyStored = 0;
-        long bundleBytes = 0;
+        long bundleBytes = 0, firstId = 0, lastId = 0;
         foreach (var analyticsEvent in events)
         {
             eventName.Value = analyticsEvent.Name;
@@ -50,7 +50,9 @@ public sealed partial class SqliteContentStore
 
             stored++;
             bundleBytes += EventBundleSize.Of(analyticsEvent);
-            entryEvent.Value = Convert.ToInt64(id);
+            lastId = Convert.ToInt64(id);
+            firstId = stored == 1 ? lastId : firstId;
+            entryEvent.Value = lastId;
             var data = analyticsEvent.Data ?? [];
             for (var position = 0; position < data.Count; position++)
             {
@@ -67,6 +69,13 @@ public sealed partial class SqliteContentStore
         if (stored == 0)
             return new EventBundleOutcome(0, alreadyStored, false);
 
+        await using (var facts = Command(connection, transaction, SqliteSchema.DeriveBundleFacts))
+        {
+            facts.Parameters.AddWithValue("@bundle", bundleId);
+            facts.Parameters.AddWithValue("@first", firstId);
+            facts.Parameters.AddWithValue("@last", lastId);
+            await facts.ExecuteNonQueryAsync(cancellationToken);
+        }
         await using (var size = Command(connection, transaction, "UPDATE analytics_bundles SET size_bytes = $size WHERE id = $bundle;"))
         {
             size.Parameters.AddWithValue("$size", bundleBytes);

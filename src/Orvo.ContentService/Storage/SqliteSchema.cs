@@ -106,5 +106,34 @@ internal static class SqliteSchema
             name TEXT NOT NULL,
             version INTEGER NOT NULL);
         """,
+
+        // 4: one flat row per analytics event for the dashboard, filled for the events stored so far.
+        """
+        CREATE TABLE analytics_facts (
+            event_id INTEGER PRIMARY KEY REFERENCES analytics_events(id),
+            day TEXT NOT NULL,
+            kind INTEGER NOT NULL,
+            marker_id INTEGER,
+            content_id INTEGER,
+            percent_played REAL,
+            language TEXT,
+            user_id TEXT);
+        CREATE INDEX analytics_facts_by_kind_day ON analytics_facts(kind, day);
+        CREATE INDEX analytics_facts_by_day_user ON analytics_facts(day, user_id);
+        """ + DeriveFacts("1 = 1"),
     ];
+
+    /// <summary>Fills analytics_facts for the events that <paramref name="events"/> picks.</summary>
+    public static string DeriveFacts(string events) => AnalyticsFactsSql.Derive(
+        "substr(e.received_at, 1, 10)",
+        text => $"CASE WHEN {text} GLOB '[0-9]*' AND {text} NOT GLOB '*[^0-9]*' AND length({text}) <= 9 THEN CAST({text} AS INTEGER) END",
+        text => $"CASE WHEN replace({text}, ',', '.') GLOB '[0-9]*' AND CAST(replace({text}, ',', '.') AS REAL) BETWEEN 0 AND 1 " +
+                $"THEN CAST(replace({text}, ',', '.') AS REAL) END",
+        events);
+
+    /// <summary>
+    /// Fills analytics_facts for the events of the bundle @bundle, whose ids lie from @first to @last (the range
+    /// keeps the look-up on the primary key).
+    /// </summary>
+    public static readonly string DeriveBundleFacts = DeriveFacts("id BETWEEN @first AND @last AND bundle_id = @bundle");
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Orvo.Desktop.Input;
 using Orvo.Desktop.Rendering;
 using Orvo.Desktop.Vision;
+using Orvo.Platform.Imaging;
 using Orvo.Platform.Tracking;
 using Orvo.Platform.UI;
 using Raylib_cs;
@@ -21,10 +22,17 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
     private readonly Func<long> _frame;
     private readonly Func<double> _time;
     private readonly DeskPictureReader _picture = new();
+    private readonly HashSet<uint> _smoothed = [];
+    private readonly CameraFeed? _feed;
+    private readonly Texture _feedPicture = new(1, 1, name: "camera feed");
+    private float _feedAspect = 1;
+    private (int Width, int Height, byte[] Rgba, int Results)? _held;
     private readonly Dictionary<ImageTarget, PageCanvasPlacement.PageRays> _rays = [];
 
-    public DeskBackdrop(DeskTracker tracker, TextureCache textures, Func<long> frame, Func<double>? time = null)
+    /// <param name="feed">A webcam or video whose picture replaces the desk's: the camera then stays where it is.</param>
+    public DeskBackdrop(DeskTracker tracker, TextureCache textures, Func<long> frame, Func<double>? time = null, CameraFeed? feed = null)
     {
+        _feed = feed;
         Tracker = tracker;
         Rig = new DeskCameraRig(tracker.PhoneCamera);
         Diagnostics = new DeskDiagnosticsOverlay(tracker);
@@ -91,6 +99,12 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
     {
         var window = WindowSize;
         if (window.X > 0 && window.Y > 0) Tracker.PhoneCamera.Aspect = window.X / window.Y;
+        if (_feed is not null)
+        {
+            ShowFeed();
+            return;
+        }
+
         Rig.Update(deltaTime, ReadKeys(input));
         // A locator that reads pixels gets the camera's picture whenever it is ready for a new one.
         if (Tracker.Locator is VisionPageLocator { WantsPicture: true } vision && window.X > 0 && window.Y > 0)
@@ -99,6 +113,12 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
 
     public void Draw3D()
     {
+        if (_feed is not null)
+        {
+            DrawFeed();
+            return;
+        }
+
         Rlgl.DrawRenderBatchActive();
         // Everything on the desk lies flat; painting in order keeps the app's canvases above their pages.
         Rlgl.DisableDepthMask();
@@ -136,7 +156,74 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
         return true;
     }
 
-    public void Dispose() => _picture.Dispose();
+    public void Dispose()
+    {
+        _picture.Dispose();
+        _feed?.Dispose();
+    }
+
+    /// <summary>
+    /// Takes the feed's newest picture. While the locator looks at pictures, only the one it looks at is shown,
+    /// once its result is in, so the overlays sit on the picture they were found in; the others are dropped.
+    /// </summary>
+    private void ShowFeed()
+    {
+        var camera = Tracker.PhoneCamera;
+        camera.FieldOfViewDegrees = _feed!.FieldOfViewDegrees;
+        using var frame = _feed.Take();
+        if (frame is null) return;
+        if (Tracker.Locator is not VisionPageLocator { IsReady: true } vision)
+        {
+            Show(frame.Width, frame.Height, frame.Rgba);
+            return;
+        }
+
+        if (_held is not null || !vision.WantsPicture) return;
+        _held = (frame.Width, frame.Height, frame.Rgba, vision.ResultCount);
+        vision.Submit(new CameraPicture(frame.TakeGrey(), CameraShot.Of(camera) with { Aspect = (float)frame.Width / frame.Height }, _time()));
+    }
+
+    /// <summary>The held picture is shown in the frame its result arrives in (the engine hands results over before drawing).</summary>
+    private void ShowHeldPicture()
+    {
+        if (_held is not { } held || Tracker.Locator is not VisionPageLocator vision || vision.ResultCount <= held.Results) return;
+        Show(held.Width, held.Height, held.Rgba);
+        _held = null;
+    }
+
+    private void Show(int width, int height, byte[] rgba)
+    {
+        _feedPicture.Replace(width, height, rgba);
+        _feedAspect = (float)width / height;
+    }
+
+    /// <summary>The feed's picture on a quad that fills the camera's view at its own shape (cropped by the window's).</summary>
+    private void DrawFeed()
+    {
+        ShowHeldPicture();
+        if (_textures.Get(_feedPicture, _frame()) is not { } texture) return;
+        var camera = Tracker.PhoneCamera;
+        const float distance = 1;
+        var halfHeight = distance * camera.HalfHeightAtOne;
+        var halfWidth = halfHeight * _feedAspect;
+        var centre = camera.Position + camera.Forward * distance;
+        var right = Vector3.Transform(Vector3.UnitX, camera.Rotation) * halfWidth;
+        var up = camera.Up * halfHeight;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Vertex(WorldAxes.ToRaylib(centre - right + up), 0, 0);
+        Vertex(WorldAxes.ToRaylib(centre - right - up), 0, 1);
+        Vertex(WorldAxes.ToRaylib(centre + right - up), 1, 1);
+        Vertex(WorldAxes.ToRaylib(centre + right + up), 1, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
 
     private static Vector2 WindowSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -168,6 +255,7 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
         var bottomRight = Corner(page, half.X, -half.Y);
         var bottomLeft = Corner(page, -half.X, -half.Y);
         var texture = page.Image is { } image ? _textures.Get(image, _frame()) : null;
+        if (texture is { } uploaded) Smooth(uploaded);
         var colour = texture is null ? Paper : Color.White;
 
         Rlgl.CheckRenderBatchLimit(4);
@@ -180,6 +268,17 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
         Vertex(topRight, 1, 0);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Mipmaps and trilinear filtering for a page's texture, once per GPU texture: a page seen small or at a
+    /// slant is then averaged as a camera's lens and sensor average it, not sampled into glitter.
+    /// </summary>
+    private void Smooth(Texture2D texture)
+    {
+        if (!_smoothed.Add(texture.Id)) return;
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
     }
 
     private static Vector3 Corner(DeskPage page, float x, float y) =>

@@ -68,9 +68,9 @@ public static class DeskSetup
         ImageDecoder.TryDecode(bytes, out var image, out _) && image is not null ? new Texture(image.Width, image.Height, image.Pixels) : null;
 
     /// <summary>Makes the desk the window's camera view. <paramref name="desk"/> must be the tracker the host's engine was given.</summary>
-    public static DeskBackdrop Attach(DesktopHost host, DeskTracker desk)
+    public static DeskBackdrop Attach(DesktopHost host, DeskTracker desk, CameraFeed? feed = null)
     {
-        var backdrop = new DeskBackdrop(desk, host.Textures, () => host.Engine.Time.FrameCount, () => host.Engine.Time.Time);
+        var backdrop = new DeskBackdrop(desk, host.Textures, () => host.Engine.Time.FrameCount, () => host.Engine.Time.Time, feed);
         if (desk.Locator is VisionPageLocator vision) vision.Start(host.Engine.MainThread);
         host.SetBackdrop(backdrop);
         host.Overlays.Add(backdrop.Diagnostics);

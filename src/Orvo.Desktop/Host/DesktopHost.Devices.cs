@@ -3,6 +3,7 @@ using Orvo.Desktop.Devices;
 using Orvo.Desktop.Input;
 using Orvo.Desktop.Rendering;
 using Orvo.Platform.Devices;
+using Orvo.Platform.Rendering;
 using Orvo.Platform.UI;
 using Orvo.Platform.UI.Controls;
 using Raylib_cs;
@@ -34,7 +35,7 @@ public sealed partial class DesktopHost
         Screen = new HeadlessScreen(_options.Width, _options.Height);
         Screen.SetNotch(_options.Notch);   // unsafe strips at top and bottom in portrait, at the sides in landscape
         _phoneInput = new ScriptedInput();
-        _inputFeed = new PhoneInputFeed(_phoneInput);
+        _inputFeed = new PhoneInputFeed(_phoneInput, Raylib.GetClipboardText_);
         _sensors = new ScriptedSensors { HasGyroscope = _options.Gyroscope };
         _tilt = new DeviceTilt(_sensors);
     }
@@ -78,7 +79,8 @@ public sealed partial class DesktopHost
     private void DeliverInput()
     {
         _inputFeed.Feed(_input, _unhandledKeys, Screen.Height, TextFieldFocused);
-        _tilt.Update(_input, (float)(1.0 / _appliedFrameRate), TextFieldFocused);
+        // An app camera of its own means a view to look around in (the 360 viewer): the phone is held upright.
+        _tilt.Update(_input, (float)(1.0 / _appliedFrameRate), TextFieldFocused, RenderScene.Of(Engine)?.MainCamera is not null);
     }
 
     /// <summary>The backdrop's camera as the UI sees it: rays through screen points, in the engine's axes.</summary>

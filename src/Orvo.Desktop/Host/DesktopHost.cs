@@ -26,6 +26,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
     private readonly HostOptions _options;
     private readonly IFrameClock _clock;
     private readonly InputFrame _input = new();
+    private static readonly InputFrame NoKeys = new();
     private readonly TouchSimulator _mouse = new();
     private readonly List<KeyboardKey> _unhandledKeys = [];
     private ScriptRunner? _script;
@@ -62,7 +63,8 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
             Language = CreateLanguage(),
             VideoBackends = CreateVideoBackends(scripted: script is not null),
         });
-        Engine.AddStage(FrameStage.Draw, new FrameRenderer(() => Backdrop, Overlays, Fonts, Textures));
+        Spheres = new InvertedSphereDrawer(log);
+        Engine.AddStage(FrameStage.Draw, new FrameRenderer(() => Backdrop, Overlays, Fonts, Textures) { Spheres = Spheres });
         if (script is not null) _script = new ScriptRunner(script, this, log);
         Help = new HelpOverlay(Keys);
         Overlays.Add(new NotchOverlay(Screen, options.Notch));
@@ -86,6 +88,9 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
     public FontLibrary Fonts { get; } = new();
 
     public TextureCache Textures { get; } = new();
+
+    /// <summary>Draws the app's 360 views; holds the panorama's GPU copy.</summary>
+    public InvertedSphereDrawer Spheres { get; }
 
     /// <summary>The host's own time for the last frame: input, the engine frame and drawing, without presenting.</summary>
     public TimeSpan LastFrameCpuTime { get; private set; }
@@ -128,7 +133,8 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
         var started = Stopwatch.GetTimestamp();
         ApplyFrameRate();
         ReadInput();
-        Backdrop.Update(Engine.Time.DeltaTime, _input);
+        // Letters and arrows typed into a text field do not move the camera over the desk.
+        Backdrop.Update(Engine.Time.DeltaTime, TextFieldFocused ? NoKeys : _input);
 
         Raylib.BeginDrawing();
         Engine.RunFrame();
@@ -139,6 +145,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
         }
 
         Textures.Collect(Engine.Time.FrameCount);
+        Fonts.Collect(Engine.Time.FrameCount);
         LastFrameCpuTime = Stopwatch.GetElapsedTime(started);
         Raylib.EndDrawing();   // presents, waits for the frame rate, polls the window's events
         return true;
@@ -184,6 +191,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
     public void Dispose()
     {
         DisposeVideo();
+        Spheres.Dispose();
         (Backdrop as IDisposable)?.Dispose();
         Textures.Dispose();
         Fonts.Dispose();

@@ -77,7 +77,11 @@ public static class Program
         if (desk is not null && vision is not null) desk.Locator = vision;
         ISystemBrowser browser = options.BrowserLogPath is { } browserLog ? new BrowserLog(browserLog, log) : new DesktopBrowser(log);
         using var host = new DesktopHost(options, log, script, desk, browser);
-        if (desk is not null) DeskSetup.Attach(host, desk);
+        var feed = desk is null ? null
+            : options.Camera is { } device ? CameraFeed.Open(device, isFile: false, options.CameraFieldOfView, log)
+            : options.CameraFile is { } file ? CameraFeed.Open(file, isFile: true, options.CameraFieldOfView, log)
+            : null;
+        if (desk is not null) DeskSetup.Attach(host, desk, feed);
         return host.Run(options.Scene == "page-panel" ? PagePanelScene.Build() : CameraScene.Build(options.OnboardingOnLaunch));
     }
 

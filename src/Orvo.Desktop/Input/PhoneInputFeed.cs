@@ -8,10 +8,21 @@ namespace Orvo.Desktop.Input;
 /// Hands each frame's simulated input to the app's input model: fingers that came down, moved or lifted
 /// since the last frame (window pixels from the top-left become screen pixels from the bottom-left),
 /// Escape as the back key, Backspace as the back key too unless a text field is being typed into, and
-/// the typed text, and the mouse wheel at the pointer.
+/// the typed text, and the mouse wheel at the pointer. While a text field is being typed into, the arrow,
+/// Home, End and Delete keys edit it and Ctrl+V types the text of <paramref name="clipboard"/> (the system
+/// clipboard), its line breaks as spaces.
 /// </summary>
-public sealed class PhoneInputFeed(ScriptedInput input)
+public sealed class PhoneInputFeed(ScriptedInput input, Func<string?>? clipboard = null)
 {
+    private static readonly Dictionary<KeyboardKey, TextEditKey> EditKeys = new()
+    {
+        [KeyboardKey.Left] = TextEditKey.Left,
+        [KeyboardKey.Right] = TextEditKey.Right,
+        [KeyboardKey.Home] = TextEditKey.Home,
+        [KeyboardKey.End] = TextEditKey.End,
+        [KeyboardKey.Delete] = TextEditKey.Delete,
+    };
+
     private readonly Dictionary<int, Vector2> _down = [];
     private readonly HashSet<int> _seen = [];
 
@@ -43,6 +54,25 @@ public sealed class PhoneInputFeed(ScriptedInput input)
             if (key == KeyboardKey.Escape) input.PressBack();
             else if (key == KeyboardKey.Backspace && textFieldFocused) input.Backspace();
             else if (key == KeyboardKey.Backspace) input.PressBack();
+            else if (textFieldFocused && EditKeys.TryGetValue(key, out var edit)) input.PressEditKey(edit);
+            else if (textFieldFocused && key == KeyboardKey.V && IsControlHeld(frame)) input.Type(PastedText(clipboard?.Invoke()));
         }
+    }
+
+    private static bool IsControlHeld(InputFrame frame) =>
+        frame.HeldKeys.Contains(KeyboardKey.LeftControl) || frame.HeldKeys.Contains(KeyboardKey.RightControl);
+
+    /// <summary>One line of text: line breaks and tabs become spaces, other control characters are dropped.</summary>
+    internal static string PastedText(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var line = new System.Text.StringBuilder(text.Length);
+        foreach (var c in text.ReplaceLineEndings(" "))
+        {
+            if (c == '\t') line.Append(' ');
+            else if (!char.IsControl(c)) line.Append(c);
+        }
+
+        return line.ToString();
     }
 }

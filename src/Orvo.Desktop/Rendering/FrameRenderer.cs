@@ -7,13 +7,16 @@ namespace Orvo.Desktop.Rendering;
 
 /// <summary>
 /// The engine's draw stage in the window: clear, the camera backdrop and the world-space canvases in one
-/// 3D view, the overlay canvases in sort order, then the host's overlays. The host has begun the frame
-/// (BeginDrawing) and presents it after the engine's frame ends.
+/// 3D view, the app's 360 views, the overlay canvases in sort order, then the host's overlays. The host has
+/// begun the frame (BeginDrawing) and presents it after the engine's frame ends.
 /// </summary>
 public sealed class FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<IHostOverlay> overlays, FontLibrary fonts, TextureCache textures)
     : IFrameStage
 {
     private readonly UiRenderer _ui = new(fonts, textures);
+
+    /// <summary>Draws the app's 360 views between the world-space and the overlay canvases.</summary>
+    public InvertedSphereDrawer? Spheres { get; init; }
 
     /// <summary>The colour behind everything: a camera that sees nothing yet.</summary>
     public static readonly Color CameraDark = new(24, 26, 30, 255);
@@ -42,6 +45,9 @@ public sealed class FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<
         }
 
         Raylib.EndMode3D();
+
+        // The app's own 3D views (the 360 viewer) cover the camera picture and the pages, under the app's screens.
+        Spheres?.Draw(engine);
 
         if (list is not null)
         {

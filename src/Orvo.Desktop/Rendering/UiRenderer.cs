@@ -48,7 +48,8 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures)
                     else EndScissor();
                     break;
                 case DrawCommandKind.Text:
-                    DrawText(in command, fonts.GetAtlas(command.FontSize), 1f);
+                    var atlas = fonts.GetAtlas(command.FontSize);
+                    DrawText(in command, atlas, command.FontSize / atlas.Size);
                     break;
                 default:
                     DrawQuad(in command);
@@ -86,7 +87,7 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures)
                     else EndScissor();
                     break;
                 case DrawCommandKind.Text:
-                    DrawText(in command, worldAtlas, command.FontSize / WorldTextPixels);
+                    DrawText(in command, worldAtlas, command.FontSize / worldAtlas.Size);
                     break;
                 default:
                     DrawQuad(in command);

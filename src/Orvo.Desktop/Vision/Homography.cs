@@ -15,6 +15,9 @@ public sealed class Homography
 
     public static Homography Identity { get; } = new([1, 0, 0, 0, 1, 0, 0, 0, 1]);
 
+    /// <summary>Scales both axes by <paramref name="factor"/>.</summary>
+    public static Homography Scale(double factor) => new([factor, 0, 0, 0, factor, 0, 0, 0, 1]);
+
     public double this[int row, int column] => _m[3 * row + column];
 
     public static Homography FromMat(Mat mat)

@@ -14,7 +14,15 @@ public sealed class PageModel : IDisposable
         Reference = reference;
         Points = points;
         Descriptors = descriptors;
-        RefineCorners = Cv2.GoodFeaturesToTrack(reference, VisionRecipe.RefineCorners, 0.01, 8, null!, 5, false, 0.04);
+        var levels = new List<RefineLevel> { new(1, reference, StrongCorners(reference, 8)) };
+        foreach (var factor in new[] { 2, 4 })
+        {
+            var smaller = new Mat();
+            Cv2.Resize(reference, smaller, new Size(), 1.0 / factor, 1.0 / factor, InterpolationFlags.Area);
+            levels.Add(new RefineLevel(factor, smaller, StrongCorners(smaller, 8.0 / factor)));
+        }
+
+        Levels = levels;
     }
 
     public string TargetId { get; }
@@ -33,12 +41,18 @@ public sealed class PageModel : IDisposable
     /// <summary>One row of 32 bytes per point.</summary>
     public Mat Descriptors { get; }
 
-    /// <summary>Strong corners of <see cref="Reference"/>, the points refinement follows with optical flow.</summary>
-    public Point2f[] RefineCorners { get; }
+    /// <summary>
+    /// The reference at full, half and quarter size with its strong corners, the points refinement follows
+    /// with optical flow: a page seen small is refined against a reference of about its size.
+    /// </summary>
+    public IReadOnlyList<RefineLevel> Levels { get; }
 
     public void Dispose()
     {
-        Reference.Dispose();
+        foreach (var level in Levels) level.Reference.Dispose();
         Descriptors.Dispose();
     }
+
+    private static Point2f[] StrongCorners(Mat image, double minDistance) =>
+        Cv2.GoodFeaturesToTrack(image, VisionRecipe.RefineCorners, 0.01, Math.Max(3, minDistance), null!, 5, false, 0.04);
 }

@@ -10,6 +10,10 @@ namespace Orvo.Desktop.Vision;
 /// </summary>
 public sealed class PageRecogniser : IDisposable
 {
+    // Neighbours looked at for a rival: a feature's copies at the other indexed scales come first.
+    private const int Neighbours = 4;
+    private const float SamePointPixels = 6;
+
     private readonly TargetDatabase _database;
     private readonly ORB _orb = ORB.Create(VisionRecipe.Features, VisionRecipe.ScaleFactor, VisionRecipe.Levels, fastThreshold: VisionRecipe.FastThreshold);
     private readonly FlannBasedMatcher? _matcher;
@@ -37,19 +41,20 @@ public sealed class PageRecogniser : IDisposable
         _orb.DetectAndCompute(grey, null, out var keypoints, descriptors);
         if (descriptors.Rows < VisionRecipe.MinInliers) return fixes;
 
-        var matches = _matcher.KnnMatch(descriptors, 2);
+        var matches = _matcher.KnnMatch(descriptors, Neighbours);
         var pageCount = _database.Pages.Count;
         var votes = new List<(Point2f Page, Point2f Picture)>[pageCount];
         for (var i = 0; i < pageCount; i++) votes[i] = [];
-        foreach (var pair in matches)
+        foreach (var neighbours in matches)
         {
-            if (pair.Length == 0) continue;
-            var best = pair[0];
-            if (pair.Length > 1 && best.Distance >= VisionRecipe.RatioTest * pair[1].Distance) continue;
+            if (neighbours.Length == 0) continue;
+            var best = neighbours[0];
             if (best.ImgIdx < 0 || best.ImgIdx >= pageCount || (skip?.Contains(best.ImgIdx) ?? false)) continue;
             var page = _database.Pages[best.ImgIdx];
             if (best.TrainIdx < 0 || best.TrainIdx >= page.Points.Length) continue;
-            votes[best.ImgIdx].Add((page.Points[best.TrainIdx], keypoints[best.QueryIdx].Pt));
+            var point = page.Points[best.TrainIdx];
+            if (Rival(neighbours, point) is { } rival && best.Distance >= VisionRecipe.RatioTest * rival.Distance) continue;
+            votes[best.ImgIdx].Add((point, keypoints[best.QueryIdx].Pt));
         }
 
         var candidates = Enumerable.Range(0, pageCount)
@@ -59,6 +64,24 @@ public sealed class PageRecogniser : IDisposable
         foreach (var index in candidates)
             if (Fit(index, votes[index], grey.Size()) is { } fix) fixes.Add(fix);
         return fixes;
+    }
+
+    /// <summary>
+    /// The nearest neighbour that is another feature than the best: on another page or elsewhere on it. A page
+    /// indexed at several scales holds the same feature more than once; those copies are no rivals.
+    /// </summary>
+    private DMatch? Rival(DMatch[] neighbours, Point2f point)
+    {
+        var best = neighbours[0];
+        for (var i = 1; i < neighbours.Length; i++)
+        {
+            var other = neighbours[i];
+            if (other.ImgIdx != best.ImgIdx) return other;
+            var p = _database.Pages[other.ImgIdx].Points[other.TrainIdx];
+            if ((p.X - point.X) * (p.X - point.X) + (p.Y - point.Y) * (p.Y - point.Y) > SamePointPixels * SamePointPixels) return other;
+        }
+
+        return null;
     }
 
     public void Dispose()

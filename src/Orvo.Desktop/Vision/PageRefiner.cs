@@ -20,24 +20,27 @@ public sealed class PageRefiner : IDisposable
     public PageFix? Refine(Mat grey, PageModel page, int pageIndex, Homography guess)
     {
         var picture = grey.Size();
+        var level = LevelFor(page, guess);
+        // The guess in the level's frame: level pixels are Factor reference pixels.
+        var toLevel = guess.After(Homography.Scale(level.Factor));
         // Only corners the guess puts inside the picture can be followed; the warp is black elsewhere.
-        var inView = new List<Point2f>(page.RefineCorners.Length);
-        foreach (var c in page.RefineCorners)
+        var inView = new List<Point2f>(level.Corners.Length);
+        foreach (var c in level.Corners)
         {
-            if (!guess.TryMap(new Point2d(c.X, c.Y), out var p)) continue;
+            if (!toLevel.TryMap(new Point2d(c.X, c.Y), out var p)) continue;
             if (p.X >= 2 && p.Y >= 2 && p.X < picture.Width - 2 && p.Y < picture.Height - 2) inView.Add(c);
         }
 
         if (inView.Count < MinPoints) return null;
 
-        using (var h = guess.ToMat())
-            Cv2.WarpPerspective(grey, _warped, h, page.Size, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap);
+        using (var h = toLevel.ToMat())
+            Cv2.WarpPerspective(grey, _warped, h, level.Reference.Size(), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap);
 
         var from = inView.ToArray();
         var to = new Point2f[from.Length];
         var back = new Point2f[from.Length];
-        Cv2.CalcOpticalFlowPyrLK(page.Reference, _warped, from, ref to, out var status, out _, Window, PyramidLevels);
-        Cv2.CalcOpticalFlowPyrLK(_warped, page.Reference, to, ref back, out var backStatus, out _, Window, PyramidLevels);
+        Cv2.CalcOpticalFlowPyrLK(level.Reference, _warped, from, ref to, out var status, out _, Window, PyramidLevels);
+        Cv2.CalcOpticalFlowPyrLK(_warped, level.Reference, to, ref back, out var backStatus, out _, Window, PyramidLevels);
 
         var kept = new List<Point2f>(from.Length);
         var moved = new List<Point2f>(from.Length);
@@ -61,9 +64,22 @@ public sealed class PageRefiner : IDisposable
         var inliers = Cv2.CountNonZero(mask);
         if (inliers < MinPoints || inliers < VisionRecipe.MinSurvivingShare * from.Length) return null;
 
-        var refined = guess.After(Homography.FromMat(fit));
+        var refined = toLevel.After(Homography.FromMat(fit)).After(Homography.Scale(1.0 / level.Factor));
         var corners = page.Corners.Select(refined.Map).ToArray();
         return QuadCheck.IsSane(corners, picture) ? new PageFix(pageIndex, refined, inliers) : null;
+    }
+
+    /// <summary>The smallest reference still about as big as the page looks through <paramref name="guess"/>, so flow compares like with like.</summary>
+    private static RefineLevel LevelFor(PageModel page, Homography guess)
+    {
+        var c = page.Corners.Select(guess.Map).ToArray();
+        double Length(Point2d a, Point2d b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
+        var seen = (Length(c[0], c[3]) + Length(c[1], c[2])) / 2;
+        var shrink = seen > 0 ? page.Size.Height / seen : 1;
+        var chosen = page.Levels[0];
+        foreach (var level in page.Levels)
+            if (level.Factor <= shrink * 1.25) chosen = level;
+        return chosen;
     }
 
     public void Dispose() => _warped.Dispose();

@@ -5,9 +5,10 @@ namespace Orvo.Desktop.Vision;
 /// <summary>One-Euro smoothing of a page's pose: its position in metres and its rotation's four components.</summary>
 public sealed class PoseFilter
 {
-    // Speed raises the cut-off: a page moved at 10 cm/s follows at about 3 Hz, a turn of one radian a second likewise.
-    private readonly OneEuroFilter[] _position = [new(1.0, 20), new(1.0, 20), new(1.0, 20)];
-    private readonly OneEuroFilter[] _rotation = [new(1.0, 2), new(1.0, 2), new(1.0, 2), new(1.0, 2)];
+    // Speed raises the cut-off from 1 Hz: a page moved at 10 cm/s follows at about 6 Hz, one turned at half a
+    // radian a second (a quarter a second in the components) likewise.
+    private readonly OneEuroFilter[] _position = [new(1.0, 50), new(1.0, 50), new(1.0, 50)];
+    private readonly OneEuroFilter[] _rotation = [new(1.0, 20), new(1.0, 20), new(1.0, 20), new(1.0, 20)];
     private Quaternion _last = Quaternion.Identity;
 
     public (Vector3 Position, Quaternion Rotation) Filter(Vector3 position, Quaternion rotation, double time)

@@ -93,6 +93,7 @@ public sealed class VisionPageLocator(FeatureCache? cache, DebugLog log) : IPage
         }
 
         _database = _building.Result;
+        VisionRecipe.UseOneCore();
         var index = _pages.Select((p, i) => (p.TargetId, i)).ToDictionary(p => p.TargetId, p => p.i, StringComparer.Ordinal);
         _pageOfModel = _database.Pages.Select(m => index[m.TargetId]).ToArray();
         _worker = new VisionWorker(_database, _mainThread!, Deliver, log);

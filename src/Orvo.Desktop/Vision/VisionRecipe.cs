@@ -39,4 +39,7 @@ public static class VisionRecipe
     /// <summary>A tracked page that cannot be refined this many frames in a row is limited; after <see cref="LostAfterMisses"/>, lost.</summary>
     public const int LimitedAfterMisses = 2;
     public const int LostAfterMisses = 6;
+
+    /// <summary>OpenCV's own threads off: recognition and tracking take one core, the frame loop keeps the others.</summary>
+    public static void UseOneCore() => OpenCvSharp.Cv2.SetNumThreads(1);
 }

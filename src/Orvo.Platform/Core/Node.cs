@@ -81,6 +81,19 @@ public sealed partial class Node
         LocalRotation = Quaternion.Normalize(Quaternion.Inverse(parentRotation) * world);
     }
 
+    /// <summary>
+    /// Turns the node so that its forward (+z) points along <paramref name="forward"/> in world space, its up as
+    /// close to <paramref name="up"/> as it can be. False, with the node unchanged, when that names no rotation
+    /// (forward of no length, or parallel to up).
+    /// </summary>
+    public bool TryLookAlong(Vector3 forward, Vector3 up)
+    {
+        if (!LookRotation.TryCreate(forward, up, out var world)) return false;
+        var parentRotation = Parent?.Rotation ?? Quaternion.Identity;
+        LocalRotation = Quaternion.Normalize(Quaternion.Inverse(parentRotation) * world);
+        return true;
+    }
+
     /// <summary>Places the node so that, under <paramref name="parent"/>, it sits at the given world pose.</summary>
     internal void SetWorldPose(Vector3 position, Quaternion rotation, Node parent)
     {

@@ -40,4 +40,7 @@ public interface IInput
 
     /// <summary>Characters typed this frame, in order; '\b' stands for a backspace.</summary>
     string TypedText { get; }
+
+    /// <summary>Caret and delete keys pressed this frame, in order; a text field applies them after <see cref="TypedText"/>.</summary>
+    IReadOnlyList<TextEditKey> EditKeys => [];
 }

@@ -16,6 +16,8 @@ public sealed class ScriptedInput : IInput
     private readonly HashSet<int> _changedThisFrame = [];
     private bool _backPending;
     private string _typedPending = "";
+    private List<TextEditKey> _editKeysPending = [];
+    private List<TextEditKey> _editKeys = [];
     private Vector2 _pointerPosition;
     private Vector2 _scrollPending;
     private Vector2? _hoverPending;
@@ -44,6 +46,8 @@ public sealed class ScriptedInput : IInput
 
     public string TypedText { get; private set; } = "";
 
+    public IReadOnlyList<TextEditKey> EditKeys => _editKeys;
+
     public Touch GetTouch(int index) => _touches[index];
 
     public void Press(int fingerId, Vector2 position) => _pending.Add((Kind.Press, fingerId, position));
@@ -68,6 +72,8 @@ public sealed class ScriptedInput : IInput
 
     public void Backspace() => _typedPending += "\b";
 
+    public void PressEditKey(TextEditKey key) => _editKeysPending.Add(key);
+
     public void BeginFrame()
     {
         AgeTouches();
@@ -77,6 +83,8 @@ public sealed class ScriptedInput : IInput
         _backPending = false;
         TypedText = _typedPending;
         _typedPending = "";
+        (_editKeys, _editKeysPending) = (_editKeysPending, _editKeys);
+        _editKeysPending.Clear();
         ScrollDelta = _scrollPending;
         _scrollPending = Vector2.Zero;
         if (_hoverPending is { } hover) _pointerPosition = hover;

@@ -13,6 +13,7 @@ public sealed class ConsoleLogSink : ILogSink
 
     private readonly TextWriter? _writer;
     private readonly Dictionary<string, long> _counts = [];
+    private readonly LogLevel? _minimumLevel;
 
     /// <param name="writer">Where lines go; none: standard error.</param>
     public ConsoleLogSink(TextWriter? writer = null) => _writer = writer;
@@ -20,7 +21,12 @@ public sealed class ConsoleLogSink : ILogSink
     /// <summary>Every line from <see cref="LogLevel.Debug"/> up, repeats included.</summary>
     public bool Verbose { get; init; }
 
-    public LogLevel MinimumLevel => Verbose ? LogLevel.Debug : LogLevel.Notice;
+    /// <summary>The least level shown: by default notices, with <see cref="Verbose"/> debug lines.</summary>
+    public LogLevel MinimumLevel
+    {
+        get => _minimumLevel ?? (Verbose ? LogLevel.Debug : LogLevel.Notice);
+        init => _minimumLevel = value;
+    }
 
     public void Write(in LogEntry entry)
     {

@@ -13,6 +13,7 @@ namespace Orvo.App.Tests.Recognition;
 /// <summary>The camera scene against a marker endpoint whose answers are broken in ways a real service's are not.</summary>
 public sealed class HostileMarkerAnswerTests : IClassFixture<MarkerServer>, IDisposable
 {
+    private readonly MarkerServer _server;
     private readonly ScriptedTracker _tracker = new();
     private readonly RecordingAnalyticsService _analytics = new();
     private readonly AppTestEngine _app;
@@ -21,6 +22,7 @@ public sealed class HostileMarkerAnswerTests : IClassFixture<MarkerServer>, IDis
 
     public HostileMarkerAnswerTests(MarkerServer server)
     {
+        _server = server;
         ServiceSettings.Configure(server.BaseUrl);
         _tracker.DefinePage(TargetId(1), PageSize);
         _app = new AppTestEngine(new PlatformServices
@@ -39,6 +41,7 @@ public sealed class HostileMarkerAnswerTests : IClassFixture<MarkerServer>, IDis
     {
         _scene.DestroyImmediate();
         ServiceSettings.Configure(ServiceSettings.DefaultBaseUrl);
+        ServiceSettings.RequestTimeout = TimeSpan.FromSeconds(15);
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -61,6 +64,21 @@ public sealed class HostileMarkerAnswerTests : IClassFixture<MarkerServer>, IDis
 
         Recognise("nulldata");
         _app.RunUntil(() => _app.LogLines.Messages(LogLevel.Info).Count(line => line == "200") == 2);
+    }
+
+    [Fact]
+    public void A_request_never_answered_times_out_and_the_page_is_asked_again_at_its_next_recognition()
+    {
+        ServiceSettings.RequestTimeout = TimeSpan.FromMilliseconds(300);
+        var asked = () => _server.Targets.Count(t => t.EndsWith("/hang", StringComparison.Ordinal));
+        var before = asked();
+
+        Recognise("hang");
+        _app.Engine.RunUntil(() => _app.LogLines.Contains("No complete answer within 0.3 s."), boundSeconds: 10);
+        Recognise("hang");
+        _app.Engine.RunUntil(() => asked() == before + 2, boundSeconds: 10);
+
+        Assert.Empty(Overlays);
     }
 
     [Fact]

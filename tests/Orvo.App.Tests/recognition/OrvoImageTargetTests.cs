@@ -60,14 +60,14 @@ public sealed class OrvoImageTargetTests
         var another = CameraScene.BuildImageTarget();
         another.SetParent(_page.App.Root);
         var second = another.GetComponent<OrvoImageTarget>()!;
-        second.LoadContent(new Marker { Content = [Item(ContentType.Video), Item(ContentType.URLLink), Item((ContentType)2, aspectRatio: 0)] });
+        second.LoadContent(new Marker { Content = [Item(ContentType.Video), Item(ContentType.URLLink), Item((ContentType)7, aspectRatio: 0)] });
 
         Assert.True(_target.ContentCanvas!.Node.GetComponentInChildren<ARContentBehaviour>()!.AutoPlayVideo);
         var overlays = second.ContentCanvas!.Node.GetComponentsInChildren<ARContentBehaviour>();
         Assert.Equal(["ARVideoContent", "ARUrlLink"], overlays.Select(o => o.Node.Name));
         Assert.False(overlays[0].AutoPlayVideo);
         var errors = _page.App.LogLines.Messages(Orvo.Platform.Logging.LogLevel.Error).ToList();
-        Assert.Contains("Unknown type: 2", errors);
+        Assert.Contains("Unknown type: 7", errors);
         Assert.DoesNotContain(errors, line => line.Contains("aspect ratio"));
     }
 

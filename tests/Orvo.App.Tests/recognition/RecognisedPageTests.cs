@@ -130,14 +130,16 @@ public sealed class RecognisedPageTests : IClassFixture<ContentServiceGate>, IDi
     }
 
     [Fact]
-    public void Page_4_skips_its_item_of_type_2_and_counts_all_three()
+    public void Page_4_places_its_video_gallery_and_360_picture_and_none_plays_by_itself()
     {
         _tracker.PushSearchResult(TargetId(4), MetaData(4));
-        _app.RunUntil(() => _app.LogLines.Contains("Unknown type: "));
+        _app.RunUntil(() => Overlays.Count == 3);
 
-        Assert.Equal(["Unknown type: 2"], _app.LogLines.Messages(LogLevel.Error));
+        Assert.Empty(_app.LogLines.Messages(LogLevel.Error));
         Assert.Contains("3", _app.LogLines.Messages(LogLevel.Info));
-        Assert.Equal(["ARVideoContent", "ARGalleryContent"], Overlays.Select(o => o.Node.Name));
+        Assert.Equal(["ARVideoContent", "ARGalleryContent", "AR360Content"], Overlays.Select(o => o.Node.Name));
+        var panorama = Assert.IsType<AR360ContentBehaviour>(Overlays[2]);
+        Assert.EndsWith("media/panorama/market-360.jpg", panorama.Content!.Images![0].ImageUrl);
         Assert.False(Overlays[0].AutoPlayVideo);
     }
 

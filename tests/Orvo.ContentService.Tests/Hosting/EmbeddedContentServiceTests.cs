@@ -67,8 +67,8 @@ public sealed class EmbeddedContentServiceTests : IDisposable
         command.CommandText = "SELECT COUNT(*), MAX(version) FROM schema_version;";
         using var reader = command.ExecuteReader();
         reader.Read();
-        Assert.Equal(3, reader.GetInt32(0));
-        Assert.Equal(3, reader.GetInt32(1));
+        Assert.Equal(Storage.SqliteSchema.Migrations.Count, reader.GetInt32(0));
+        Assert.Equal(Storage.SqliteSchema.Migrations.Count, reader.GetInt32(1));
     }
 
     [Fact]

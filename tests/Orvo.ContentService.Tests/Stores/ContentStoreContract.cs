@@ -147,6 +147,41 @@ public abstract class ContentStoreContract<TFixture>(TFixture store) : IClassFix
     }
 
     [StoreFact]
+    public async Task Dashboard_shows_scans_video_starts_share_watched_languages_and_users_of_the_period()
+    {
+        var store = Store.OpenStore();
+        string video;
+        try
+        {
+            video = await DashboardFigures.WriteAsync(store, Store.Client);
+        }
+        finally
+        {
+            if (store is IAsyncDisposable disposable)
+                await disposable.DisposeAsync();
+        }
+
+        var html = await Store.Client.GetStringAsync("dashboard?" + DashboardFigures.Period);
+
+        var (first, second) = (DashboardFigures.FirstPage, DashboardFigures.SecondPage);
+        Assert.Equal(
+            new[] { ("03-01", first, "2"), ("03-01", second, "1"), ("03-02", first, "2"), ("03-02", "Marker 999", "1") }.Order(),
+            DashboardFigures.Bars(html, "scans").Order());
+        // Per user and item, plays alternate start and stop: a starts twice, b once; the stops watched 0.5, 1 and 0.25.
+        Assert.Equal([("", video, "3"), ("", video, "0.58")], DashboardFigures.Bars(html, "videos"));
+        Assert.Equal(
+            new[]
+            {
+                ("03-01", "Active users", "3"), ("03-02", "Active users", "3"),
+                ("03-01", "German", "1"), ("03-01", "English", "1"),
+                ("03-02", "German", "1"), ("03-02", "English", "1"), ("03-02", DashboardFigures.Hostile, "1"),
+            }.Order(),
+            DashboardFigures.Bars(html, "users").Order());
+        Assert.DoesNotContain(DashboardFigures.Hostile, html);
+        Assert.Contains("<td>2020-03-03</td>", html);
+    }
+
+    [StoreFact]
     public async Task Restart_on_the_same_database_keeps_events_and_publication_and_does_not_seed_again()
     {
         var user = Guid.NewGuid().ToString("D");

@@ -1,5 +1,7 @@
 using Npgsql;
 using Orvo.ContentService.Hosting;
+using Orvo.ContentService.Storage;
+using Orvo.ContentService.Storage.Postgres;
 
 namespace Orvo.ContentService.Tests.Stores;
 
@@ -15,6 +17,8 @@ public sealed class PostgresStoreFixture : StoreFixture
 
     /// <summary>The connection string of this fixture's database.</summary>
     public string ConnectionString => PostgresServer.For(_database);
+
+    public override IContentStore OpenStore() => new PostgresContentStore(ConnectionString);
 
     protected override async Task<EmbeddedContentServiceOptions> CreateDatabaseAsync()
     {

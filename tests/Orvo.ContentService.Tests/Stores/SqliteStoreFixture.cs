@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Orvo.ContentService.Hosting;
+using Orvo.ContentService.Storage;
 
 namespace Orvo.ContentService.Tests.Stores;
 
@@ -7,6 +8,8 @@ namespace Orvo.ContentService.Tests.Stores;
 public sealed class SqliteStoreFixture : StoreFixture
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "orvo-store-tests-" + Guid.NewGuid().ToString("N"));
+
+    public override IContentStore OpenStore() => new SqliteContentStore(Path.Combine(_folder, "content.db"));
 
     protected override Task<EmbeddedContentServiceOptions> CreateDatabaseAsync()
     {

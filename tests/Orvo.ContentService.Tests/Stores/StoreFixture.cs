@@ -1,4 +1,5 @@
 using Orvo.ContentService.Hosting;
+using Orvo.ContentService.Storage;
 
 namespace Orvo.ContentService.Tests.Stores;
 
@@ -68,6 +69,9 @@ public abstract class StoreFixture : IAsyncLifetime
             await _service.DisposeAsync();
         await DropDatabaseAsync();
     }
+
+    /// <summary>The store on this fixture's database, for writing what the service's endpoints cannot (past days).</summary>
+    public abstract IContentStore OpenStore();
 
     protected abstract Task<EmbeddedContentServiceOptions> CreateDatabaseAsync();
 

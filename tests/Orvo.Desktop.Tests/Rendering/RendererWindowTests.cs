@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvo.Desktop.Rendering;
 using Orvo.Desktop.Tests.Host;
 using Orvo.Platform.Core;
 using Orvo.Platform.Imaging;
@@ -60,6 +61,35 @@ public sealed class RendererWindowTests(HostWindowFixture window) : IClassFixtur
             Assert.Equal(before - 1, window.Host.Textures.Count);
             Assert.Null(released.HostHandle);
             Assert.NotNull(kept.HostHandle);
+        });
+    }
+
+    /// <summary>
+    /// A caption whose scale grows from a third to eight times over 160 frames asks for every text size from
+    /// 6 to 160 pixels: it shares a few atlases, and they are freed once no text has used them for a while.
+    /// </summary>
+    [Fact]
+    public void Text_whose_scale_animates_shares_a_few_font_atlases_that_are_freed_when_unused()
+    {
+        window.Invoke(() =>
+        {
+            window.Frames(FontLibrary.UnusedFrames + 2);
+            var before = window.Host.Fonts.Count;
+            var caption = Overlay().Add<TextView>(new Vector2(10, 400), new Vector2(500, 60));
+            caption.Text = "Grüße";
+            caption.FontSize = 20;
+            for (var frame = 0; frame <= 160; frame++)
+            {
+                caption.Node.LocalScale = new Vector3(0.3f + frame * (7.7f / 160), 0.3f + frame * (7.7f / 160), 1);
+                window.Host.RunOneFrame();
+            }
+
+            var loaded = window.Host.Fonts.Count - before;
+            Assert.InRange(loaded, 10, 32);
+
+            caption.Node.SetActive(false);
+            window.Frames(FontLibrary.UnusedFrames + 2);
+            Assert.True(window.Host.Fonts.Count <= before, $"{window.Host.Fonts.Count} atlases kept, {before} before");
         });
     }
 

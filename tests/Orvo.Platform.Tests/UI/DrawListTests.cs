@@ -38,6 +38,49 @@ public sealed class DrawListTests
         Assert.Equal(0.5f, commands[1].Color.A);
     }
 
+    /// <summary>
+    /// A clip turned by 45° (drawn as its axis-aligned bounds), and two clips nested across each other
+    /// (drawn as their intersection): a picture under them takes a touch exactly where it is drawn.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Clips_take_touches_exactly_where_they_let_drawing_through(bool rotated)
+    {
+        var ui = new UiTestEngine(1000, 2000);
+        LayoutRect clip;
+        if (rotated)
+        {
+            clip = ui.AddRect("Window", null, V(0, 0), V(0, 0), V(0.5f, 0.5f), V(500, 1000), V(200, 200));
+            clip.Node.RotateLocal(Vector3.UnitZ, 45);
+        }
+        else
+        {
+            var outer = ui.AddRect("Outer", null, V(0, 0), V(0, 0), V(0, 0), V(300, 800), V(400, 400));
+            outer.Node.AddComponent<RectClip>();
+            clip = ui.AddRect("Inner", outer.Node, V(0, 0), V(0, 0), V(0, 0), V(200, 200), V(400, 400));
+        }
+
+        clip.Node.AddComponent<RectClip>();
+        var picture = ui.AddRect("Picture", clip.Node, V(0.5f, 0.5f), V(0.5f, 0.5f), V(0.5f, 0.5f), Vector2.Zero, V(1000, 1000));
+        picture.Node.AddComponent<ImageView>();
+        ui.RunFrames();
+
+        var commands = ui.Ui.DrawList.Commands.ToArray();
+        var drawn = commands.Last(c => c.Kind == DrawCommandKind.PushClip).Clip;
+        if (!rotated) Assert.Equal(new UiRect(500, 1000, 200, 200), drawn);
+        var disagreements = new List<Vector2>();
+        for (var x = 212.5f; x < 800; x += 25)
+        for (var y = 712.5f; y < 1300; y += 25)
+        {
+            var point = V(x, y);
+            var hit = ui.Ui.Events.HitTest(point, out _) == picture.Node;
+            if (hit != drawn.Contains(point)) disagreements.Add(point);
+        }
+
+        Assert.Empty(disagreements);
+    }
+
     [Fact]
     public void Clips_nest_and_drop_what_lies_wholly_outside()
     {

@@ -96,6 +96,99 @@ public sealed class ScrollViewTests
         Assert.Equal(Vector2.Zero, content.AnchoredPosition);
     }
 
+    /// <summary>The first row (100 high) scrolled up by 50 still shows its lower half; scrolled by 200 it lies above the clip.</summary>
+    [Theory]
+    [InlineData(1, 375, 1)]
+    [InlineData(4, 550, 0)]
+    [InlineData(4, 375, 0)]
+    public void Rows_scrolled_out_of_the_clipped_view_take_no_taps(int notches, float tapY, int clicks)
+    {
+        var (ui, _, content) = List();
+        var clicked = 0;
+        content.Node.Children[0].GetComponent<Button>()!.Pressed += () => clicked++;
+        ui.Input.Scroll(V(200, 200), V(0, -notches));
+        ui.RunFrames();
+
+        ui.Tap(V(200, tapY));
+
+        Assert.Equal(clicks, clicked);
+    }
+
+    /// <summary>Pulled either way, content shorter than the view comes back to where its pivot (the top) rests.</summary>
+    [Theory]
+    [InlineData(150)]
+    [InlineData(-150)]
+    public void Content_smaller_than_the_view_springs_back_to_its_resting_place(float pull)
+    {
+        var (ui, scroll, content) = List();
+        scroll.MovementType = ScrollMovement.Elastic;
+        content.SizeDelta = V(400, 100);
+        ui.RunFrames();
+
+        ui.Input.Press(0, V(200, 200));
+        ui.RunFrames();
+        Move(ui, 0, V(200, 200 + pull / 2));
+        Move(ui, 0, V(200, 200 + pull));
+        Assert.NotEqual(0, content.AnchoredPosition.Y);
+        ui.Input.Release(0);
+        ui.RunFrames(30);
+
+        Assert.Equal(0, content.AnchoredPosition.Y, 1);
+    }
+
+    [Fact]
+    public void After_a_quick_release_the_content_glides_on_ever_slower_and_stops()
+    {
+        var (ui, scroll, content) = List();
+        scroll.Inertia = true;
+        ui.Input.Press(0, V(200, 100));
+        ui.RunFrames();
+        for (var y = 150; y <= 300; y += 50) Move(ui, 0, V(200, y));
+        ui.Input.Release(0);
+        ui.RunFrames();
+        var released = content.AnchoredPosition.Y;
+
+        var steps = new List<float>();
+        for (var frame = 0; frame < 40; frame++)
+        {
+            var before = content.AnchoredPosition.Y;
+            ui.RunFrames();
+            steps.Add(content.AnchoredPosition.Y - before);
+        }
+
+        Assert.True(content.AnchoredPosition.Y > released + 100);
+        Assert.All(steps, step => Assert.True(step >= 0));
+        Assert.True(steps.Zip(steps.Skip(1)).All(pair => pair.Second <= pair.First));
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+    }
+
+    /// <summary>Clamped content stops at either edge while the finger pulls on past it.</summary>
+    [Theory]
+    [InlineData(1f, -200, 0)]
+    [InlineData(0f, 200, 1600)]
+    public void Clamped_content_never_goes_past_its_edges(float normalizedStart, float pull, float held)
+    {
+        var (ui, scroll, content) = List();
+        scroll.MovementType = ScrollMovement.Clamped;
+        scroll.VerticalNormalizedPosition = normalizedStart;
+        ui.RunFrames();
+
+        ui.Input.Press(0, V(200, 200));
+        ui.RunFrames();
+        var seen = new List<float>();
+        for (var step = 1; step <= 4; step++)
+        {
+            Move(ui, 0, V(200, 200 + pull * step / 4));
+            seen.Add(content.AnchoredPosition.Y);
+        }
+
+        ui.Input.Release(0);
+        ui.RunFrames(5);
+
+        Assert.All(seen, y => Assert.Equal(held, y, 3));
+        Assert.Equal(held, content.AnchoredPosition.Y, 3);
+    }
+
     [Fact]
     public void A_view_hidden_during_a_drag_forgets_it_and_springs_back_when_shown_again()
     {

@@ -34,17 +34,6 @@ public sealed partial class PostgresContentStore
         if (fresh.Count == 0)
             return new EventBundleOutcome(0, alreadyStored, false);
 
-        // The running total is one row: concurrent bundles queue on its lock only for the moment of their update.
-        var bundleBytes = fresh.Sum(EventBundleSize.Of);
-        await using (var reserve = Command(connection, transaction,
-            "UPDATE analytics_storage SET size_bytes = size_bytes + @bytes WHERE id = 1 AND size_bytes + @bytes <= @limit;"))
-        {
-            reserve.Parameters.AddWithValue("bytes", bundleBytes);
-            reserve.Parameters.AddWithValue("limit", storageLimitBytes);
-            if (await reserve.ExecuteNonQueryAsync(cancellationToken) == 0)
-                return EventBundleOutcome.Full;
-        }
-
         await using var insertBundle = Command(connection, transaction, "INSERT INTO analytics_bundles (received_at) VALUES (@received) RETURNING id;");
         insertBundle.Parameters.AddWithValue("received", received);
         var bundleId = (long)(await insertBundle.ExecuteScalarAsync(cancellationToken))!;
@@ -93,6 +82,23 @@ public sealed partial class PostgresContentStore
                 }
             }
             await copy.CompleteAsync(cancellationToken);
+        }
+        await using (var facts = Command(connection, transaction, PostgresSchema.DeriveBundleFacts))
+        {
+            facts.Parameters.AddWithValue("bundle", bundleId);
+            facts.Parameters.AddWithValue("first", ids[0]);
+            facts.Parameters.AddWithValue("last", ids[^1]);
+            await facts.ExecuteNonQueryAsync(cancellationToken);
+        }
+        // The running total is one row, updated last: concurrent bundles queue on its lock only from their update to
+        // their commit. A bundle that would pass the limit is dropped whole with its transaction.
+        await using (var reserve = Command(connection, transaction,
+            "UPDATE analytics_storage SET size_bytes = size_bytes + @bytes WHERE id = 1 AND size_bytes + @bytes <= @limit;"))
+        {
+            reserve.Parameters.AddWithValue("bytes", fresh.Sum(EventBundleSize.Of));
+            reserve.Parameters.AddWithValue("limit", storageLimitBytes);
+            if (await reserve.ExecuteNonQueryAsync(cancellationToken) == 0)
+                return EventBundleOutcome.Full;
         }
         await transaction.CommitAsync(cancellationToken);
         return new EventBundleOutcome(fresh.Count, alreadyStored, false);

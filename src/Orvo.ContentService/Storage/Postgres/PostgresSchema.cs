@@ -112,5 +112,35 @@ internal static class PostgresSchema
             name text NOT NULL,
             version integer NOT NULL);
         """,
+
+        // 4: one flat row per analytics event for the dashboard, filled for the events stored so far.
+        """
+        CREATE TABLE analytics_facts (
+            event_id bigint PRIMARY KEY REFERENCES analytics_events(id),
+            day date NOT NULL,
+            kind smallint NOT NULL,
+            marker_id integer,
+            content_id integer,
+            percent_played double precision,
+            language text,
+            user_id text);
+        CREATE INDEX analytics_facts_by_kind_day ON analytics_facts(kind, day);
+        CREATE INDEX analytics_facts_by_day_user ON analytics_facts(day, user_id);
+        """ + DeriveFacts("1 = 1"),
     ];
+
+    /// <summary>Fills analytics_facts for the events that <paramref name="events"/> picks.</summary>
+    public static string DeriveFacts(string events) => AnalyticsFactsSql.Derive(
+        "(e.received_at AT TIME ZONE 'UTC')::date",
+        text => $"CASE WHEN {text} ~ '^[0-9]{{1,9}}$' THEN {text}::integer END",
+        // CASE keeps the cast from running on text that is no number.
+        text => $"CASE WHEN replace({text}, ',', '.') ~ '^[0-9]{{1,20}}(\\.[0-9]{{1,20}})?([eE][-+]?[0-9]{{1,2}})?$' " +
+                $"THEN CASE WHEN replace({text}, ',', '.')::double precision BETWEEN 0 AND 1 THEN replace({text}, ',', '.')::double precision END END",
+        events);
+
+    /// <summary>
+    /// Fills analytics_facts for the events of the bundle @bundle, whose ids lie from @first to @last (the range
+    /// keeps the look-up on the primary key).
+    /// </summary>
+    public static readonly string DeriveBundleFacts = DeriveFacts("id BETWEEN @first AND @last AND bundle_id = @bundle");
 }

@@ -8,14 +8,17 @@ namespace Orvo.Platform.UI.Events;
 /// Finds the topmost view under a screen point: overlay canvases from the highest sort order down, then
 /// world-space canvases; within a canvas, later siblings before earlier ones and children before their
 /// parent, as they are drawn. The ray is carried down the tree in each node's local space, so no matrix is
-/// inverted per node. A clip outside the point prunes its subtree; a fade group that does not block input
-/// makes its subtree transparent to touches.
+/// inverted per node. A clip outside the point prunes its subtree, tested against the bounds the clip is
+/// drawn with (so a rotated clip takes touches where it shows its content); a fade group that does not
+/// block input makes its subtree transparent to touches.
 /// </summary>
 internal sealed class HitTester
 {
     private readonly Engine _engine;
     private readonly List<Canvas> _canvases;
     private readonly List<Canvas> _order = [];
+    private Matrix4x4 _fromWorldToClipSpace;
+    private Vector2 _clipSpacePoint;
 
     public HitTester(Engine engine, List<Canvas> canvases)
     {
@@ -37,7 +40,9 @@ internal sealed class HitTester
             var node = canvas.Node;
             var toParent = node.Parent?.WorldMatrix ?? Matrix4x4.Identity;
             if (!Matrix4x4.Invert(toParent, out var fromWorld)) continue;
-            var hit = Visit(node, ToLocal(node, new ScreenRay(Vector3.Transform(ray.Origin, fromWorld), Vector3.TransformNormal(ray.Direction, fromWorld))));
+            var localRay = ToLocal(node, new ScreenRay(Vector3.Transform(ray.Origin, fromWorld), Vector3.TransformNormal(ray.Direction, fromWorld)));
+            if (!CanvasPoint(canvas, overlay, screenPoint, localRay)) continue;
+            var hit = Visit(node, localRay);
             if (hit is not null) return hit;
         }
 
@@ -45,7 +50,44 @@ internal sealed class HitTester
         return null;
     }
 
-    private static Node? Visit(Node node, ScreenRay ray)
+    /// <summary>
+    /// The point in the space clips are drawn in: screen pixels for overlay canvases, the canvas's plane for
+    /// world-space ones. False when the ray misses that plane.
+    /// </summary>
+    private bool CanvasPoint(Canvas canvas, bool overlay, Vector2 screenPoint, ScreenRay canvasRay)
+    {
+        if (overlay)
+        {
+            _fromWorldToClipSpace = Matrix4x4.Identity;
+            _clipSpacePoint = screenPoint;
+            return true;
+        }
+
+        if (!Matrix4x4.Invert(canvas.Node.WorldMatrix, out _fromWorldToClipSpace)) return false;
+        return ScreenRay.HitsPlane(canvasRay.Origin, canvasRay.Direction, out _clipSpacePoint);
+    }
+
+    /// <summary>
+    /// Inside the clip as it is drawn: the axis-aligned bounds of its rectangle in the canvas's drawing space
+    /// (a rotated clip draws, and so takes touches, within those bounds).
+    /// </summary>
+    private bool InsideDrawnClip(RectClip clip)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        clip.Rect.GetWorldCorners(corners);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var corner in corners)
+        {
+            var p = Vector3.Transform(corner, _fromWorldToClipSpace);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+
+        return UiRect.FromMinMax(min, max).Contains(_clipSpacePoint);
+    }
+
+    private Node? Visit(Node node, ScreenRay ray)
     {
         if (!node.ActiveInHierarchy) return null;
         var components = node.Components;
@@ -59,7 +101,7 @@ internal sealed class HitTester
                 case Canvas { Enabled: false }:
                     return null;
                 case RectClip { Enabled: true } clip:
-                    if (!Inside(clip.Rect, ray, ref hasPoint, ref point)) return null;
+                    if (!InsideDrawnClip(clip)) return null;
                     break;
             }
         }

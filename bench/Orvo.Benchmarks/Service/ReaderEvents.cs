@@ -1,0 +1,43 @@
+using System.Globalization;
+using Orvo.ContentService.Contracts;
+
+namespace Orvo.Benchmarks.Service;
+
+/// <summary>
+/// Plausible analytics of readers of the demo publication: sessions of an app start, page scans and video plays
+/// (start and stop, as the app reports them), each session one bundle, as the app uploads them.
+/// </summary>
+public sealed class ReaderEvents(IReadOnlyList<(int MarkerId, int[] VideoContentIds)> pages, int readers, int seed)
+{
+    private static readonly string[] Languages = ["German", "English", "German", "French", "Polish", "English", "Czech", "Italian"];
+    private static readonly CultureInfo German = CultureInfo.GetCultureInfo("de-DE");
+    private readonly Random _random = new(seed);
+    private readonly string[] _users = Enumerable.Range(0, readers).Select(i => new Guid(i, 0, 0, new byte[8]).ToString("D")).ToArray();
+
+    /// <summary>One reader's session: its events in the order the app logs them.</summary>
+    public List<CustomEventRequest> Session()
+    {
+        var reader = _random.Next(_users.Length);
+        var user = _users[reader];
+        var language = Languages[reader % Languages.Length];
+        var events = new List<CustomEventRequest> { Event("app_started", ("userid", user)) };
+        var scans = 1 + _random.Next(4);
+        for (var s = 0; s < scans; s++)
+        {
+            // Earlier pages are read more often.
+            var page = pages[Math.Min(pages.Count - 1, (int)(pages.Count * _random.NextDouble() * _random.NextDouble()))];
+            events.Add(Event("marker_scanned", ("markerId", page.MarkerId.ToString(German)), ("language", language), ("userid", user)));
+            if (page.VideoContentIds.Length == 0 || _random.NextDouble() < 0.4)
+                continue;
+            var content = page.VideoContentIds[_random.Next(page.VideoContentIds.Length)].ToString(German);
+            var path = $"media/videos/{content}.mp4";
+            var watched = (float)Math.Min(1, _random.NextDouble() * 1.3);
+            events.Add(Event("marker_scanned", ("contentId", content), ("videoPath", path), ("percentPlayed", 0f.ToString(German)), ("language", language), ("userid", user)));
+            events.Add(Event("marker_scanned", ("contentId", content), ("videoPath", path), ("percentPlayed", watched.ToString(German)), ("language", language), ("userid", user)));
+        }
+        return events;
+    }
+
+    private static CustomEventRequest Event(string name, params (string Key, string Value)[] data) =>
+        new() { Name = name, Data = data.Select(d => (DataInfo?)new DataInfo { Name = d.Key, Value = d.Value }).ToList() };
+}
