@@ -33,24 +33,9 @@ for _ in $(seq 100); do curl -sf "http://127.0.0.1:$service_port/health" >/dev/n
 
 mkdir -p "$work/www"
 curl -sf "http://127.0.0.1:$service_port/api/v1/marker/$marker" >"$work/www/marker.json"
-cat >"$work/nginx.conf" <<CONF
-worker_processes auto;
-pid $work/nginx.pid;
-error_log $work/nginx-error.log;
-events { worker_connections 1024; }
-http {
-  access_log off;
-  client_body_temp_path $work; proxy_temp_path $work; fastcgi_temp_path $work; uwsgi_temp_path $work; scgi_temp_path $work;
-  server {
-    listen 127.0.0.1:$nginx_port;
-    root $work/www;
-    location / { default_type application/json; }
-  }
-}
-CONF
-nginx -c "$work/nginx.conf" -g 'daemon off;' &
-pids+=("$!")
-for _ in $(seq 50); do curl -sf "http://127.0.0.1:$nginx_port/marker.json" >/dev/null && break; sleep 0.1; done
+source bench/static-nginx.sh
+static_nginx "$work" "$nginx_port"
+pids+=("$static_nginx_pid")
 
 run() { wrk -t2 -c8 -d"${seconds}s" --latency "$1" | tee -a "$work/wrk.log"; }
 # A short warm-up lets the JIT settle before the measured run.

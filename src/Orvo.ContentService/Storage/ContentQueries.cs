@@ -11,60 +11,37 @@ internal sealed class ContentQueries(
 {
     private static readonly IReadOnlyDictionary<string, string> NoStreams = new Dictionary<string, string>();
 
+    // One command of four statements: one round trip to a database server, whatever the marker holds.
+    private const string MarkerSql =
+        """
+        SELECT id, created_at, updated_at, deleted_at FROM markers WHERE guid = @guid AND deleted_at IS NULL;
+
+        SELECT c.id, s.language, s.url
+        FROM markers m JOIN contents c ON c.marker_id = m.id JOIN video_streams s ON s.video_id = c.video_id
+        WHERE m.guid = @guid AND m.deleted_at IS NULL AND c.deleted_at IS NULL;
+
+        SELECT i.content_id, i.id, i.created_at, i.updated_at, i.deleted_at, i.image_url, i.description
+        FROM markers m JOIN contents c ON c.marker_id = m.id JOIN content_images i ON i.content_id = c.id
+        WHERE m.guid = @guid AND m.deleted_at IS NULL AND c.deleted_at IS NULL AND i.deleted_at IS NULL
+        ORDER BY i.content_id, i.position, i.id;
+
+        SELECT c.id, c.created_at, c.updated_at, c.deleted_at, c.content_type, c.thumbnail_url, c.top, c.left_edge, c.width,
+               c.aspect_ratio, c.link_url
+        FROM markers m JOIN contents c ON c.marker_id = m.id
+        WHERE m.guid = @guid AND m.deleted_at IS NULL AND c.deleted_at IS NULL
+        ORDER BY c.position, c.id;
+        """;
+
     public async Task<MarkerRecord?> FindMarkerAsync(DbConnection connection, Guid markerGuid, CancellationToken cancellationToken)
     {
-        int markerId;
-        DateTime createdAt;
-        DateTime? updatedAt, deletedAt;
-        await using (var command = Command(connection,
-            "SELECT id, created_at, updated_at, deleted_at FROM markers WHERE guid = @guid AND deleted_at IS NULL;",
-            ("@guid", guidValue(markerGuid))))
-        {
-            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-            if (!await reader.ReadAsync(cancellationToken))
-                return null;
-            markerId = reader.GetInt32(0);
-            createdAt = readTime(reader, 1);
-            updatedAt = TimeOrNull(reader, 2);
-            deletedAt = TimeOrNull(reader, 3);
-        }
-
-        var streams = await ReadStreamsAsync(connection, markerId, cancellationToken);
-        var images = await ReadImagesAsync(connection, markerId, cancellationToken);
-        var content = new List<ContentRecord>();
-        await using (var command = Command(connection,
-            """
-            SELECT id, created_at, updated_at, deleted_at, content_type, thumbnail_url, top, left_edge, width,
-                   aspect_ratio, link_url
-            FROM contents WHERE marker_id = @marker AND deleted_at IS NULL ORDER BY position, id;
-            """, ("@marker", markerId)))
-        {
-            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-            while (await reader.ReadAsync(cancellationToken))
-            {
-                var id = reader.GetInt32(0);
-                content.Add(new ContentRecord(
-                    id, readTime(reader, 1), TimeOrNull(reader, 3), TimeOrNull(reader, 2),
-                    reader.GetInt32(4), TextOrNull(reader, 5),
-                    reader.GetDouble(6), reader.GetDouble(7), reader.GetDouble(8), reader.GetDouble(9),
-                    streams.GetValueOrDefault(id) ?? NoStreams,
-                    images.GetValueOrDefault(id) ?? [],
-                    TextOrNull(reader, 10)));
-            }
-        }
-        return new MarkerRecord(markerId, createdAt, deletedAt, updatedAt, content);
-    }
-
-    private static async Task<Dictionary<int, Dictionary<string, string>>> ReadStreamsAsync(
-        DbConnection connection, int markerId, CancellationToken cancellationToken)
-    {
-        var streams = new Dictionary<int, Dictionary<string, string>>();
-        await using var command = Command(connection,
-            """
-            SELECT c.id, s.language, s.url FROM contents c JOIN video_streams s ON s.video_id = c.video_id
-            WHERE c.marker_id = @marker AND c.deleted_at IS NULL;
-            """, ("@marker", markerId));
+        await using var command = Command(connection, MarkerSql, ("@guid", guidValue(markerGuid)));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        if (!await reader.ReadAsync(cancellationToken))
+            return null;
+        var (markerId, createdAt, updatedAt, deletedAt) = (reader.GetInt32(0), readTime(reader, 1), TimeOrNull(reader, 2), TimeOrNull(reader, 3));
+
+        await reader.NextResultAsync(cancellationToken);
+        var streams = new Dictionary<int, Dictionary<string, string>>();
         while (await reader.ReadAsync(cancellationToken))
         {
             var contentId = reader.GetInt32(0);
@@ -72,21 +49,9 @@ internal sealed class ContentQueries(
                 streams[contentId] = byLanguage = new Dictionary<string, string>(StringComparer.Ordinal);
             byLanguage[reader.GetString(1)] = reader.GetString(2);
         }
-        return streams;
-    }
 
-    private async Task<Dictionary<int, List<ImageRecord>>> ReadImagesAsync(
-        DbConnection connection, int markerId, CancellationToken cancellationToken)
-    {
+        await reader.NextResultAsync(cancellationToken);
         var images = new Dictionary<int, List<ImageRecord>>();
-        await using var command = Command(connection,
-            """
-            SELECT i.content_id, i.id, i.created_at, i.updated_at, i.deleted_at, i.image_url, i.description
-            FROM content_images i JOIN contents c ON c.id = i.content_id
-            WHERE c.marker_id = @marker AND c.deleted_at IS NULL AND i.deleted_at IS NULL
-            ORDER BY i.content_id, i.position, i.id;
-            """, ("@marker", markerId));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         while (await reader.ReadAsync(cancellationToken))
         {
             var contentId = reader.GetInt32(0);
@@ -95,7 +60,21 @@ internal sealed class ContentQueries(
             list.Add(new ImageRecord(reader.GetInt32(1), readTime(reader, 2), TimeOrNull(reader, 4),
                 TimeOrNull(reader, 3), reader.GetString(5), TextOrNull(reader, 6)));
         }
-        return images;
+
+        await reader.NextResultAsync(cancellationToken);
+        var content = new List<ContentRecord>();
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            var id = reader.GetInt32(0);
+            content.Add(new ContentRecord(
+                id, readTime(reader, 1), TimeOrNull(reader, 3), TimeOrNull(reader, 2),
+                reader.GetInt32(4), TextOrNull(reader, 5),
+                reader.GetDouble(6), reader.GetDouble(7), reader.GetDouble(8), reader.GetDouble(9),
+                streams.GetValueOrDefault(id) ?? NoStreams,
+                images.GetValueOrDefault(id) ?? [],
+                TextOrNull(reader, 10)));
+        }
+        return new MarkerRecord(markerId, createdAt, deletedAt, updatedAt, content);
     }
 
     public static async Task<IReadOnlyList<ArchiveVideoRecord>> ListArchiveVideosAsync(DbConnection connection, CancellationToken cancellationToken)

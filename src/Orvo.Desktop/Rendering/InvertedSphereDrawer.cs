@@ -63,6 +63,9 @@ public sealed class InvertedSphereDrawer(DebugLog log) : IDisposable
     private Texture2D _gpu;
     private long _lastDrawn;
 
+    /// <summary>The picture whose GPU copy is held; nothing when none is.</summary>
+    internal AppTexture? Picture => _source;
+
     /// <summary>The GPU memory the picture takes now, mipmaps included.</summary>
     public long PictureBytes { get; private set; }
 
@@ -78,7 +81,6 @@ public sealed class InvertedSphereDrawer(DebugLog log) : IDisposable
             Raylib.BeginMode3D(ViewFrom(camera));
             Rlgl.DisableDepthTest();
             Raylib.DrawMesh(_mesh, _material, Matrix4x4.Identity);
-            Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthTest();
             Raylib.EndMode3D();
         }

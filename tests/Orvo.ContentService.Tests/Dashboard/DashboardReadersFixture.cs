@@ -13,7 +13,7 @@ public sealed class DashboardReadersFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         await Service.InitializeAsync();
-        Video = await DashboardFigures.WriteAsync(new SqliteContentStore(Path.Combine(Service.Folder, "content.db")), Service.Client);
+        Video = await DashboardFigures.WriteAsync(new SqliteContentStore(Path.Combine(Service.Folder, "content.db")));
     }
 
     public Task DisposeAsync() => Service.DisposeAsync();

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Orvo.ContentService.Catalogue;
 using Orvo.ContentService.Hosting;
 
 namespace Orvo.ContentService.Tests.Stores;
@@ -153,7 +154,7 @@ public abstract class ContentStoreContract<TFixture>(TFixture store) : IClassFix
         string video;
         try
         {
-            video = await DashboardFigures.WriteAsync(store, Store.Client);
+            video = await DashboardFigures.WriteAsync(store);
         }
         finally
         {
@@ -161,24 +162,45 @@ public abstract class ContentStoreContract<TFixture>(TFixture store) : IClassFix
                 await disposable.DisposeAsync();
         }
 
-        var html = await Store.Client.GetStringAsync("dashboard?" + DashboardFigures.Period);
+        DashboardFigures.AssertShown(await Store.Client.GetStringAsync("dashboard?" + DashboardFigures.Period), video);
+    }
 
-        var (first, second) = (DashboardFigures.FirstPage, DashboardFigures.SecondPage);
-        Assert.Equal(
-            new[] { ("03-01", first, "2"), ("03-01", second, "1"), ("03-02", first, "2"), ("03-02", "Marker 999", "1") }.Order(),
-            DashboardFigures.Bars(html, "scans").Order());
-        // Per user and item, plays alternate start and stop: a starts twice, b once; the stops watched 0.5, 1 and 0.25.
-        Assert.Equal([("", video, "3"), ("", video, "0.58")], DashboardFigures.Bars(html, "videos"));
-        Assert.Equal(
-            new[]
+    [StoreFact]
+    public async Task Events_stored_before_the_dashboard_existed_are_on_it_after_the_upgrade()
+    {
+        var spare = await Store.CreateSpareDatabaseAsync();
+        await using var connection = spare.Connection;
+        await Execute(connection, "CREATE TABLE schema_version (version integer NOT NULL);");
+        for (var version = 1; version <= 3; version++)
+            await Execute(connection, Store.Migrations[version - 1] + $"INSERT INTO schema_version (version) VALUES ({version});");
+        await spare.Store.ImportAsync(PublicationCatalogue.Load(Path.Combine(DemoFiles.Folder, "catalogue.json")), CancellationToken.None);
+        long bundle = 0, id = 0;
+        var video = await DashboardFigures.WriteAsync(spare.Store, async (at, events) =>
+        {
+            // As the stores wrote bundles then: the events and their entries, nothing else.
+            var time = at.ToString("yyyy-MM-dd'T'HH:mm:ss'.0000000Z'");
+            await Execute(connection, $"INSERT INTO analytics_bundles (id, received_at) VALUES ({++bundle}, '{time}');");
+            foreach (var analyticsEvent in events)
             {
-                ("03-01", "Active users", "3"), ("03-02", "Active users", "3"),
-                ("03-01", "German", "1"), ("03-01", "English", "1"),
-                ("03-02", "German", "1"), ("03-02", "English", "1"), ("03-02", DashboardFigures.Hostile, "1"),
-            }.Order(),
-            DashboardFigures.Bars(html, "users").Order());
-        Assert.DoesNotContain(DashboardFigures.Hostile, html);
-        Assert.Contains("<td>2020-03-03</td>", html);
+                await Execute(connection, $"INSERT INTO analytics_events (id, bundle_id, name, received_at) VALUES ({++id}, {bundle}, '{analyticsEvent.Name}', '{time}');");
+                for (var position = 0; position < analyticsEvent.Data!.Count; position++)
+                    await Execute(connection, $"INSERT INTO analytics_event_data (event_id, position, name, value) VALUES ({id}, {position}, @name, @value);",
+                        ("@name", analyticsEvent.Data[position]!.Name), ("@value", analyticsEvent.Data[position]!.Value));
+            }
+        });
+        if (spare.Store is IAsyncDisposable disposable)
+            await disposable.DisposeAsync();
+
+        await using var upgraded = await EmbeddedContentService.StartAsync(spare.Options);
+        using var client = Store.ClientOf(upgraded);
+
+        DashboardFigures.AssertShown(await client.GetStringAsync("dashboard?" + DashboardFigures.Period), video);
+    }
+
+    private static async Task Execute(System.Data.Common.DbConnection connection, string sql, params (string, object?)[] parameters)
+    {
+        await using var command = Storage.ContentQueries.Command(connection, sql, parameters);
+        await command.ExecuteNonQueryAsync();
     }
 
     [StoreFact]

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Npgsql;
 using Orvo.ContentService.Hosting;
 using Orvo.ContentService.Storage;
@@ -18,7 +19,20 @@ public sealed class PostgresStoreFixture : StoreFixture
     /// <summary>The connection string of this fixture's database.</summary>
     public string ConnectionString => PostgresServer.For(_database);
 
+    private readonly List<string> _spares = [];
+
     public override IContentStore OpenStore() => new PostgresContentStore(ConnectionString);
+
+    public override IReadOnlyList<string> Migrations => PostgresSchema.Migrations;
+
+    protected override async Task<(EmbeddedContentServiceOptions, IContentStore, DbConnection)> CreateSpareAsync()
+    {
+        var database = _database + "_" + _spares.Count;
+        _spares.Add(database);
+        await PostgresServer.ExecuteAsync($"CREATE DATABASE {database};");
+        var connectionString = PostgresServer.For(database);
+        return (PostgresServer.OptionsFor(connectionString), new PostgresContentStore(connectionString), new NpgsqlConnection(connectionString));
+    }
 
     protected override async Task<EmbeddedContentServiceOptions> CreateDatabaseAsync()
     {
@@ -29,6 +43,7 @@ public sealed class PostgresStoreFixture : StoreFixture
     protected override async Task DropDatabaseAsync()
     {
         NpgsqlConnection.ClearAllPools();
-        await PostgresServer.ExecuteAsync($"DROP DATABASE IF EXISTS {_database} WITH (FORCE);");
+        foreach (var database in _spares.Append(_database))
+            await PostgresServer.ExecuteAsync($"DROP DATABASE IF EXISTS {database} WITH (FORCE);");
     }
 }

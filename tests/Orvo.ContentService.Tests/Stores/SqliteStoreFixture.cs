@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Orvo.ContentService.Hosting;
 using Orvo.ContentService.Storage;
@@ -10,6 +11,16 @@ public sealed class SqliteStoreFixture : StoreFixture
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "orvo-store-tests-" + Guid.NewGuid().ToString("N"));
 
     public override IContentStore OpenStore() => new SqliteContentStore(Path.Combine(_folder, "content.db"));
+
+    public override IReadOnlyList<string> Migrations => SqliteSchema.Migrations;
+
+    protected override Task<(EmbeddedContentServiceOptions, IContentStore, DbConnection)> CreateSpareAsync()
+    {
+        var path = Path.Combine(_folder, "spare-" + Guid.NewGuid().ToString("N"), "content.db");
+        var store = new SqliteContentStore(path);
+        return Task.FromResult<(EmbeddedContentServiceOptions, IContentStore, DbConnection)>(
+            (new EmbeddedContentServiceOptions { DatabasePath = path }, store, new SqliteConnection($"Data Source={path}")));
+    }
 
     protected override Task<EmbeddedContentServiceOptions> CreateDatabaseAsync()
     {

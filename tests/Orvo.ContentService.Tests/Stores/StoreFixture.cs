@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Orvo.ContentService.Hosting;
 using Orvo.ContentService.Storage;
 
@@ -72,6 +73,20 @@ public abstract class StoreFixture : IAsyncLifetime
 
     /// <summary>The store on this fixture's database, for writing what the service's endpoints cannot (past days).</summary>
     public abstract IContentStore OpenStore();
+
+    /// <summary>The store's schema migrations, to build a database as an older release left it.</summary>
+    public abstract IReadOnlyList<string> Migrations { get; }
+
+    /// <summary>A further empty database of this store (no schema), dropped with the fixture.</summary>
+    public async Task<SpareDatabase> CreateSpareDatabaseAsync()
+    {
+        var (options, store, connection) = await CreateSpareAsync();
+        options.AnalyticsReadToken = ReadToken;
+        await connection.OpenAsync();
+        return new SpareDatabase(options, store, connection);
+    }
+
+    protected abstract Task<(EmbeddedContentServiceOptions, IContentStore, DbConnection)> CreateSpareAsync();
 
     protected abstract Task<EmbeddedContentServiceOptions> CreateDatabaseAsync();
 

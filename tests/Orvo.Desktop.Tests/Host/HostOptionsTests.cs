@@ -27,6 +27,15 @@ public sealed class HostOptionsTests
     }
 
     [Fact]
+    public void The_shell_options_leave_out_the_onboarding_and_name_the_home_page()
+    {
+        var options = HostOptions.Parse(["--no-onboarding", "--home-page", "http://www.example.org/orvo/"], out var error);
+        Assert.Null(error);
+        Assert.Equal(new HostOptions { OnboardingOnLaunch = false, HomePage = "http://www.example.org/orvo/" }, options);
+        Assert.True(HostOptions.Parse([], out _)!.OnboardingOnLaunch);
+    }
+
+    [Fact]
     public void A_landscape_window_size_starts_the_phone_upright()
     {
         var options = HostOptions.Parse(["--window", "960x540"], out _)!;
@@ -51,6 +60,10 @@ public sealed class HostOptionsTests
     [InlineData("--camera-file", " ")]
     [InlineData("--camera-fov", "5")]
     [InlineData("--camera-fov", "NaN")]
+    [InlineData("--home-page")]
+    [InlineData("--home-page", "javascript:alert(1)")]
+    [InlineData("--home-page", "file:///etc/passwd")]
+    [InlineData("--home-page", "www.example.org")]
     public void Refuses_malformed_options_with_a_reason(params string[] args)
     {
         Assert.Null(HostOptions.Parse(args, out var error));

@@ -88,12 +88,19 @@ public sealed class ScrollViewTests
     }
 
     [Fact]
-    public void The_wheel_reaches_only_the_view_under_the_pointer()
+    public void The_wheel_reaches_only_the_view_under_the_pointer_and_not_while_a_finger_drags_it()
     {
         var (ui, _, content) = List();
         ui.Input.Scroll(V(600, 350), V(0, -1));
         ui.RunFrames();
         Assert.Equal(Vector2.Zero, content.AnchoredPosition);
+
+        ui.Input.Press(0, V(200, 100));
+        ui.RunFrames();
+        Move(ui, 0, V(200, 150));
+        ui.Input.Scroll(V(200, 150), V(0, -4));
+        Move(ui, 0, V(200, 200));
+        Assert.Equal(100, content.AnchoredPosition.Y);
     }
 
     /// <summary>The first row (100 high) scrolled up by 50 still shows its lower half; scrolled by 200 it lies above the clip.</summary>

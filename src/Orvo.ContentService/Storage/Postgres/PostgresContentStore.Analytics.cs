@@ -1,5 +1,4 @@
 using Npgsql;
-using NpgsqlTypes;
 using Orvo.ContentService.Contracts;
 
 namespace Orvo.ContentService.Storage.Postgres;
@@ -29,106 +28,76 @@ public sealed partial class PostgresContentStore
         await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
 
-        var fresh = await FreshEventsAsync(connection, transaction, events, cancellationToken);
+        // Three round trips whatever the bundle's size: draw the ids (and look up the client ids), write everything
+        // as multi-row inserts over arrays, commit.
+        var clientIds = events.Where(e => e.EventId is not null).Select(e => e.EventId!).Distinct().ToArray();
+        long bundleId;
+        var ids = new List<long>(events.Count);
+        var known = new HashSet<string>(StringComparer.Ordinal);
+        await using (var draw = new NpgsqlBatch(connection, transaction))
+        {
+            draw.BatchCommands.Add(new NpgsqlBatchCommand("SELECT nextval(pg_get_serial_sequence('analytics_bundles', 'id'));"));
+            draw.BatchCommands.Add(new NpgsqlBatchCommand(
+                "SELECT nextval(pg_get_serial_sequence('analytics_events', 'id')) FROM generate_series(1, $1);") { Parameters = { new() { Value = events.Count } } });
+            if (clientIds.Length > 0)
+                draw.BatchCommands.Add(new NpgsqlBatchCommand(
+                    "SELECT client_event_id FROM analytics_events WHERE client_event_id = ANY($1);") { Parameters = { new() { Value = clientIds } } });
+            await using var reader = await draw.ExecuteReaderAsync(cancellationToken);
+            await reader.ReadAsync(cancellationToken);
+            bundleId = reader.GetInt64(0);
+            await reader.NextResultAsync(cancellationToken);
+            while (await reader.ReadAsync(cancellationToken))
+                ids.Add(reader.GetInt64(0));
+            if (await reader.NextResultAsync(cancellationToken))
+                while (await reader.ReadAsync(cancellationToken))
+                    known.Add(reader.GetString(0));
+        }
+        ids.Sort();
+
+        // Less the events whose id is stored already or came earlier in the bundle.
+        var fresh = events.Where(e => e.EventId is null || known.Add(e.EventId)).ToList();
         var alreadyStored = events.Count - fresh.Count;
         if (fresh.Count == 0)
             return new EventBundleOutcome(0, alreadyStored, false);
 
-        await using var insertBundle = Command(connection, transaction, "INSERT INTO analytics_bundles (received_at) VALUES (@received) RETURNING id;");
-        insertBundle.Parameters.AddWithValue("received", received);
-        var bundleId = (long)(await insertBundle.ExecuteScalarAsync(cancellationToken))!;
-
-        // The event ids are drawn up front, in bundle order, so both tables go in by binary COPY: one round trip
-        // per table whatever the bundle's size.
-        var ids = new long[fresh.Count];
-        await using (var draw = Command(connection, transaction,
-            "SELECT nextval(pg_get_serial_sequence('analytics_events', 'id')) FROM generate_series(1, @count);"))
-        {
-            draw.Parameters.AddWithValue("count", fresh.Count);
-            await using var reader = await draw.ExecuteReaderAsync(cancellationToken);
-            for (var i = 0; await reader.ReadAsync(cancellationToken); i++)
-                ids[i] = reader.GetInt64(0);
-        }
-        Array.Sort(ids);
-
-        await using (var copy = await connection.BeginBinaryImportAsync(
-            "COPY analytics_events (id, bundle_id, name, received_at, client_event_id) FROM STDIN (FORMAT BINARY)", cancellationToken))
-        {
-            for (var i = 0; i < fresh.Count; i++)
-            {
-                await copy.StartRowAsync(cancellationToken);
-                await copy.WriteAsync(ids[i], NpgsqlDbType.Bigint, cancellationToken);
-                await copy.WriteAsync(bundleId, NpgsqlDbType.Bigint, cancellationToken);
-                await copy.WriteAsync(fresh[i].Name!, NpgsqlDbType.Text, cancellationToken);
-                await copy.WriteAsync(received, NpgsqlDbType.TimestampTz, cancellationToken);
-                await WriteTextOrNullAsync(copy, fresh[i].EventId, cancellationToken);
-            }
-            await copy.CompleteAsync(cancellationToken);
-        }
-
-        await using (var copy = await connection.BeginBinaryImportAsync(
-            "COPY analytics_event_data (event_id, position, name, value) FROM STDIN (FORMAT BINARY)", cancellationToken))
-        {
-            for (var i = 0; i < fresh.Count; i++)
-            {
-                var data = fresh[i].Data ?? [];
-                for (var position = 0; position < data.Count; position++)
-                {
-                    await copy.StartRowAsync(cancellationToken);
-                    await copy.WriteAsync(ids[i], NpgsqlDbType.Bigint, cancellationToken);
-                    await copy.WriteAsync(position, NpgsqlDbType.Integer, cancellationToken);
-                    await copy.WriteAsync(data[position]!.Name!, NpgsqlDbType.Text, cancellationToken);
-                    await WriteTextOrNullAsync(copy, data[position]!.Value, cancellationToken);
-                }
-            }
-            await copy.CompleteAsync(cancellationToken);
-        }
-        await using (var facts = Command(connection, transaction, PostgresSchema.DeriveBundleFacts))
-        {
-            facts.Parameters.AddWithValue("bundle", bundleId);
-            facts.Parameters.AddWithValue("first", ids[0]);
-            facts.Parameters.AddWithValue("last", ids[^1]);
-            await facts.ExecuteNonQueryAsync(cancellationToken);
-        }
-        // The running total is one row, updated last: concurrent bundles queue on its lock only from their update to
-        // their commit. A bundle that would pass the limit is dropped whole with its transaction.
-        await using (var reserve = Command(connection, transaction,
-            "UPDATE analytics_storage SET size_bytes = size_bytes + @bytes WHERE id = 1 AND size_bytes + @bytes <= @limit;"))
-        {
-            reserve.Parameters.AddWithValue("bytes", fresh.Sum(EventBundleSize.Of));
-            reserve.Parameters.AddWithValue("limit", storageLimitBytes);
-            if (await reserve.ExecuteNonQueryAsync(cancellationToken) == 0)
-                return EventBundleOutcome.Full;
-        }
+        var eventIds = ids.Take(fresh.Count).ToArray();
+        var entries = fresh.SelectMany((e, i) => (e.Data ?? []).Select((entry, position) => (Event: eventIds[i], Position: position, entry!.Name, entry.Value))).ToList();
+        await using var write = new NpgsqlBatch(connection, transaction);
+        write.BatchCommands.Add(Batched("INSERT INTO analytics_bundles (id, received_at) VALUES ($1, $2);", bundleId, received));
+        write.BatchCommands.Add(Batched(
+            "INSERT INTO analytics_events (id, bundle_id, name, received_at, client_event_id) " +
+            "SELECT id, $2, name, $3, client_id FROM unnest($1::bigint[], $4::text[], $5::text[]) AS e(id, name, client_id);",
+            eventIds, bundleId, received, fresh.Select(e => e.Name).ToArray(), fresh.Select(e => e.EventId).ToArray()));
+        write.BatchCommands.Add(Batched(
+            "INSERT INTO analytics_event_data (event_id, position, name, value) SELECT * FROM unnest($1::bigint[], $2::integer[], $3::text[], $4::text[]);",
+            entries.Select(e => e.Event).ToArray(), entries.Select(e => e.Position).ToArray(),
+            entries.Select(e => e.Name).ToArray(), entries.Select(e => e.Value).ToArray()));
+        write.BatchCommands.Add(Batched(Positional(PostgresSchema.DeriveBundleFacts), bundleId, eventIds[0], eventIds[^1]));
+        // The running total is spread over slots, updated last: a bundle holds its slot's lock only from its update
+        // to its commit, and only bundles on the same slot wait for each other. The total is read without locks, so
+        // bundles committing at the same moment may together pass the limit by their own sizes. A bundle that would
+        // pass the limit is dropped whole with its transaction.
+        var reserve = Batched(
+            "UPDATE analytics_storage SET size_bytes = size_bytes + $2 WHERE id = $1 AND (SELECT SUM(size_bytes) FROM analytics_storage) + $2 <= $3;",
+            (int)(bundleId % PostgresSchema.StorageSlots) + 1, fresh.Sum(EventBundleSize.Of), storageLimitBytes);
+        write.BatchCommands.Add(reserve);
+        await write.ExecuteNonQueryAsync(cancellationToken);
+        if (reserve.RecordsAffected == 0)
+            return EventBundleOutcome.Full;
         await transaction.CommitAsync(cancellationToken);
         return new EventBundleOutcome(fresh.Count, alreadyStored, false);
     }
 
-    /// <summary>The bundle's events less those whose id is stored already or came earlier in the bundle.</summary>
-    private static async Task<List<CustomEventRequest>> FreshEventsAsync(NpgsqlConnection connection, NpgsqlTransaction transaction,
-        IReadOnlyList<CustomEventRequest> events, CancellationToken cancellationToken)
+    private static NpgsqlBatchCommand Batched(string sql, params object?[] values)
     {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var clientIds = events.Where(e => e.EventId is not null).Select(e => e.EventId!).Distinct().ToArray();
-        if (clientIds.Length > 0)
-        {
-            await using var known = Command(connection, transaction,
-                "SELECT client_event_id FROM analytics_events WHERE client_event_id = ANY(@ids);");
-            known.Parameters.AddWithValue("ids", clientIds);
-            await using var reader = await known.ExecuteReaderAsync(cancellationToken);
-            while (await reader.ReadAsync(cancellationToken))
-                seen.Add(reader.GetString(0));
-        }
-        return events.Where(e => e.EventId is null || seen.Add(e.EventId)).ToList();
+        var command = new NpgsqlBatchCommand(sql);
+        foreach (var value in values)
+            command.Parameters.Add(new NpgsqlParameter { Value = value ?? DBNull.Value });
+        return command;
     }
 
-    private static async Task WriteTextOrNullAsync(NpgsqlBinaryImporter copy, string? text, CancellationToken cancellationToken)
-    {
-        if (text is null)
-            await copy.WriteNullAsync(cancellationToken);
-        else
-            await copy.WriteAsync(text, NpgsqlDbType.Text, cancellationToken);
-    }
+    /// <summary>The fact derivation with its named parameters @bundle, @first and @last as $1, $2 and $3.</summary>
+    private static string Positional(string sql) => sql.Replace("@bundle", "$1").Replace("@first", "$2").Replace("@last", "$3");
 
     public async Task<StoredEventPage> ListEventsAsync(int page, int pageSize, CancellationToken cancellationToken)
     {

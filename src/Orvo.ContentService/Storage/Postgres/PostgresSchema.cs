@@ -127,7 +127,16 @@ internal static class PostgresSchema
         CREATE INDEX analytics_facts_by_kind_day ON analytics_facts(kind, day);
         CREATE INDEX analytics_facts_by_day_user ON analytics_facts(day, user_id);
         """ + DeriveFacts("1 = 1"),
+
+        // 5: the stored analytics size in 16 slots, so concurrent bundles do not queue on one row until they commit.
+        $"""
+        ALTER TABLE analytics_storage DROP CONSTRAINT analytics_storage_id_check;
+        INSERT INTO analytics_storage (id, size_bytes) SELECT slot, 0 FROM generate_series(2, {StorageSlots}) AS slot;
+        """,
     ];
+
+    /// <summary>Rows of analytics_storage; a bundle adds its size to the slot its id picks.</summary>
+    public const int StorageSlots = 16;
 
     /// <summary>Fills analytics_facts for the events that <paramref name="events"/> picks.</summary>
     public static string DeriveFacts(string events) => AnalyticsFactsSql.Derive(

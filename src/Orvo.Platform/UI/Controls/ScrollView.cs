@@ -119,7 +119,8 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     /// </summary>
     public virtual void OnScroll(ScrollEvent scroll)
     {
-        if (!IsActiveAndEnabled || Content is null) return;
+        // While a finger drags, the finger decides where the content is.
+        if (!IsActiveAndEnabled || IsDragging || Content is null) return;
         var delta = scroll.Delta;
         if (Horizontal && !Vertical && MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta = new Vector2(-delta.Y, 0);
         if (Vertical && !Horizontal && MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta = new Vector2(0, -delta.X);
