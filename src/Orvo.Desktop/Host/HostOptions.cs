@@ -72,8 +72,7 @@ public sealed record HostOptions
         ("--home-page URL", "the web site the info screen opens (http or https)"),
         ("--locator NAME", "pages found by geometric (the desk's model, default) or vision (the picture's pixels)"),
         ("--camera DEVICE, --camera-file FILE, --camera-fov DEGREES", "a webcam (/dev/video0) or a looped video as the camera, its field of view (60)"),
-        ("--verbose", "show every log line on the terminal (the log file keeps them anyway)"),
-        ("--help", "print keys and options, then exit"),
+        ("--help, --verbose", "print keys and options, then exit; show all log lines"),
     ];
 
     /// <summary>Parses <paramref name="args"/>; on failure returns null and says why in <paramref name="error"/>.</summary>
