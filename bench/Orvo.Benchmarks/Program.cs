@@ -1,8 +1,10 @@
+using Orvo.Benchmarks.Archive;
 using Orvo.Benchmarks.Desk;
 using Orvo.Benchmarks.Desktop;
 using Orvo.Benchmarks.Engine;
 using Orvo.Benchmarks.Imaging;
 using Orvo.Benchmarks.Recognition;
+using Orvo.Benchmarks.Service;
 using Orvo.Benchmarks.UI;
 using Orvo.Benchmarks.Video;
 using Orvo.Benchmarks.Vision;
@@ -19,6 +21,8 @@ var modes = new Dictionary<string, Action<string[]>>
     ["desk"] = _ => DeskTrackerBenchmark.Run(),
     ["overlays"] = _ => RecognisedPageBenchmark.Run(),
     ["hostile"] = HostileServiceBenchmark.Run,
+    ["archive"] = _ => ArchiveBenchmark.Run(),
+    ["analytics"] = AnalyticsBenchmark.Run,
     ["vision"] = VisionBenchmark.Run,
 };
 

@@ -124,7 +124,7 @@ public static class VisionBenchmark
 
         // Tracking: a slow sweep over page 2, recognised once, then followed picture by picture.
         var trackTimes = new List<double>();
-        var tracked = 0; var trackFrames = 0;
+        var tracked = 0; var trackFrames = 0; var trackedPages = 0;
         sightings5.Reset();
         var target = pages[1];
         for (var i = 0; i < 150; i++)
@@ -139,6 +139,7 @@ public static class VisionBenchmark
             if (i == 0) continue;
             trackFrames++;
             trackTimes.Add(sightings5.LastTrackingTime.TotalMilliseconds);
+            trackedPages += fixes.Count(f => f.Misses == 0);
             if (fixes.Any(f => f.Misses == 0 && five.Pages[f.Page].TargetId == target.TargetId)) tracked++;
         }
 
@@ -156,7 +157,8 @@ public static class VisionBenchmark
         Console.WriteLine($"| still camera's corner jitter, smoothed (raw) | <= 0.3 px | {jitterSmoothed:0.000} px ({jitterRaw:0.000} px) | 0 |");
         Console.WriteLine($"| recognition a picture, 5 pages, median / p95 | <= 15 ms | {Percentile(time5, 50):0.0} / {Percentile(time5, 95):0.0} ms | {Percentile(geometricTime, 50) * 1000:0} us |");
         Console.WriteLine($"| recognition a picture, 50 pages, median / p95 | <= 40 ms | {Percentile(time50, 50):0.0} / {Percentile(time50, 95):0.0} ms | |");
-        Console.WriteLine($"| tracking a picture, median / p95 (followed {Percent(tracked, trackFrames)}) | <= 5 ms | {Percentile(trackTimes, 50):0.0} / {Percentile(trackTimes, 95):0.0} ms | |");
+        var pagesPerPicture = trackFrames == 0 ? 0 : (double)trackedPages / trackFrames;
+        Console.WriteLine($"| tracking a picture, median / p95 (page 2 followed in {Percent(tracked, trackFrames)}; {pagesPerPicture:0.0} pages tracked a picture, its neighbours too) | <= 5 ms | {Percentile(trackTimes, 50):0.0} / {Percentile(trackTimes, 95):0.0} ms, {Percentile(trackTimes, 50) / Math.Max(1, pagesPerPicture):0.0} ms a page | |");
         Console.WriteLine($"| main-thread frame, max / p99 / mean | none over 33 ms | {visionFrames} | {geometricFrames} |");
     }
 

@@ -22,7 +22,10 @@ public sealed class VideoArchiveCell : Component
     /// <summary>The title lower-cased once, so every typed letter filters without re-casing every title.</summary>
     internal string SearchText { get; private set; } = "";
 
-    internal bool ThumbnailRequested { get; private set; }
+    private Routine? _thumbnail;
+
+    /// <summary>The thumbnail's download has been started (it starts once the cell comes near the visible part of the list).</summary>
+    public bool ThumbnailRequested => _thumbnail is not null;
 
     internal void Load(ArchiveVideoInfo v)
     {
@@ -36,8 +39,18 @@ public sealed class VideoArchiveCell : Component
     internal void LoadThumbnail()
     {
         if (ThumbnailRequested || VideoInfo is null) return;
-        ThumbnailRequested = true;
-        StartRoutine(RawImageHelper.LoadImageToTexture(VideoInfo.ThumbnailUrl, ThumbnailImage, null));
+        _thumbnail = StartRoutine(RawImageHelper.LoadImageToTexture(VideoInfo.ThumbnailUrl, ThumbnailImage, null));
+    }
+
+    /// <summary>
+    /// A cell filtered out while its thumbnail downloads loses the download with its routine: it asks again
+    /// when it comes near the visible part once more. True when it has to.
+    /// </summary>
+    internal bool ForgetUnfinishedThumbnail()
+    {
+        if (_thumbnail is not { WasStopped: true }) return false;
+        _thumbnail = null;
+        return true;
     }
 
     /// <summary>Bound to the press of the cell.</summary>

@@ -101,7 +101,12 @@ public sealed class VideoArchiveScreen : Component
     public void SearchValueChanged()
     {
         _query = (_searchField?.Text ?? "").ToLower(CultureInfo.CurrentCulture);
-        foreach (var cell in _cells) cell.Node.SetActive(Matches(cell));
+        foreach (var cell in _cells)
+        {
+            cell.Node.SetActive(Matches(cell));
+            if (cell.ForgetUnfinishedThumbnail()) _waitingForThumbnail.Add(cell);
+        }
+
         _layoutStale = true;
         ShowStatus();
     }

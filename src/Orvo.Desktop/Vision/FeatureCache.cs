@@ -32,30 +32,28 @@ public sealed class FeatureCache(string folder)
         return Convert.ToHexString(hash.GetHashAndReset()).ToLowerInvariant();
     }
 
-    public bool TryRead(string key, out Point2f[] points, out Mat descriptors)
+    /// <summary>The stored features of <paramref name="key"/>; nothing when there are none or the file is damaged.</summary>
+    public (Point2f[] Points, Mat Descriptors)? Read(string key)
     {
-        points = [];
-        descriptors = new Mat();
         var path = PathOf(key);
         try
         {
-            if (!File.Exists(path)) return false;
+            if (!File.Exists(path)) return null;
             using var reader = new BinaryReader(File.OpenRead(path));
-            if (!reader.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic)) return false;
+            if (!reader.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic)) return null;
             var count = reader.ReadInt32();
-            if (count is < 0 or > MaxPoints) return false;
-            points = new Point2f[count];
+            if (count is < 0 or > MaxPoints) return null;
+            var points = new Point2f[count];
             for (var i = 0; i < count; i++) points[i] = new Point2f(reader.ReadSingle(), reader.ReadSingle());
             var bytes = reader.ReadBytes(count * DescriptorBytes);
-            if (bytes.Length != count * DescriptorBytes) return false;
-            descriptors.Dispose();
-            descriptors = new Mat(count, DescriptorBytes, MatType.CV_8UC1);
+            if (bytes.Length != count * DescriptorBytes) return null;
+            var descriptors = new Mat(count, DescriptorBytes, MatType.CV_8UC1);
             if (count > 0) System.Runtime.InteropServices.Marshal.Copy(bytes, 0, descriptors.Data, bytes.Length);
-            return true;
+            return (points, descriptors);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException)
         {
-            return false;
+            return null;
         }
     }
 

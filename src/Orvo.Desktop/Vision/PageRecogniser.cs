@@ -15,8 +15,11 @@ public sealed class PageRecogniser : IDisposable
     private const float SamePointPixels = 6;
 
     private readonly TargetDatabase _database;
-    private readonly ORB _orb = ORB.Create(VisionRecipe.Features, VisionRecipe.ScaleFactor, VisionRecipe.Levels, fastThreshold: VisionRecipe.FastThreshold);
+    private readonly ORB _orb = ORB.Create(VisionRecipe.PictureFeatures, VisionRecipe.ScaleFactor, VisionRecipe.Levels, fastThreshold: VisionRecipe.FastThreshold);
     private readonly FlannBasedMatcher? _matcher;
+
+    /// <summary>The pages the last picture voted for most, most votes first: fits are tried on the first few, and their outlines checked against all.</summary>
+    public IReadOnlyList<int> Candidates { get; private set; } = [];
 
     public PageRecogniser(TargetDatabase database)
     {
@@ -57,11 +60,12 @@ public sealed class PageRecogniser : IDisposable
             votes[best.ImgIdx].Add((point, keypoints[best.QueryIdx].Pt));
         }
 
-        var candidates = Enumerable.Range(0, pageCount)
+        Candidates = Enumerable.Range(0, pageCount)
             .Where(i => votes[i].Count >= VisionRecipe.MinVotes)
             .OrderByDescending(i => votes[i].Count)
-            .Take(VisionRecipe.CandidatePages);
-        foreach (var index in candidates)
+            .Take(VisionRecipe.VerifiedPages)
+            .ToArray();
+        foreach (var index in Candidates.Take(VisionRecipe.CandidatePages))
             if (Fit(index, votes[index], grey.Size()) is { } fix) fixes.Add(fix);
         return fixes;
     }

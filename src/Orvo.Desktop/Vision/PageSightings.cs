@@ -58,9 +58,8 @@ public sealed class PageSightings : IDisposable
 
         started = Stopwatch.GetTimestamp();
         var refined = fixes.Where(f => f.Misses == 0).Select(f => f.Page).ToHashSet();
-        foreach (var raw in _recogniser.Recognise(grey, refined))
+        foreach (var fix in Verify(grey, _recogniser.Recognise(grey, refined)))
         {
-            if (_refiner.Refine(grey, _database.Pages[raw.Page], raw.Page, raw.Homography) is not { } fix) continue;
             fixes.RemoveAll(f => f.Page == fix.Page);
             fixes.Add(fix);
             _tracks[fix.Page] = new Track(fix.Homography);
@@ -68,6 +67,50 @@ public sealed class PageSightings : IDisposable
 
         LastRecognitionTime = Stopwatch.GetElapsedTime(started);
         return fixes;
+    }
+
+    /// <summary>
+    /// The raw fits that refinement confirms. Our pages share their layout (header, stripe, footer), so a fit
+    /// voted onto the wrong page can still find the sheet's outline; each fit's outline is therefore refined
+    /// against the other pages voted for when it is not confirmed on its own, and the page that the most
+    /// corners agree with is the one lying there.
+    /// </summary>
+    private List<PageFix> Verify(Mat grey, List<PageFix> raw)
+    {
+        var confirmed = new List<PageFix>();
+        var looked = new List<PageFix>();
+        foreach (var fit in raw.OrderByDescending(f => f.Inliers))
+        {
+            // One look a spot of the picture: a weaker fit where a stronger one was checked adds nothing.
+            if (confirmed.Any(c => c.Page == fit.Page) || looked.Any(l => Overlaps(l, fit))) continue;
+            looked.Add(fit);
+            PageFix? best = null;
+            foreach (var page in _recogniser.Candidates.Prepend(fit.Page).Distinct())
+            {
+                if (confirmed.Any(c => c.Page == page)) continue;
+                var model = _database.Pages[page];
+                var guess = page == fit.Page ? fit.Homography : fit.Homography.After(ReferenceToReference(_database.Pages[fit.Page], model));
+                if (_refiner.Refine(grey, model, page, guess) is { } fix && (best is null || fix.Inliers > best.Inliers)) best = fix;
+                if (best is not null && page == fit.Page) break;   // the page voted for is confirmed: no need to look further
+            }
+
+            if (best is not null) confirmed.Add(best);
+        }
+
+        return confirmed;
+    }
+
+    /// <summary>From one page's reference frame to another's: the same sheet, corner to corner.</summary>
+    private static Homography ReferenceToReference(PageModel to, PageModel from) =>
+        Homography.Through(from.Corners, to.Corners) ?? Homography.Identity;
+
+    /// <summary>Whether two fits put their pages on the same spot of the picture (their centres within each other's quad).</summary>
+    private bool Overlaps(PageFix a, PageFix b)
+    {
+        var centre = _database.Pages[b.Page].Corners;
+        var middle = b.Homography.Map(new Point2d((centre[0].X + centre[2].X) / 2, (centre[0].Y + centre[2].Y) / 2));
+        var quad = _database.Pages[a.Page].Corners.Select(a.Homography.Map).Select(p => new Point2f((float)p.X, (float)p.Y)).ToArray();
+        return Cv2.PointPolygonTest(quad, new Point2f((float)middle.X, (float)middle.Y), false) >= 0;
     }
 
     /// <summary>Forgets every tracked page, as when the picture's source changes.</summary>

@@ -56,8 +56,7 @@ public sealed class TargetDatabase : IDisposable
         var reference = new Mat();
         Cv2.Resize(grey, reference, new Size(), VisionRecipe.ReferenceScale, VisionRecipe.ReferenceScale, InterpolationFlags.Area);
         var key = FeatureCache.KeyOf(grey);
-        if (cache is not null && cache.TryRead(key, out var cachedPoints, out var cachedDescriptors))
-            return new PageModel(id, reference, cachedPoints, cachedDescriptors);
+        if (cache?.Read(key) is { } cached) return new PageModel(id, reference, cached.Points, cached.Descriptors);
 
         var points = new List<Point2f>();
         var descriptors = new Mat();

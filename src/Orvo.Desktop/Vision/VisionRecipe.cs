@@ -6,15 +6,22 @@ namespace Orvo.Desktop.Vision;
 /// </summary>
 public static class VisionRecipe
 {
-    public const string FeatureVersion = "orb-1000-8-1.2-20-0.7/0.35/0.2-v1";
+    public const string FeatureVersion = "orb-1000-8-1.2-20-0.7/0.35/0.2/0.13-v2";
 
+    /// <summary>Features of each page image at each indexed scale.</summary>
     public const int Features = 1000;
+
+    /// <summary>
+    /// Features of a camera picture. Our pages are mostly small text in one shared layout; a page a third of the
+    /// picture high needs this many for enough of its own features to be among them.
+    /// </summary>
+    public const int PictureFeatures = 3000;
     public const int Levels = 8;
     public const float ScaleFactor = 1.2f;
     public const int FastThreshold = 20;
 
     /// <summary>Each page is indexed at these shares of its image's size, so far and near pages both match.</summary>
-    public static readonly double[] IndexScales = [0.7, 0.35, 0.2];
+    public static readonly double[] IndexScales = [0.7, 0.35, 0.2, 0.13];
 
     /// <summary>Pages are refined and posed in their image's frame at this scale.</summary>
     public const double ReferenceScale = 0.35;
@@ -26,7 +33,10 @@ public static class VisionRecipe
     public const float RatioTest = 0.85f;
 
     /// <summary>Homographies are fitted on the pages with the most votes, at most this many a frame.</summary>
-    public const int CandidatePages = 2;
+    public const int CandidatePages = 5;
+
+    /// <summary>A fit that refinement does not confirm on its page is tried on the other pages with most votes, this many at most.</summary>
+    public const int VerifiedPages = 6;
     public const int MinVotes = 12;
     public const double FitPixels = 4;
     public const int MinInliers = 10;

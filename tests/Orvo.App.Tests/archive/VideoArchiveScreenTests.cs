@@ -225,5 +225,24 @@ public sealed class VideoArchiveScreenTests(ContentServiceGate service) : IClass
         Assert.Equal(ArchiveScene.DemoTitles.Count, ThumbnailRequests() - before);
     }
 
+    [Fact]
+    public void A_cell_filtered_out_while_its_thumbnail_downloads_fetches_it_again_when_shown()
+    {
+        _scene.Screen.Show();
+        _scene.App.RunUntil(() => _scene.Screen.Cells.Count > 0);
+        service.Hold();   // the thumbnails' downloads wait at the gate
+        _scene.App.RunFrames(3);
+        var first = _scene.Screen.Cells[0];
+        Assert.True(first.ThumbnailRequested);
+
+        _scene.SearchField.Text = "no such title";
+        _scene.App.RunFrames(1);
+        Assert.False(first.ThumbnailRequested);   // its download went with the hidden cell
+        service.Release();
+        _scene.SearchField.Text = "";
+
+        _scene.App.RunUntil(() => first.ThumbnailImage!.Texture is { Width: > 64 });
+    }
+
     private int ThumbnailRequests() => service.CountRequests(".jpg");
 }

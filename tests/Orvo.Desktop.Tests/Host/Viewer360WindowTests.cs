@@ -4,7 +4,8 @@ namespace Orvo.Desktop.Tests.Host;
 
 /// <summary>
 /// Page 4's panorama in the real window under Xvfb: the program starts its content service, the desk frames
-/// page 4, a tap on its 360 item opens the viewer, drags turn it, and Escape brings the page back.
+/// page 4, a tap on its 360 item opens the viewer, drags and the gyroscope turn it, the tilt keys look up, and
+/// Escape brings the page back.
 /// </summary>
 [Collection(DeskWindowCollection.Name)]
 public sealed class Viewer360WindowTests : IDisposable
@@ -14,6 +15,7 @@ public sealed class Viewer360WindowTests : IDisposable
     private static readonly (byte R, byte G, byte B) East = (67, 160, 71);
     private static readonly (byte R, byte G, byte B) Horizon = (255, 255, 255);
     private static readonly (byte R, byte G, byte B) SkyHalfwayUp = (95, 147, 197);
+    private static readonly (byte R, byte G, byte B) Zenith = (11, 29, 74);
 
     // The 360 item on page 4 once key 4 has framed the page in a 540 x 960 window (the desk's framing is fixed).
     private static readonly (int X, int Y, int Width, int Height) PanoramaItem = (97, 602, 150, 150);
@@ -25,18 +27,21 @@ public sealed class Viewer360WindowTests : IDisposable
     private readonly DesktopProgram _program = new();
 
     [Fact]
-    public void A_tap_on_page_4s_panorama_looks_at_the_horizon_drags_turn_it_east_and_escape_brings_the_page_back()
+    public void A_tap_on_page_4s_panorama_looks_at_the_horizon_drags_turn_it_east_the_gyroscope_back_north_and_escape_brings_the_page_back()
     {
         // Framing page 4 straight from the start leaves page 1, seen first, tracked at the edge of the picture;
         // by way of page 5 it is lost and page 4 is recognised.
-        // Three drags of 368 pixels through the middle each turn the view by 2 · atan(184 / 685.6) = 30 degrees.
+        // Three drags of 368 pixels through the middle each turn the view by 2 · atan(184 / 685.6) = 30 degrees;
+        // P held for 2 s turns the phone right by 90 degrees, which the view follows.
         var script = _program.WriteScript(
             "wait 3 frames", "key Five", "wait 3", "key Four", "wait 6",
             $"tap {PanoramaItem.X + PanoramaItem.Width / 2} {PanoramaItem.Y + PanoramaItem.Height / 2}", "wait 3", "screenshot open.png",
             "drag 454 480 86 480 0.5", "drag 454 480 86 480 0.5", "drag 454 480 86 480 0.5", "wait 0.5", "screenshot turned.png",
+            "hold U 2", "wait 0.2", "screenshot gyro.png",
+            "hold I 1.9", "wait 0.5", "screenshot up.png",
             "key Escape", "wait 1", "screenshot closed.png", "quit");
 
-        var result = _program.Run(_display.Display, TimeSpan.FromSeconds(120), "--script", script);
+        var result = _program.Run(_display.Display, TimeSpan.FromSeconds(120), "--gyro", "--script", script);
 
         Assert.True(result.ExitCode == 0, result.Output);
         var open = Screenshot("open.png");
@@ -51,6 +56,16 @@ public sealed class Viewer360WindowTests : IDisposable
         var turned = Screenshot("turned.png");
         Assert.True(turned.Count(Middle.X, Middle.Y, Middle.Width, Middle.Height, East, 30) > middle / 5, "the view did not turn east");
         Assert.Equal(0, turned.Count(Middle.X, Middle.Y, Middle.Width, Middle.Height, North, 30));
+
+        // U turns the phone left by 90 degrees: north is back in the middle.
+        var gyro = Screenshot("gyro.png");
+        Assert.True(gyro.Count(Middle.X, Middle.Y, Middle.Width, Middle.Height, North, 30) > middle / 5, "the gyroscope did not turn the view");
+
+        // Tipped back by 85.5 degrees from upright, the view looks at the zenith: the darkest sky in the middle,
+        // no horizon anywhere.
+        var up = Screenshot("up.png");
+        Assert.True(up.Count(250, 460, 40, 40, Zenith, 12) > 40 * 40 / 2, "the tilt keys did not turn the view up");
+        Assert.True(up.Count(0, 90, 540, 870, Horizon, 20) < 100, "the horizon is still in view");
 
         var closed = Screenshot("closed.png");
         Assert.True(closed.Height > closed.Width, "the camera view is not back in portrait");

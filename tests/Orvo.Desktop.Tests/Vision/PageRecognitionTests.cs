@@ -15,6 +15,7 @@ public sealed class PageRecognitionTests : IDisposable
     {
         { "filling the picture's height", 0, VisionFixtures.Upright(320, 240, 470) },
         { "small, under half the height", 1, VisionFixtures.Upright(200, 300, 220) },
+        { "small, a third of the height", 3, VisionFixtures.Upright(420, 200, 160, 30) },
         { "turned upside down and a bit", 2, VisionFixtures.Upright(330, 250, 300, 170) },
         { "turned a quarter", 3, VisionFixtures.Upright(300, 240, 330, -95) },
         { "tilted away, top farther", 4, [new(220, 100), new(420, 100), new(480, 440), new(160, 440)] },
