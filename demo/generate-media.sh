@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
 # Regenerates demo/media: the printed pages, the videos (an English and a German stream each), their thumbnails,
-# the gallery images and the link thumbnails. Page geometry comes from catalogue.json, so the hints
+# the gallery images and the link and panorama thumbnails. Page geometry comes from catalogue.json, so the hints
 # printed on a page sit exactly where the app places the content.
 #
 # Needs ffmpeg, jq and the DejaVu fonts (apt-get install -y ffmpeg jq fonts-dejavu-core). The outputs are committed:
-# a fresh checkout needs none of these tools. "generate-media.sh archive" regenerates only the archive-only videos.
+# a fresh checkout needs none of these tools. "generate-media.sh archive" regenerates only the archive-only videos,
+# "generate-media.sh videos" only the page videos and their thumbnails.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -26,24 +27,32 @@ ff() { ffmpeg -hide_banner -loglevel error -y "$@"; }
 text_file() { local f; f=$(mktemp -p "$work"); printf '%s' "$1" >"$f"; echo "$f"; }
 
 # --- videos -------------------------------------------------------------------------------------------------
-# video KEY LANG_SUFFIX WORD WIDTH HEIGHT SECONDS BACKGROUND TONE_HZ KBPS
+# A short scene that reads as content: a slowly turning colour field with shapes drifting across it, the
+# film's title and subtitle in a lower third, fading in and out, its language small in the top corner and a
+# thin yellow line along the bottom that grows with the time played.
+# video KEY LANG_SUFFIX LANGUAGE_TAG WIDTH HEIGHT SECONDS BACKGROUND TONE_HZ KBPS
 video() {
-  local key=$1 suffix=$2 word=$3 w=$4 h=$5 secs=$6 bg=$7 tone=$8 kbps=$9
-  local title; title=$(jq -r --arg k "$key" '.Videos[] | select(.Key == $k) | .DescriptionEng' catalogue.json)
-  local word_file title_file graph
-  word_file=$(text_file "$word")
-  title_file=$(text_file "$title")
+  local key=$1 suffix=$2 tag=$3 w=$4 h=$5 secs=$6 bg=$7 tone=$8 kbps=$9
+  local description title subtitle tag_file graph
+  description=$(jq -r --arg k "$key" '.Videos[] | select(.Key == $k) | .DescriptionEng' catalogue.json)
+  title=$(text_file "${description%%:*}")
+  subtitle=$(text_file "${description#*: }")
+  tag_file=$(text_file "$tag")
   graph=$(mktemp -p "$work")
   cat >"$graph" <<EOF
-[0][1]overlay=x='(W-w)*abs(mod(t/$secs*2\,2)-1)':y='H*0.80'[moving];
-[moving]drawtext=fontfile=$BOLD:textfile=$word_file:expansion=none:fontsize=$((h / 5)):fontcolor=white:x=(w-tw)/2:y=h*0.24,
-drawtext=fontfile=$SANS:textfile=$title_file:expansion=none:fontsize=$((h / 20)):fontcolor=white@0.85:x=(w-tw)/2:y=h*0.09,
-drawtext=fontfile=$MONO:text='%{pts\:hms}   frame %{n}':fontsize=$((h / 12)):fontcolor=yellow:x=(w-tw)/2:y=h*0.56[v]
+[0]drawbox=x='mod(t*iw/5\,iw+ih/2)-ih/2':y=ih*0.12:w=ih/2:h=ih/2:color=white@0.10:t=fill,
+drawbox=x='iw-mod(t*iw/8\,iw+ih/3)':y=ih*0.40:w=ih/3:h=ih/3:color=white@0.14:t=fill,
+drawbox=x='mod(t*iw/3+iw/2\,iw+ih/5)-ih/5':y=ih*0.22:w=ih/5:h=ih/5:color=black@0.18:t=fill,
+drawbox=x=0:y=ih*0.68:w=iw:h=ih*0.22:color=black@0.45:t=fill,
+drawtext=fontfile=$BOLD:textfile=$title:expansion=none:fontsize=$((h / 9)):fontcolor=white:x=w*0.06:y=h*0.70,
+drawtext=fontfile=$SANS:textfile=$subtitle:expansion=none:fontsize=$((h / 22)):fontcolor=white@0.9:x=w*0.06:y=h*0.83,
+drawtext=fontfile=$BOLD:textfile=$tag_file:expansion=none:fontsize=$((h / 24)):fontcolor=0x101010:box=1:boxcolor=0xffd400:boxborderw=$((h / 90)):x=w-tw-h/20:y=h/20,
+drawbox=x=0:y=ih-ih/40:w='iw*t/$secs':h=ih/40:color=0xffd400:t=fill,
+fade=t=in:st=0:d=0.6,fade=t=out:st=$(awk -v s="$secs" 'BEGIN { print s - 0.6 }'):d=0.6[v]
 EOF
-  ff -f lavfi -i "color=c=$bg:s=${w}x${h}:r=25:d=$secs" \
-     -f lavfi -i "color=c=white:s=$((w / 12))x$((h / 14)):r=25:d=$secs" \
-     -f lavfi -i "sine=frequency=$tone:sample_rate=44100:duration=$secs" \
-     -filter_complex_script "$graph" -map "[v]" -map 2:a \
+  ff -f lavfi -i "gradients=s=${w}x${h}:r=25:d=$secs:c0=$bg:c1=0x0c0c0c:c2=$bg:nb_colors=3:speed=0.02:seed=$tone" \
+     -f lavfi -i "sine=frequency=$tone:sample_rate=44100:duration=$secs,volume=0.25" \
+     -filter_complex_script "$graph" -map "[v]" -map 1:a \
      -c:v libx264 -preset slow -profile:v main -pix_fmt yuv420p -b:v "${kbps}k" -maxrate "$((kbps * 2))k" \
      -bufsize "$((kbps * 4))k" -g 50 -c:a aac -b:a 32k -ac 1 -movflags +faststart -t "$secs" \
      "media/videos/$key-$suffix.mp4"
@@ -51,8 +60,8 @@ EOF
 
 # KEY WIDTH HEIGHT SECONDS ENGLISH_BACKGROUND GERMAN_BACKGROUND KBPS
 video_pair() {
-  video "$1" en ENGLISH "$2" "$3" "$4" "$5" 440 "$7"
-  video "$1" de DEUTSCH "$2" "$3" "$4" "$6" 660 "$7"
+  video "$1" en EN "$2" "$3" "$4" "$5" 440 "$7"
+  video "$1" de DE "$2" "$3" "$4" "$6" 660 "$7"
   ff -ss 1.5 -i "media/videos/$1-en.mp4" -frames:v 1 -vf scale=640:360 -q:v 5 "media/thumbs/$1.jpg"
 }
 
@@ -86,10 +95,20 @@ if [ "${1:-}" = archive ]; then
   exit 0
 fi
 
-video_pair harbour 1280 720 10 0x12355b 0x5b1f12 220
-video_pair cycling-route 640 360 8 0xb85c0f 0x0f6bb8 110
-video_pair cycling-workshop 640 360 6 0x8a3d00 0x00508a 110
-video_pair market 640 360 12 0x3d1259 0x59123d 110
+page_videos() {
+  video_pair harbour 1280 720 10 0x12355b 0x5b1f12 220
+  video_pair cycling-route 640 360 8 0xb85c0f 0x0f6bb8 110
+  video_pair cycling-workshop 640 360 6 0x8a3d00 0x00508a 110
+  video_pair market 640 360 12 0x3d1259 0x59123d 110
+}
+
+if [ "${1:-}" = videos ]; then
+  page_videos
+  du -sh media/videos
+  exit 0
+fi
+
+page_videos
 archive_videos
 
 # --- gallery images and thumbnails ----------------------------------------------------------------------------
@@ -108,12 +127,12 @@ gallery market-3 "gradients=s=600x800:c0=0x311b92:c1=0x000000:c2=0x880e4f:n=3:se
 thumb() {
   local title subtitle; title=$(text_file "$5"); subtitle=$(text_file "$6")
   ff -f lavfi -i "color=c=$4:s=$2x$3" -frames:v 1 \
-     -vf "drawbox=x=8:y=8:w=iw-16:h=ih-16:color=white@0.8:t=4,drawtext=fontfile=$BOLD:textfile=$title:expansion=none:fontsize=$(($3 / 5)):fontcolor=white:x=(w-tw)/2:y=h*0.28,drawtext=fontfile=$SANS:textfile=$subtitle:expansion=none:fontsize=$(($3 / 10)):fontcolor=white@0.85:x=(w-tw)/2:y=h*0.62" \
+     -vf "drawbox=x=8:y=8:w=iw-16:h=ih-16:color=white@0.8:t=4,drawtext=fontfile=$BOLD:textfile=$title:expansion=none:fontsize=$(($3 / 4)):fontcolor=white:x=(w-tw)/2:y=h*0.24,drawtext=fontfile=$SANS:textfile=$subtitle:expansion=none:fontsize=$(($3 / 5)):fontcolor=white@0.9:x=(w-tw)/2:y=h*0.58" \
      -q:v 5 "media/thumbs/$1.jpg"
 }
 thumb link-cycling 600 200 0xe65100 "Read more online ↗" "Ten river routes, mapped"
 thumb link-flora 500 200 0x2e7d32 "Field guide ↗" "Alpine flowers online"
-bash generate-panorama.sh  # page 4's panorama and its thumbnail (ImageMagick)
+thumb panorama 400 400 0x4a148c "360°" "Look around the market"
 bash generate-gallery.sh   # page 3's gallery and its thumbnail
 ff -i media/gallery/market-1.jpg -frames:v 1 -vf "scale=300:400,drawtext=fontfile=$BOLD:text='▦  3 photos':fontsize=28:fontcolor=white:box=1:boxcolor=black@0.5:boxborderw=10:x=(w-tw)/2:y=h-60" -q:v 5 media/thumbs/gallery-market.jpg
 

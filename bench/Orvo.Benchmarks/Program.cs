@@ -2,6 +2,7 @@ using Orvo.Benchmarks.Archive;
 using Orvo.Benchmarks.Desk;
 using Orvo.Benchmarks.Desktop;
 using Orvo.Benchmarks.Engine;
+using Orvo.Benchmarks.Gallery;
 using Orvo.Benchmarks.Imaging;
 using Orvo.Benchmarks.Recognition;
 using Orvo.Benchmarks.Service;
@@ -21,6 +22,7 @@ var modes = new Dictionary<string, Action<string[]>>
     ["desk"] = _ => DeskTrackerBenchmark.Run(),
     ["overlays"] = _ => RecognisedPageBenchmark.Run(),
     ["hostile"] = HostileServiceBenchmark.Run,
+    ["gallery"] = _ => GalleryBenchmark.Run(),
     ["archive"] = _ => ArchiveBenchmark.Run(),
     ["analytics"] = AnalyticsBenchmark.Run,
     ["vision"] = VisionBenchmark.Run,

@@ -33,6 +33,18 @@ public sealed class ContentServiceOptions
     /// </summary>
     public string AnalyticsReadToken { get; set; } = "";
 
+    /// <summary>How long clients may reuse marker, videos and targets answers without asking again (Cache-Control max-age).</summary>
+    public int ContentMaxAgeSeconds { get; set; } = 5 * 60;
+
+    /// <summary>
+    /// How long the service answers marker, videos and targets requests from memory before it reads the store again;
+    /// an import or seeding in this instance drops them at once.
+    /// </summary>
+    public int AnswerMemorySeconds { get; set; } = 30;
+
+    /// <summary>How long clients may reuse the files under /media/ without asking again.</summary>
+    public int MediaMaxAgeSeconds { get; set; } = 24 * 60 * 60;
+
     /// <summary>Analytics bundles one client address may post per minute; the app posts at most one every 5 seconds.</summary>
     public int AnalyticsBundlesPerMinute { get; set; } = 60;
 

@@ -2,6 +2,8 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using System.Text.Json.Nodes;
+using Orvo.ContentService;
 using Orvo.ContentService.Hosting;
 
 namespace Orvo.App.Tests;
@@ -30,6 +32,17 @@ public sealed class ContentServiceGate : IAsyncLifetime
 
     public void Release() => Interlocked.Exchange(ref _held, null)?.TrySetResult();
 
+    private static readonly string[] ValidatorHeaders = ["If-None-Match", "If-Modified-Since"];
+    private static readonly string[] CacheHeaders = ["ETag", "Last-Modified", "Cache-Control"];
+
+    /// <summary>The service's answers that went back through the gate: path and HTTP status.</summary>
+    public List<(string Path, int Status)> Answers { get; } = [];
+
+    public int CountAnswers(string pathPart, int status)
+    {
+        lock (Answers) return Answers.Count(answer => answer.Status == status && answer.Path.Contains(pathPart, StringComparison.Ordinal));
+    }
+
     /// <summary>Requests that reached the gate, by path, in arrival order.</summary>
     public List<string> RequestedPaths { get; } = [];
 
@@ -48,6 +61,31 @@ public sealed class ContentServiceGate : IAsyncLifetime
         _gate.Run(Forward);
         await _gate.StartAsync();
         BaseUrl = _gate.Urls.First().TrimEnd('/') + "/";
+    }
+
+    /// <summary>
+    /// Restarts the service on the same database with a newer version of the demo catalogue, changed by
+    /// <paramref name="change"/>; the gate keeps its address.
+    /// </summary>
+    public async Task RepublishAsync(Action<JsonNode> change)
+    {
+        var demo = ContentServicePaths.From(new ContentServiceOptions()).DemoFolder;
+        var catalogue = JsonNode.Parse(await File.ReadAllTextAsync(Path.Combine(demo, "catalogue.json")))!;
+        catalogue["Version"] = catalogue["Version"]!.GetValue<int>() + 1;
+        change(catalogue);
+        var newer = Path.Combine(_dataFolder, "newer-demo");
+        Directory.CreateDirectory(newer);
+        await File.WriteAllTextAsync(Path.Combine(newer, "catalogue.json"), catalogue.ToJsonString());
+
+        await _service!.DisposeAsync();
+        var options = new EmbeddedContentServiceOptions
+        {
+            DataFolder = _dataFolder,
+            DemoFolder = newer,
+            ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.None),
+        };
+        options.Settings[nameof(ContentServiceOptions.MediaFolder)] = Path.Combine(demo, "media");
+        _service = await EmbeddedContentService.StartAsync(options);
     }
 
     public int CountRequests(string pathPart)
@@ -69,6 +107,11 @@ public sealed class ContentServiceGate : IAsyncLifetime
             new Uri(_service!.BaseAddress, context.Request.Path.Value!.TrimStart('/') + context.Request.QueryString));
         // The service builds absolute addresses from the host it was asked on; let that be the gate.
         request.Headers.Host = context.Request.Host.Value;
+        foreach (var name in ValidatorHeaders)
+        {
+            if (context.Request.Headers.TryGetValue(name, out var value)) request.Headers.TryAddWithoutValidation(name, value.ToArray());
+        }
+
         if (context.Request.ContentLength > 0 || context.Request.Method == "POST")
         {
             request.Content = new StreamContent(context.Request.Body);
@@ -77,7 +120,13 @@ public sealed class ContentServiceGate : IAsyncLifetime
 
         using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
         context.Response.StatusCode = (int)response.StatusCode;
+        lock (Answers) Answers.Add((context.Request.Path.Value!, (int)response.StatusCode));
         if (response.Content.Headers.ContentType is { } contentType) context.Response.ContentType = contentType.ToString();
+        foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
+        {
+            if (CacheHeaders.Contains(name, StringComparer.OrdinalIgnoreCase)) context.Response.Headers[name] = values.ToArray();
+        }
+
         await response.Content.CopyToAsync(context.Response.Body);
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Orvo.Platform.Devices;
 using Orvo.Platform.UI;
 using Orvo.Platform.UI.Controls;
+using Orvo.Platform.UI.Events;
 
 namespace Orvo.App.Gallery;
 
@@ -76,6 +77,11 @@ public class PinchableScrollRect : ScrollView
     /// <summary>Whether the screen point lies on the picture as it is drawn now.</summary>
     public bool ContainsScreenPoint(Vector2 screenPoint) =>
         Content is not null && Content.ContainsScreenPoint(screenPoint, null);
+
+    /// <summary>The wheel zooms here (through the page's toggle) instead of scrolling.</summary>
+    public override void OnScroll(ScrollEvent scroll)
+    {
+    }
 
     /// <summary>Moves the rectangle's pivot without moving the rectangle on the screen.</summary>
     public static void SetPivot(LayoutRect? rectTransform, Vector2 pivot)

@@ -11,11 +11,15 @@ namespace Orvo.App.Gallery;
 /// Switches a gallery page between paging mode (the pager scrolls, the pinch view is off, dots and title
 /// shown) and zoom mode (the pinch view is on, the pager stands still, dots and title hidden). Two fingers
 /// on the picture enter zoom mode; a pinch that ends zoomed out returns to paging mode. A double tap
-/// toggles between the whole picture and <see cref="DoubleTapZoomFactor"/> times it at the tapped point.
+/// toggles between the whole picture and <see cref="DoubleTapZoomFactor"/> times it at the tapped point; the mouse
+/// wheel zooms about the pointer.
 /// </summary>
-public sealed class TogglePinchableScrollRect : Component, IPointerClickHandler
+public sealed class TogglePinchableScrollRect : Component, IPointerClickHandler, IScrollHandler
 {
     public const float DoubleTapZoomFactor = 2.5f;
+
+    /// <summary>One notch of the mouse wheel zooms by this factor (away from the user: in).</summary>
+    public const float WheelZoomFactor = 1.25f;
 
     /// <summary>Two taps count as one double tap within this time and distance.</summary>
     public const float DoubleTapSeconds = 0.4f;
@@ -96,12 +100,12 @@ public sealed class TogglePinchableScrollRect : Component, IPointerClickHandler
         _pinchableScrollRect.ZoomAbout(screenPoint, _pinchableScrollRect.MinZoom * DoubleTapZoomFactor);
     }
 
-    /// <summary>The mouse wheel: zooms about the pointer by <paramref name="factor"/>, entering or leaving zoom mode as needed.</summary>
-    public void ZoomBy(Vector2 screenPoint, float factor)
+    /// <summary>The mouse wheel zooms about the pointer, entering zoom mode, and leaving it once zoomed out.</summary>
+    public void OnScroll(ScrollEvent scroll)
     {
-        if (_pinchableScrollRect is null || !_pinchableScrollRect.ContainsScreenPoint(screenPoint)) return;
+        if (_pinchableScrollRect is null || scroll.Delta.Y == 0) return;
         SetZoomMode(true);
-        _pinchableScrollRect.ZoomAbout(screenPoint, _pinchableScrollRect.CurrentZoom * factor);
+        _pinchableScrollRect.ZoomAbout(scroll.Position, _pinchableScrollRect.CurrentZoom * MathF.Pow(WheelZoomFactor, scroll.Delta.Y));
         if (_pinchableScrollRect.IsZoomedOut()) OnPinchEnd();
     }
 

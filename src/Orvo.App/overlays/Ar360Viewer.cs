@@ -56,7 +56,9 @@ public sealed class Ar360Viewer : Component
         var imageUrl = content?.Images is [{ ImageUrl: { Length: > 0 } url }, ..] ? url : null;
         if (imageUrl is null || _container is null || _invertedSphereRenderer is null)
         {
-            Log.Error($"The 360 view of item {content?.Id} cannot open: it has no picture.", Node);
+            Log.Error(imageUrl is null
+                ? $"The 360 view of item {content?.Id} cannot open: it has no picture."
+                : $"The 360 view of item {content?.Id} cannot open: the viewer '{Node.Path}' has no sphere to show it on.", Node);
             onClose?.Invoke();
             return;
         }

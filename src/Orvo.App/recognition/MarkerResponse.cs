@@ -31,6 +31,12 @@ public class MarkerResponse
         Messages = msgs is [not null, ..] ? msgs : null;
     }
 
+    /// <summary>
+    /// The service was out of reach and this is the HTTP cache's copy of an earlier answer. Not part of the
+    /// JSON form (a property, not a field).
+    /// </summary>
+    public bool IsOfflineCopy { get; set; }
+
     public bool HasSuccessStatusCode() => StatusCode is >= 200 and <= 299;
 
     public void SetTimedout(bool b) => timedOut = b;

@@ -29,13 +29,16 @@ public sealed class OrvoImageTarget : ImageTarget
     public const string ScanStopTrigger = "Stop";
 
     private bool _shouldShowAfterDelay;
+    private bool _isSized;
 
     /// <summary>Sizes the content canvas to the page and places an overlay for every item of <paramref name="trackingImage"/>.</summary>
     public void LoadContent(Marker trackingImage)
     {
         ArgumentNullException.ThrowIfNull(trackingImage);
         var items = trackingImage.Content;
-        UpdateSize();
+        // The canvas takes the page's proportions once; a later answer for the page lands on the same canvas.
+        if (!_isSized) UpdateSize();
+        _isSized = true;
         if (items is null)
         {
             Log.Error("Data is null", Node);
@@ -80,6 +83,15 @@ public sealed class OrvoImageTarget : ImageTarget
             if (overlay is ARVideoContentBehaviour video) video.AutoPlayVideo = placeable == 1;
             overlay.SetContent(item);
         }
+    }
+
+    /// <summary>Removes the overlays placed so far and places those of <paramref name="trackingImage"/> instead.</summary>
+    public void ReplaceContent(Marker trackingImage)
+    {
+        ArgumentNullException.ThrowIfNull(trackingImage);
+        foreach (var overlay in ContentCanvas?.Node.GetComponentsInChildren<ARContentBehaviour>(includeInactive: true) ?? [])
+            overlay.Node.Destroy();
+        LoadContent(trackingImage);
     }
 
     /// <summary>The top-left corner of an item, from the page's top-left corner (y points up).</summary>

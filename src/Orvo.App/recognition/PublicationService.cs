@@ -38,6 +38,12 @@ public sealed class PublicationService(Engine engine)
                 // The answer comes from outside: cut and escaped, so it can neither flood the log nor forge lines in it.
                 log.Info(LogText.Excerpt(request.Data));
                 var response = engine.Services.Json.FromJson<MarkerResponse>(body);
+                if (response is not null && request.IsOfflineCopy)
+                {
+                    log.Info("The content service did not answer; the marker comes from the cache");
+                    response.IsOfflineCopy = true;
+                }
+
                 callback?.Invoke(response);
             }
             else

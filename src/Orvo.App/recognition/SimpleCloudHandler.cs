@@ -101,9 +101,10 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
             _targets[id] = target;
             RequestContent(target, metaData);
         }
-        else if (_contentStates[target] == PageContentState.Empty || WasAbandoned(target))
+        else if (_contentStates[target] is PageContentState.Empty or PageContentState.LoadedOffline || WasAbandoned(target))
         {
-            // A failed or empty answer is no verdict on the page: a network blip must not leave it dead.
+            // A failed or empty answer is no verdict on the page: a network blip must not leave it dead. A page
+            // shown from the cache's copy asks again, so a fresh answer replaces the old one.
             RequestContent(target, metaData);
         }
 
@@ -112,14 +113,17 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
 
     private void RequestContent(OrvoImageTarget target, MetaData metaData)
     {
+        var before = _contentStates.GetValueOrDefault(target, PageContentState.Empty);
+        var shown = before == PageContentState.LoadedOffline;
         _contentStates[target] = PageContentState.Requested;
         try
         {
-            _requests[target] = StartRoutine(new PublicationService(Engine).GetTrackingImage(metaData, response => OnMarkerResponse(target, response)));
+            _requests[target] = StartRoutine(new PublicationService(Engine).GetTrackingImage(metaData,
+                response => OnMarkerResponse(target, response, shown)));
         }
         catch
         {
-            _contentStates[target] = PageContentState.Empty;
+            _contentStates[target] = before;
             throw;
         }
     }
@@ -128,19 +132,35 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
     private bool WasAbandoned(OrvoImageTarget target) =>
         _contentStates[target] == PageContentState.Requested && _requests.TryGetValue(target, out var request) && request.IsDone;
 
-    private void OnMarkerResponse(OrvoImageTarget target, MarkerResponse? response)
+    /// <param name="shown">The page already shows overlays, from the cache's copy of an earlier answer.</param>
+    private void OnMarkerResponse(OrvoImageTarget target, MarkerResponse? response, bool shown)
     {
         LastTrackedImage = response?.Data;
         if (target.IsDestroyed) return;
         // The request routine calls again with nothing when this callback failed; a placed page stays placed.
-        if (_contentStates.GetValueOrDefault(target) == PageContentState.Loaded) return;
+        if (_contentStates.GetValueOrDefault(target) is PageContentState.Loaded or PageContentState.LoadedOffline) return;
 
         Log.Info("GOT RESULT FROM SERVER");
         if (response is not null && response.HasSuccessStatusCode() && response.Data is { } marker)
         {
-            _contentStates[target] = PageContentState.Loaded;
-            AnalyticsHelper.MarkerTracked(marker.Id);
-            target.LoadContent(marker);
+            _contentStates[target] = response.IsOfflineCopy ? PageContentState.LoadedOffline : PageContentState.Loaded;
+            if (!shown)
+            {
+                AnalyticsHelper.MarkerTracked(marker.Id);
+                target.LoadContent(marker);
+            }
+            else if (!response.IsOfflineCopy)
+            {
+                target.ReplaceContent(marker);
+            }
+
+            return;
+        }
+
+        if (shown && response?.StatusCode != 404)
+        {
+            // Still out of reach: the page keeps what the cache showed.
+            _contentStates[target] = PageContentState.LoadedOffline;
             return;
         }
 

@@ -37,8 +37,9 @@ public static class OnboardingView
             DesktopPage(frame),
         ];
 
-        ShellWidgets.TextButton(frame, "NextButton", Translation.Text.OnboardingNext, new Vector2(0.5f, 0), new Vector2(0, 60 + NextButtonSize.Y / 2),
+        var next = ShellWidgets.TextButton(frame, "NextButton", Translation.Text.OnboardingNext, new Vector2(0.5f, 0), new Vector2(0, 60 + NextButtonSize.Y / 2),
             NextButtonSize, OnboardingPictures.Accent, onboarding.NextPage);
+        onboarding.NextLabel = next.Node.GetComponentInChildren<TextView>();
         var close = VideoOverlayTemplate.Area(frame, "CloseButton", Vector2.One, Vector2.One);
         close.GetComponent<LayoutRect>()!.SetSizeAndPosition(new Vector2(FullScreenVideoView.ButtonSize),
             new Vector2(-FullScreenVideoView.Margin - FullScreenVideoView.ButtonSize / 2, -FullScreenVideoView.Margin - FullScreenVideoView.ButtonSize / 2));

@@ -2,6 +2,7 @@ using Orvo.App.Overlays;
 using Orvo.App.Recognition;
 using Orvo.Platform.Core;
 using Orvo.Platform.UI;
+using Orvo.Platform.UI.Views;
 
 namespace Orvo.App.Shell;
 
@@ -23,6 +24,9 @@ public sealed class FullScreenOnboarding : Component
     /// onboarding, and the preference stays as it was).
     /// </summary>
     public bool OpenOnLaunch { get; set; } = true;
+
+    /// <summary>The next button's label: "Next", and on the last page the words that end the onboarding.</summary>
+    public TextView? NextLabel { get; set; }
 
     private FadeGroup _canvasGroup = null!;
     private int _currentPage;
@@ -93,5 +97,7 @@ public sealed class FullScreenOnboarding : Component
     {
         HideAllPages();
         if (index >= 0 && index < Pages.Count) Pages[index].SetVisible(true);
+        if (NextLabel is { IsDestroyed: false } label)
+            label.Text = Translation.GetText(Engine, index == Pages.Count - 1 ? Translation.Text.OnboardingDone : Translation.Text.OnboardingNext);
     }
 }

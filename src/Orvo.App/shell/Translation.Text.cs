@@ -24,6 +24,7 @@ public static partial class Translation
 
         // Onboarding and info screen
         [Texts("Next", "Weiter")] OnboardingNext,
+        [Texts("Let's go", "Los geht's")] OnboardingDone,
         [Texts("Point the camera at a page", "Richten Sie die Kamera auf eine Seite")] OnboardingCameraTitle,
         [Texts("Hold your phone over a printed page of the publication. Orvo recognises the page and lays its digital content over it.", "Halten Sie Ihr Telefon über eine gedruckte Seite der Ausgabe. Orvo erkennt die Seite und legt ihre digitalen Inhalte darüber.")] OnboardingCameraBody,
         [Texts("Look for these icons", "Achten Sie auf diese Symbole")] OnboardingIconsTitle,

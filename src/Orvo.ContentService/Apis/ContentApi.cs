@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 using Orvo.ContentService.Contracts;
+using Orvo.ContentService.Hosting;
 using Orvo.ContentService.Storage;
 
 namespace Orvo.ContentService.Apis;
@@ -11,7 +12,7 @@ public static class ContentApi
     public static IEndpointRouteBuilder MapContentApi(this IEndpointRouteBuilder routes)
     {
         var api = routes.MapGroup("api/v1/content").WithTags("Content");
-        api.MapGet("videos", GetVideos);
+        api.MapGet("videos", GetVideos).WithMetadata(CachedAnswer.Instance).CacheOutput(CachedAnswer.Policy);
         return routes;
     }
 

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 using Orvo.ContentService.Contracts;
+using Orvo.ContentService.Hosting;
 using Orvo.ContentService.Storage;
 
 namespace Orvo.ContentService.Apis;
@@ -12,7 +13,7 @@ public static class MarkerApi
     {
         var api = routes.MapGroup("api/v1/marker").WithTags("Markers");
         // The GUID is optional in the route so that an empty or malformed one still gets the app's envelope.
-        api.MapGet("{guid?}", GetMarker);
+        api.MapGet("{guid?}", GetMarker).WithMetadata(CachedAnswer.Instance).CacheOutput(CachedAnswer.Policy);
         return routes;
     }
 

@@ -1,5 +1,7 @@
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.Options;
+using Microsoft.Net.Http.Headers;
 using Orvo.ContentService.Hosting;
 
 namespace Orvo.ContentService.Apis;
@@ -19,7 +21,8 @@ public static class MediaApi
         return routes;
     }
 
-    public static Results<PhysicalFileHttpResult, NotFound, BadRequest> GetFile(string? path, ContentServicePaths paths, HttpRequest request)
+    public static Results<PhysicalFileHttpResult, NotFound, BadRequest> GetFile(string? path, ContentServicePaths paths, HttpRequest request,
+        IOptions<ContentServiceOptions> options)
     {
         var file = Resolve(paths.MediaFolder, path);
         if (file is null)
@@ -29,7 +32,10 @@ public static class MediaApi
         if (!ContentTypes.TryGetContentType(file, out var contentType))
             contentType = "application/octet-stream";
         var info = new FileInfo(file);
-        return TypedResults.PhysicalFile(file, contentType, lastModified: info.LastWriteTimeUtc,
+        // Length and time of the last change name a version of the file; a replaced file gets a new tag.
+        var tag = new EntityTagHeaderValue($"\"{info.Length:x}-{info.LastWriteTimeUtc.Ticks:x}\"");
+        request.HttpContext.Response.Headers.CacheControl = $"public, max-age={Math.Max(0, options.Value.MediaMaxAgeSeconds)}";
+        return TypedResults.PhysicalFile(file, contentType, lastModified: info.LastWriteTimeUtc, entityTag: tag,
             enableRangeProcessing: !HasForeignRangeUnit(request));
     }
 

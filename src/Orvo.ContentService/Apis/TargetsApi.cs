@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 using Orvo.ContentService.Contracts;
+using Orvo.ContentService.Hosting;
 using Orvo.ContentService.Storage;
 
 namespace Orvo.ContentService.Apis;
@@ -11,7 +12,7 @@ public static class TargetsApi
     public static IEndpointRouteBuilder MapTargetsApi(this IEndpointRouteBuilder routes)
     {
         var api = routes.MapGroup("api/v1/targets").WithTags("Targets");
-        api.MapGet("", GetTargets);
+        api.MapGet("", GetTargets).WithMetadata(CachedAnswer.Instance).CacheOutput(CachedAnswer.Policy);
         return routes;
     }
 

@@ -20,6 +20,7 @@ public static class ContentServiceExtensions
         services.AddHostedService<ContentStoreInitializer>();
         services.AddHealthChecks().AddCheck<ContentStoreHealthCheck>("content-store");
         services.AddBundleRateLimit();
+        services.AddAnswerCaching();
 
         // The app maps JSON keys to field names exactly, so names stay as declared and reading is case-sensitive.
         services.ConfigureHttpJsonOptions(json =>
@@ -35,6 +36,7 @@ public static class ContentServiceExtensions
     public static WebApplication MapContentService(this WebApplication app)
     {
         app.UseRateLimiter();
+        app.UseAnswerCaching();
         app.MapHealthChecks("/health");
         app.MapMarkerApi();
         app.MapContentApi();

@@ -11,7 +11,8 @@ internal sealed class ContentStoreInitializer(
     IContentStore store,
     ContentServicePaths paths,
     Microsoft.Extensions.Options.IOptions<ContentServiceOptions> options,
-    ILogger<ContentStoreInitializer> logger) : IHostedService
+    ILogger<ContentStoreInitializer> logger,
+    IServiceProvider services) : IHostedService
 {
     public async Task StartAsync(CancellationToken cancellationToken)
     {
@@ -28,8 +29,11 @@ internal sealed class ContentStoreInitializer(
         }
         var catalogue = PublicationCatalogue.Load(cataloguePath);
         if (await store.ImportAsync(catalogue, cancellationToken))
+        {
+            await AnswerValidators.ContentChangedAsync(services, cancellationToken);
             logger.LogInformation("Seeded the demo publication from {CataloguePath}, version {Version}: {PageCount} pages, {VideoCount} videos",
                 cataloguePath, catalogue.Version, catalogue.Pages.Count, catalogue.Videos.Count);
+        }
         else
             logger.LogInformation("The database holds version {Version} of the demo publication or a newer one", catalogue.Version);
     }

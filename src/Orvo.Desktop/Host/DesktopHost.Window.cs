@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvo.Desktop.Rendering;
 using Orvo.Platform.Devices;
 using Raylib_cs;
 
@@ -43,6 +44,7 @@ public sealed partial class DesktopHost
         // A backdrop that wants culling for its own meshes turns it on and off inside Draw3D.
         Rlgl.DisableBackfaceCulling();
         Raylib.SetWindowMinSize(100, 100);
+        Engine.Services.Graphics.MaxTextureSize = OpenGl.MaxTextureSize(Engine.Services.Graphics.MaxTextureSize);
         _lastWindowSize = WindowSize;
         return true;
     }

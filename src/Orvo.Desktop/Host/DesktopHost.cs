@@ -10,6 +10,7 @@ using Orvo.Platform.Core;
 using Orvo.Platform.Devices;
 using Orvo.Platform.Analytics;
 using Orvo.Platform.Logging;
+using Orvo.Platform.Net;
 using Orvo.Platform.Storage;
 using Orvo.Platform.Tracking;
 using Raylib_cs;
@@ -47,10 +48,13 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
         _clock = script is null ? new StopwatchClock() : new FixedStepClock(1.0 / 30);
         // The user's own files: preferences in the configuration folder, analytics events beside the log.
         var folders = UserFolders.FromEnvironment();
+        var cache = HttpCacheSetting.Open(folders, log);
         Engine = new Engine(_clock, new PlatformServices
         {
             Log = log,
             Folders = folders,
+            Http = new HttpService(cache),
+            WebLoader = new WebLoader(cache),
             Preferences = new JsonFilePreferences(folders, log),
             Analytics = JsonLinesAnalyticsService.InDataFolder(folders),
             Screen = Screen,

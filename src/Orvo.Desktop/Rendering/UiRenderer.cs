@@ -115,12 +115,18 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures)
         float u0, u1, t0, t1;   // t: rows from the top of the uploaded image
         if (command.Texture is { } source)
         {
-            if (textures.Get(source, _frame) is not { } gpu) return;
-            Use(gpu.Id);
+            if (textures.GetTiles(source, _frame) is not { Count: > 0 } tiles) return;
             u0 = command.Uv.X;
             u1 = command.Uv.X + command.Uv.Width;
             t0 = 1 - (command.Uv.Y + command.Uv.Height);   // the quad's top edge samples this row
             t1 = 1 - command.Uv.Y;
+            if (tiles.Count > 1)
+            {
+                DrawTiles(command, tiles, u0, u1, t0, t1);
+                return;
+            }
+
+            Use(tiles[0].Gpu.Id);
         }
         else if (_atlas?.SolidUv is { } solid)
         {
@@ -140,6 +146,33 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures)
         Vertex(command.BottomRight, u1, t1);
         Vertex(command.TopRight, u1, t0);
     }
+
+    /// <summary>A picture in tiles: the quad cut where the tiles meet, each piece drawn from its own tile.</summary>
+    private void DrawTiles(in DrawCommand command, IReadOnlyList<TextureTile> tiles, float u0, float u1, float t0, float t1)
+    {
+        if (u1 <= u0 || t1 <= t0) return;
+        foreach (var tile in tiles)
+        {
+            var (a0, a1) = (MathF.Max(u0, tile.U0), MathF.Min(u1, tile.U1));
+            var (b0, b1) = (MathF.Max(t0, tile.T0), MathF.Min(t1, tile.T1));
+            if (a0 >= a1 || b0 >= b1) continue;
+            var (s0, s1) = ((a0 - u0) / (u1 - u0), (a1 - u0) / (u1 - u0));
+            var (r0, r1) = ((b0 - t0) / (t1 - t0), (b1 - t0) / (t1 - t0));
+            var (tu0, tu1) = ((a0 - tile.U0) / (tile.U1 - tile.U0), (a1 - tile.U0) / (tile.U1 - tile.U0));
+            var (tt0, tt1) = ((b0 - tile.T0) / (tile.T1 - tile.T0), (b1 - tile.T0) / (tile.T1 - tile.T0));
+            Use(tile.Gpu.Id);
+            Rlgl.CheckRenderBatchLimit(4);
+            SetColour(command.Color);
+            Vertex(PointOf(command, s0, r0), tu0, tt0);
+            Vertex(PointOf(command, s0, r1), tu0, tt1);
+            Vertex(PointOf(command, s1, r1), tu1, tt1);
+            Vertex(PointOf(command, s1, r0), tu1, tt0);
+        }
+    }
+
+    /// <summary>The point of the quad <paramref name="s"/> of the way along its top edge and <paramref name="r"/> of the way down.</summary>
+    private static Vector3 PointOf(in DrawCommand command, float s, float r) =>
+        Vector3.Lerp(Vector3.Lerp(command.TopLeft, command.TopRight, s), Vector3.Lerp(command.BottomLeft, command.BottomRight, s), r);
 
     /// <summary>
     /// A line of text from its box's top-left corner, along the box's bottom edge, centred in the line's

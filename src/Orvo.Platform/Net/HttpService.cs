@@ -3,13 +3,16 @@ using Orvo.Platform.Core;
 
 namespace Orvo.Platform.Net;
 
-/// <summary>HTTP over the program's one shared client; the headless default and the desktop's choice alike.</summary>
-public sealed class HttpService : IHttpService
+/// <summary>
+/// HTTP over the program's one shared client; the headless default and the desktop's choice alike.
+/// GETs go through <paramref name="cache"/> when one is given; POSTs never do.
+/// </summary>
+public sealed class HttpService(HttpCache? cache = null) : IHttpService
 {
     public WebRequest Get(string? url, MainThreadQueue mainThread, HttpLimits? limits = null)
     {
         var request = new WebRequest("GET", url);
-        request.Start(() => new HttpRequestMessage(HttpMethod.Get, url), mainThread, limits ?? HttpLimits.Default);
+        request.Start(() => new HttpRequestMessage(HttpMethod.Get, url), mainThread, limits ?? HttpLimits.Default, cache);
         return request;
     }
 

@@ -22,7 +22,9 @@ internal static class HttpTransport
     };
 
     /// <summary>Never throws: every failure becomes an outcome with a network error.</summary>
-    public static async Task<HttpOutcome> SendAsync(Func<HttpRequestMessage> build, HttpLimits limits, CancellationToken cancel)
+    /// <param name="onHeaders">Sees the answer once its headers are in, before the body is read.</param>
+    public static async Task<HttpOutcome> SendAsync(Func<HttpRequestMessage> build, HttpLimits limits, CancellationToken cancel,
+        Action<HttpResponseMessage>? onHeaders = null)
     {
         long code = 0;
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
@@ -32,6 +34,7 @@ internal static class HttpTransport
             using var message = build();
             using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             code = (long)response.StatusCode;
+            onHeaders?.Invoke(response);
             var body = await ReadBodyAsync(response.Content, limits.MaxBodyBytes, deadline.Token).ConfigureAwait(false);
             if (body is null) return HttpOutcome.NetworkFailure(code, $"Response body is larger than {Size(limits.MaxBodyBytes)}.");
             if (code >= 400) return new(code, body, StatusLine(response), false, true);

@@ -2,13 +2,13 @@ using Orvo.Platform.Core;
 
 namespace Orvo.Platform.Net;
 
-/// <summary>Image downloads over the program's one shared HTTP client.</summary>
-public sealed class WebLoader : IWebLoader
+/// <summary>Image downloads over the program's one shared HTTP client, through <paramref name="cache"/> when one is given.</summary>
+public sealed class WebLoader(HttpCache? cache = null) : IWebLoader
 {
     public ImageDownload Download(string? url, MainThreadQueue mainThread)
     {
         var download = new ImageDownload(url);
-        download.Start(() => new HttpRequestMessage(HttpMethod.Get, url), mainThread, HttpLimits.Default);
+        download.Start(() => new HttpRequestMessage(HttpMethod.Get, url), mainThread, HttpLimits.Default, cache);
         return download;
     }
 }

@@ -32,6 +32,12 @@ public abstract class WebTransfer : IRoutineWait, IDisposable
 
     public bool IsReleased { get; private set; }
 
+    /// <summary>
+    /// The network failed, and the body is the HTTP cache's copy of an earlier answer; the request counts as
+    /// successful, so callers that care (a page shown from an old answer) ask again later.
+    /// </summary>
+    public bool IsOfflineCopy { get; private set; }
+
     public void Dispose()
     {
         if (IsReleased) return;
@@ -45,13 +51,25 @@ public abstract class WebTransfer : IRoutineWait, IDisposable
         OnReleased();
     }
 
-    internal void Start(Func<HttpRequestMessage> request, MainThreadQueue mainThread, HttpLimits limits)
+    /// <param name="limits">The largest body and the time the exchange may take.</param>
+    /// <param name="cache">For GETs: where answers are kept and looked up; nothing to always ask the network.</param>
+    internal void Start(Func<HttpRequestMessage> request, MainThreadQueue mainThread, HttpLimits limits, HttpCache? cache = null)
     {
         var cancel = _cancel.Token;
         _ = Task.Run(async () =>
         {
-            var outcome = await HttpTransport.SendAsync(request, limits, cancel).ConfigureAwait(false);
-            if (!cancel.IsCancellationRequested) outcome = ProcessSafely(outcome);
+            var outcome = cache is null
+                ? await HttpTransport.SendAsync(request, limits, cancel).ConfigureAwait(false)
+                : await CachedExchange.SendAsync(cache, Url, request, limits, cancel).ConfigureAwait(false);
+            if (!cancel.IsCancellationRequested)
+            {
+                var processed = ProcessSafely(outcome);
+                // Only a body that was handled without error is kept: a picture that does not decode is no answer.
+                if (cache is not null && processed.Error.Length > 0 && outcome.FromCache) cache.Remove(Url);
+                else if (cache is not null && processed.Error.Length == 0 && outcome.ToStore is { } entry) cache.Store(entry);
+                outcome = processed;
+            }
+
             mainThread.Post(() =>
             {
                 if (!IsReleased) Apply(outcome);
@@ -85,6 +103,7 @@ public abstract class WebTransfer : IRoutineWait, IDisposable
         Error = outcome.Error;
         IsNetworkError = outcome.IsNetworkError;
         IsHttpError = outcome.IsHttpError;
+        IsOfflineCopy = outcome.IsOfflineCopy;
         IsDone = true;
     }
 }

@@ -202,4 +202,26 @@ public sealed class PinchZoomTests : IDisposable
         Assert.Equal(0.5f, Pinch.CurrentZoom);
         Assert.Equal(1f, _scene.DotsGroup.Alpha);
     }
+
+    [Fact]
+    public void The_mouse_wheel_zooms_about_the_pointer_and_zooming_back_out_returns_to_paging()
+    {
+        _scene.OpenWith((2160, 1000), (2160, 1000));
+        var at = new Vector2(800, 960);   // on the middle line: the picture stays centred in height
+        var point = _scene.PicturePointAt(0, at);
+
+        _scene.Input.Scroll(at, new Vector2(0, 2));
+        _scene.App.RunFrames(1);
+
+        Assert.True(_scene.Toggle(0).IsZoomMode);
+        Assert.Equal(0.5f * 1.25f * 1.25f, Pinch.CurrentZoom, 0.001f);
+        Assert.InRange(Vector2.Distance(at, _scene.ScreenPointOf(0, point)), 0, 0.5f);
+
+        _scene.Input.Scroll(at, new Vector2(0, -3));
+        _scene.App.RunFrames(1);
+
+        Assert.False(_scene.Toggle(0).IsZoomMode);
+        Assert.Equal(0.5f, Pinch.CurrentZoom);
+        Assert.Equal(0f, _scene.Pager.SelectedInventoryPanel!.AnchoredPosition.X);   // the wheel never paged
+    }
 }

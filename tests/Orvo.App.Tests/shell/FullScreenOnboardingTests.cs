@@ -73,6 +73,7 @@ public sealed class FullScreenOnboardingTests : IDisposable
         }
 
         Assert.Equal(Enumerable.Range(0, onboarding.Pages.Count).Select(i => new List<int> { i }), seen);
+        Assert.Equal("Let's go", onboarding.NextLabel!.Text);
         onboarding.NextPage();
         Assert.Empty(BackStack());
         _app.RunFrames(5);
@@ -112,6 +113,7 @@ public sealed class FullScreenOnboardingTests : IDisposable
 
         Assert.Equal([0], VisiblePages(onboarding));
         Assert.Equal(0, onboarding.CurrentPage);
+        Assert.Equal("Next", onboarding.NextLabel!.Text);
         Assert.Single(BackStack());
         _app.RunFrames(6);
         Assert.Equal(1f, Group(onboarding).Alpha);

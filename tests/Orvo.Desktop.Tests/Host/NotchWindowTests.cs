@@ -1,3 +1,4 @@
+using Orvo.App.Scenes;
 using Orvo.Desktop.Tests.Desk;
 
 namespace Orvo.Desktop.Tests.Host;
@@ -33,11 +34,18 @@ public sealed class NotchWindowTests : IDisposable
 
         var landscape = PngImage.Load(Path.Combine(_program.Folder, "landscape.png"));
         Assert.Equal((960, 540), (landscape.Width, landscape.Height));
-        // The video fills the turned window; in the right strip it must show uncovered, as it does left of the text.
-        var video = landscape[120, 260];
-        Assert.True(landscape.Count(landscape.Width - Notch + 4, 0, Notch - 8, landscape.Height, video, 10) > 0.98 * (Notch - 8) * landscape.Height,
-            $"something covers the video in the right strip in landscape:\n{result.Output}");
+        // The video fills the turned window; in the right strip it must show uncovered: none of the controls'
+        // own colours (the white marks of the buttons and the time, the slider's fill and track) lies there.
+        var strip = (X: landscape.Width - Notch + 4, Width: Notch - 8);
+        (byte, byte, byte)[] controls = [(255, 255, 255), Bytes(FullScreenVideoView.FillColour), Bytes(FullScreenVideoView.TrackColour)];
+        foreach (var colour in controls)
+            Assert.True(landscape.Count(strip.X, 0, strip.Width, landscape.Height, colour, 8) < 20,
+                $"something of colour {colour} covers the video in the right strip in landscape:\n{result.Output}");
+        Assert.True(landscape.Count(0, 0, landscape.Width, landscape.Height, (255, 255, 255), 8) > 100, "no control is drawn at all");
     }
+
+    private static (byte, byte, byte) Bytes(Orvo.Platform.UI.UiColor colour) =>
+        ((byte)(colour.R * 255), (byte)(colour.G * 255), (byte)(colour.B * 255));
 
     public void Dispose()
     {

@@ -5,7 +5,7 @@ namespace Orvo.Desktop.Tests.Host;
 /// Page 1's video in the real window under Xvfb, decoded by libVLC from the program's own content service:
 /// key 1 frames the page, the video plays on it by itself in the stream of the system language, and its
 /// full-screen button shows it over the whole window. The demo streams are told apart by their colour:
-/// the English one is dark blue, the German one dark red-brown, each with a clock that runs.
+/// the English one is dark blue, the German one dark red-brown, each with shapes drifting across it.
 /// </summary>
 [Collection(DeskWindowCollection.Name)]
 public sealed class VideoWindowTests : IDisposable
@@ -36,7 +36,7 @@ public sealed class VideoWindowTests : IDisposable
         // 16:9 across the portrait window's width, centred; black above and below.
         var videoHeight = WindowWidth * 9 / 16;
         var top = (WindowHeight - videoHeight) / 2;
-        Assert.True(first.Count(0, top + 4, WindowWidth, videoHeight - 8, English) > 0.6 * WindowWidth * (videoHeight - 8),
+        Assert.True(IsOfStream(first, (0, top + 4, WindowWidth, videoHeight - 8), English, German),
             $"the video does not fill the window's width:\n{result.Output}");
         Assert.True(Differences(first, second, 0, top, WindowWidth, videoHeight) > 200, "the full-screen video stands still");
         Assert.True(first.Count(0, 120, WindowWidth, top - 140, (0, 0, 0), 4) > 0.99 * WindowWidth * (top - 140));
@@ -91,8 +91,7 @@ public sealed class VideoWindowTests : IDisposable
         // A few pixels in from the edges, which the page's tilt and filtering blur.
         var (ix, iy, iw, ih) = (x + 4, y + 4, width - 8, height - 8);
 
-        Assert.True(first.Count(ix, iy, iw, ih, stream) > 0.5 * iw * ih, $"the video's stream is not on the page:\n{result.Output}");
-        Assert.True(first.Count(ix, iy, iw, ih, otherStream) < 0.01 * iw * ih, "the other language's stream is on the page");
+        Assert.True(IsOfStream(first, (ix, iy, iw, ih), stream, otherStream), $"the video's stream is not on the page:\n{result.Output}");
         Assert.True(Differences(first, second, ix, iy, iw, ih) > 200, "the video on the page stands still");
         // Around the video the page itself stands still.
         Assert.True(Differences(first, second, x, y - 60, width, 50) < 10);
@@ -100,6 +99,27 @@ public sealed class VideoWindowTests : IDisposable
     }
 
     private PngImage Shot(string name) => PngImage.Load(Path.Combine(_program.Folder, name));
+
+    /// <summary>
+    /// Whether the area shows <paramref name="stream"/>: its mean colour, of shapes and titles on the stream's
+    /// colour, lies nearer that colour than the other stream's, and it is no black screen.
+    /// </summary>
+    private static bool IsOfStream(PngImage image, (int X, int Y, int Width, int Height) area, (byte R, byte G, byte B) stream,
+        (byte R, byte G, byte B) otherStream)
+    {
+        double r = 0, g = 0, b = 0;
+        for (var j = area.Y; j < area.Y + area.Height; j++)
+        for (var i = area.X; i < area.X + area.Width; i++)
+        {
+            var (pr, pg, pb) = image[i, j];
+            (r, g, b) = (r + pr, g + pg, b + pb);
+        }
+
+        var n = (double)area.Width * area.Height;
+        (r, g, b) = (r / n, g / n, b / n);
+        double Distance((byte R, byte G, byte B) c) => Math.Sqrt(Math.Pow(r - c.R, 2) + Math.Pow(g - c.G, 2) + Math.Pow(b - c.B, 2));
+        return r + g + b > 30 && Distance(stream) < Distance(otherStream);
+    }
 
     private static int Differences(PngImage a, PngImage b, int x, int y, int width, int height)
     {

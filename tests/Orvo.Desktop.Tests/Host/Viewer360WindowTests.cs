@@ -4,8 +4,8 @@ namespace Orvo.Desktop.Tests.Host;
 
 /// <summary>
 /// Page 4's panorama in the real window under Xvfb: the program starts its content service, the desk frames
-/// page 4, a tap on its 360 item opens the viewer, drags and the gyroscope turn it, the tilt keys look up, and
-/// Escape brings the page back.
+/// page 4, a tap on its 360 item opens the viewer, which turns to landscape and back, drags and the gyroscope
+/// turn it, the tilt keys look up, and Escape brings the page back.
 /// </summary>
 [Collection(DeskWindowCollection.Name)]
 public sealed class Viewer360WindowTests : IDisposable
@@ -36,6 +36,7 @@ public sealed class Viewer360WindowTests : IDisposable
         var script = _program.WriteScript(
             "wait 3 frames", "key Five", "wait 3", "key Four", "wait 6",
             $"tap {PanoramaItem.X + PanoramaItem.Width / 2} {PanoramaItem.Y + PanoramaItem.Height / 2}", "wait 3", "screenshot open.png",
+            "rotate", "wait 1", "screenshot landscape.png", "rotate", "wait 1",
             "drag 454 480 86 480 0.5", "drag 454 480 86 480 0.5", "drag 454 480 86 480 0.5", "wait 0.5", "screenshot turned.png",
             "hold U 2", "wait 0.2", "screenshot gyro.png",
             "hold I 1.9", "wait 0.5", "screenshot up.png",
@@ -52,6 +53,12 @@ public sealed class Viewer360WindowTests : IDisposable
         Assert.True(open.Count(0, 280, 540, 40, SkyHalfwayUp, 20) > 540 * 10, "no sky above the horizon");
         Assert.True(open[10, 950].R > open[10, 950].B + 20, "no ground at the bottom of the window");
         Assert.True(open[30, 40].B > open[30, 40].R + 60, "the sky does not reach the top of the window");
+
+        // The viewer allows auto-rotation: turned to landscape, the view stays level on north.
+        var landscape = Screenshot("landscape.png");
+        Assert.True(landscape.Width > landscape.Height, "the viewer did not let the phone turn to landscape");
+        Assert.True(landscape.Count(430, 190, 100, 160, North, 30) > middle / 5, "N is not in the middle in landscape");
+        Assert.True(landscape.Count(0, 260, 60, 20, Horizon, 20) > 60 * 8, "no horizon across the middle in landscape");
 
         var turned = Screenshot("turned.png");
         Assert.True(turned.Count(Middle.X, Middle.Y, Middle.Width, Middle.Height, East, 30) > middle / 5, "the view did not turn east");
