@@ -112,7 +112,8 @@ echo "== ingestion and dashboard, $events events over 30 days"
 bench=bench/Orvo.Benchmarks/bin/Release/net10.0/Orvo.Benchmarks.dll
 dotnet "$bench" analytics --database postgres --connection-string "$bench_db" --events "$events" --writers 16 | tee "$work/pg-analytics.txt"
 dotnet "$bench" analytics --database postgres --connection-string "$bench_db" --events "$events" --writers 8 --bundle-events 100 | tee "$work/pg-analytics-100.txt"
-dotnet "$bench" analytics --path "$work/analytics.db" --events "$events" --writers 16 | tee "$work/sqlite-analytics.txt"
+# SQLite takes one writer at a time; 16 writers waiting on its lock starve some past the 30 s busy timeout.
+dotnet "$bench" analytics --path "$work/analytics.db" --events "$events" --writers 1 | tee "$work/sqlite-analytics.txt"
 # Through HTTP: the whole page over the PostgreSQL database, which now holds the events of both PostgreSQL runs.
 curl -sf -o /dev/null -H "Authorization: Bearer $token" "http://127.0.0.1:$pg_port/dashboard"
 page_times=$(for _ in 1 2 3 4 5; do curl -sf -o /dev/null -w '%{time_total}\n' -H "Authorization: Bearer $token" "http://127.0.0.1:$pg_port/dashboard"; done | sort -n)

@@ -26,6 +26,7 @@ var modes = new Dictionary<string, Action<string[]>>
     ["archive"] = _ => ArchiveBenchmark.Run(),
     ["analytics"] = AnalyticsBenchmark.Run,
     ["vision"] = VisionBenchmark.Run,
+    ["analytics"] = AnalyticsBenchmark.Run,
 };
 
 var chosen = args.Length > 0 ? args[0] : "";

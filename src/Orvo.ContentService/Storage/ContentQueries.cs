@@ -4,78 +4,108 @@ namespace Orvo.ContentService.Storage;
 
 /// <summary>
 /// The publication's read side, written once for every engine: the SQL is common to SQLite and PostgreSQL (both
-/// take @name parameters); only how times and GUIDs are stored differs, and the store says how.
+/// take @name parameters); only how times and GUIDs are stored differs, and the store says how, and whether a
+/// marker's statements go to the database as one command (<paramref name="oneCommand"/>).
 /// </summary>
 internal sealed class ContentQueries(
-    Func<DbDataReader, int, DateTime> readTime, Func<Guid, object> guidValue, Func<DbDataReader, int, Guid> readGuid)
+    Func<DbDataReader, int, DateTime> readTime, Func<Guid, object> guidValue, Func<DbDataReader, int, Guid> readGuid, bool oneCommand)
 {
     private static readonly IReadOnlyDictionary<string, string> NoStreams = new Dictionary<string, string>();
 
-    // One command of four statements: one round trip to a database server, whatever the marker holds.
-    private const string MarkerSql =
+    // Four statements: a database server gets them as one command (one round trip); SQLite, in process, runs each
+    // as a command of its own, which it prepares faster than one of several statements.
+    private static readonly string[] MarkerSql =
+    [
+        "SELECT id, created_at, updated_at, deleted_at FROM markers WHERE guid = @guid AND deleted_at IS NULL;",
         """
-        SELECT id, created_at, updated_at, deleted_at FROM markers WHERE guid = @guid AND deleted_at IS NULL;
-
         SELECT c.id, s.language, s.url
         FROM markers m JOIN contents c ON c.marker_id = m.id JOIN video_streams s ON s.video_id = c.video_id
         WHERE m.guid = @guid AND m.deleted_at IS NULL AND c.deleted_at IS NULL;
-
+        """,
+        """
         SELECT i.content_id, i.id, i.created_at, i.updated_at, i.deleted_at, i.image_url, i.description
         FROM markers m JOIN contents c ON c.marker_id = m.id JOIN content_images i ON i.content_id = c.id
         WHERE m.guid = @guid AND m.deleted_at IS NULL AND c.deleted_at IS NULL AND i.deleted_at IS NULL
         ORDER BY i.content_id, i.position, i.id;
-
+        """,
+        """
         SELECT c.id, c.created_at, c.updated_at, c.deleted_at, c.content_type, c.thumbnail_url, c.top, c.left_edge, c.width,
                c.aspect_ratio, c.link_url
         FROM markers m JOIN contents c ON c.marker_id = m.id
         WHERE m.guid = @guid AND m.deleted_at IS NULL AND c.deleted_at IS NULL
         ORDER BY c.position, c.id;
-        """;
+        """,
+    ];
 
     public async Task<MarkerRecord?> FindMarkerAsync(DbConnection connection, Guid markerGuid, CancellationToken cancellationToken)
     {
-        await using var command = Command(connection, MarkerSql, ("@guid", guidValue(markerGuid)));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        if (!await reader.ReadAsync(cancellationToken))
-            return null;
-        var (markerId, createdAt, updatedAt, deletedAt) = (reader.GetInt32(0), readTime(reader, 1), TimeOrNull(reader, 2), TimeOrNull(reader, 3));
-
-        await reader.NextResultAsync(cancellationToken);
-        var streams = new Dictionary<int, Dictionary<string, string>>();
-        while (await reader.ReadAsync(cancellationToken))
+        var guid = guidValue(markerGuid);
+        var statement = 0;
+        var command = Command(connection, oneCommand ? string.Join("\n", MarkerSql) : MarkerSql[0], ("@guid", guid));
+        var reader = await command.ExecuteReaderAsync(cancellationToken);
+        async Task NextAsync()
         {
-            var contentId = reader.GetInt32(0);
-            if (!streams.TryGetValue(contentId, out var byLanguage))
-                streams[contentId] = byLanguage = new Dictionary<string, string>(StringComparer.Ordinal);
-            byLanguage[reader.GetString(1)] = reader.GetString(2);
+            statement++;
+            if (oneCommand)
+            {
+                await reader.NextResultAsync(cancellationToken);
+                return;
+            }
+            await reader.DisposeAsync();
+            await command.DisposeAsync();
+            command = Command(connection, MarkerSql[statement], ("@guid", guid));
+            reader = await command.ExecuteReaderAsync(cancellationToken);
         }
 
-        await reader.NextResultAsync(cancellationToken);
-        var images = new Dictionary<int, List<ImageRecord>>();
-        while (await reader.ReadAsync(cancellationToken))
+        try
         {
-            var contentId = reader.GetInt32(0);
-            if (!images.TryGetValue(contentId, out var list))
-                images[contentId] = list = [];
-            list.Add(new ImageRecord(reader.GetInt32(1), readTime(reader, 2), TimeOrNull(reader, 4),
-                TimeOrNull(reader, 3), reader.GetString(5), TextOrNull(reader, 6)));
-        }
+            if (!await reader.ReadAsync(cancellationToken))
+                return null;
+            var (markerId, createdAt, updatedAt, deletedAt) = (reader.GetInt32(0), readTime(reader, 1), TimeOrNull(reader, 2), TimeOrNull(reader, 3));
 
-        await reader.NextResultAsync(cancellationToken);
-        var content = new List<ContentRecord>();
-        while (await reader.ReadAsync(cancellationToken))
-        {
-            var id = reader.GetInt32(0);
-            content.Add(new ContentRecord(
-                id, readTime(reader, 1), TimeOrNull(reader, 3), TimeOrNull(reader, 2),
-                reader.GetInt32(4), TextOrNull(reader, 5),
-                reader.GetDouble(6), reader.GetDouble(7), reader.GetDouble(8), reader.GetDouble(9),
-                streams.GetValueOrDefault(id) ?? NoStreams,
-                images.GetValueOrDefault(id) ?? [],
-                TextOrNull(reader, 10)));
+            await NextAsync();
+            var streams = new Dictionary<int, Dictionary<string, string>>();
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                var contentId = reader.GetInt32(0);
+                if (!streams.TryGetValue(contentId, out var byLanguage))
+                    streams[contentId] = byLanguage = new Dictionary<string, string>(StringComparer.Ordinal);
+                byLanguage[reader.GetString(1)] = reader.GetString(2);
+            }
+
+            await NextAsync();
+            var images = new Dictionary<int, List<ImageRecord>>();
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                var contentId = reader.GetInt32(0);
+                if (!images.TryGetValue(contentId, out var list))
+                    images[contentId] = list = [];
+                list.Add(new ImageRecord(reader.GetInt32(1), readTime(reader, 2), TimeOrNull(reader, 4),
+                    TimeOrNull(reader, 3), reader.GetString(5), TextOrNull(reader, 6)));
+            }
+
+            await NextAsync();
+            var content = new List<ContentRecord>();
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                var id = reader.GetInt32(0);
+                content.Add(new ContentRecord(
+                    id, readTime(reader, 1), TimeOrNull(reader, 3), TimeOrNull(reader, 2),
+                    reader.GetInt32(4), TextOrNull(reader, 5),
+                    reader.GetDouble(6), reader.GetDouble(7), reader.GetDouble(8), reader.GetDouble(9),
+                    streams.GetValueOrDefault(id) ?? NoStreams,
+                    images.GetValueOrDefault(id) ?? [],
+                    TextOrNull(reader, 10)));
+            }
+            return new MarkerRecord(markerId, createdAt, deletedAt, updatedAt, content);
         }
-        return new MarkerRecord(markerId, createdAt, deletedAt, updatedAt, content);
+        finally
+        {
+            await reader.DisposeAsync();
+            await command.DisposeAsync();
+        }
     }
+
 
     public static async Task<IReadOnlyList<ArchiveVideoRecord>> ListArchiveVideosAsync(DbConnection connection, CancellationToken cancellationToken)
     {

@@ -13,50 +13,56 @@ namespace Orvo.ContentService.Storage;
 /// </remarks>
 internal sealed class DashboardQueries(Func<DateOnly, object> dayValue, Func<DbDataReader, int, DateOnly> readDay)
 {
+    // Each query counts first and names after, so a name is looked up once per group, not once per event.
     private static readonly string ScansSql =
         $"""
-        SELECT f.day,
-               COALESCE((SELECT MIN(t.name) FROM markers m JOIN targets t ON t.marker_guid = m.guid WHERE m.id = f.marker_id),
-                        'Marker ' || f.marker_id) AS page,
-               COUNT(*)
-        FROM analytics_facts f
-        WHERE f.kind = {AnalyticsFactsSql.Scan} AND f.day BETWEEN @from AND @to AND f.marker_id IS NOT NULL
-        GROUP BY f.day, page
-        ORDER BY f.day, page;
+        SELECT s.day,
+               COALESCE((SELECT MIN(t.name) FROM markers m JOIN targets t ON t.marker_guid = m.guid WHERE m.id = s.marker_id),
+                        'Marker ' || s.marker_id),
+               s.scans
+        FROM (SELECT day, marker_id, COUNT(*) AS scans
+              FROM analytics_facts
+              WHERE kind = {AnalyticsFactsSql.Scan} AND day BETWEEN @from AND @to AND marker_id IS NOT NULL
+              GROUP BY day, marker_id) s
+        ORDER BY 1, 2;
         """;
 
     private static readonly string VideosSql =
         $"""
         WITH plays AS (
-            SELECT f.content_id, f.percent_played,
-                   ROW_NUMBER() OVER (PARTITION BY f.user_id, f.content_id ORDER BY f.event_id) AS n
-            FROM analytics_facts f
-            WHERE f.kind = {AnalyticsFactsSql.Video} AND f.day BETWEEN @from AND @to AND f.content_id IS NOT NULL),
-        named AS (
-            SELECT COALESCE((SELECT v.description_eng FROM contents c JOIN videos v ON v.id = c.video_id WHERE c.id = p.content_id),
-                            'Content ' || p.content_id) AS video,
-                   p.n, p.percent_played
-            FROM plays p)
-        SELECT video, SUM(CASE WHEN n % 2 = 1 THEN 1 ELSE 0 END) AS starts, AVG(CASE WHEN n % 2 = 0 THEN percent_played END)
-        FROM named
-        GROUP BY video
+            SELECT content_id, percent_played,
+                   ROW_NUMBER() OVER (PARTITION BY user_id, content_id ORDER BY event_id) AS n
+            FROM analytics_facts
+            WHERE kind = {AnalyticsFactsSql.Video} AND day BETWEEN @from AND @to AND content_id IS NOT NULL),
+        per_item AS (
+            SELECT content_id, SUM(CASE WHEN n % 2 = 1 THEN 1 ELSE 0 END) AS starts,
+                   SUM(CASE WHEN n % 2 = 0 THEN percent_played END) AS watched,
+                   COUNT(CASE WHEN n % 2 = 0 THEN percent_played END) AS stops
+            FROM plays
+            GROUP BY content_id)
+        SELECT COALESCE((SELECT v.description_eng FROM contents c JOIN videos v ON v.id = c.video_id WHERE c.id = p.content_id),
+                        'Content ' || p.content_id) AS video,
+               CAST(SUM(p.starts) AS bigint) AS starts,
+               SUM(p.watched) / NULLIF(SUM(p.stops), 0)
+        FROM per_item p
+        GROUP BY 1
         ORDER BY starts DESC, video;
         """;
 
     private static readonly string LanguagesSql =
         $"""
-        SELECT day, COALESCE(language, 'Unknown') AS language, COUNT(DISTINCT user_id)
-        FROM analytics_facts
-        WHERE kind IN ({AnalyticsFactsSql.Scan}, {AnalyticsFactsSql.Video}) AND day BETWEEN @from AND @to AND user_id IS NOT NULL
-        GROUP BY day, COALESCE(language, 'Unknown')
+        SELECT day, language, COUNT(*)
+        FROM (SELECT DISTINCT day, COALESCE(language, 'Unknown') AS language, user_id
+              FROM analytics_facts
+              WHERE kind IN ({AnalyticsFactsSql.Scan}, {AnalyticsFactsSql.Video}) AND day BETWEEN @from AND @to AND user_id IS NOT NULL) d
+        GROUP BY day, language
         ORDER BY day, language;
         """;
 
     private const string UsersSql =
         """
-        SELECT day, COUNT(DISTINCT user_id)
-        FROM analytics_facts
-        WHERE day BETWEEN @from AND @to AND user_id IS NOT NULL
+        SELECT day, COUNT(*)
+        FROM (SELECT DISTINCT day, user_id FROM analytics_facts WHERE day BETWEEN @from AND @to AND user_id IS NOT NULL) d
         GROUP BY day
         ORDER BY day;
         """;

@@ -14,7 +14,7 @@ public sealed partial class SqliteContentStore
         await using var transaction = connection.BeginTransaction(deferred: false);
 
         var storedBytes = Convert.ToInt64(await ScalarAsync(connection, transaction,
-            "SELECT COALESCE(SUM(size_bytes), 0) FROM analytics_bundles;", cancellationToken));
+            "SELECT size_bytes FROM analytics_storage WHERE id = 1;", cancellationToken));
         var bundleId = await InsertAsync(connection, transaction,
             "INSERT INTO analytics_bundles (received_at) VALUES ($received) RETURNING id;",
             cancellationToken, ("$received", received));
@@ -76,7 +76,9 @@ public sealed partial class SqliteContentStore
             facts.Parameters.AddWithValue("@last", lastId);
             await facts.ExecuteNonQueryAsync(cancellationToken);
         }
-        await using (var size = Command(connection, transaction, "UPDATE analytics_bundles SET size_bytes = $size WHERE id = $bundle;"))
+        await using (var size = Command(connection, transaction,
+            "UPDATE analytics_bundles SET size_bytes = $size WHERE id = $bundle; " +
+            "UPDATE analytics_storage SET size_bytes = size_bytes + $size WHERE id = 1;"))
         {
             size.Parameters.AddWithValue("$size", bundleBytes);
             size.Parameters.AddWithValue("$bundle", bundleId);

@@ -3,7 +3,8 @@ namespace Orvo.ContentService.Storage;
 public sealed partial class SqliteContentStore
 {
     private static readonly ContentQueries Queries = new(
-        (reader, ordinal) => FromText(reader.GetString(ordinal)), guid => MarkerKey(guid), (reader, ordinal) => Guid.Parse(reader.GetString(ordinal)));
+        (reader, ordinal) => FromText(reader.GetString(ordinal)), guid => MarkerKey(guid), (reader, ordinal) => Guid.Parse(reader.GetString(ordinal)),
+        oneCommand: false);
 
     public async Task<MarkerRecord?> FindMarkerAsync(Guid markerGuid, CancellationToken cancellationToken)
     {

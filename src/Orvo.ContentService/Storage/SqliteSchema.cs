@@ -121,6 +121,15 @@ internal static class SqliteSchema
         CREATE INDEX analytics_facts_by_kind_day ON analytics_facts(kind, day);
         CREATE INDEX analytics_facts_by_day_user ON analytics_facts(day, user_id);
         """ + DeriveFacts("1 = 1"),
+
+        // 5: the stored analytics size as one running total: summing every bundle's size at each bundle made
+        // ingestion slow down as the store grew.
+        """
+        CREATE TABLE analytics_storage (
+            id INTEGER PRIMARY KEY CHECK (id = 1),
+            size_bytes INTEGER NOT NULL);
+        INSERT INTO analytics_storage (id, size_bytes) SELECT 1, COALESCE(SUM(size_bytes), 0) FROM analytics_bundles;
+        """,
     ];
 
     /// <summary>Fills analytics_facts for the events that <paramref name="events"/> picks.</summary>

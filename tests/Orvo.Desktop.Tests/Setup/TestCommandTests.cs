@@ -54,6 +54,7 @@ public sealed class TestCommandTests : IDisposable
         };
         info.ArgumentList.Add(Path.Combine(DesktopProgram.RepositoryRoot, "scripts", "test"));
         info.Environment["PATH"] = Path.Combine(_folder, "bin") + ":" + Environment.GetEnvironmentVariable("PATH");
+        info.Environment["ORVO_TEST_POSTGRES"] = "named, so no cluster is started";
         using var process = Process.Start(info)!;
         process.StandardInput.Close();
         var stderr = process.StandardError.ReadToEndAsync();

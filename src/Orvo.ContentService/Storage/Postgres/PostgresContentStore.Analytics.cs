@@ -8,15 +8,17 @@ public sealed partial class PostgresContentStore
     public async Task<EventBundleOutcome> AddEventBundleAsync(IReadOnlyList<CustomEventRequest> events, DateTime receivedAt,
         long storageLimitBytes, CancellationToken cancellationToken)
     {
-        // Another instance may store one of the bundle's ids between our look and our COPY; the COPY then fails on
-        // the unique index and the bundle is tried again, now finding that id stored.
+        // Another instance may store one of the bundle's client ids between our look-up and our insert; the insert
+        // then fails on the unique index and the bundle is tried again, now finding that id stored. (Rows go in in
+        // client id order, so bundles sharing ids wait for each other rather than deadlock; should the server still
+        // pick this bundle as a deadlock's victim, it is tried again too.)
         for (var attempt = 1; ; attempt++)
         {
             try
             {
                 return await TryAddEventBundleAsync(events, receivedAt.ToUniversalTime(), storageLimitBytes, cancellationToken);
             }
-            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation && attempt < 5)
+            catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.UniqueViolation or PostgresErrorCodes.DeadlockDetected && attempt < 5)
             {
             }
         }
@@ -66,7 +68,7 @@ public sealed partial class PostgresContentStore
         write.BatchCommands.Add(Batched("INSERT INTO analytics_bundles (id, received_at) VALUES ($1, $2);", bundleId, received));
         write.BatchCommands.Add(Batched(
             "INSERT INTO analytics_events (id, bundle_id, name, received_at, client_event_id) " +
-            "SELECT id, $2, name, $3, client_id FROM unnest($1::bigint[], $4::text[], $5::text[]) AS e(id, name, client_id);",
+            "SELECT id, $2, name, $3, client_id FROM unnest($1::bigint[], $4::text[], $5::text[]) AS e(id, name, client_id) ORDER BY client_id;",
             eventIds, bundleId, received, fresh.Select(e => e.Name).ToArray(), fresh.Select(e => e.EventId).ToArray()));
         write.BatchCommands.Add(Batched(
             "INSERT INTO analytics_event_data (event_id, position, name, value) SELECT * FROM unnest($1::bigint[], $2::integer[], $3::text[], $4::text[]);",

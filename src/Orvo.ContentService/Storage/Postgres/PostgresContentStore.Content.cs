@@ -3,7 +3,7 @@ namespace Orvo.ContentService.Storage.Postgres;
 public sealed partial class PostgresContentStore
 {
     private static readonly ContentQueries Queries = new(
-        (reader, ordinal) => reader.GetDateTime(ordinal), guid => guid, (reader, ordinal) => reader.GetGuid(ordinal));
+        (reader, ordinal) => reader.GetDateTime(ordinal), guid => guid, (reader, ordinal) => reader.GetGuid(ordinal), oneCommand: true);
 
     public async Task<MarkerRecord?> FindMarkerAsync(Guid markerGuid, CancellationToken cancellationToken)
     {
