@@ -60,6 +60,12 @@ public sealed class PlatformServices
     /// <summary>The GPU's limits, filled in by the host once it knows them.</summary>
     public GraphicsLimits Graphics { get; init; } = new();
 
+    /// <summary>
+    /// Whether the phone is simulated on a computer whose keys move the camera (the desktop host): the app then
+    /// tells a newcomer which keys bring a page into view.
+    /// </summary>
+    public bool HasSimulatorKeys { get; init; }
+
     /// <summary>The AR camera and tracker; headless, a tracker that tests script.</summary>
     public IArTracker Tracker { get; init; } = new ScriptedTracker();
 }

@@ -76,10 +76,23 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
         if (AutoPlayVideo) PlayVideo();
     }
 
+    /// <summary>
+    /// Placed from the cache's copy of the page while the service was out of reach: the thumbnail shows, and the
+    /// play button says there is no network instead of opening a stream that cannot load.
+    /// </summary>
+    public bool IsOffline { get; set; }
+
     /// <summary>Bound to the play button: the first press opens the stream, later ones resume.</summary>
     public void PlayVideo()
     {
         if (VideoPlayer is null || Content is null) return;
+        if (IsOffline && VideoPlayer.VideoPath.Length == 0)
+        {
+            Log.Info($"Video {Content.Id} not opened: no network", Node);
+            NoticeBanner.Show(Engine, Notice.NoNetwork);
+            return;
+        }
+
         if (VideoPlayer.VideoPath.Length == 0)
         {
             OpenLocalizedStream();

@@ -32,7 +32,8 @@ public sealed class OrvoImageTarget : ImageTarget
     private bool _isSized;
 
     /// <summary>Sizes the content canvas to the page and places an overlay for every item of <paramref name="trackingImage"/>.</summary>
-    public void LoadContent(Marker trackingImage)
+    /// <param name="offline">The marker is the cache's copy, the service out of reach: videos are not opened.</param>
+    public void LoadContent(Marker trackingImage, bool offline = false)
     {
         ArgumentNullException.ThrowIfNull(trackingImage);
         var items = trackingImage.Content;
@@ -80,7 +81,12 @@ public sealed class OrvoImageTarget : ImageTarget
             }
 
             // One video on a page plays by itself; with more to see, the reader chooses.
-            if (overlay is ARVideoContentBehaviour video) video.AutoPlayVideo = placeable == 1;
+            if (overlay is ARVideoContentBehaviour video)
+            {
+                video.AutoPlayVideo = placeable == 1 && !offline;
+                video.IsOffline = offline;
+            }
+
             overlay.SetContent(item);
         }
     }

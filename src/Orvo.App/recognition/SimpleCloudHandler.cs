@@ -147,7 +147,7 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
             if (!shown)
             {
                 AnalyticsHelper.MarkerTracked(marker.Id);
-                target.LoadContent(marker);
+                target.LoadContent(marker, response.IsOfflineCopy);
             }
             else if (!response.IsOfflineCopy)
             {

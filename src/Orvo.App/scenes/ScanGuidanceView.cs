@@ -8,7 +8,8 @@ namespace Orvo.App.Scenes;
 
 /// <summary>
 /// The newcomer's guidance over the camera view: a viewfinder in the middle and the line "Point the camera
-/// at a printed page" below it, shown by <see cref="ScanGuidance"/> while no page is found. Takes no touches.
+/// at a printed page" below it, shown by <see cref="ScanGuidance"/> while no page is found; on a simulated phone,
+/// the keys that frame a page at the bottom. Below every full-screen view; takes no touches.
 /// </summary>
 public static class ScanGuidanceView
 {
@@ -44,7 +45,19 @@ public static class ScanGuidanceView
         });
         ShellWidgets.Text(line, "Text", Translation.Text.ScanGuidance, 46, Vector2.Zero, Vector2.One);
 
-        node.AddComponent<ScanGuidance>(guidance => guidance.Hint = hint);
+        var keys = VideoOverlayTemplate.Area(node, "KeyHint", new Vector2(0.2f, 0.09f), new Vector2(0.8f, 0.13f));
+        keys.AddComponent<ImageView>(view =>
+        {
+            view.Color = LineBackground;
+            view.HitTarget = false;
+        });
+        ShellWidgets.Text(keys, "Text", Translation.Text.SimulatorKeyHint, 38, Vector2.Zero, Vector2.One);
+
+        node.AddComponent<ScanGuidance>(guidance =>
+        {
+            guidance.Hint = hint;
+            guidance.KeyHint = keys;
+        });
         return node;
     }
 

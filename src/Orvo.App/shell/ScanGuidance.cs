@@ -7,6 +7,7 @@ namespace Orvo.App.Shell;
 /// Tells a newcomer what to do: while the app scans and has found no page for <see cref="DelaySeconds"/>,
 /// it shows <see cref="Hint"/> (a viewfinder and the line "Point the camera at a printed page"); a found
 /// page or a recognition error hides it, and it comes back only after another such while without a page.
+/// On a simulated phone, <see cref="KeyHint"/> names the keys that frame a page until the first one is found.
 /// </summary>
 public sealed class ScanGuidance : Component, ICloudRecognitionHandler
 {
@@ -14,12 +15,16 @@ public sealed class ScanGuidance : Component, ICloudRecognitionHandler
 
     public Node? Hint;
 
+    /// <summary>On a simulated phone, the line naming the keys that frame a page: shown until the first page is found.</summary>
+    public Node? KeyHint;
+
     private CloudRecognition? _recognition;
     private float _unfound;
 
     protected override void Start()
     {
         Hint?.SetActive(false);
+        KeyHint?.SetActive(Engine.Services.HasSimulatorKeys);
         _recognition = Engine.FindComponent<CloudRecognition>();
         _recognition?.RegisterEventHandler(this);
     }
@@ -35,7 +40,11 @@ public sealed class ScanGuidance : Component, ICloudRecognitionHandler
 
     public void OnScanningChanged(bool scanning) => Reset();
 
-    public void OnSearchResult(SearchResult searchResult) => Reset();
+    public void OnSearchResult(SearchResult searchResult)
+    {
+        Reset();
+        KeyHint?.SetActive(false);
+    }
 
     public void OnRecognitionInitialized(ICloudRecognizer recognizer)
     {

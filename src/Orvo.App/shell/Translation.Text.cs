@@ -47,6 +47,7 @@ public static partial class Translation
 
         // First run and failures
         [Texts("Point the camera at a printed page", "Richten Sie die Kamera auf eine gedruckte Seite")] ScanGuidance,
+        [Texts("1–9 frame a page · F1 help", "1–9 zeigen eine Seite · F1 Hilfe")] SimulatorKeyHint,
         [Texts("No network available. Please check your internet connection and try again", "Kein Netzwerk verfügbar. Bitte prüfen Sie Ihre Internetverbindung und versuchen Sie es erneut")] NoticeNoNetwork,
         [Texts("The content can't be loaded right now. Please try again in a moment.", "Die Inhalte können gerade nicht geladen werden. Bitte versuchen Sie es gleich noch einmal.")] NoticeServiceNotAnswering,
         [Texts("This page has no digital content.", "Diese Seite hat keine digitalen Inhalte.")] NoticeNoDigitalContent,

@@ -74,7 +74,6 @@ public static class DeskSetup
         if (desk.Locator is VisionPageLocator vision) vision.Start(host.Engine.MainThread);
         host.SetBackdrop(backdrop);
         host.Overlays.Add(backdrop.Diagnostics);
-        host.Overlays.Add(new DeskKeyHintOverlay(desk));
         host.Engine.AddStage(FrameStage.Input, desk);
         return backdrop;
     }

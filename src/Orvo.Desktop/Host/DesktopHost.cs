@@ -52,6 +52,8 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
         Engine = new Engine(_clock, new PlatformServices
         {
             Log = log,
+            // The desk's keys frame its pages; a webcam or a video file is moved by nobody here.
+            HasSimulatorKeys = tracker is not null && options.Camera is null && options.CameraFile is null,
             Folders = folders,
             Http = new HttpService(cache),
             WebLoader = new WebLoader(cache),

@@ -1,6 +1,7 @@
 using Orvo.App.Overlays;
 using Orvo.App.Recognition;
 using Orvo.App.Scenes;
+using Orvo.App.Shell;
 using Orvo.Platform;
 using Orvo.Platform.Analytics;
 using Orvo.Platform.Core;
@@ -42,7 +43,10 @@ public sealed class OfflinePageTests : IClassFixture<ContentServiceGate>, IDispo
     private List<ARContentBehaviour> Overlays =>
         App.Engine.FindComponents<ARContentBehaviour>(includeInactive: true).Where(o => !o.Node.IsDestroyed).ToList();
 
-    private bool ThumbnailsDrawn => Overlays.Count == 2 && Overlays.All(o => o.Thumbnail!.Texture is not null && o.FadeGroup!.Alpha == 1);
+    private bool ThumbnailsDrawn => ThumbnailsOf(2);
+
+    private bool ThumbnailsOf(int overlays) =>
+        Overlays.Count == overlays && Overlays.All(o => o.Thumbnail!.Texture is not null && o.FadeGroup!.Alpha == 1);
 
     public void Dispose()
     {
@@ -147,6 +151,27 @@ public sealed class OfflinePageTests : IClassFixture<ContentServiceGate>, IDispo
         var after = ScanPage3();
         Assert.Equal(before[0], after[0]);
         Assert.Equal(before[1].Replace(FloraLink, newLink, StringComparison.Ordinal), after[1]);
+    }
+
+    [Fact]
+    public void A_video_offline_shows_its_thumbnail_and_pressed_says_there_is_no_network()
+    {
+        StartApp();
+        Assert.True(_tracker.PushSearchResult(TargetId(4), MetaData(4)));
+        App.RunUntil(() => ThumbnailsOf(3));
+        _service.IsOpen = false;
+        _clock.Advance(TimeSpan.FromMinutes(6));
+
+        StartApp();
+        Assert.True(_tracker.PushSearchResult(TargetId(4), MetaData(4)));
+        App.RunUntil(() => ThumbnailsOf(3));
+        var video = Assert.Single(Overlays.OfType<ARVideoContentBehaviour>());
+        video.PlayVideo();
+        App.RunFrames(1);
+
+        Assert.Equal(Notice.NoNetwork, App.Engine.FindComponent<NoticeBanner>(includeInactive: true)!.Current);
+        Assert.Equal("", video.VideoPlayer!.VideoPath);
+        Assert.Equal(1, App.Count("not opened: no network"));
     }
 
     /// <summary>Scans page 3 in a new run when none is running, until its overlays show their thumbnails.</summary>

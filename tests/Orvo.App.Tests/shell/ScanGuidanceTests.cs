@@ -14,10 +14,14 @@ public sealed class ScanGuidanceTests
     private readonly AppTestEngine _app;
     private readonly Node _hint;
 
-    public ScanGuidanceTests()
+    public ScanGuidanceTests() : this(simulatorKeys: false)
+    {
+    }
+
+    private ScanGuidanceTests(bool simulatorKeys)
     {
         _tracker.DefinePage("page", new System.Numerics.Vector2(1, 1.4f));
-        _app = new AppTestEngine(new PlatformServices { Log = new DebugLog(), Tracker = _tracker });
+        _app = new AppTestEngine(new PlatformServices { Log = new DebugLog(), Tracker = _tracker, HasSimulatorKeys = simulatorKeys });
         _app.AddNode("CloudRecognition").AddComponent<CloudRecognition>();
         ScanGuidanceView.Build().SetParent(_app.Root);
         _app.RunFrames(1);
@@ -39,6 +43,20 @@ public sealed class ScanGuidanceTests
         Assert.False(_hint.ActiveSelf);
         _app.RunFrames(Frames(ScanGuidance.DelaySeconds) - 2);
         Assert.False(_hint.ActiveSelf);   // a fresh while begins with the result
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_key_hint_shows_on_a_simulated_phone_until_the_first_page_is_found(bool simulatorKeys)
+    {
+        var guidance = new ScanGuidanceTests(simulatorKeys);
+        var keyHint = guidance._app.Engine.FindComponent<ScanGuidance>()!.KeyHint!;
+        Assert.Equal(simulatorKeys, keyHint.ActiveSelf);
+
+        guidance._tracker.PushSearchResult("page", "{}");
+        guidance._app.RunFrames(Frames(ScanGuidance.DelaySeconds * 3));
+        Assert.False(keyHint.ActiveSelf);   // not back, however long no page is found after
     }
 
     [Theory]

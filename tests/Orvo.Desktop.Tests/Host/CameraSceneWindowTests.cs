@@ -15,7 +15,7 @@ public sealed class CameraSceneWindowTests : IDisposable
 
     // Where page 3's link item lies in a 540 x 960 window once key 3 has framed the page (the desk's framing
     // is fixed): the strip above the thumbnail's text, and the thumbnail's centre.
-    private static readonly (int X, int Y, int Width, int Height) LinkStrip = (300, 694, 140, 8);
+    internal static readonly (int X, int Y, int Width, int Height) LinkStrip = (300, 694, 140, 8);
     private static readonly (int X, int Y) LinkCentre = (373, 719);
 
     private readonly XvfbFixture _display = new();
@@ -48,7 +48,7 @@ public sealed class CameraSceneWindowTests : IDisposable
         _display.Dispose();
     }
 
-    private static (byte R, byte G, byte B) ThumbnailColour()
+    internal static (byte R, byte G, byte B) ThumbnailColour()
     {
         var root = new DirectoryInfo(AppContext.BaseDirectory);
         while (!File.Exists(Path.Combine(root.FullName, "Orvo.sln"))) root = root.Parent!;

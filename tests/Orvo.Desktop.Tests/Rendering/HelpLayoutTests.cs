@@ -11,14 +11,14 @@ public sealed class HelpLayoutTests
 {
     private static readonly FontMetrics Metrics = new();
 
-    // The whole --help listing is longer than the overlay's keys, so it is the harder case.
     [Theory]
     [InlineData(540, 960)]
     [InlineData(960, 540)]
-    [InlineData(540, 480)]
-    public void Everything_fits_the_window(int width, int height)
+    [InlineData(540, 400)]
+    [InlineData(400, 300)]
+    public void Every_key_fits_the_window(int width, int height)
     {
-        var (runs, size) = HelpLayout.Lay(HelpText.Lines(DeskKeys()), new Vector2(width, height), Width);
+        var (runs, size) = HelpLayout.Lay(HelpText.KeyLines(DeskKeys()), new Vector2(width, height), Width);
 
         Assert.All(runs, run =>
         {
