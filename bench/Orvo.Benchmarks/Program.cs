@@ -21,6 +21,7 @@ var modes = new Dictionary<string, Action<string[]>>
     ["ui"] = _ => UiBenchmark.Run(),
     ["desk"] = _ => DeskTrackerBenchmark.Run(),
     ["overlays"] = _ => RecognisedPageBenchmark.Run(),
+    ["hostile"] = HostileServiceBenchmark.Run,
     ["gallery"] = _ => GalleryBenchmark.Run(),
     ["archive"] = _ => ArchiveBenchmark.Run(),
     ["analytics"] = AnalyticsBenchmark.Run,

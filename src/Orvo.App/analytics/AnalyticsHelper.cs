@@ -328,7 +328,7 @@ public sealed class AnalyticsHelper : Component
         var url = string.Format(CultureInfo.InvariantCulture, BundleUrlFormat, ServiceSettings.BaseUrl);
         var body = Utf8.GetBytes(services.Json.ToJson(new CustomEventRequestBundle { Requests = [.. requests] }));
         return services.Http.Post(url, body, JsonContentType, Engine.MainThread,
-            [new KeyValuePair<string, string>("Content-Type", JsonContentType)]);
+            [new KeyValuePair<string, string>("Content-Type", JsonContentType)], ServiceSettings.UploadLimits);
     }
 
     /// <summary>Decides what becomes of a bundle once its upload has ended; false when it waits for another try.</summary>

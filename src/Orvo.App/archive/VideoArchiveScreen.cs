@@ -3,6 +3,7 @@ using System.Numerics;
 using Orvo.App.Overlays;
 using Orvo.App.Shell;
 using Orvo.Platform.Core;
+using Orvo.Platform.Net;
 using Orvo.Platform.UI;
 using Orvo.Platform.UI.Controls;
 using Orvo.Platform.UI.Views;
@@ -114,7 +115,7 @@ public sealed class VideoArchiveScreen : Component
     {
         if (_videoPlayer is null) return;
         var url = videoInfo.VideoStreamUrlEng;
-        if (!ARUrlLinkContentBehaviour.IsWebAddress(url))
+        if (!VideoAddress.IsWebAddress(url))
         {
             Log.Warning($"Archive video '{videoInfo.DescriptionEng}' has no http or https stream address ('{url}'); it is not opened.", Node);
             return;

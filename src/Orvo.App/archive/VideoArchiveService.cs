@@ -22,7 +22,7 @@ public sealed partial class VideoArchiveService(Engine engine)
     {
         var log = engine.Log;
         var url = ServiceSettings.BaseUrl + string.Format(VideosPath, "");
-        using var request = engine.Services.Http.Get(url, engine.MainThread);
+        using var request = engine.Services.Http.Get(url, engine.MainThread, ServiceSettings.AnswerLimits);
         yield return request;
 
         var videos = new List<ArchiveVideoInfo>();

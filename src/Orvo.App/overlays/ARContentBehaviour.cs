@@ -47,6 +47,13 @@ public class ARContentBehaviour : Component, ITrackingStatusHandler
         MarkerActive = true;
     }
 
+    /// <summary>Gone: the page stops reporting to it.</summary>
+    protected override void OnDestroy()
+    {
+        _trackedTarget?.UnregisterStatusHandler(this);
+        _trackedTarget = null;
+    }
+
     public virtual void SetContent(Content content)
     {
         ArgumentNullException.ThrowIfNull(content);

@@ -196,9 +196,10 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
         if (_shouldPlayVideo && !IsFullscreen && !VideoPlayer.IsPlaying) VideoPlayer.Play();
         if (!VideoPlayer.Node.ActiveSelf)
         {
-            // Unloaded meanwhile: the same stream again, from the start, playing once ready.
+            // Unloaded meanwhile: the same stream again, from the start, playing once ready; a failed one stays
+            // closed behind its error image.
             VideoPlayer.Node.SetActive(true);
-            if (VideoPlayer.VideoPath.Length > 0)
+            if (VideoPlayer.VideoPath.Length > 0 && !_isError)
             {
                 VideoPlayer.OpenVideo(VideoPlayer.VideoPath, autoPlay: false);
                 Spinner?.SetActive(true);

@@ -48,8 +48,16 @@ public sealed class OrvoImageTarget : ImageTarget
 
         var canvasSize = CanvasRect!.SizeDelta;
         Log.Info(items.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), Node);
+        var placeable = items.Count(item => item is not null);
         foreach (var item in items)
         {
+            // One broken item of the answer must not keep the page's other items from appearing.
+            if (item is null)
+            {
+                Log.Error("An item of the marker is null; it is skipped", Node);
+                continue;
+            }
+
             // A missing or zero aspect ratio would give the item an endless height. An item of an unknown
             // type is left to CreateNodeForType, which names its type.
             var size = ItemSize(canvasSize, item);
@@ -75,7 +83,7 @@ public sealed class OrvoImageTarget : ImageTarget
             // One video on a page plays by itself; with more to see, the reader chooses.
             if (overlay is ARVideoContentBehaviour video)
             {
-                video.AutoPlayVideo = items.Count == 1 && !offline;
+                video.AutoPlayVideo = placeable == 1 && !offline;
                 video.IsOffline = offline;
             }
 

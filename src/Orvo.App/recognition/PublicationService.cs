@@ -1,5 +1,6 @@
 using System.Collections;
 using Orvo.Platform.Core;
+using Orvo.Platform.Logging;
 
 namespace Orvo.App.Recognition;
 
@@ -26,7 +27,7 @@ public sealed class PublicationService(Engine engine)
         var url = ServiceSettings.BaseUrl + string.Format(MarkerPath, Uri.EscapeDataString(metaData.MarkerGuid ?? ""));
         log.Info(url);
 
-        using var request = engine.Services.Http.Get(url, engine.MainThread);
+        using var request = engine.Services.Http.Get(url, engine.MainThread, ServiceSettings.AnswerLimits);
         yield return request;
 
         try
@@ -34,7 +35,8 @@ public sealed class PublicationService(Engine engine)
             if (request.IsSuccessful())
             {
                 var body = request.Text;
-                log.Info(body);
+                // The answer comes from outside: cut and escaped, so it can neither flood the log nor forge lines in it.
+                log.Info(LogText.Excerpt(request.Data));
                 var response = engine.Services.Json.FromJson<MarkerResponse>(body);
                 if (response is not null && request.IsOfflineCopy)
                 {

@@ -1,3 +1,5 @@
+using Orvo.Platform.Net;
+
 namespace Orvo.App.Recognition;
 
 /// <summary>
@@ -7,6 +9,18 @@ namespace Orvo.App.Recognition;
 public static class ServiceSettings
 {
     public const string DefaultBaseUrl = "https://content.orvo.app/";
+
+    /// <summary>Answers of the marker and videos endpoints larger than this are refused while they are read.</summary>
+    public const long MaxAnswerBytes = 4 * 1024 * 1024;
+
+    /// <summary>How long a request to the content service may take before it counts as failed.</summary>
+    public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>The limits of the marker and videos requests.</summary>
+    public static HttpLimits AnswerLimits => new(MaxAnswerBytes, RequestTimeout);
+
+    /// <summary>The limits of analytics uploads: answers are small, the time is the same.</summary>
+    public static HttpLimits UploadLimits => new(64 * 1024, RequestTimeout);
 
     /// <summary>An absolute https address ending in "/" (http only for a loopback host).</summary>
     public static string BaseUrl { get; private set; } = DefaultBaseUrl;

@@ -13,6 +13,10 @@ public sealed class TrackableEventHandler : Component, ITrackingStatusHandler
 {
     private Trackable? mTrackedTarget;
 
+    // What the last report was relayed as: a loss comes in steps (limited, then not tracked once recognition
+    // restarts and releases the page), and subscribers hear it once.
+    private bool? mRelayedFound;
+
     public event EventHandler? OnTrackingFoundEvent;
 
     public event EventHandler? OnTrackingLostEvent;
@@ -23,10 +27,13 @@ public sealed class TrackableEventHandler : Component, ITrackingStatusHandler
         mTrackedTarget?.RegisterStatusHandler(this);
     }
 
-    /// <summary>Every report runs found or lost by the new status alone, also when nothing changed.</summary>
+    /// <summary>Every report runs found or lost by the new status, except a loss after a loss, which is relayed once.</summary>
     public void OnTrackingStatusChanged(TrackingStatus previousStatus, TrackingStatus newStatus)
     {
-        if (newStatus.IsFound()) OnTrackingFound();
+        var found = newStatus.IsFound();
+        if (!found && mRelayedFound == false) return;
+        mRelayedFound = found;
+        if (found) OnTrackingFound();
         else OnTrackingLost();
     }
 

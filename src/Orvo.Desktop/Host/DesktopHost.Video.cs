@@ -22,12 +22,13 @@ public sealed partial class DesktopHost
     /// libVLC for every video player. Loading it and its plugins takes a tenth of a second or more, so it
     /// is loaded on a worker thread as soon as the window is open (<see cref="StartLoadingVideo"/>); the
     /// first player waits for it only if it comes sooner. Scripted runs (tests, screenshots) play no sound;
-    /// otherwise libVLC takes the machine's audio output. Without libVLC the players say so in the log and
-    /// play nothing.
+    /// otherwise libVLC plays through an audio output the machine has, or none. libVLC's own messages go to
+    /// the log at debug level, never straight to the terminal. Without libVLC the players say so in the log
+    /// and play nothing.
     /// </summary>
     private Func<MainThreadQueue, IVideoBackend> CreateVideoBackends(bool scripted)
     {
-        _videoAudioOutput = scripted ? "adummy" : null;
+        _videoAudioOutput = scripted ? AudioOutputs.None : null;
         return mainThread =>
         {
             StartLoadingVideo();
@@ -39,8 +40,8 @@ public sealed partial class DesktopHost
     {
         try
         {
-            var video = new VlcVideoBackends(_videoAudioOutput);
-            Log.Info("Video: libVLC " + video.Version);
+            var video = new VlcVideoBackends(_videoAudioOutput, message => Log.Debug(message));
+            Log.Info($"Video: libVLC {video.Version}, audio output {video.AudioOutput}");
             return video;
         }
         catch (Exception e)

@@ -27,6 +27,9 @@ public sealed record HostOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>The terminal shows every log line, not only the start line, warnings and errors once each.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>The scene to show: "camera" (the app), "toolkit" (a tour of the UI toolkit) or "page-panel" (a panel on each recognised page).</summary>
     public string Scene { get; init; } = "camera";
 
@@ -72,7 +75,7 @@ public sealed record HostOptions
         ("--home-page URL", "the web site the info screen opens (http or https)"),
         ("--locator NAME", "pages found by geometric (the desk's model, default) or vision (the picture's pixels)"),
         ("--camera DEVICE, --camera-file FILE, --camera-fov DEGREES", "a webcam (/dev/video0) or a looped video as the camera, its field of view (60)"),
-        ("--help", "print keys and options, then exit"),
+        ("--help, --verbose", "print keys and options, then exit; show all log lines"),
     ];
 
     /// <summary>Parses <paramref name="args"/>; on failure returns null and says why in <paramref name="error"/>.</summary>
@@ -93,6 +96,9 @@ public sealed record HostOptions
             {
                 case "--help" or "-h":
                     options = options with { ShowHelp = true };
+                    break;
+                case "--verbose":
+                    options = options with { Verbose = true };
                     break;
                 case "--no-onboarding":
                     options = options with { OnboardingOnLaunch = false };

@@ -26,8 +26,9 @@ public static class Program
             return 2;
         }
 
-        var log = new DebugLog(new ConsoleLogSink());
-        if (!options.ShowHelp) log.AddSink(FileLogSink.InDataFolder(UserFolders.FromEnvironment()));
+        var log = new DebugLog(new ConsoleLogSink { Verbose = options.Verbose });
+        var folders = UserFolders.FromEnvironment();
+        if (!options.ShowHelp) log.AddSink(FileLogSink.InDataFolder(folders));
         IReadOnlyList<ScriptCommand>? script = null;
         if (options.ScriptPath is not null)
         {
@@ -62,7 +63,8 @@ public static class Program
             return 2;
         }
 
-        log.Info("Content service: " + ServiceSettings.BaseUrl);
+        log.Notice(StartLine.Build(options, ServiceSettings.BaseUrl, service is null && options.BaseUrl is null ? null : StartLine.Answers(ServiceSettings.BaseUrl),
+            folders.DataFolder));
         var homePage = options.HomePage ?? SettingsFile.Read(UserFolders.FromEnvironment(), "HomePage", log);
         if (HomePageSettings.IsWebAddress(homePage)) HomePageSettings.Configure(homePage!);
         else if (homePage is not null) log.Warning($"The home page '{homePage}' in {SettingsFile.FileName} is not an http or https address; {HomePageSettings.Url} stays.");

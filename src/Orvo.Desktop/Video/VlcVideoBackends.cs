@@ -36,7 +36,12 @@ public sealed class VlcVideoBackends : IDisposable
         };
         _vlc = new LibVLC(options.ToArray());
         // A log handler takes libVLC's messages away from standard error, also when nobody listens.
-        _vlc.Log += (_, e) => messages?.Invoke($"libVLC {e.Level.ToString().ToLowerInvariant()} {e.Module}: {e.Message}");
+        _vlc.Log += (_, e) =>
+        {
+            // libVLC's own debug level is hundreds of lines per video; its notices, warnings and errors are kept.
+            if (messages is null || e.Level == LibVLCSharp.Shared.LogLevel.Debug) return;
+            messages($"libVLC {e.Level.ToString().ToLowerInvariant()} {e.Module}: {e.Message}");
+        };
     }
 
     public string Version => _vlc.Version;

@@ -5,7 +5,8 @@ namespace Orvo.Platform.Json;
 
 /// <summary>
 /// Turns a record class into a JSON contract of its public instance fields: base class fields first, each
-/// class's fields in declaration order, each under its own name. Properties are left out.
+/// class's fields in declaration order, each under its own name. Properties are left out. A JSON null for a
+/// field of a value type (a number, an enumeration) leaves the field's default, as a missing key does.
 /// </summary>
 internal static class FieldContractResolver
 {
@@ -15,9 +16,13 @@ internal static class FieldContractResolver
         typeInfo.Properties.Clear();
         foreach (var field in FieldsBaseFirst(typeInfo.Type))
         {
-            var property = typeInfo.CreateJsonPropertyInfo(field.FieldType, field.Name);
+            var type = field.FieldType;
+            var takesNull = type.IsValueType && Nullable.GetUnderlyingType(type) is null;
+            // Read as the nullable form, so a null is seen here and skipped instead of failing the whole text.
+            var property = typeInfo.CreateJsonPropertyInfo(takesNull ? typeof(Nullable<>).MakeGenericType(type) : type, field.Name);
             property.Get = field.GetValue;
-            if (!field.IsInitOnly) property.Set = field.SetValue;
+            if (!field.IsInitOnly)
+                property.Set = takesNull ? (target, value) => { if (value is not null) field.SetValue(target, value); } : field.SetValue;
             typeInfo.Properties.Add(property);
         }
     }

@@ -3,8 +3,9 @@ using Orvo.Platform.Core;
 namespace Orvo.Platform.Logging;
 
 /// <summary>
-/// The platform's debug log: ordinary lines, warnings, errors and exceptions, optionally about a node.
-/// A sink that fails is skipped; logging never throws.
+/// The platform's debug log: debug lines, ordinary lines, notices (what the user should see on the terminal),
+/// warnings, errors and exceptions, optionally about a node. Safe from any thread; a sink that fails is
+/// skipped; logging never throws.
 /// </summary>
 public sealed class DebugLog
 {
@@ -14,7 +15,13 @@ public sealed class DebugLog
 
     public void AddSink(ILogSink sink) => _sinks = [.. _sinks, sink];
 
+    /// <summary>Detail for the log file, such as native libraries' messages.</summary>
+    public void Debug(string message, Node? context = null) => Write(LogLevel.Debug, message, context, null);
+
     public void Info(string message, Node? context = null) => Write(LogLevel.Info, message, context, null);
+
+    /// <summary>A line the user sees on the terminal by default, such as the start line.</summary>
+    public void Notice(string message, Node? context = null) => Write(LogLevel.Notice, message, context, null);
 
     public void Warning(string message, Node? context = null) => Write(LogLevel.Warning, message, context, null);
 

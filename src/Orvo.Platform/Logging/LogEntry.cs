@@ -7,7 +7,9 @@ public readonly record struct LogEntry(DateTimeOffset Time, LogLevel Level, stri
     {
         var level = Level switch
         {
+            LogLevel.Debug => "debug",
             LogLevel.Info => "info",
+            LogLevel.Notice => "notice",
             LogLevel.Warning => "warning",
             LogLevel.Error => "error",
             _ => "exception",

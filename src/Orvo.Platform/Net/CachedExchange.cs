@@ -7,7 +7,8 @@ namespace Orvo.Platform.Net;
 /// </summary>
 internal static class CachedExchange
 {
-    public static async Task<HttpOutcome> SendAsync(HttpCache cache, string url, Func<HttpRequestMessage> build, CancellationToken cancel)
+    public static async Task<HttpOutcome> SendAsync(HttpCache cache, string url, Func<HttpRequestMessage> build, HttpLimits limits,
+        CancellationToken cancel)
     {
         var entry = cache.Find(url);
         if (entry is not null && entry.IsFresh(cache.Now))
@@ -22,7 +23,7 @@ internal static class CachedExchange
             var message = build();
             if (entry is not null) CacheRules.AddValidators(message, entry);
             return message;
-        }, cancel, response => rules = CacheRules.From(response)).ConfigureAwait(false);
+        }, limits, cancel, response => rules = CacheRules.From(response)).ConfigureAwait(false);
         var now = cache.Now;
 
         if (entry is not null && outcome.ResponseCode == 304)

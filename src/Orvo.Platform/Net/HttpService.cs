@@ -9,15 +9,15 @@ namespace Orvo.Platform.Net;
 /// </summary>
 public sealed class HttpService(HttpCache? cache = null) : IHttpService
 {
-    public WebRequest Get(string? url, MainThreadQueue mainThread)
+    public WebRequest Get(string? url, MainThreadQueue mainThread, HttpLimits? limits = null)
     {
         var request = new WebRequest("GET", url);
-        request.Start(() => new HttpRequestMessage(HttpMethod.Get, url), mainThread, cache);
+        request.Start(() => new HttpRequestMessage(HttpMethod.Get, url), mainThread, limits ?? HttpLimits.Default, cache);
         return request;
     }
 
     public WebRequest Post(string? url, byte[] body, string contentType, MainThreadQueue mainThread,
-        IEnumerable<KeyValuePair<string, string>>? headers = null)
+        IEnumerable<KeyValuePair<string, string>>? headers = null, HttpLimits? limits = null)
     {
         ArgumentNullException.ThrowIfNull(body);
         var extra = headers?.ToArray() ?? [];
@@ -35,7 +35,7 @@ public sealed class HttpService(HttpCache? cache = null) : IHttpService
             }
 
             return message;
-        }, mainThread);
+        }, mainThread, limits ?? HttpLimits.Default);
         return request;
     }
 }

@@ -1,17 +1,15 @@
+using System.Globalization;
 using System.Net;
 
 namespace Orvo.Platform.Net;
 
 /// <summary>
 /// The one HTTP client of the program, shared by every request and download, and the exchange they all
-/// run off the main thread. No request time limit is set: requests end when the answer is complete, when
-/// the connection fails or when their owner releases them.
+/// run off the main thread. Requests end when the answer is complete, when the connection fails, when their
+/// <see cref="HttpLimits"/> are passed or when their owner releases them.
 /// </summary>
 internal static class HttpTransport
 {
-    /// <summary>Bodies beyond this are not read: far above any answer or image the app exchanges.</summary>
-    public const long MaxBodyBytes = 64L * 1024 * 1024;
-
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.All,
@@ -25,24 +23,30 @@ internal static class HttpTransport
 
     /// <summary>Never throws: every failure becomes an outcome with a network error.</summary>
     /// <param name="onHeaders">Sees the answer once its headers are in, before the body is read.</param>
-    public static async Task<HttpOutcome> SendAsync(Func<HttpRequestMessage> build, CancellationToken cancel,
+    public static async Task<HttpOutcome> SendAsync(Func<HttpRequestMessage> build, HttpLimits limits, CancellationToken cancel,
         Action<HttpResponseMessage>? onHeaders = null)
     {
         long code = 0;
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        if (limits.Timeout != Timeout.InfiniteTimeSpan) deadline.CancelAfter(limits.Timeout);
         try
         {
             using var message = build();
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             code = (long)response.StatusCode;
             onHeaders?.Invoke(response);
-            var body = await ReadBodyAsync(response.Content, cancel).ConfigureAwait(false);
-            if (body is null) return HttpOutcome.NetworkFailure(code, $"Response body is larger than {MaxBodyBytes / (1024 * 1024)} MiB.");
+            var body = await ReadBodyAsync(response.Content, limits.MaxBodyBytes, deadline.Token).ConfigureAwait(false);
+            if (body is null) return HttpOutcome.NetworkFailure(code, $"Response body is larger than {Size(limits.MaxBodyBytes)}.");
             if (code >= 400) return new(code, body, StatusLine(response), false, true);
             return new(code, body, "", false, false);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
             return HttpOutcome.NetworkFailure(code, "Request aborted.");
+        }
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+        {
+            return HttpOutcome.NetworkFailure(code, string.Create(CultureInfo.InvariantCulture, $"No complete answer within {limits.Timeout.TotalSeconds:0.###} s."));
         }
         catch (Exception e)
         {
@@ -54,10 +58,13 @@ internal static class HttpTransport
     private static string StatusLine(HttpResponseMessage response) =>
         $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
 
-    /// <summary>The whole body, or nothing when it is larger than <see cref="MaxBodyBytes"/>.</summary>
-    private static async Task<byte[]?> ReadBodyAsync(HttpContent content, CancellationToken cancel)
+    private static string Size(long bytes) =>
+        bytes % (1024 * 1024) == 0 ? $"{bytes / (1024 * 1024)} MiB" : $"{bytes} bytes";
+
+    /// <summary>The whole body, or nothing when it is larger than <paramref name="maxBytes"/>.</summary>
+    private static async Task<byte[]?> ReadBodyAsync(HttpContent content, long maxBytes, CancellationToken cancel)
     {
-        if (content.Headers.ContentLength > MaxBodyBytes) return null;
+        if (content.Headers.ContentLength > maxBytes) return null;
         await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         // The announced length is only a hint: a server may claim much and send little.
         using var buffer = new MemoryStream((int)Math.Min(content.Headers.ContentLength ?? 0, 1024 * 1024));
@@ -65,7 +72,7 @@ internal static class HttpTransport
         int read;
         while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
         {
-            if (buffer.Length + read > MaxBodyBytes) return null;
+            if (buffer.Length + read > maxBytes) return null;
             buffer.Write(chunk, 0, read);
         }
 

@@ -9,9 +9,11 @@ namespace Orvo.Platform.Net;
 /// </summary>
 public interface IHttpService
 {
-    WebRequest Get(string? url, MainThreadQueue mainThread);
+    /// <param name="limits">Body size and time limits; none: <see cref="HttpLimits.Default"/>.</param>
+    WebRequest Get(string? url, MainThreadQueue mainThread, HttpLimits? limits = null);
 
     /// <param name="headers">Extra request headers; a "Content-Type" among them applies to the body.</param>
+    /// <param name="limits">Body size and time limits; none: <see cref="HttpLimits.Default"/>.</param>
     WebRequest Post(string? url, byte[] body, string contentType, MainThreadQueue mainThread,
-        IEnumerable<KeyValuePair<string, string>>? headers = null);
+        IEnumerable<KeyValuePair<string, string>>? headers = null, HttpLimits? limits = null);
 }

@@ -8,7 +8,7 @@ public sealed class WebLoader(HttpCache? cache = null) : IWebLoader
     public ImageDownload Download(string? url, MainThreadQueue mainThread)
     {
         var download = new ImageDownload(url);
-        download.Start(() => new HttpRequestMessage(HttpMethod.Get, url), mainThread, cache);
+        download.Start(() => new HttpRequestMessage(HttpMethod.Get, url), mainThread, HttpLimits.Default, cache);
         return download;
     }
 }

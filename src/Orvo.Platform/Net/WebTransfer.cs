@@ -51,15 +51,16 @@ public abstract class WebTransfer : IRoutineWait, IDisposable
         OnReleased();
     }
 
+    /// <param name="limits">The largest body and the time the exchange may take.</param>
     /// <param name="cache">For GETs: where answers are kept and looked up; nothing to always ask the network.</param>
-    internal void Start(Func<HttpRequestMessage> request, MainThreadQueue mainThread, HttpCache? cache = null)
+    internal void Start(Func<HttpRequestMessage> request, MainThreadQueue mainThread, HttpLimits limits, HttpCache? cache = null)
     {
         var cancel = _cancel.Token;
         _ = Task.Run(async () =>
         {
             var outcome = cache is null
-                ? await HttpTransport.SendAsync(request, cancel).ConfigureAwait(false)
-                : await CachedExchange.SendAsync(cache, Url, request, cancel).ConfigureAwait(false);
+                ? await HttpTransport.SendAsync(request, limits, cancel).ConfigureAwait(false)
+                : await CachedExchange.SendAsync(cache, Url, request, limits, cancel).ConfigureAwait(false);
             if (!cancel.IsCancellationRequested)
             {
                 var processed = ProcessSafely(outcome);

@@ -84,6 +84,24 @@ public sealed class ARContentBehaviourTests(ContentServiceGate service) : IClass
     }
 
     [Fact]
+    public void A_destroyed_overlay_no_longer_hears_its_page()
+    {
+        _page.Node.AddComponent<ImageTarget>();
+        _page.Track();
+        var overlay = AddOverlay();
+        _page.App.RunFrames(1);
+        overlay.Calls.Clear();
+
+        overlay.Node.Destroy();
+        _page.App.RunFrames(1);
+        _page.Report(TrackingStatus.Tracked);
+        _page.Report(TrackingStatus.Limited);
+
+        Assert.True(overlay.IsDestroyed);
+        Assert.Empty(overlay.Calls);
+    }
+
+    [Fact]
     public void Without_a_tracked_page_above_it_an_overlay_stays_active()
     {
         var overlay = AddOverlay();

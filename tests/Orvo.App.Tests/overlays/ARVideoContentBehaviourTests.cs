@@ -22,17 +22,37 @@ public sealed class ARVideoContentBehaviourTests : IDisposable
         VideoStreamUrlEng = Base + "eng.mp4",
         VideoStreamUrlDe = Base + "de.mp4",
         VideoStreamUrlChinese = Base + "zh.mp4",
+        VideoStreamUrlCzech = Base + "cs.mp4",
+        VideoStreamUrlFrench = Base + "fr.mp4",
+        VideoStreamUrlHungarian = Base + "hu.mp4",
+        VideoStreamUrlItalian = Base + "it.mp4",
+        VideoStreamUrlPolish = Base + "pl.mp4",
+        VideoStreamUrlPortuguese = Base + "pt.mp4",
+        VideoStreamUrlRussian = Base + "ru.mp4",
         VideoStreamUrlSlovakian = Base + "sk.mp4",
         VideoStreamUrlSlovenian = Base + "sl.mp4",
+        VideoStreamUrlSpanish = Base + "es.mp4",
+        VideoStreamUrlSwedish = Base + "sv.mp4",
     };
 
+    /// <summary>Every system language with the stream it plays: the languages with a stream of their own, English for all others.</summary>
+    public static TheoryData<SystemLanguage, string> StreamOfEveryLanguage()
+    {
+        var own = new Dictionary<SystemLanguage, string>
+        {
+            [SystemLanguage.Chinese] = "zh.mp4", [SystemLanguage.ChineseSimplified] = "zh.mp4", [SystemLanguage.ChineseTraditional] = "zh.mp4",
+            [SystemLanguage.Czech] = "cs.mp4", [SystemLanguage.French] = "fr.mp4", [SystemLanguage.German] = "de.mp4",
+            [SystemLanguage.Hungarian] = "hu.mp4", [SystemLanguage.Italian] = "it.mp4", [SystemLanguage.Polish] = "pl.mp4",
+            [SystemLanguage.Portuguese] = "pt.mp4", [SystemLanguage.Russian] = "ru.mp4", [SystemLanguage.Slovak] = "sk.mp4",
+            [SystemLanguage.Slovenian] = "sl.mp4", [SystemLanguage.Spanish] = "es.mp4", [SystemLanguage.Swedish] = "sv.mp4",
+        };
+        var table = new TheoryData<SystemLanguage, string>();
+        foreach (var language in Enum.GetValues<SystemLanguage>()) table.Add(language, own.GetValueOrDefault(language, "eng.mp4"));
+        return table;
+    }
+
     [Theory]
-    [InlineData(SystemLanguage.Slovak, "sk.mp4")]
-    [InlineData(SystemLanguage.ChineseTraditional, "zh.mp4")]
-    [InlineData(SystemLanguage.Danish, "eng.mp4")]
-    [InlineData(SystemLanguage.Vietnamese, "eng.mp4")]
-    [InlineData(SystemLanguage.Unknown, "eng.mp4")]
-    [InlineData(SystemLanguage.German, "de.mp4")]
+    [MemberData(nameof(StreamOfEveryLanguage))]
     public void The_stream_follows_the_system_language_with_english_for_the_rest(SystemLanguage language, string expected)
     {
         _scene.Services.Language.Current = language;
@@ -327,6 +347,42 @@ public sealed class ARVideoContentBehaviourTests : IDisposable
         _scene.App.RunFrames(2);
         Assert.False(overlay.PlayButton!.ActiveSelf);
         Assert.False(overlay.PauseButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_failed_video_stays_closed_behind_its_error_image_when_its_page_returns_after_the_unload()
+    {
+        var overlay = _scene.AddVideo(VideoScene.Video(5));
+        _scene.App.RunFrames(1);
+        VideoScene.Backend(overlay).Fail(VideoErrorCode.LoadFailed);
+        _scene.App.RunFrames(2);
+        _scene.Report(TrackingStatus.NotTracked);
+        _scene.Play(12);
+        Assert.False(overlay.VideoPlayer!.IsOpen);
+
+        _scene.Report(TrackingStatus.Tracked);
+        _scene.App.RunFrames(2);
+
+        Assert.Equal(1, VideoScene.Backend(overlay).OpenCount);
+        Assert.False(overlay.VideoPlayer.IsOpen);
+        Assert.Same(overlay.ErrorTexture, overlay.VideoDisplay!.ShownTexture);
+        Assert.False(overlay.Spinner!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_page_found_while_a_full_screen_view_is_open_does_not_resume_its_video()
+    {
+        var overlay = PlayingVideo(playedSeconds: 2);
+        _scene.Report(TrackingStatus.NotTracked);
+        // A gallery, the onboarding or the info screen opens over the pages.
+        VideoPlayerHelper.PauseAllVideo(_scene.App.Engine);
+
+        _scene.Report(TrackingStatus.Tracked);
+        _scene.App.RunFrames(2);
+
+        Assert.False(overlay.VideoPlayer!.IsPlaying);
+        Assert.False(overlay.ShouldPlayVideo);
+        Assert.True(overlay.PlayButton!.ActiveSelf);
     }
 
     [Fact]

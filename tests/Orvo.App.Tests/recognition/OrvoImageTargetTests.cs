@@ -72,6 +72,19 @@ public sealed class OrvoImageTargetTests
     }
 
     [Fact]
+    public void A_null_item_is_skipped_with_an_error_and_the_rest_of_the_page_is_placed()
+    {
+        _target.LoadContent(new Marker { Content = [null!, Item(ContentType.Video, left: 30), null!] });
+
+        var overlay = Assert.Single(_target.ContentCanvas!.Node.GetComponentsInChildren<ARContentBehaviour>());
+        Assert.Equal("ARVideoContent", overlay.Node.Name);
+        Assert.Equal(300, overlay.Node.GetComponent<LayoutRect>()!.AnchoredPosition.X);
+        // The one real item is a lone video, so it plays by itself.
+        Assert.True(overlay.AutoPlayVideo);
+        Assert.Equal(2, _page.App.Count("An item of the marker is null; it is skipped"));
+    }
+
+    [Fact]
     public void The_overlay_not_the_items_type_decides_who_hears_the_auto_play_flag()
     {
         // A template set that shows galleries with the video overlay and videos with the link overlay.

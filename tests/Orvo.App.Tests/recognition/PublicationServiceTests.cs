@@ -17,7 +17,11 @@ public sealed class PublicationServiceTests : IClassFixture<MarkerServer>, IDisp
         ServiceSettings.Configure(server.BaseUrl);
     }
 
-    public void Dispose() => ServiceSettings.Configure(ServiceSettings.DefaultBaseUrl);
+    public void Dispose()
+    {
+        ServiceSettings.Configure(ServiceSettings.DefaultBaseUrl);
+        ServiceSettings.RequestTimeout = TimeSpan.FromSeconds(15);
+    }
 
     private void Fetch(string? guid, Action<MarkerResponse?>? callback = null)
     {
@@ -85,13 +89,53 @@ public sealed class PublicationServiceTests : IClassFixture<MarkerServer>, IDisp
 
     [Theory]
     [InlineData("notjson")]
-    [InlineData("huge")]
     public void A_body_that_does_not_map_is_logged_and_the_callback_gets_nothing(string guid)
     {
         Fetch(guid);
 
         Assert.Equal([null], _calls);
         Assert.Single(_t.LogLines.Messages(LogLevel.Exception));
+    }
+
+    [Theory]
+    [InlineData("huge")]     // 50 MB with its length announced
+    [InlineData("justover")] // just past 4 MiB
+    [InlineData("chunked")]  // 6 MiB without a length
+    public void An_answer_over_4_MiB_is_refused_while_it_is_read_and_counts_as_failed(string guid)
+    {
+        Fetch(guid);
+
+        // The status is the one of the answer's head; without a marker it counts as failed.
+        var response = Assert.Single(_calls)!;
+        Assert.Contains("larger than 4 MiB", response.DebugError);
+        Assert.Null(response.Data);
+        Assert.All(_t.LogLines.Entries, e => Assert.True(e.Message.Length < 8 * 1024, $"a log line of {e.Message.Length} characters"));
+    }
+
+    [Fact]
+    public void The_logged_answer_is_cut_at_4_KiB_with_its_length_and_shows_no_raw_control_bytes()
+    {
+        Fetch("binary");
+
+        Assert.Equal([null], _calls);
+        var logged = Assert.Single(_t.LogLines.Messages(LogLevel.Info), m => m.StartsWith(@"\u0000", StringComparison.Ordinal));
+        Assert.DoesNotContain(logged, c => char.IsControl(c));
+        Assert.StartsWith(@"\u0000\u001B[31m\nforged line\r\xFF\xFEyyy", logged);
+        Assert.EndsWith($" … ({MarkerServer.BinaryBody.Length} bytes, first 4096 shown)", logged);
+        Assert.InRange(logged.Length, 4096, 4200);
+    }
+
+    [Fact]
+    public void A_request_that_is_never_answered_times_out_and_counts_as_failed()
+    {
+        ServiceSettings.RequestTimeout = TimeSpan.FromMilliseconds(300);
+
+        Fetch("hang");
+
+        var response = Assert.Single(_calls)!;
+        Assert.Equal(0, response.StatusCode);
+        Assert.Equal("No complete answer within 0.3 s.", response.DebugError);
+        Assert.True(_t.LogLines.Contains("No complete answer within 0.3 s."));
     }
 
     [Fact]

@@ -247,6 +247,20 @@ public sealed class RecognisedPageTests : IClassFixture<ContentServiceGate>, IDi
         Assert.Empty(Targets);
     }
 
+    [Theory]
+    [InlineData(CloudUpdateError.NoNetworkConnection, "No network available. Please check your internet connection and try again")]
+    [InlineData(CloudUpdateError.ServiceNotAvailable, "No network available. Please check your internet connection and try again")]
+    public void Tracker_errors_reach_the_error_manager(CloudUpdateError error, string description)
+    {
+        _tracker.PushUpdateError(error);
+        _app.RunFrames(1);
+
+        var errors = ErrorManager.Instance!;
+        Assert.Contains(ErrorManager.NameOf(error), errors.LastSeenLog.Keys);
+        Assert.Equal(description, errors.LastAlert?.Description);
+        Assert.True(_app.LogLines.Contains("Cloud recognition update error: " + ErrorManager.NameOf(error)));
+    }
+
     [Fact]
     public void Continuous_autofocus_is_asked_for_when_recognition_is_ready()
     {

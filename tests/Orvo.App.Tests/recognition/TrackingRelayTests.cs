@@ -42,6 +42,24 @@ public sealed class TrackingRelayTests
     }
 
     [Fact]
+    public void A_loss_in_steps_is_relayed_once()
+    {
+        _page.Report(TrackingStatus.Tracked);
+        // Restarting recognition releases the page: the tracker follows limited with not tracked.
+        _page.Report(TrackingStatus.Limited);
+        _page.Report(TrackingStatus.NotTracked);
+        _page.Report(TrackingStatus.Limited);
+
+        Assert.Equal(["lost", "found", "lost"], _events);
+        Assert.False(_canvas.Enabled);
+        Assert.True(_page.Tracker.IsScanning);
+
+        _page.Report(TrackingStatus.Detected);
+        _page.Report(TrackingStatus.NotTracked);
+        Assert.Equal(["lost", "found", "lost", "found", "lost"], _events);
+    }
+
+    [Fact]
     public void A_change_between_two_found_statuses_runs_found_again()
     {
         _page.Report(TrackingStatus.Detected);

@@ -18,6 +18,12 @@ public sealed class DesktopProgram : IDisposable
         File.WriteAllText(Path.Combine(ConfigFolder, "preferences.json"), "{\"ShouldShowOnLaunch\": 0}");
     }
 
+    /// <summary>Runs pass --verbose, so the output holds every log line; off for what the terminal shows by default.</summary>
+    public bool Verbose { get; init; } = true;
+
+    /// <summary>The log file the runs write.</summary>
+    public string LogFile => Path.Combine(DataFolder, "logs", "orvo.log");
+
     /// <summary>The run's temporary folder; relative script paths resolve here.</summary>
     public string Folder { get; }
 
@@ -62,6 +68,7 @@ public sealed class DesktopProgram : IDisposable
             UseShellExecute = false,
         };
         info.ArgumentList.Add(ProgramPath);
+        if (Verbose) info.ArgumentList.Add("--verbose");
         foreach (var argument in arguments) info.ArgumentList.Add(argument);
         if (display is null) info.Environment.Remove("DISPLAY");
         else info.Environment["DISPLAY"] = display;

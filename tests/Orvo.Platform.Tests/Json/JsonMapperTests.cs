@@ -100,7 +100,6 @@ public class JsonMapperTests
         "[]",
         """{"Id":"7"}""",
         """{"Id":7.5}""",
-        """{"Id":null}""",
         """{"Name":5}""",
         """{"Shape":"Star"}""",
         """{"Children":{"Id":1}}""",
@@ -118,6 +117,17 @@ public class JsonMapperTests
         Assert.Null(item);
         Assert.NotEmpty(error);
         Assert.Throws<JsonMappingException>(() => _mapper.FromJson<Item>(json));
+    }
+
+    [Fact]
+    public void A_null_where_a_number_enumeration_or_flag_is_expected_leaves_the_default_as_a_missing_key_does()
+    {
+        var item = _mapper.FromJson<Item>("""{"Id":null,"Shape":null,"Size":null,"Flag":null,"Name":"kept","CreatedAt":null,"Children":[{"Id":3,"Size":null}]}""");
+
+        Assert.Equal((0, default(Shape), 0.0, false, "kept"), (item.Id, item.Shape, item.Size, item.Flag, item.Name));
+        Assert.Equal(3, Assert.Single(item.Children!).Id);
+        // Written back, the values are numbers again, not nulls.
+        Assert.StartsWith("""{"Id":0,""", _mapper.ToJson(item));
     }
 
     [Fact]

@@ -1,0 +1,97 @@
+using Orvo.App.Overlays;
+using Orvo.App.Recognition;
+using Orvo.App.Scenes;
+using Orvo.Platform;
+using Orvo.Platform.Analytics;
+using Orvo.Platform.Logging;
+using Orvo.Platform.Storage;
+using Orvo.Platform.Tracking;
+using static Orvo.App.Tests.Recognition.DemoPublication;
+
+namespace Orvo.App.Tests.Recognition;
+
+/// <summary>The camera scene against a marker endpoint whose answers are broken in ways a real service's are not.</summary>
+public sealed class HostileMarkerAnswerTests : IClassFixture<MarkerServer>, IDisposable
+{
+    private readonly MarkerServer _server;
+    private readonly ScriptedTracker _tracker = new();
+    private readonly RecordingAnalyticsService _analytics = new();
+    private readonly AppTestEngine _app;
+    private readonly Orvo.Platform.Core.Node _scene;
+    private readonly string _folder = Directory.CreateTempSubdirectory("orvo-app-tests-").FullName;
+
+    public HostileMarkerAnswerTests(MarkerServer server)
+    {
+        _server = server;
+        ServiceSettings.Configure(server.BaseUrl);
+        _tracker.DefinePage(TargetId(1), PageSize);
+        _app = new AppTestEngine(new PlatformServices
+        {
+            Log = new DebugLog(),
+            Tracker = _tracker,
+            Analytics = _analytics,
+            Folders = new UserFolders(Path.Combine(_folder, "config"), Path.Combine(_folder, "data")),
+        });
+        _scene = CameraScene.Build();
+        _scene.SetParent(_app.Root);
+        _app.RunFrames(1);
+    }
+
+    public void Dispose()
+    {
+        _scene.DestroyImmediate();
+        ServiceSettings.Configure(ServiceSettings.DefaultBaseUrl);
+        ServiceSettings.RequestTimeout = TimeSpan.FromSeconds(15);
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private List<ARContentBehaviour> Overlays => _app.Engine.FindComponents<ARContentBehaviour>(includeInactive: true);
+
+    private int Scans => _analytics.Events.Count(e => e.Name == "marker_scanned");
+
+    private void Recognise(string guid) => _tracker.PushSearchResult(TargetId(1), $$"""{"MarkerGuid":"{{guid}}"}""");
+
+    [Fact]
+    public void A_successful_answer_without_a_marker_is_a_failure_logged_with_its_status_and_asked_again()
+    {
+        Recognise("nulldata");
+        _app.RunUntil(() => _app.LogLines.Messages(LogLevel.Info).Contains("200"));
+        _app.RunFrames(4);
+
+        Assert.Empty(Overlays);
+        Assert.Equal(0, Scans);
+        Assert.Null(SimpleCloudHandler.LastTrackedImage);
+
+        Recognise("nulldata");
+        _app.RunUntil(() => _app.LogLines.Messages(LogLevel.Info).Count(line => line == "200") == 2);
+    }
+
+    [Fact]
+    public void A_request_never_answered_times_out_and_the_page_is_asked_again_at_its_next_recognition()
+    {
+        ServiceSettings.RequestTimeout = TimeSpan.FromMilliseconds(300);
+        var asked = () => _server.Targets.Count(t => t.EndsWith("/hang", StringComparison.Ordinal));
+        var before = asked();
+
+        Recognise("hang");
+        _app.Engine.RunUntil(() => _app.LogLines.Contains("No complete answer within 0.3 s."), boundSeconds: 10);
+        Recognise("hang");
+        _app.Engine.RunUntil(() => asked() == before + 2, boundSeconds: 10);
+
+        Assert.Empty(Overlays);
+    }
+
+    [Fact]
+    public void A_null_item_and_a_null_number_spoil_nothing_else_of_the_page()
+    {
+        Recognise("nullitem");
+        _app.RunUntil(() => Overlays.Count > 0);
+        _app.RunFrames(2);
+
+        var link = Assert.Single(Overlays);
+        Assert.Equal("ARUrlLink", link.Node.Name);
+        Assert.Equal(0, link.Content!.Top);   // null: the default, as a missing key
+        Assert.Equal(1, Scans);
+        Assert.True(_app.LogLines.Contains("An item of the marker is null; it is skipped"));
+    }
+}
