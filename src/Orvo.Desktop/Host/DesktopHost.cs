@@ -181,13 +181,14 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
 
     /// <summary>
     /// A frame that would show the picture the window shows is not presented: the window keeps its
-    /// picture, the input is read and the frame's time waited out as presenting would.
+    /// picture, the input is read and the frame's time slept out (raylib's own wait spins its last
+    /// twentieth, which a still screen need not pay).
     /// </summary>
     private void KeepPicture(long started)
     {
         Raylib.PollInputEvents();
-        var left = 1.0 / _appliedFrameRate - Stopwatch.GetElapsedTime(started).TotalSeconds;
-        if (left > 0) Raylib.WaitTime(left);
+        var left = TimeSpan.FromSeconds(1.0 / _appliedFrameRate) - Stopwatch.GetElapsedTime(started);
+        if (left > TimeSpan.Zero) Thread.Sleep(left);
     }
 
     private void RecordFrame(long started, long presenting, bool measureCpu, TimeSpan processCpu, TimeSpan threadCpu, TimeSpan presentThreadCpu)
