@@ -1,6 +1,7 @@
 using Orvo.App.Overlays;
 using Orvo.App.Recognition;
 using Orvo.App.Scenes;
+using Orvo.App.Shell;
 using Orvo.Platform;
 using Orvo.Platform.Analytics;
 using Orvo.Platform.Logging;
@@ -75,6 +76,9 @@ public sealed class HostileMarkerAnswerTests : IClassFixture<MarkerServer>, IDis
 
         Recognise("hang");
         _app.Engine.RunUntil(() => _app.LogLines.Contains("No complete answer within 0.3 s."), boundSeconds: 10);
+        _app.RunFrames(1);
+        // The user hears of it: the service does not answer.
+        Assert.Equal(Notice.ServiceNotAnswering, _app.Engine.FindComponent<NoticeBanner>()!.Current);
         Recognise("hang");
         _app.Engine.RunUntil(() => asked() == before + 2, boundSeconds: 10);
 
