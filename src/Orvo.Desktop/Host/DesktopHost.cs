@@ -252,6 +252,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
     {
         DisposeVideo();
         Spheres.Dispose();
+        _renderer.Dispose();
         (Backdrop as IDisposable)?.Dispose();
         Textures.Dispose();
         Fonts.Dispose();
