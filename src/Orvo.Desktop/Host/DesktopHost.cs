@@ -102,6 +102,9 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
 
     public TextureCache Textures { get; } = new();
 
+    /// <summary>The engine's draw stage: whether the last frame was drawn, the backdrop's picture.</summary>
+    internal FrameRenderer Renderer => _renderer;
+
     /// <summary>Draws the app's 360 views; holds the panorama's GPU copy.</summary>
     public InvertedSphereDrawer Spheres { get; }
 
@@ -253,6 +256,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
     {
         DisposeVideo();
         Spheres.Dispose();
+        _renderer.Dispose();
         (Backdrop as IDisposable)?.Dispose();
         Textures.Dispose();
         Fonts.Dispose();
