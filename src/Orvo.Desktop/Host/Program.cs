@@ -90,7 +90,8 @@ public static class Program
     {
         try
         {
-            return EmbeddedContentService.StartAsync(new EmbeddedContentServiceOptions()).GetAwaiter().GetResult();
+            var options = new EmbeddedContentServiceOptions { ConfigureLogging = logging => ServiceLogProvider.Join(logging, log) };
+            return EmbeddedContentService.StartAsync(options).GetAwaiter().GetResult();
         }
         catch (Exception e)
         {

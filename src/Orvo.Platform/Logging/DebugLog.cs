@@ -34,7 +34,8 @@ public sealed class DebugLog
     public void NotImplemented(string operation, Node? context = null) =>
         Warning($"{operation} NOT IMPLEMENTED", context);
 
-    private void Write(LogLevel level, string message, Node? context, Exception? exception)
+    /// <summary>A line at any level, with the exception behind it if there is one (e.g. from another logging system).</summary>
+    public void Write(LogLevel level, string message, Node? context = null, Exception? exception = null)
     {
         var entry = new LogEntry(DateTimeOffset.Now, level, message, context?.Path, exception);
         foreach (var sink in _sinks)

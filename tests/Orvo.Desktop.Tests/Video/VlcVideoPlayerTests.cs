@@ -204,7 +204,7 @@ public sealed class VlcVideoPlayerTests(VlcVideoFixture fixture) : IClassFixture
     [Fact]
     public void Time_of_a_stream_without_audio_advances_with_playback()
     {
-        _rig.OpenReady(fixture.Server.Url(VlcVideoFixture.Silent));
+        _rig.OpenReady(fixture.ServiceMediaUrl(VlcVideoFixture.Silent));
         Player.Play();
         _rig.RunUntilEvent(VideoEventType.FirstFrameReady);
 
