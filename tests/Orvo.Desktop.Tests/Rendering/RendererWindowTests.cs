@@ -13,7 +13,8 @@ namespace Orvo.Desktop.Tests.Rendering;
 /// uploaded again when they change, clipping, turned nodes, world-space canvases in the 3D view.
 /// Each test loads its own scene into the shared window, on the window's thread, and switches it off afterwards.
 /// </summary>
-public sealed class RendererWindowTests(HostWindowFixture window) : IClassFixture<HostWindowFixture>, IDisposable
+[Collection(HostWindowCollection.Name)]
+public sealed class RendererWindowTests(HostWindowFixture window) : IDisposable
 {
     private static readonly (byte, byte, byte) Red = (255, 0, 0), Green = (0, 255, 0), Blue = (0, 0, 255), White = (255, 255, 255);
     private readonly List<Node> _scenes = [];
@@ -201,7 +202,7 @@ public sealed class RendererWindowTests(HostWindowFixture window) : IClassFixtur
     }
 
     /// <summary>A view on a new child, placed by its bottom-left corner in the parent's space (pixels on an overlay).</summary>
-    private static T Add<T>(Node parent, Vector2 position, Vector2 size) where T : UiView, new()
+    internal static T Add<T>(Node parent, Vector2 position, Vector2 size) where T : UiView, new()
     {
         var node = new Node(typeof(T).Name);
         node.SetParent(parent);
