@@ -14,7 +14,7 @@ namespace Orvo.Desktop.Tests.Rendering;
 [Collection(HostWindowCollection.Name)]
 public sealed class TextCacheWindowTests(HostWindowFixture window) : IDisposable
 {
-    private readonly List<Node> _scenes = [];
+    private readonly WindowScenes _scenes = new(window);
 
     public enum Case
     {
@@ -62,7 +62,7 @@ public sealed class TextCacheWindowTests(HostWindowFixture window) : IDisposable
     {
         window.Invoke(() =>
         {
-            var label = Overlay().Add<TextView>(new Vector2(20, 800), new Vector2(400, 40));
+            var label = _scenes.Overlay().Add<TextView>(new Vector2(20, 800), new Vector2(400, 40));
             label.FontSize = 24;
             var most = 0;
             for (var frame = 0; frame < TextCache.UnusedFrames * 2; frame++)
@@ -82,7 +82,7 @@ public sealed class TextCacheWindowTests(HostWindowFixture window) : IDisposable
     {
         window.Invoke(() =>
         {
-            var canvas = Overlay();
+            var canvas = _scenes.Overlay();
             for (var i = 0; i < 40; i++) canvas.Add<TextView>(new Vector2(10, 20 + i * 22), new Vector2(500, 22)).Text = $"line {i} of the list";
             window.Frames();
             window.Frames();
@@ -101,7 +101,7 @@ public sealed class TextCacheWindowTests(HostWindowFixture window) : IDisposable
         {
             // Lines of 60 pixels, wider than the window: seven to a page, so the pages run out after 56;
             // the last ones, drawn last, are the ones on screen.
-            var canvas = Overlay();
+            var canvas = _scenes.Overlay();
             const int lines = 70;
             for (var i = 0; i < lines; i++)
             {
@@ -120,7 +120,7 @@ public sealed class TextCacheWindowTests(HostWindowFixture window) : IDisposable
 
     public void Dispose() => window.Invoke(() =>
     {
-        foreach (var scene in _scenes) scene.SetActive(false);
+        _scenes.SwitchOff();
         // Switched off for a frame, the cache lets go of every line: the next test starts empty.
         window.Host.Texts.Enabled = false;
         window.Frames(1);
@@ -140,7 +140,7 @@ public sealed class TextCacheWindowTests(HostWindowFixture window) : IDisposable
 
     private void Build(Case kind)
     {
-        var canvas = Overlay();
+        var canvas = _scenes.Overlay();
         var panel = canvas.Add<ImageView>(new Vector2(0, 300), new Vector2(540, 360));
         panel.Color = UiColor.FromBytes(40, 90, 150);
         var parent = panel.Node;
@@ -148,13 +148,13 @@ public sealed class TextCacheWindowTests(HostWindowFixture window) : IDisposable
         if (kind == Case.CutByAClip)
         {
             // A dark viewport over the middle of the line: the text under it is cut at its edges.
-            var clip = RendererWindowTests.Add<ImageView>(panel.Node, new Vector2(100, 140), new Vector2(200, 100));
+            var clip = WindowScenes.Add<ImageView>(panel.Node, new Vector2(100, 140), new Vector2(200, 100));
             clip.Color = UiColor.FromBytes(20, 20, 20);
             clip.Node.AddComponent<RectClip>();
             (parent, at) = (clip.Node, at - new Vector2(100, 140));
         }
 
-        var text = RendererWindowTests.Add<TextView>(parent, at, new Vector2(500, 80));
+        var text = WindowScenes.Add<TextView>(parent, at, new Vector2(500, 80));
         text.Text = "Harbour lights, Grüße — 12:45";
         text.FontSize = 22;
         text.Color = UiColor.FromBytes(250, 230, 120);
@@ -225,24 +225,5 @@ public sealed class TextCacheWindowTests(HostWindowFixture window) : IDisposable
         }
 
         return (differing, largest);
-    }
-
-    private Node Scene(string name)
-    {
-        var root = window.Host.Engine.LoadScene(new Node(name));
-        _scenes.Add(root);
-        return root;
-    }
-
-    private CanvasBuilder Overlay()
-    {
-        var root = Scene("Overlay");
-        root.AddComponent<Canvas>(c => c.SortOrder = 10);
-        return new CanvasBuilder(root);
-    }
-
-    private sealed record CanvasBuilder(Node Root)
-    {
-        public T Add<T>(Vector2 position, Vector2 size) where T : UiView, new() => RendererWindowTests.Add<T>(Root, position, size);
     }
 }
