@@ -17,7 +17,8 @@ cd "$(dirname "$0")/.."
 seconds=${1:-10}
 events=${2:-1000000}
 marker=0f6c2a3e-5b1d-4c8e-9a71-2d3e4f5a6b04   # demo page 4: video, gallery and an unknown content type
-sqlite_port=5101 pg_port=5102 pg2_port=5103 nginx_port=5104
+source bench/free-port.sh
+read -r sqlite_port pg_port pg2_port nginx_port < <(free_ports 4)
 
 work=$(mktemp -d)
 pids=()
@@ -105,7 +106,8 @@ load post-pg1 "$work/post.lua" "http://127.0.0.1:$pg_port/$post"
 load post-pg2 "$work/post.lua" "http://127.0.0.1:$pg_port/$post" "http://127.0.0.1:$pg2_port/$post"
 
 rss() { awk '/VmHWM/ { printf "%.0f MB", $2 / 1024 }' "/proc/$1/status"; }
-memory="peak resident memory: SQLite $(rss "$pid_5101"), PostgreSQL instances $(rss "$pid_5102") and $(rss "$pid_5103")"
+pid_of() { local name="pid_$1"; echo "${!name}"; }
+memory="peak resident memory: SQLite $(rss "$(pid_of $sqlite_port)"), PostgreSQL instances $(rss "$(pid_of $pg_port)") and $(rss "$(pid_of $pg2_port)")"
 
 echo
 echo "== ingestion and dashboard, $events events over 30 days"

@@ -8,14 +8,15 @@
 # Needs wrk, nginx and curl (apt-get install -y wrk nginx curl). Prints each round, then the medians of requests
 # per second and of p99 latency, the ratio service/nginx of the medians, and the service's resident memory.
 # Targets: ratio >= 0.6 (a hot marker is answered from the service's output cache), >= 10,000 req/s and
-# p99 <= 5 ms with 8 connections; resident memory < 200 MB. Ports: ORVO_BENCH_PORT (default 5090) and the next.
+# p99 <= 5 ms with 8 connections; resident memory < 200 MB. The two servers listen on free loopback ports.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 seconds=${1:-10}
 rounds=${2:-3}
-service_port=${ORVO_BENCH_PORT:-5090}
-nginx_port=$((service_port + 1))
+source bench/free-port.sh
+source bench/static-nginx.sh
+read -r service_port nginx_port < <(free_ports 2)
 marker=0f6c2a3e-5b1d-4c8e-9a71-2d3e4f5a6b04   # demo page 4: video, gallery and an unknown content type
 
 work=$(mktemp -d)
@@ -33,10 +34,10 @@ dotnet src/Orvo.ContentService/bin/Release/net10.0/Orvo.ContentService.dll \
 service_pid=$!
 pids+=("$service_pid")
 for _ in $(seq 100); do curl -sf "http://127.0.0.1:$service_port/health" >/dev/null && break; sleep 0.1; done
+kill -0 "$service_pid" 2>/dev/null || { echo "the service did not start on port $service_port:" >&2; cat "$work/service.log" >&2; exit 1; }
 
 mkdir -p "$work/www"
 curl -sf "http://127.0.0.1:$service_port/api/v1/marker/$marker" >"$work/www/marker.json"
-source bench/static-nginx.sh
 static_nginx "$work" "$nginx_port"
 pids+=("$static_nginx_pid")
 

@@ -20,4 +20,5 @@ CONF
   nginx -c "$work/nginx.conf" -g 'daemon off;' &
   static_nginx_pid=$!
   for _ in $(seq 50); do curl -sf "http://127.0.0.1:$port/marker.json" >/dev/null && break; sleep 0.1; done
+  kill -0 "$static_nginx_pid" 2>/dev/null || { echo "nginx did not start on port $port:" >&2; cat "$work/nginx-error.log" >&2; exit 1; }
 }

@@ -36,6 +36,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
     private int _appliedFrameRate;
     private readonly FrameTimesOverlay _frameTimesOverlay;
     private readonly FrameRenderer _renderer;
+    private readonly FramePacer _pacer = new();
 
     /// <param name="tracker">The AR tracker the app gets (the virtual desk); the scripted one when absent.</param>
     /// <param name="browser">Where the app's links go; the system browser when absent.</param>
@@ -104,6 +105,9 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
     /// <summary>Screen text rendered once and drawn again as one quad a line.</summary>
     public TextCache Texts { get; } = new();
 
+    /// <summary>The engine's draw stage: whether the last frame was drawn, the backdrop's picture.</summary>
+    internal FrameRenderer Renderer => _renderer;
+
     /// <summary>Draws the app's 360 views; holds the panorama's GPU copy.</summary>
     public InvertedSphereDrawer Spheres { get; }
 
@@ -147,7 +151,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
     {
         if (FollowWindowState())
         {
-            Raylib.WaitTime(0.05);
+            Thread.Sleep(50);   // raylib's WaitTime spins the last part of its wait
             Raylib.PollInputEvents();
             return false;
         }
@@ -177,22 +181,22 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
         LastFrameCpuTime = Stopwatch.GetElapsedTime(started);
         var presentThreadCpu = measureCpu ? CpuClock.Thread : TimeSpan.Zero;
         var presenting = Stopwatch.GetTimestamp();
-        if (_renderer.Drawn) Raylib.EndDrawing();   // presents, waits for the frame rate, polls the window's events
-        else KeepPicture(started);
+        if (_renderer.Drawn) Present();
+        _pacer.Wait();
+        Raylib.PollInputEvents();   // after the wait, so the next frame reads the freshest input
         RecordFrame(started, presenting, measureCpu, processCpu, threadCpu, presentThreadCpu);
         return true;
     }
 
     /// <summary>
-    /// A frame that would show the picture the window shows is not presented: the window keeps its
-    /// picture, the input is read and the frame's time slept out (raylib's own wait spins its last
-    /// twentieth, which a still screen need not pay).
+    /// Shows the drawn frame: what raylib's EndDrawing does before its own wait for the frame rate (the
+    /// host waits with <see cref="FramePacer"/>). A frame that would show the picture the window shows is
+    /// not presented at all: the window keeps its picture.
     /// </summary>
-    private void KeepPicture(long started)
+    private static void Present()
     {
-        Raylib.PollInputEvents();
-        var left = TimeSpan.FromSeconds(1.0 / _appliedFrameRate) - Stopwatch.GetElapsedTime(started);
-        if (left > TimeSpan.Zero) Thread.Sleep(left);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
     }
 
     private void RecordFrame(long started, long presenting, bool measureCpu, TimeSpan processCpu, TimeSpan threadCpu, TimeSpan presentThreadCpu)
@@ -220,7 +224,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
         var rate = Math.Clamp(Engine.TargetFrameRate, 1, 240);
         if (_clock is FixedStepClock fixedStep) fixedStep.StepSeconds = 1.0 / rate;
         if (rate == _appliedFrameRate) return;
-        Raylib.SetTargetFPS(rate);
+        _pacer.FrameRate = rate;
         _appliedFrameRate = rate;
     }
 
@@ -256,6 +260,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
     {
         DisposeVideo();
         Spheres.Dispose();
+        _renderer.Dispose();
         (Backdrop as IDisposable)?.Dispose();
         Textures.Dispose();
         Texts.Dispose();

@@ -10,7 +10,8 @@ namespace Orvo.Desktop.Tests.Rendering;
 
 /// <summary>
 /// What the renderer puts into the window, read back from screenshots: textures the right way up and
-/// uploaded again when they change, clipping, turned nodes, world-space canvases in the 3D view.
+/// uploaded again when they change, clipping, turned nodes, world-space canvases in the 3D view, the
+/// backdrop kept as a picture while it stands still.
 /// Each test loads its own scene into the shared window, on the window's thread, and switches it off afterwards.
 /// </summary>
 [Collection(HostWindowCollection.Name)]
@@ -179,6 +180,86 @@ public sealed class RendererWindowTests(HostWindowFixture window) : IDisposable
                 for (var i = 0; i < 60 && window.Host.Screen.Width != 540; i++) window.Host.RunOneFrame();
             }
         });
+    }
+
+    /// <summary>A playing video has the frame drawn for each of its pictures, not for every frame in between.</summary>
+    [Fact]
+    public void A_video_display_is_drawn_again_only_when_its_picture_changes()
+    {
+        window.Invoke(() =>
+        {
+            var picture = new Texture(1, 1, [255, 0, 0, 255], "video");
+            _scenes.Overlay().Add<VideoDisplayView>(new Vector2(100, 460), new Vector2(200, 200)).DefaultTexture = picture;
+            Assert.True(PngImage.Near(window.Frames()[200, 400], Red, 8));
+
+            var drawn = new List<bool>();
+            for (var i = 0; i < 3; i++)
+            {
+                window.Host.RunOneFrame();
+                drawn.Add(window.Host.Renderer.Drawn);
+            }
+
+            picture.Pixels[0] = 0;
+            picture.Pixels[1] = 255;
+            picture.MarkChanged();
+            window.Host.RunOneFrame();
+            drawn.Add(window.Host.Renderer.Drawn);
+            Assert.Equal([false, false, false, true], drawn);
+            Assert.True(PngImage.Near(window.Frames(1)[200, 400], Green, 8));
+        });
+    }
+
+    /// <summary>
+    /// A backdrop that stands still is painted once into a picture and shown from it, pixel for pixel as it
+    /// would have been drawn (a translucent part included); it is painted again when it changes, and while
+    /// the camera moves it is drawn directly, never painted twice for one frame.
+    /// </summary>
+    [Fact]
+    public void A_still_backdrop_is_shown_from_its_picture_exactly_as_drawn_and_painted_again_when_it_changes()
+    {
+        window.Invoke(() =>
+        {
+            var previous = window.Host.Backdrop;
+            var backdrop = new CountingBackdrop();
+            window.Host.SetBackdrop(backdrop);
+            try
+            {
+                var drawn = window.Frames(1);   // the first frame of a view: drawn directly
+                var fromPicture = window.Frames(1);   // still: painted into the picture, shown from it
+                Assert.Equal(2, backdrop.Painted);
+                Assert.Equal(0, Differences(drawn, fromPicture));
+                Assert.Equal(0, Differences(drawn, window.Frames(3)));
+                Assert.Equal(2, backdrop.Painted);
+
+                backdrop.Revision = 2;
+                var changed = window.Frames(1);
+                Assert.True(Differences(drawn, changed) > 1000, "the changed backdrop was not drawn");
+                Assert.Equal(0, Differences(changed, window.Frames(3)));
+                Assert.Equal(4, backdrop.Painted);
+
+                for (var i = 1; i <= 3; i++)
+                {
+                    backdrop.Camera = backdrop.Camera with { Position = backdrop.Camera.Position with { X = 0.1f * i } };
+                    window.Frames(1);
+                }
+
+                Assert.Equal(7, backdrop.Painted);
+            }
+            finally
+            {
+                window.Host.SetBackdrop(previous);
+            }
+        });
+    }
+
+    private static int Differences(PngImage a, PngImage b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        var count = 0;
+        for (var y = 0; y < a.Height; y++)
+        for (var x = 0; x < a.Width; x++)
+            if (a[x, y] != b[x, y]) count++;
+        return count;
     }
 
     public void Dispose() => window.Invoke(() =>

@@ -1,0 +1,19 @@
+# Sourced by the load benchmarks: free_ports N prints N different loopback ports that nothing on this machine
+# uses, so a benchmark runs beside other services and test runs. They are picked at random below the range
+# the system hands out for outgoing connections, skipping every port /proc/net lists (any state, IPv4 and
+# IPv6). The caller checks that its own server took the port: another program may bind it in between.
+free_ports() {
+  local count=$1 used port found=()
+  used=" $(cat /proc/net/tcp /proc/net/tcp6 2>/dev/null | while read -r _ local _; do
+    [[ $local == *:* ]] && echo $((16#${local##*:}))
+  done | sort -un | tr '\n' ' ')"
+  for _ in $(seq 1000); do
+    [ "${#found[@]}" -eq "$count" ] && break
+    port=$((20000 + RANDOM % 12000))
+    [[ $used == *" $port "* ]] && continue
+    used+="$port "
+    found+=("$port")
+  done
+  [ "${#found[@]}" -eq "$count" ] || { echo "no $count free loopback ports found" >&2; return 1; }
+  echo "${found[*]}"
+}
