@@ -11,10 +11,10 @@ namespace Orvo.Desktop.Rendering;
 /// 3D view, the app's 360 views, the overlay canvases in sort order, then the host's overlays. The host has
 /// begun the frame (BeginDrawing) and presents it after the engine's frame ends.
 /// </summary>
-public sealed class FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<IHostOverlay> overlays, FontLibrary fonts, TextureCache textures)
+public sealed class FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<IHostOverlay> overlays, FontLibrary fonts, TextureCache textures, TextCache texts)
     : IFrameStage, IDisposable
 {
-    private readonly UiRenderer _ui = new(fonts, textures);
+    private readonly UiRenderer _ui = new(fonts, textures, texts);
 
     /// <summary>Draws the app's 360 views between the world-space and the overlay canvases.</summary>
     public InvertedSphereDrawer? Spheres { get; init; }
