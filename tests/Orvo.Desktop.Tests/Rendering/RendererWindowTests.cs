@@ -80,7 +80,7 @@ public sealed class RendererWindowTests(HostWindowFixture window) : IDisposable
         {
             var texture = new Texture(2, 2, [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255])
                 { UseMipmaps = mipmaps, FreesPixelsOnUpload = true };
-            var view = Overlay().Add<RawImageView>(new Vector2(100, 460), new Vector2(200, 200));
+            var view = _scenes.Overlay().Add<RawImageView>(new Vector2(100, 460), new Vector2(200, 200));
             view.Texture = texture;
             for (var frame = 0; frame < 1000 && !window.Host.Textures.IsReady(texture); frame++)
             {
