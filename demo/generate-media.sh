@@ -16,6 +16,9 @@ SERIF=$FONTS/DejaVuSerif.ttf
 MONO=$FONTS/DejaVuSansMono-Bold.ttf
 PAGE_W=1000
 PAGE_H=1414
+# Every small text on a page (body, kicker, footer, hints): framed in the default 540 x 960 window a page is
+# 432 px wide on screen, so 30 px on the page reads as 13 px.
+TEXT=30
 
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
@@ -150,26 +153,30 @@ hint_of() {
   esac
 }
 
+label_of() { case $1 in 0) echo "Video" ;; 1) echo "Gallery" ;; 3) echo "Online" ;; *) echo "360° view" ;; esac; }
+
 # hint_box GRAPH X Y W H TYPE ACCENT: appends the drawing of one content hint to the filter graph file.
 hint_box() {
   local graph=$1 x=$2 y=$3 w=$4 h=$5 type=$6 accent=$7
   local icon hint size
   icon=$(text_file "$(icon_of "$type")")
-  # Narrow boxes get the short hint so it fits inside the box.
-  if [ "$w" -ge 480 ]; then hint=$(text_file "$(hint_of "$type")"); else hint=$(text_file "Look for this icon"); fi
+  # Narrower boxes get shorter hints, so each fits inside its box at a size readable when the page is framed.
+  if [ "$w" -ge 790 ]; then hint=$(text_file "$(hint_of "$type")");
+  elif [ "$w" -ge 320 ]; then hint=$(text_file "Look for this icon");
+  else hint=$(text_file "$(label_of "$type")"); fi
   size=$(( (w < h ? w : h) / 2 ))
   cat >>"$graph" <<EOF
 ,drawbox=x=$x:y=$y:w=$w:h=$h:color=$accent@0.22:t=fill
 ,drawbox=x=$x:y=$y:w=$w:h=$h:color=$accent:t=6
 ,drawtext=fontfile=$SANS:textfile=$icon:expansion=none:fontsize=$size:fontcolor=$accent:x=$x+($w-tw)/2:y=$y+($h-th)/2
-,drawtext=fontfile=$SANS:textfile=$hint:expansion=none:fontsize=20:fontcolor=$accent:x=$x+10:y=$y+$h-30
+,drawtext=fontfile=$SANS:textfile=$hint:expansion=none:fontsize=$TEXT:fontcolor=$accent:x=$x+12:y=$y+$h-44
 EOF
 }
 
 # body GRAPH X Y COLUMNS TEXT: appends a wrapped paragraph block.
 body() {
   local file; file=$(text_file "$(printf '%s' "$5" | fold -s -w "$4")")
-  echo ",drawtext=fontfile=$SERIF:textfile=$file:expansion=none:fontsize=25:line_spacing=12:fontcolor=0x2b2b2b:x=$2:y=$3" >>"$1"
+  echo ",drawtext=fontfile=$SERIF:textfile=$file:expansion=none:fontsize=$TEXT:line_spacing=10:fontcolor=0x2b2b2b:x=$2:y=$3" >>"$1"
 }
 
 # page NUMBER PAPER ACCENT STRIPE (then body blocks are added by the caller before finish_page)
@@ -185,9 +192,9 @@ drawbox=x=0:y=0:w=iw:h=230:color=$accent:t=fill
 ,drawbox=x=0:y=230:w=iw:h=14:color=$stripe:t=fill
 ,drawbox=x=0:y=ih-60:w=iw:h=60:color=$accent:t=fill
 ,drawbox=x=iw-40-$((n * 30)):y=0:w=$((n * 30)):h=230:color=$stripe:t=fill
-,drawtext=fontfile=$SANS:textfile=$kicker:expansion=none:fontsize=24:fontcolor=white@0.85:x=60:y=48
+,drawtext=fontfile=$SANS:textfile=$kicker:expansion=none:fontsize=$TEXT:fontcolor=white@0.85:x=60:y=44
 ,drawtext=fontfile=$BOLD:textfile=$title:expansion=none:fontsize=70:fontcolor=white:x=60:y=104
-,drawtext=fontfile=$SANS:text='orvo · $n':fontsize=24:fontcolor=white:x=w-tw-60:y=h-44
+,drawtext=fontfile=$SANS:text='orvo · $n':fontsize=$TEXT:fontcolor=white:x=w-tw-60:y=h-46
 EOF
   page_number=$n page_paper=$paper page_accent=$accent
 }
@@ -210,34 +217,34 @@ finish_page() {
 
 start_page 1 0xf4f1ea 0x12355b 0xf2a541
 content_hints
-body "$page_graph" 60 280 66 "When the last ferry has gone, the old port does not sleep. Crane drivers, net menders and the harbour master keep the lights burning until dawn. We spent a night with them and filmed what the daytime visitor never sees. Point your phone at the picture below to watch."
-body "$page_graph" 60 1060 66 "The harbour master's office opened in 1887 and has been staffed every single night since. Today three people share the shift, watching the radar screens and the weather, and answering the radio in four languages. Ships still announce themselves by name, exactly as they did a century ago, and the answer is still the same: welcome in."
+body "$page_graph" 60 280 54 "When the last ferry has gone, the old port does not sleep. Crane drivers, net menders and the harbour master keep the lights burning until dawn. We spent a night with them and filmed what the daytime visitor never sees. Point your phone at the picture below to watch."
+body "$page_graph" 60 1060 54 "The harbour master's office opened in 1887 and has been staffed every single night since. Today three people share the shift, watching the radar screens and the weather, and answering the radio in four languages. Ships still announce themselves by name, exactly as they did a century ago, and the answer is still the same: welcome in."
 finish_page
 
 start_page 2 0xfdf6ec 0xe65100 0x0f6bb8
 content_hints
-body "$page_graph" 60 620 66 "Ten kilometres along the river without a single traffic light: the new cycle route links the old town with the lakes in the east. On the left, a ride along the whole route; on the right, our workshop shows how to fix a flat tyre in six seconds flat (almost). Both films play right on the page."
-body "$page_graph" 60 860 66 "Bring a lock, a light and a bottle of water. The route is signposted with blue wheels; benches and water taps wait every two kilometres. The riverside cafe at kilometre seven rents out bikes by the hour, with helmets and child seats."
+body "$page_graph" 60 600 54 "Ten kilometres along the river without a single traffic light: the new cycle route links the old town with the lakes in the east. On the left, a ride along the whole route; on the right, our workshop shows how to fix a flat tyre in six seconds flat (almost). Both films play right on the page."
+body "$page_graph" 60 900 54 "Bring a lock, a light and a bottle of water. The route is signposted with blue wheels; benches and water taps wait every two kilometres. The riverside cafe at kilometre seven rents out bikes by the hour, with helmets and child seats."
 finish_page
 
 start_page 3 0xf1f6ee 0x2e7d32 0xad1457
 content_hints
-body "$page_graph" 60 900 66 "Above the tree line summer is short, and the flowers make the most of it. Our photographer spent June on the high pastures. Tap the gallery to browse five of her pictures, swipe between them and pinch to look closer."
-body "$page_graph" 60 1180 32 "Please stay on the paths: most of these plants are protected, and a single step can undo years of growth."
+body "$page_graph" 60 900 54 "Above the tree line summer is short, and the flowers make the most of it. Our photographer spent June on the high pastures. Tap the gallery to browse five of her pictures, swipe between them and pinch to look closer."
+body "$page_graph" 60 1150 28 "Please stay on the paths: most of these plants are protected, and a single step can undo years of growth."
 finish_page
 
 start_page 4 0x1d1326 0x7b1fa2 0xffb300
 content_hints
-body "$page_graph" 60 690 66 "After sunset the car park behind the station turns into the busiest street of the city. Twelve stalls, twelve kitchens, one long table. Watch the film, browse the pictures, and look out for the panorama at the bottom of the page."
-body "$page_graph" 490 1000 32 "Open Thursday to Sunday from 6 pm until late. Cash and cards are accepted at every stall; the lemonade is famous."
+body "$page_graph" 60 690 54 "After sunset the car park behind the station turns into the busiest street of the city. Twelve stalls, twelve kitchens, one long table. Watch the film, browse the pictures, and look out for the panorama at the bottom of the page."
+body "$page_graph" 490 1000 27 "Open Thursday to Sunday from 6 pm until late. Cash and cards are accepted at every stall; the lemonade is famous."
 sed -i 's/fontcolor=0x2b2b2b/fontcolor=0xeeeeee/g' "$page_graph"
 finish_page
 
 start_page 5 0xf5f5f5 0xb71c1c 0x424242
 hint_box "$page_graph" 100 900 800 300 0 0xb71c1c
-body "$page_graph" 60 280 66 "Dear editor, your piece on the harbour brought back memories of my grandfather, who mended nets there for forty years. Thank you for showing the night shift to a new generation. - M. K., by post"
-body "$page_graph" 60 520 66 "Dear editor, the river route is wonderful, but could the next issue tell us where to park a cargo bike in the old town? - J. R., by e-mail"
-body "$page_graph" 60 700 66 "The video reply from our editor that belongs here has not been published yet: the service does not know this page's marker, so the page stays empty."
+body "$page_graph" 60 280 54 "Dear editor, your piece on the harbour brought back memories of my grandfather, who mended nets there for forty years. Thank you for showing the night shift to a new generation. - M. K., by post"
+body "$page_graph" 60 520 54 "Dear editor, the river route is wonderful, but could the next issue tell us where to park a cargo bike in the old town? - J. R., by e-mail"
+body "$page_graph" 60 700 54 "The video reply from our editor that belongs here has not been published yet: the service does not know this page's marker, so the page stays empty."
 finish_page
 
 du -sh media

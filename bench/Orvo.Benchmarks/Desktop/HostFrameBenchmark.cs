@@ -18,8 +18,9 @@ namespace Orvo.Benchmarks.Desktop;
 /// screen reports what the user pays: the whole process's CPU (every thread, the GL driver's presenting
 /// included) and the main thread's, per frame and as a share of one core, and the first screen is also
 /// measured at the app's own frame rate. Targets: at most 2 ms per frame for the first scene and for
-/// 2,000 UI nodes; 60 fps for the first scene and for 2,000 text lines; for the zooming caption, no
-/// frame over 50 ms and at most 32 atlases.
+/// 2,000 UI nodes; 60 fps for the first scene and for 2,000 text lines, also while one label on that
+/// screen changes every frame (so that every frame is drawn); for the zooming caption, no frame over
+/// 50 ms and at most 32 atlases.
 /// </summary>
 public static class HostFrameBenchmark
 {
@@ -49,6 +50,10 @@ public static class HostFrameBenchmark
         many.SetActive(false);
         var lines = host.Engine.LoadScene(ManyNodes(2_000, textEvery: 1));
         Measure(host, "2,000 text lines", lines);
+        // The same screen while one small label on it changes every frame (a clock, a video's time):
+        // every frame is drawn, so every text line is drawn again.
+        var counter = Counter(lines);
+        Measure(host, "2,000 text lines, one label changing every frame", lines, beforeFrame: frame => counter.Text = $"frame {frame}");
         lines.SetActive(false);
         var (zoom, caption) = ZoomingCaption();
         host.Engine.LoadScene(zoom);
@@ -109,6 +114,26 @@ public static class HostFrameBenchmark
             t.Wrap = false;
         });
         return (root, caption);
+    }
+
+    /// <summary>A small label over the top-left corner of <paramref name="root"/>'s canvas.</summary>
+    private static TextView Counter(Node root)
+    {
+        var node = new Node("Counter");
+        node.SetParent(root);
+        var rect = node.AddComponent<LayoutRect>();
+        rect.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
+        rect.Pivot = new Vector2(0, 1);
+        rect.SetSizeAndPosition(new Vector2(200, 40), Vector2.Zero);
+        node.AddComponent<ImageView>(v => v.Color = UiColor.FromBytes(20, 20, 20));
+        var label = new Node("Label");
+        label.SetParent(node);
+        label.AddComponent<LayoutRect>().FillParent();
+        return label.AddComponent<TextView>(t =>
+        {
+            t.FontSize = 24;
+            t.Wrap = false;
+        });
     }
 
     private static int Count(Node node) => 1 + node.Children.Sum(Count);

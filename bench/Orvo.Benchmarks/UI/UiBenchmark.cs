@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Orvo.Platform;
 using Orvo.Platform.Core;
+using Orvo.Platform.Devices;
 using Orvo.Platform.Logging;
 using Orvo.Platform.UI;
 using Orvo.Platform.UI.Controls;
@@ -12,8 +13,9 @@ namespace Orvo.Benchmarks.UI;
 
 /// <summary>
 /// A screen of 2,000 UI nodes: a scroll view whose column holds 200 rows of ten views each.
-/// Targets: the layout pass after one rectangle changed within 1 ms; a frame in which nothing changed
-/// runs no layout work (and allocates nothing); hit-testing one touch within 0.1 ms.
+/// Targets: the layout pass after one rectangle changed within 1 ms; a full relayout after the screen's
+/// width changed (every row and cell placed again) within 0.5 ms; a frame in which nothing changed runs
+/// no layout work (and allocates nothing); hit-testing one touch within 0.1 ms.
 /// </summary>
 public static class UiBenchmark
 {
@@ -22,7 +24,8 @@ public static class UiBenchmark
 
     public static void Run()
     {
-        var engine = new Orvo.Platform.Core.Engine(new FixedStepClock(1 / 30.0), new PlatformServices { Log = new DebugLog(new MemoryLogSink()) });
+        var screen = new HeadlessScreen();
+        var engine = new Orvo.Platform.Core.Engine(new FixedStepClock(1 / 30.0), new PlatformServices { Log = new DebugLog(new MemoryLogSink()), Screen = screen });
         var ui = UiSystem.Install(engine);
         var root = engine.LoadScene(new Node("Scene"));
         var (nodes, leaf) = BuildScreen(root);
@@ -41,6 +44,22 @@ public static class UiBenchmark
 
         layout.Stop();
         Report("layout pass after one rectangle changed", layout.Elapsed.TotalMilliseconds / rounds, "ms", 1.0);
+        Console.WriteLine($"  layout controllers run per pass: {controllers / (double)rounds:0.#}");
+
+        // A window dragged wider and back: the canvas, the scroll view and every row and cell change width.
+        var relayout = Stopwatch.StartNew();
+        controllers = 0;
+        for (var i = 0; i < rounds; i++)
+        {
+            screen.SetSize(1080 - i % 2 * 120, 1920);
+            ui.ForceUpdateCanvases();
+            controllers += ui.LastPass.ControllersRun;
+        }
+
+        relayout.Stop();
+        screen.SetSize(1080, 1920);
+        ui.ForceUpdateCanvases();
+        Report("full relayout after the screen's width changed", relayout.Elapsed.TotalMilliseconds / rounds, "ms", 0.5);
         Console.WriteLine($"  layout controllers run per pass: {controllers / (double)rounds:0.#}");
 
         var frame = Stopwatch.StartNew();
@@ -83,7 +102,8 @@ public static class UiBenchmark
 
         var canvasNode = Add("Canvas", root);
         canvasNode.AddComponent<Canvas>();
-        canvasNode.AddComponent<CanvasScaler>(s => s.ReferenceResolution = new Vector2(1080, 1920));
+        // Matching the height: a change of the screen's width changes the canvas's width, and every row follows.
+        canvasNode.AddComponent<CanvasScaler>(s => { s.ReferenceResolution = new Vector2(1080, 1920); s.MatchWidthOrHeight = 1; });
         var viewport = Add("Viewport", canvasNode).AddComponent<LayoutRect>();
         viewport.FillParent();
         viewport.Node.AddComponent<ImageView>();

@@ -16,7 +16,8 @@ namespace Orvo.Benchmarks.Video;
 /// Playing a 720p clip on libVLC the way the app does (a 60 fps frame loop taking each new picture):
 /// the CPU time of playing it through against ffmpeg decoding and converting the same clip;
 /// the time from play to the first picture over loopback HTTP; the resident memory one playing
-/// video adds; the main thread's time for closing a playing video (the frame it happens in).
+/// video adds; the main thread's time for closing a playing video (the frame it happens in); and, with a
+/// display, the clip in the app's window with upload, drawing and presenting (<see cref="VideoInWindowBenchmark"/>).
 /// Targets: CPU at most 1.5 times ffmpeg's; first picture within 250 ms; at most 100 MB; a close within 2 ms.
 /// Needs ffmpeg, which makes the clip and gives the comparison.
 /// </summary>
@@ -41,10 +42,12 @@ public static class VideoPlaybackBenchmark
             Console.WriteLine($"720p clip: {ClipSeconds} s, 30 fps, H.264 + AAC, {new FileInfo(clip).Length / 1024} KB");
             using var backends = new VlcVideoBackends(audioOutput: "adummy");
             Console.WriteLine($"libVLC {backends.Version}");
-            MeasureMemoryAndCpu(backends, clip);
+            var ffmpegCpu = MeasureMemoryAndCpu(backends, clip);
             var bytes = File.ReadAllBytes(clip);
             MeasureFirstPicture(backends, bytes);
             MeasureClose(backends, bytes);
+            using var server = ClipServer.Start(bytes);
+            VideoInWindowBenchmark.Run(server.Url, ffmpegCpu);
         }
         finally
         {
@@ -52,7 +55,8 @@ public static class VideoPlaybackBenchmark
         }
     }
 
-    private static void MeasureMemoryAndCpu(VlcVideoBackends backends, string clip)
+    /// <summary>The figures without a window; returns ffmpeg's CPU time for the clip, the comparison.</summary>
+    private static TimeSpan MeasureMemoryAndCpu(VlcVideoBackends backends, string clip)
     {
         var baseline = ResidentBytes();
         var cold = PlayThrough(backends, clip);
@@ -68,6 +72,7 @@ public static class VideoPlaybackBenchmark
                           $"(decode, RGBA conversion, copy, frame loop)");
         Console.WriteLine($"ffmpeg -i clip -pix_fmt bgra -f null -: CPU {ffmpegCpu.TotalMilliseconds:F0} ms");
         Console.WriteLine($"CPU ratio: {warm.Cpu / ffmpegCpu:F2} (target <= 1.5)");
+        return ffmpegCpu;
     }
 
     private static (TimeSpan Cpu, TimeSpan Wall, long Frames, long PeakResident) PlayThrough(VlcVideoBackends backends, string clip)

@@ -24,7 +24,8 @@ public sealed partial class DesktopHost
     /// first player waits for it only if it comes sooner. Scripted runs (tests, screenshots) play no sound;
     /// otherwise libVLC plays through an audio output the machine has, or none. libVLC's own messages go to
     /// the log at debug level, never straight to the terminal. Without libVLC the players say so in the log
-    /// and play nothing.
+    /// and play nothing. Pictures come no larger than the window's longer side: never shown larger, and the
+    /// smaller, the less there is to convert, copy and upload.
     /// </summary>
     private Func<MainThreadQueue, IVideoBackend> CreateVideoBackends(bool scripted)
     {
@@ -32,7 +33,8 @@ public sealed partial class DesktopHost
         return mainThread =>
         {
             StartLoadingVideo();
-            return _videoLoading!.Result?.Create(mainThread) ?? throw new InvalidOperationException("libVLC is not available: " + _videoFailure);
+            // A picture is never shown larger than the window, so none is decoded larger.
+            return _videoLoading!.Result?.Create(mainThread, () => Math.Max(Screen.Width, Screen.Height)) ?? throw new InvalidOperationException("libVLC is not available: " + _videoFailure);
         };
     }
 

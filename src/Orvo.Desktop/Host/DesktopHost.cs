@@ -73,7 +73,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
             VideoBackends = CreateVideoBackends(scripted: script is not null),
         });
         Spheres = new InvertedSphereDrawer(log);
-        _renderer = new FrameRenderer(() => Backdrop, Overlays, Fonts, Textures) { Spheres = Spheres };
+        _renderer = new FrameRenderer(() => Backdrop, Overlays, Fonts, Textures, Texts) { Spheres = Spheres };
         Engine.AddStage(FrameStage.Draw, _renderer);
         if (script is not null) _script = new ScriptRunner(script, this, log);
         Help = new HelpOverlay(Keys);
@@ -101,6 +101,12 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
     public FontLibrary Fonts { get; } = new();
 
     public TextureCache Textures { get; } = new();
+
+    /// <summary>Screen text rendered once and drawn again as one quad a line.</summary>
+    public TextCache Texts { get; } = new();
+
+    /// <summary>The engine's draw stage: whether the last frame was drawn, the backdrop's picture.</summary>
+    internal FrameRenderer Renderer => _renderer;
 
     /// <summary>Draws the app's 360 views; holds the panorama's GPU copy.</summary>
     public InvertedSphereDrawer Spheres { get; }
@@ -171,6 +177,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
 
         Textures.Collect(Engine.Time.FrameCount);
         Fonts.Collect(Engine.Time.FrameCount);
+        Texts.Collect(Engine.Time.FrameCount);
         LastFrameCpuTime = Stopwatch.GetElapsedTime(started);
         var presentThreadCpu = measureCpu ? CpuClock.Thread : TimeSpan.Zero;
         var presenting = Stopwatch.GetTimestamp();
@@ -253,8 +260,10 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
     {
         DisposeVideo();
         Spheres.Dispose();
+        _renderer.Dispose();
         (Backdrop as IDisposable)?.Dispose();
         Textures.Dispose();
+        Texts.Dispose();
         Fonts.Dispose();
         FrameTimes.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();

@@ -11,10 +11,10 @@ namespace Orvo.Desktop.Rendering;
 /// 3D view, the app's 360 views, the overlay canvases in sort order, then the host's overlays. The host has
 /// begun the frame (BeginDrawing) and presents it after the engine's frame ends.
 /// </summary>
-public sealed class FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<IHostOverlay> overlays, FontLibrary fonts, TextureCache textures)
-    : IFrameStage
+public sealed class FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<IHostOverlay> overlays, FontLibrary fonts, TextureCache textures, TextCache texts)
+    : IFrameStage, IDisposable
 {
-    private readonly UiRenderer _ui = new(fonts, textures);
+    private readonly UiRenderer _ui = new(fonts, textures, texts);
 
     /// <summary>Draws the app's 360 views between the world-space and the overlay canvases.</summary>
     public InvertedSphereDrawer? Spheres { get; init; }
@@ -27,6 +27,9 @@ public sealed class FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<
 
     /// <summary>Compares each frame with the last drawn one, so that a still screen is not drawn again.</summary>
     public StillFrameCheck StillFrames { get; } = new();
+
+    /// <summary>The backdrop kept as a picture while the camera stands still.</summary>
+    public BackdropPicture Backdrop { get; } = new(textures);
 
     private readonly List<Matrix4x4?> _placements = [];
 
@@ -41,9 +44,10 @@ public sealed class FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<
         if (!Drawn) return;
 
         Raylib.ClearBackground(CameraDark);
+        var backdropShown = Backdrop.TryShow(camera, window, CameraDark, frame);
 
         Raylib.BeginMode3D(camera.Camera);
-        camera.Draw3D();
+        if (!backdropShown) camera.Draw3D();
         for (var i = 0; i < _placements.Count; i++)
             if (_placements[i] is { } canvasToWorld)
                 _ui.DrawWorld(list!.CommandsOf(list.Canvases[i]), canvasToWorld, camera.Camera, window, frame);
@@ -63,6 +67,8 @@ public sealed class FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<
         foreach (var overlay in overlays)
             if (overlay.Visible) overlay.Draw(window, fonts);
     }
+
+    public void Dispose() => Backdrop.Dispose();
 
     /// <summary>Where each world-space canvas is drawn this frame (the backdrop may place it on a page); null: not drawn.</summary>
     private void PlaceWorldCanvases(UiDrawList? list, ICameraBackdrop camera)

@@ -31,6 +31,9 @@ public interface ICameraBackdrop
     /// </summary>
     long? Revision { get; }
 
+    /// <summary>Whether <see cref="Draw3D"/> draws nothing at all, so there is nothing worth keeping as a picture.</summary>
+    bool IsBlank => false;
+
     /// <summary>
     /// The ray through a window point (pixels from the top-left), in raylib's axes (see <see cref="WorldAxes"/>),
     /// for touches on world-space canvases.

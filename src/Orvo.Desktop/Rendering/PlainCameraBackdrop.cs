@@ -30,6 +30,8 @@ public sealed class PlainCameraBackdrop : ICameraBackdrop
 
     public long? Revision => 0;
 
+    public bool IsBlank => true;
+
     public Ray ScreenPointToRay(Vector2 windowPosition, Vector2 windowSize) =>
         Raylib.GetScreenToWorldRayEx(windowPosition, Camera, (int)windowSize.X, (int)windowSize.Y);
 }

@@ -9,8 +9,9 @@ namespace Orvo.Desktop.Rendering;
 /// Tells whether a frame would draw the picture the window already shows, so that the host can leave it
 /// undrawn and unpresented. It compares everything the picture is made of with the last drawn frame: the
 /// window's size, the camera and the backdrop's revision, where each world-space canvas is placed, every
-/// UI draw command (with its texture's version) and which overlays are shown. Videos, 360 views, a
-/// backdrop that cannot tell and overlays that change by themselves count as changed every frame. After
+/// UI draw command (with its texture's version: a video's moves with each new picture, not with each
+/// frame) and which overlays are shown. 360 views, a backdrop that cannot tell and overlays that change
+/// by themselves count as changed every frame. After
 /// <see cref="MaximumStillFrames"/> still frames one is drawn anyway, so a window the system cleared is
 /// repainted within half a second.
 /// </summary>
@@ -111,8 +112,7 @@ public sealed class StillFrameCheck
         {
             ref readonly var command = ref commands[i];
             var version = command.Texture?.Version ?? 0;
-            same &= command.Kind != DrawCommandKind.Video && i < _commandCount
-                    && Same(command, _commands[i]) && version == _textureVersions[i];
+            same &= i < _commandCount && Same(command, _commands[i]) && version == _textureVersions[i];
             _commands[i] = command with { Source = null };
             _textureVersions[i] = version;
         }
@@ -128,6 +128,6 @@ public sealed class StillFrameCheck
         && string.Equals(a.Text, b.Text, StringComparison.Ordinal) && a.FontSize == b.FontSize && a.Clip == b.Clip
         && a.HasClip == b.HasClip;
 
-    private static bool SameCamera(Camera3D a, Camera3D b) =>
+    internal static bool SameCamera(Camera3D a, Camera3D b) =>
         a.Position == b.Position && a.Target == b.Target && a.Up == b.Up && a.FovY == b.FovY && a.Projection == b.Projection;
 }

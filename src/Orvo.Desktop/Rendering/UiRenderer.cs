@@ -12,11 +12,20 @@ namespace Orvo.Desktop.Rendering;
 /// their canvas's space inside the 3D view, under the canvas's world matrix.
 /// <para>
 /// The batch breaks (a GL draw call) whenever the texture changes, so plain quads borrow an opaque texel
-/// of the font atlas in use: a screen of panels and labels then goes out in a few draw calls.
+/// of the font atlas or text page in use: a screen of panels and labels then goes out in a few draw calls.
+/// </para>
+/// <para>
+/// Upright screen text is drawn from the text cache: each line is rendered once, glyph by glyph as
+/// below, into a page of the cache at the same fraction of a pixel, then drawn as one quad whose texels
+/// fall one on each pixel, so it shows the very pixels the glyphs would (same rounding, tint, alpha and
+/// scissor). Turned, mirrored and world-space text is drawn glyph by glyph.
 /// </para>
 /// </summary>
-public sealed class UiRenderer(FontLibrary fonts, TextureCache textures)
+public sealed class UiRenderer(FontLibrary fonts, TextureCache textures, TextCache texts)
 {
+    // Blend factors and equation (OpenGL's values) for rendering coverage into a text page.
+    private const int GlZero = 0, GlOne = 1, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
     /// <summary>World-space text is rasterised at this size and scaled, whatever the canvas's units are.</summary>
     private const int WorldTextPixels = 48;
 
@@ -24,9 +33,11 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures)
     private bool _scissor;
     private bool _open;
     private uint _bound;
-    private FontAtlas? _atlas;
+    private (uint Texture, float U, float T)? _solid;
     private float _windowHeight;
     private long _frame;
+    private CachedText?[] _cached = [];
+    private TextCachePage? _target;
 
     /// <summary>Draws an overlay canvas's commands; <paramref name="windowHeight"/> is the screen height in pixels.</summary>
     public void DrawOverlay(ReadOnlySpan<DrawCommand> commands, float windowHeight, long frame)
@@ -34,7 +45,8 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures)
         _world = false;
         _windowHeight = windowHeight;
         _frame = frame;
-        _atlas = FirstAtlas(commands, scale: false);
+        CacheTexts(commands);
+        _solid = FirstSolid(commands);
         for (var i = 0; i < commands.Length; i++)
         {
             ref readonly var command = ref commands[i];
@@ -46,6 +58,9 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures)
                 case DrawCommandKind.PopClip:
                     if (command.HasClip) Scissor(ToWindow(command.Clip));
                     else EndScissor();
+                    break;
+                case DrawCommandKind.Text when _cached[i] is { } cached:
+                    DrawCached(in command, cached);
                     break;
                 case DrawCommandKind.Text:
                     var atlas = fonts.GetAtlas(command.FontSize);
@@ -66,7 +81,7 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures)
     {
         _world = true;
         _frame = frame;
-        _atlas = FirstAtlas(commands, scale: true);
+        _solid = FirstSolid(commands);
         var toRaylib = WorldAxes.ToRaylib(canvasToWorld);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();   // the canvas's layers lie in one plane: later commands win, as on screen
@@ -102,12 +117,134 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures)
         Rlgl.EnableDepthMask();
     }
 
-    private FontAtlas? FirstAtlas(ReadOnlySpan<DrawCommand> commands, bool scale)
+    /// <summary>The opaque texel of the first text's texture, so that quads before it need not break the batch.</summary>
+    private (uint, float, float)? FirstSolid(ReadOnlySpan<DrawCommand> commands)
     {
-        foreach (ref readonly var command in commands)
-            if (command.Kind == DrawCommandKind.Text)
-                return fonts.GetAtlas(scale ? WorldTextPixels : command.FontSize);
+        for (var i = 0; i < commands.Length; i++)
+        {
+            if (commands[i].Kind != DrawCommandKind.Text) continue;
+            if (!_world && _cached[i] is { } cached) return SolidOf(cached.Page);
+            return SolidOf(fonts.GetAtlas(_world ? WorldTextPixels : commands[i].FontSize));
+        }
+
         return null;
+    }
+
+    private static (uint, float, float)? SolidOf(FontAtlas atlas) => atlas.SolidUv is var (u, v) ? (atlas.TextureId, u, v) : null;
+
+    private static (uint, float, float) SolidOf(TextCachePage page) => (page.TextureId, page.SolidUv.U, page.SolidUv.T);
+
+    /// <summary>
+    /// Finds each upright text line of an overlay canvas in the cache, rendering the new ones into its
+    /// pages first, before anything of the canvas is drawn (no scissor is set yet).
+    /// </summary>
+    private void CacheTexts(ReadOnlySpan<DrawCommand> commands)
+    {
+        if (_cached.Length < commands.Length) _cached = new CachedText?[Math.Max(commands.Length, _cached.Length * 2)];
+        for (var i = 0; i < commands.Length; i++)
+        {
+            ref readonly var command = ref commands[i];
+            _cached[i] = null;
+            if (command.Kind != DrawCommandKind.Text || !texts.Enabled || string.IsNullOrEmpty(command.Text) || !IsUpright(command)) continue;
+            var key = new TextCache.Key(command.Source, command.Text, command.FontSize);
+            var cached = texts.Find(key) ?? (texts.DrawnBefore(key, _frame) ? Render(key) : null);
+            if (cached is null) continue;
+            texts.MarkDrawn(cached, _frame);
+            _cached[i] = cached;
+        }
+
+        if (_target is null) return;
+        EndBatch();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        _target = null;
+    }
+
+    /// <summary>Text along the screen's x axis, top up: drawn on whole pixels, so the cache can show it.</summary>
+    private static bool IsUpright(in DrawCommand command) => Directions(command) is { Along.X: 1, Along.Y: 0, Along.Z: 0, Down.X: 0, Down.Y: -1, Down.Z: 0 };
+
+    /// <summary>Renders a line's glyphs into a free slot of the cache as white coverage; null when there is no room.</summary>
+    private CachedText? Render(in TextCache.Key key)
+    {
+        var atlas = fonts.GetAtlas(key.FontSize);
+        var scale = key.FontSize / atlas.Size;
+        if (GlyphBounds(key.Text, atlas, scale) is not var (left, top, right, bottom)) return null;
+        // A pixel of margin around the glyphs' quads: what they cover lies inside, whatever the rounding.
+        var (x0, y0) = ((int)MathF.Floor(left) - 1, (int)MathF.Floor(top) - 1);
+        var (x1, y1) = ((int)MathF.Ceiling(right) + 1, (int)MathF.Ceiling(bottom) + 1);
+        if (texts.Add(key, x0, y0, x1 - x0, y1 - y0) is not { } cached) return null;
+
+        var slot = cached.Slot;
+        BeginTarget(cached.Page);
+        Raylib.BeginScissorMode(slot.X, slot.Y, slot.Width, slot.Height);   // the slot may have held another line
+        Raylib.ClearBackground(TextCachePage.Clear);
+        Raylib.EndScissorMode();
+        var windowHeight = _windowHeight;
+        _windowHeight = TextCachePage.Height;   // the page is drawn into as a screen of its own size
+        SetWhite();
+        DrawGlyphs(key.Text, atlas, scale, new Vector3(slot.X - x0, TextCachePage.Height - (slot.Y - y0), 0), Vector3.UnitX, -Vector3.UnitY);
+        EndBatch();
+        _windowHeight = windowHeight;
+        return cached;
+    }
+
+    /// <summary>
+    /// Draws into <paramref name="page"/>: coverage adds up as alpha does on screen (a + b(1 − a)), the
+    /// colour stays white, so the line's tint is applied when it is drawn.
+    /// </summary>
+    private void BeginTarget(TextCachePage page)
+    {
+        if (_target == page) return;
+        EndBatch();
+        if (_target is not null) Raylib.EndTextureMode();
+        else Rlgl.SetBlendFactorsSeparate(GlOne, GlZero, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginTextureMode(page.Target);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        _target = page;
+    }
+
+    private static void SetWhite() => Rlgl.Color4ub(255, 255, 255, 255);
+
+    /// <summary>Where a line's glyph quads reach from its origin (x right, y down, pixels); null when it shows no glyph.</summary>
+    private static (float Left, float Top, float Right, float Bottom)? GlyphBounds(string text, FontAtlas atlas, float scale)
+    {
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        var x = 0f;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var glyph = atlas[FontMetrics.NextCodepoint(text, ref i)];
+            if (glyph.Visible)
+            {
+                left = MathF.Min(left, (x + glyph.OffsetX) * scale);
+                right = MathF.Max(right, (x + glyph.OffsetX + glyph.Width) * scale);
+                top = MathF.Min(top, glyph.OffsetY * scale);
+                bottom = MathF.Max(bottom, (glyph.OffsetY + glyph.Height) * scale);
+            }
+
+            x += glyph.Advance + FontLibrary.Spacing;
+        }
+
+        return right > left ? (left, top, right, bottom) : null;
+    }
+
+    /// <summary>A cached line: one quad over its slot, a texel on each pixel, tinted with the line's colour.</summary>
+    private void DrawCached(in DrawCommand command, CachedText cached)
+    {
+        var atlasSize = FontLibrary.AtlasSize(command.FontSize);
+        var (origin, _, _) = Place(command, atlasSize, command.FontSize / atlasSize);
+        var slot = cached.Slot;
+        var left = origin.X + cached.OffsetX;
+        var top = origin.Y - cached.OffsetY;   // y up on overlay canvases
+        var (u0, u1) = ((float)slot.X / TextCachePage.Width, (float)(slot.X + slot.Width) / TextCachePage.Width);
+        var (t0, t1) = (1 - (float)slot.Y / TextCachePage.Height, 1 - (float)(slot.Y + slot.Height) / TextCachePage.Height);
+        Use(cached.Page.TextureId);
+        _solid = SolidOf(cached.Page);
+        Rlgl.CheckRenderBatchLimit(4);
+        SetColour(command.Color);
+        Vertex(new Vector3(left, top, 0), u0, t0);
+        Vertex(new Vector3(left, top - slot.Height, 0), u0, t1);
+        Vertex(new Vector3(left + slot.Width, top - slot.Height, 0), u1, t1);
+        Vertex(new Vector3(left + slot.Width, top, 0), u1, t0);
     }
 
     private void DrawQuad(in DrawCommand command)
@@ -128,10 +265,10 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures)
 
             Use(tiles[0].Gpu.Id);
         }
-        else if (_atlas?.SolidUv is { } solid)
+        else if (_solid is var (texture, u, t))
         {
-            Use(_atlas.TextureId);
-            (u0, t0) = (u1, t1) = solid;
+            Use(texture);
+            (u0, t0) = (u1, t1) = (u, t);
         }
         else
         {
@@ -182,18 +319,37 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures)
     {
         var text = command.Text;
         if (string.IsNullOrEmpty(text)) return;
+        var (origin, along, down) = Place(command, atlas.Size, scale);
+        _solid = SolidOf(atlas);
+        Use(atlas.TextureId);
+        SetColour(command.Color);
+        DrawGlyphs(text, atlas, scale, origin, along, down);
+    }
+
+    /// <summary>Where a line starts (its glyphs' top-left origin) and the directions along and down it.</summary>
+    private (Vector3 Origin, Vector3 Along, Vector3 Down) Place(in DrawCommand command, int atlasSize, float scale)
+    {
+        var (along, down, lineHeight) = Directions(command);
+        var origin = command.TopLeft + down * ((lineHeight - atlasSize * scale) * 0.5f);
+        if (!_world && along == Vector3.UnitX)
+            origin = new Vector3(MathF.Round(origin.X), MathF.Round(origin.Y), 0);   // upright text sits on whole pixels
+        return (origin, along, down);
+    }
+
+    private static (Vector3 Along, Vector3 Down, float LineHeight) Directions(in DrawCommand command)
+    {
         var alongEdge = command.BottomRight - command.BottomLeft;
         var downEdge = command.BottomLeft - command.TopLeft;
         var lineHeight = downEdge.Length();
         var along = alongEdge.LengthSquared() > 0 ? Vector3.Normalize(alongEdge) : Vector3.UnitX;
         var down = lineHeight > 0 ? downEdge / lineHeight : -Vector3.UnitY;
-        var origin = command.TopLeft + down * ((lineHeight - atlas.Size * scale) * 0.5f);
-        if (!_world && along == Vector3.UnitX)
-            origin = new Vector3(MathF.Round(origin.X), MathF.Round(origin.Y), 0);   // upright text sits on whole pixels
+        return (along, down, lineHeight);
+    }
 
-        _atlas = atlas;
+    /// <summary>The glyph quads of a line into the open batch, with the colour already set.</summary>
+    private void DrawGlyphs(string text, FontAtlas atlas, float scale, Vector3 origin, Vector3 along, Vector3 down)
+    {
         Use(atlas.TextureId);
-        SetColour(command.Color);
         var x = 0f;
         for (var i = 0; i < text.Length; i++)
         {

@@ -5,7 +5,7 @@ using Orvo.Platform.Video;
 namespace Orvo.Desktop.Video;
 
 /// <summary>
-/// Four pinned picture buffers passed between libVLC's picture thread and the main thread without copying:
+/// Three pinned picture buffers passed between libVLC's picture thread and the main thread without copying:
 /// libVLC writes into a free one, a finished one waits as the newest, and the main thread borrows the
 /// newest until it takes the next. Allocates only when the picture size changes. libVLC shows the last
 /// picture again and again while paused; a picture equal to the one before is not passed on, which costs
@@ -13,7 +13,7 @@ namespace Orvo.Desktop.Video;
 /// </summary>
 internal sealed class FrameBuffers
 {
-    private const int Count = 4;
+    private const int Count = 3;   // one written, the newest, one lent: libVLC writes one picture at a time
     private const int None = -1;
 
     private readonly Lock _gate = new();

@@ -34,6 +34,7 @@ internal sealed class HttpMediaInput : MediaInput
     private Uri? _resolved;
     private ulong _position;
     private ulong _size = ulong.MaxValue;
+    private bool _atEnd;
     private byte[] _chunk = [];
 
     public HttpMediaInput(Uri address)
@@ -55,6 +56,7 @@ internal sealed class HttpMediaInput : MediaInput
 
     public override unsafe int Read(IntPtr buf, uint len)
     {
+        if (_atEnd) return 0;
         if (_body is null) return -1;
         try
         {
@@ -69,10 +71,18 @@ internal sealed class HttpMediaInput : MediaInput
         }
     }
 
+    /// <summary>
+    /// A seek to the end or past it is not asked of the server, which would refuse the range (416): libVLC
+    /// seeks there to learn the size, and a failed seek leaves its reader retrying without end.
+    /// </summary>
     public override bool Seek(ulong offset)
     {
-        if (offset == _position && _body is not null) return true;
-        return Request(offset);
+        if (offset == _position && (_body is not null || _atEnd)) return true;
+        if (offset < _size) return Request(offset);
+        Release();
+        _position = offset;
+        _atEnd = true;
+        return true;
     }
 
     public override void Close()
@@ -162,6 +172,7 @@ internal sealed class HttpMediaInput : MediaInput
 
     private void Release()
     {
+        _atEnd = false;
         _body?.Dispose();
         _body = null;
         _response?.Dispose();

@@ -13,6 +13,7 @@ internal sealed class VlcPlayback
     private static readonly byte[] Rv32 = "RV32"u8.ToArray();
 
     private readonly Action _firstFrame;
+    private readonly Func<int> _largestSide;
     private int _sawFrame;
 
     // Kept as fields so that the delegates handed to native code live as long as the player.
@@ -22,11 +23,12 @@ internal sealed class VlcPlayback
     private readonly MediaPlayer.LibVLCVideoUnlockCb _unlock;
     private readonly MediaPlayer.LibVLCVideoDisplayCb _display;
 
-    private VlcPlayback(LibVLC vlc, Media media, HttpMediaInput? input, Action firstFrame)
+    private VlcPlayback(LibVLC vlc, Media media, HttpMediaInput? input, Action firstFrame, Func<int> largestSide)
     {
         Media = media;
         Input = input;
         _firstFrame = firstFrame;
+        _largestSide = largestSide;
         Player = new MediaPlayer(vlc);
         _format = OnFormat;
         _cleanup = OnCleanup;
@@ -49,8 +51,10 @@ internal sealed class VlcPlayback
     /// <summary>
     /// A player for <paramref name="url"/>: an http or https address, a file: address or an absolute path; null for
     /// anything else. <paramref name="firstFrame"/> is called on libVLC's picture thread at the first picture.
+    /// <paramref name="largestSide"/> tells, on that thread, the longest side a picture can be shown at (the
+    /// window's); a larger video comes scaled down to it. 0: at the video's own size.
     /// </summary>
-    public static VlcPlayback? Create(LibVLC vlc, string url, bool startPaused, long startAtMs, Action firstFrame)
+    public static VlcPlayback? Create(LibVLC vlc, string url, bool startPaused, long startAtMs, Action firstFrame, Func<int> largestSide)
     {
         var uri = url.StartsWith('/') ? new Uri(url, UriKind.Absolute) : Uri.TryCreate(url, UriKind.Absolute, out var parsed) ? parsed : null;
         if (uri is null) return null;
@@ -72,7 +76,7 @@ internal sealed class VlcPlayback
 
         if (startPaused) media.AddOption(":start-paused");
         if (startAtMs > 0) media.AddOption(FormattableString.Invariant($":start-time={startAtMs / 1000.0:0.000}"));
-        return new VlcPlayback(vlc, media, input, firstFrame);
+        return new VlcPlayback(vlc, media, input, firstFrame, largestSide);
     }
 
     public void Play() => Player.Play(Media);
@@ -95,9 +99,12 @@ internal sealed class VlcPlayback
     // libVLC's picture thread from here on: no calls into the player except the size query, which libVLC
     // answers without waiting on other threads.
 
-    /// <summary>Asks for 32-bit RGB (turned into RGBA by <see cref="FrameBuffers"/>) at the picture's real
-    /// size: libVLC offers a padded height (738 for 720p), and taking it would stretch the picture and
-    /// cost a scaling pass.</summary>
+    /// <summary>
+    /// Asks for 32-bit RGB (turned into RGBA by <see cref="FrameBuffers"/>) at the picture's real size, or
+    /// scaled down to the largest side it can be shown at: libVLC's converter scales as it converts, and every
+    /// later pass (the byte swap, the copy to the GPU, the buffers' memory) shrinks with the picture. libVLC
+    /// offers a padded height (738 for 720p), and taking it would stretch the picture.
+    /// </summary>
     private uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
     {
         uint realWidth = 0, realHeight = 0;
@@ -108,6 +115,7 @@ internal sealed class VlcPlayback
             height = realHeight;
         }
 
+        (width, height) = PictureSize.Fit(width, height, _largestSide());
         Marshal.Copy(Rv32, 0, chroma, Rv32.Length);
         pitches = width * 4;
         lines = height;

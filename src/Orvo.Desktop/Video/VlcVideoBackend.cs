@@ -21,6 +21,7 @@ internal sealed class VlcVideoBackend : IVideoBackend
     private readonly LibVLC _vlc;
     private readonly MainThreadQueue _mainThread;
     private readonly PlaybackRetirements _retirements;
+    private readonly Func<int> _largestSide;
 
     private VlcPlayback? _playback;
     private string? _url;
@@ -41,11 +42,13 @@ internal sealed class VlcVideoBackend : IVideoBackend
     private long _durationMs;
     private bool _disposed;
 
-    public VlcVideoBackend(LibVLC vlc, MainThreadQueue mainThread, PlaybackRetirements retirements)
+    /// <param name="largestSide">The longest side a picture can be shown at, asked on libVLC's thread; 0: the video's own size.</param>
+    public VlcVideoBackend(LibVLC vlc, MainThreadQueue mainThread, PlaybackRetirements retirements, Func<int> largestSide)
     {
         _vlc = vlc;
         _mainThread = mainThread;
         _retirements = retirements;
+        _largestSide = largestSide;
     }
 
     public event Action<VideoEventType, VideoErrorCode>? EventRaised;
@@ -178,7 +181,7 @@ internal sealed class VlcVideoBackend : IVideoBackend
     private bool StartPlayback(bool startPaused, long startAtMs)
     {
         var open = Interlocked.Increment(ref _opens);
-        var playback = _url is null ? null : VlcPlayback.Create(_vlc, _url, startPaused, startAtMs, () => Post(open, static b => b.OnFirstFrame()));
+        var playback = _url is null ? null : VlcPlayback.Create(_vlc, _url, startPaused, startAtMs, () => Post(open, static b => b.OnFirstFrame()), _largestSide);
         if (playback is null) return false;
         _playback = playback;
         Wire(playback.Player, open);

@@ -49,7 +49,12 @@ public sealed class VlcVideoBackends : IDisposable
     /// <summary>The audio output module libVLC plays through.</summary>
     public string AudioOutput { get; }
 
-    public IVideoBackend Create(MainThreadQueue mainThread) => new VlcVideoBackend(_vlc, mainThread, _retirements);
+    /// <summary>A player's backend; its pictures come at the video's own size.</summary>
+    public IVideoBackend Create(MainThreadQueue mainThread) => Create(mainThread, static () => 0);
+
+    /// <summary>A player's backend whose pictures are no larger than <paramref name="largestSide"/> tells (asked
+    /// on libVLC's thread at each video's start): a picture is never shown larger than the window.</summary>
+    public IVideoBackend Create(MainThreadQueue mainThread, Func<int> largestSide) => new VlcVideoBackend(_vlc, mainThread, _retirements, largestSide);
 
     /// <summary>After every backend made here was disposed; players still stopping are waited for first.</summary>
     public void Dispose()

@@ -1,11 +1,10 @@
 using OpenCvSharp;
-using OpenCvSharp.Flann;
 
 namespace Orvo.Desktop.Vision;
 
 /// <summary>
 /// Finds which pages of the database are in a grey picture and where: ORB features matched against every
-/// page through one LSH index, votes per page, a robust homography on the pages with most votes, kept when
+/// page through one hashed feature index, votes per page, a robust homography on the pages with most votes, kept when
 /// enough features agree and the corners make a sane sheet. Owns its detector and matcher: one per thread.
 /// </summary>
 public sealed class PageRecogniser : IDisposable
@@ -16,7 +15,7 @@ public sealed class PageRecogniser : IDisposable
 
     private readonly TargetDatabase _database;
     private readonly ORB _orb = ORB.Create(VisionRecipe.PictureFeatures, VisionRecipe.ScaleFactor, VisionRecipe.Levels, fastThreshold: VisionRecipe.FastThreshold);
-    private readonly FlannBasedMatcher? _matcher;
+    private readonly FeatureIndex? _index;
 
     /// <summary>The pages the last picture voted for most, most votes first: fits are tried on the first few, and their outlines checked against all.</summary>
     public IReadOnlyList<int> Candidates { get; private set; } = [];
@@ -25,11 +24,7 @@ public sealed class PageRecogniser : IDisposable
     {
         _database = database;
         if (database.Pages.Count == 0) return;
-        _matcher = new FlannBasedMatcher(
-            new LshIndexParams(VisionRecipe.LshTables, VisionRecipe.LshKeySize, VisionRecipe.LshProbe),
-            new SearchParams(VisionRecipe.LshChecks));
-        _matcher.Add(database.Pages.Select(p => p.Descriptors));
-        _matcher.Train();
+        _index = new FeatureIndex(database.Pages.Select(p => p.Descriptors).ToArray(), VisionRecipe.HashTables, VisionRecipe.HashKeyBits);
     }
 
     /// <summary>
@@ -39,25 +34,25 @@ public sealed class PageRecogniser : IDisposable
     public List<PageFix> Recognise(Mat grey, IReadOnlySet<int>? skip = null)
     {
         var fixes = new List<PageFix>();
-        if (_matcher is null) return fixes;
+        if (_index is null) return fixes;
         using var descriptors = new Mat();
         _orb.DetectAndCompute(grey, null, out var keypoints, descriptors);
         if (descriptors.Rows < VisionRecipe.MinInliers) return fixes;
 
-        var matches = _matcher.KnnMatch(descriptors, Neighbours);
+        var matches = _index.Nearest(descriptors, Neighbours);
         var pageCount = _database.Pages.Count;
         var votes = new List<(Point2f Page, Point2f Picture)>[pageCount];
         for (var i = 0; i < pageCount; i++) votes[i] = [];
-        foreach (var neighbours in matches)
+        for (var q = 0; q < matches.Count; q++)
         {
+            var neighbours = matches[q];
             if (neighbours.Length == 0) continue;
-            var best = neighbours[0];
-            if (best.ImgIdx < 0 || best.ImgIdx >= pageCount || (skip?.Contains(best.ImgIdx) ?? false)) continue;
-            var page = _database.Pages[best.ImgIdx];
-            if (best.TrainIdx < 0 || best.TrainIdx >= page.Points.Length) continue;
-            var point = page.Points[best.TrainIdx];
-            if (Rival(neighbours, point) is { } rival && best.Distance >= VisionRecipe.RatioTest * rival.Distance) continue;
-            votes[best.ImgIdx].Add((point, keypoints[best.QueryIdx].Pt));
+            var (best, distance) = neighbours[0];
+            var pageIndex = _index.PageOf[best];
+            if (skip?.Contains(pageIndex) ?? false) continue;
+            var point = _database.Pages[pageIndex].Points[_index.RowOf[best]];
+            if (Rival(neighbours, point) is { } rival && distance >= VisionRecipe.RatioTest * rival) continue;
+            votes[pageIndex].Add((point, keypoints[q].Pt));
         }
 
         Candidates = Enumerable.Range(0, pageCount)
@@ -74,25 +69,21 @@ public sealed class PageRecogniser : IDisposable
     /// The nearest neighbour that is another feature than the best: on another page or elsewhere on it. A page
     /// indexed at several scales holds the same feature more than once; those copies are no rivals.
     /// </summary>
-    private DMatch? Rival(DMatch[] neighbours, Point2f point)
+    private int? Rival((int Feature, int Distance)[] neighbours, Point2f point)
     {
-        var best = neighbours[0];
+        var page = _index!.PageOf[neighbours[0].Feature];
         for (var i = 1; i < neighbours.Length; i++)
         {
-            var other = neighbours[i];
-            if (other.ImgIdx != best.ImgIdx) return other;
-            var p = _database.Pages[other.ImgIdx].Points[other.TrainIdx];
-            if ((p.X - point.X) * (p.X - point.X) + (p.Y - point.Y) * (p.Y - point.Y) > SamePointPixels * SamePointPixels) return other;
+            var (other, distance) = neighbours[i];
+            if (_index.PageOf[other] != page) return distance;
+            var p = _database.Pages[page].Points[_index.RowOf[other]];
+            if ((p.X - point.X) * (p.X - point.X) + (p.Y - point.Y) * (p.Y - point.Y) > SamePointPixels * SamePointPixels) return distance;
         }
 
         return null;
     }
 
-    public void Dispose()
-    {
-        _orb.Dispose();
-        _matcher?.Dispose();
-    }
+    public void Dispose() => _orb.Dispose();
 
     private PageFix? Fit(int index, List<(Point2f Page, Point2f Picture)> pairs, Size picture)
     {

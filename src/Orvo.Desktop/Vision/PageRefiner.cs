@@ -11,8 +11,7 @@ namespace Orvo.Desktop.Vision;
 public sealed class PageRefiner : IDisposable
 {
     private const int MinPoints = 12;
-    private static readonly Size Window = new(15, 15);
-    private const int PyramidLevels = 3;
+    private static readonly Size Window = new(VisionRecipe.FlowWindow, VisionRecipe.FlowWindow);
 
     private readonly Mat _warped = new();
 
@@ -39,8 +38,8 @@ public sealed class PageRefiner : IDisposable
         var from = inView.ToArray();
         var to = new Point2f[from.Length];
         var back = new Point2f[from.Length];
-        Cv2.CalcOpticalFlowPyrLK(level.Reference, _warped, from, ref to, out var status, out _, Window, PyramidLevels);
-        Cv2.CalcOpticalFlowPyrLK(_warped, level.Reference, to, ref back, out var backStatus, out _, Window, PyramidLevels);
+        Cv2.CalcOpticalFlowPyrLK(level.Reference, _warped, from, ref to, out var status, out _, Window, VisionRecipe.FlowLevels);
+        Cv2.CalcOpticalFlowPyrLK(_warped, level.Reference, to, ref back, out var backStatus, out _, Window, VisionRecipe.FlowLevels);
 
         var kept = new List<Point2f>(from.Length);
         var moved = new List<Point2f>(from.Length);

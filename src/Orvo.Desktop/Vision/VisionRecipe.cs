@@ -29,7 +29,11 @@ public static class VisionRecipe
     /// <summary>Page images are first brought to this width, so a big print costs no more than a small one.</summary>
     public const int PageWidth = 1000;
 
-    public const int LshTables = 8, LshKeySize = 20, LshProbe = 1, LshChecks = 64;
+    /// <summary>
+    /// The feature index: tables keyed by this many sampled bits, a picture's feature compared with the page
+    /// features that share a bucket with it in any table (no neighbouring buckets probed).
+    /// </summary>
+    public const int HashTables = 16, HashKeyBits = 16;
     public const float RatioTest = 0.85f;
 
     /// <summary>Homographies are fitted on the pages with the most votes, at most this many a frame.</summary>
@@ -42,6 +46,9 @@ public static class VisionRecipe
     public const int MinInliers = 10;
 
     public const int RefineCorners = 250;
+
+    /// <summary>Optical flow's window and pyramid levels above the picture: a guess is refined again while it still moves.</summary>
+    public const int FlowWindow = 9, FlowLevels = 1;
     public const float ForwardBackwardPixels = 0.7f;
     public const double RefitPixels = 2;
     public const double MinSurvivingShare = 0.25;

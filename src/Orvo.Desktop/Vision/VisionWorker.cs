@@ -4,9 +4,12 @@ using Orvo.Platform.Logging;
 namespace Orvo.Desktop.Vision;
 
 /// <summary>
-/// Recognition and tracking on a thread of their own. The main thread hands in pictures; the worker takes
-/// only the newest (an older one still waiting is dropped) and posts each result through the main-thread
-/// queue, so the frame loop never waits for it. The worker's recogniser and refiner are its own.
+/// Tracking and recognition on threads of their own. The main thread hands in pictures; the tracking thread
+/// takes only the newest (an older one still waiting is dropped), follows the pages it knows and posts each
+/// result through the main-thread queue, so the frame loop never waits for it. When the recognition thread is
+/// free, the tracked picture goes on to it to look for the pages not followed; what it finds is followed from
+/// the tracking thread's next picture on. Each thread owns its refiner (and the recognition thread its
+/// detector and matcher).
 /// </summary>
 public sealed class VisionWorker : IDisposable
 {
@@ -14,11 +17,14 @@ public sealed class VisionWorker : IDisposable
     private readonly MainThreadQueue _mainThread;
     private readonly Action<VisionResult> _deliver;
     private readonly DebugLog _log;
-    private readonly Thread _thread;
-    private readonly SemaphoreSlim _wake = new(0);
+    private readonly Thread _trackingThread, _recognitionThread;
+    private readonly SemaphoreSlim _pictureWaiting = new(0), _lookWaiting = new(0);
     private readonly object _gate = new();
     private CameraPicture? _waiting;
-    private bool _busy;
+    private (CameraPicture Picture, IReadOnlySet<int> Followed)? _look;
+    private List<PageFix> _found = [];
+    private TimeSpan _recognitionTime;
+    private bool _trackingBusy, _recognising, _following;
     private volatile bool _stopping;
 
     public VisionWorker(TargetDatabase database, MainThreadQueue mainThread, Action<VisionResult> deliver, DebugLog log)
@@ -27,16 +33,21 @@ public sealed class VisionWorker : IDisposable
         _mainThread = mainThread;
         _deliver = deliver;
         _log = log;
-        _thread = new Thread(Work) { IsBackground = true, Name = "Vision" };
-        _thread.Start();
+        _trackingThread = new Thread(Track) { IsBackground = true, Name = "Vision tracking" };
+        _recognitionThread = new Thread(Recognise) { IsBackground = true, Name = "Vision recognition" };
+        _trackingThread.Start();
+        _recognitionThread.Start();
     }
 
-    /// <summary>True while a picture is waiting or being looked at: a new one now would only replace the waiting one.</summary>
+    /// <summary>
+    /// True while a picture handed in now would only replace one waiting, or be dropped unseen: the tracking
+    /// thread has one, or it follows nothing while recognition is still busy.
+    /// </summary>
     public bool IsBusy
     {
         get
         {
-            lock (_gate) return _busy || _waiting is not null;
+            lock (_gate) return _trackingBusy || _waiting is not null || (!_following && _recognising && _found.Count == 0);
         }
     }
 
@@ -51,56 +62,127 @@ public sealed class VisionWorker : IDisposable
         }
 
         stale?.Dispose();
-        if (stale is null) _wake.Release();
+        if (stale is null) _pictureWaiting.Release();
     }
 
     public void Dispose()
     {
         _stopping = true;
-        _wake.Release();
-        _thread.Join();
+        _pictureWaiting.Release();
+        _lookWaiting.Release();
+        _trackingThread.Join();
+        _recognitionThread.Join();
         lock (_gate)
         {
             _waiting?.Dispose();
             _waiting = null;
+            _look?.Picture.Dispose();
+            _look = null;
         }
 
-        _wake.Dispose();
+        _pictureWaiting.Dispose();
+        _lookWaiting.Dispose();
     }
 
-    private void Work()
+    private void Track()
     {
-        using var sightings = new PageSightings(_database);
+        using var tracker = new PageTracker(_database);
         while (true)
         {
-            _wake.Wait();
+            _pictureWaiting.Wait();
             if (_stopping) return;
             CameraPicture? picture;
+            List<PageFix> found;
+            TimeSpan recognitionTime;
             lock (_gate)
             {
                 picture = _waiting;
                 _waiting = null;
-                _busy = picture is not null;
+                _trackingBusy = picture is not null;
+                (found, _found) = (_found, []);
+                (recognitionTime, _recognitionTime) = (_recognitionTime, TimeSpan.Zero);
             }
 
             if (picture is null) continue;
+            var handedOn = false;
             try
             {
-                var fixes = sightings.Process(picture.Grey);
-                var result = new VisionResult(fixes, picture.Shot, picture.Time, picture.Grey.Size(),
-                    sightings.LastTrackingTime, sightings.LastRecognitionTime);
+                foreach (var fix in found) tracker.Adopt(fix);
+                var fixes = tracker.Follow(picture.Grey);
+                var result = new VisionResult(fixes, picture.Shot, picture.Time, picture.Grey.Size(), tracker.LastTime, recognitionTime);
                 _mainThread.Post(() => _deliver(result));
+                handedOn = !tracker.FollowsAll && HandOn(picture, tracker.Refined);
             }
             catch (Exception e) when (e is OpenCvSharp.OpenCVException or ArgumentException)
             {
-                var message = e.Message;
-                _mainThread.Post(() => _log.Warning($"Vision: a picture could not be looked at ({message}); the next one is."));
+                Warn(e);
+            }
+            finally
+            {
+                if (!handedOn) picture.Dispose();
+                lock (_gate)
+                {
+                    _trackingBusy = false;
+                    _following = tracker.Refined.Count > 0;
+                }
+            }
+        }
+    }
+
+    /// <summary>Gives the picture to the recognition thread when it is free; false when it is not (the picture stays the caller's).</summary>
+    private bool HandOn(CameraPicture picture, IReadOnlySet<int> followed)
+    {
+        lock (_gate)
+        {
+            if (_recognising) return false;
+            _recognising = true;
+            _look = (picture, followed);
+        }
+
+        _lookWaiting.Release();
+        return true;
+    }
+
+    private void Recognise()
+    {
+        using var finder = new PageFinder(_database);
+        while (true)
+        {
+            _lookWaiting.Wait();
+            if (_stopping) return;
+            (CameraPicture Picture, IReadOnlySet<int> Followed)? look;
+            lock (_gate)
+            {
+                look = _look;
+                _look = null;
+            }
+
+            if (look is null) continue;
+            var (picture, followed) = look.Value;
+            try
+            {
+                var found = finder.Find(picture.Grey, followed);
+                lock (_gate)
+                {
+                    _found.AddRange(found);
+                    _recognitionTime = finder.LastTime;
+                }
+            }
+            catch (Exception e) when (e is OpenCvSharp.OpenCVException or ArgumentException)
+            {
+                Warn(e);
             }
             finally
             {
                 picture.Dispose();
-                lock (_gate) _busy = false;
+                lock (_gate) _recognising = false;
             }
         }
+    }
+
+    private void Warn(Exception e)
+    {
+        var message = e.Message;
+        _mainThread.Post(() => _log.Warning($"Vision: a picture could not be looked at ({message}); the next one is."));
     }
 }

@@ -386,6 +386,27 @@ public sealed class ARVideoContentBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void A_page_found_while_another_video_is_full_screen_does_not_start_its_waiting_video()
+    {
+        var other = PlayingVideo(playedSeconds: 1);
+        var overlay = _scene.AddVideo(VideoScene.Video(8), autoPlay: false);
+        _scene.App.RunFrames(1);
+        overlay.PlayVideo();
+        other.GoFullScreen();
+        _scene.Report(TrackingStatus.NotTracked);
+        // Ready while its page is out of sight: it waits to play until the page is found.
+        _scene.Load(overlay);
+        Assert.True(overlay.ShouldPlayVideo);
+
+        _scene.Report(TrackingStatus.Tracked);
+        _scene.Play(1, other);
+
+        Assert.True(_scene.FullScreen.IsFullscreen);
+        Assert.True(other.VideoPlayer!.IsPlaying);
+        Assert.False(overlay.VideoPlayer!.IsPlaying);
+    }
+
+    [Fact]
     public void Before_anything_is_loaded_the_played_share_is_zero()
     {
         var overlay = _scene.AddVideo(VideoScene.Video(5));

@@ -129,6 +129,28 @@ public sealed class RecognisedPageTests : IClassFixture<ContentServiceGate>, IDi
         Assert.Same(target, Assert.Single(_tracker.TrackedTargets));
     }
 
+    [Theory]
+    [InlineData(TrackingStatus.Limited)]
+    [InlineData(TrackingStatus.NotTracked)]
+    public void A_page_lost_while_the_cloud_handler_restarts_recognition_is_lost_once(TrackingStatus loss)
+    {
+        _tracker.PushSearchResult(TargetId(3), MetaData(3));
+        _app.RunUntil(() => Overlays.Count == 2);
+        var relayed = new List<string>();
+        var relay = Targets[0].Node.GetComponent<TrackableEventHandler>()!;
+        relay.OnTrackingFoundEvent += (_, _) => relayed.Add("found");
+        relay.OnTrackingLostEvent += (_, _) => relayed.Add("lost");
+
+        // The restart of recognition makes the cloud handler release the page: not tracked follows the loss.
+        _tracker.PushStatus(TargetId(3), TrackingStatus.Tracked);
+        _tracker.PushStatus(TargetId(3), loss);
+        _app.RunFrames(1);
+
+        Assert.Equal(["found", "lost"], relayed);
+        Assert.True(_tracker.IsScanning);
+        Assert.Empty(_tracker.TrackedTargets);
+    }
+
     [Fact]
     public void Page_4_places_its_video_gallery_and_360_picture_and_none_plays_by_itself()
     {

@@ -30,6 +30,8 @@ public sealed class TerminalWindowTests : IDisposable
         Assert.Contains("api/v1/marker/", log);
         Assert.Contains("\"StatusCode\":200", log);
         Assert.Contains("Video: libVLC", log);
+        // The embedded content service logs into the same file.
+        Assert.Contains("info Orvo.ContentService.Hosting.ContentStoreInitializer: Content database SQLite ", log);
     }
 
     [Fact]

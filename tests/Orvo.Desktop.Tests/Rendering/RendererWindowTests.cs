@@ -10,13 +10,15 @@ namespace Orvo.Desktop.Tests.Rendering;
 
 /// <summary>
 /// What the renderer puts into the window, read back from screenshots: textures the right way up and
-/// uploaded again when they change, clipping, turned nodes, world-space canvases in the 3D view.
+/// uploaded again when they change, clipping, turned nodes, world-space canvases in the 3D view, the
+/// backdrop kept as a picture while it stands still.
 /// Each test loads its own scene into the shared window, on the window's thread, and switches it off afterwards.
 /// </summary>
-public sealed class RendererWindowTests(HostWindowFixture window) : IClassFixture<HostWindowFixture>, IDisposable
+[Collection(HostWindowCollection.Name)]
+public sealed class RendererWindowTests(HostWindowFixture window) : IDisposable
 {
     private static readonly (byte, byte, byte) Red = (255, 0, 0), Green = (0, 255, 0), Blue = (0, 0, 255), White = (255, 255, 255);
-    private readonly List<Node> _scenes = [];
+    private readonly WindowScenes _scenes = new(window);
 
     [Fact]
     public void A_texture_is_drawn_upright_and_uploaded_again_when_its_pixels_or_size_change()
@@ -25,7 +27,7 @@ public sealed class RendererWindowTests(HostWindowFixture window) : IClassFixtur
         {
             // 2 × 2 pixels, rows top to bottom: red green / blue white.
             var texture = new Texture(2, 2, [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255]);
-            var view = Overlay().Add<RawImageView>(new Vector2(100, 460), new Vector2(200, 200));
+            var view = _scenes.Overlay().Add<RawImageView>(new Vector2(100, 460), new Vector2(200, 200));
             view.Texture = texture;
             var image = window.Frames();
             // Screen y is up: the quad covers window rows 300..500 and columns 100..300.
@@ -49,7 +51,7 @@ public sealed class RendererWindowTests(HostWindowFixture window) : IClassFixtur
         {
             var kept = new Texture(4, 4, name: "kept");
             var released = new Texture(4, 4, name: "released");
-            var canvas = Overlay();
+            var canvas = _scenes.Overlay();
             canvas.Add<RawImageView>(new Vector2(0, 0), new Vector2(10, 10)).Texture = kept;
             canvas.Add<RawImageView>(new Vector2(20, 0), new Vector2(10, 10)).Texture = released;
             window.Frames();
@@ -75,7 +77,7 @@ public sealed class RendererWindowTests(HostWindowFixture window) : IClassFixtur
         {
             window.Frames(FontLibrary.UnusedFrames + 2);
             var before = window.Host.Fonts.Count;
-            var caption = Overlay().Add<TextView>(new Vector2(10, 400), new Vector2(500, 60));
+            var caption = _scenes.Overlay().Add<TextView>(new Vector2(10, 400), new Vector2(500, 60));
             caption.Text = "Grüße";
             caption.FontSize = 20;
             for (var frame = 0; frame <= 160; frame++)
@@ -98,11 +100,11 @@ public sealed class RendererWindowTests(HostWindowFixture window) : IClassFixtur
     {
         window.Invoke(() =>
         {
-            var canvas = Overlay();
+            var canvas = _scenes.Overlay();
             var viewport = canvas.Add<ImageView>(new Vector2(200, 400), new Vector2(100, 100));
             viewport.Color = UiColor.FromBytes(0, 0, 255);
             viewport.Node.AddComponent<RectClip>();
-            var content = Add<ImageView>(viewport.Node, new Vector2(-100, -100), new Vector2(300, 300));
+            var content = WindowScenes.Add<ImageView>(viewport.Node, new Vector2(-100, -100), new Vector2(300, 300));
             content.Color = UiColor.FromBytes(255, 0, 0);
 
             var image = window.Frames();
@@ -117,7 +119,7 @@ public sealed class RendererWindowTests(HostWindowFixture window) : IClassFixtur
     {
         window.Invoke(() =>
         {
-            var bar = Overlay().Add<ImageView>(new Vector2(170, 470), new Vector2(200, 20));
+            var bar = _scenes.Overlay().Add<ImageView>(new Vector2(170, 470), new Vector2(200, 20));
             bar.Color = UiColor.FromBytes(0, 255, 0);
             bar.Rect.Pivot = new Vector2(0.5f);
             bar.Rect.AnchoredPosition = new Vector2(270, 480);
@@ -134,13 +136,13 @@ public sealed class RendererWindowTests(HostWindowFixture window) : IClassFixtur
         window.Invoke(() =>
         {
             // The plain backdrop's camera stands 10 units before the origin and looks forward (+z).
-            var root = Scene("World");
+            var root = _scenes.Scene("World");
             var canvas = root.AddComponent<Canvas>(c => c.RenderMode = CanvasRenderMode.WorldSpace);
             canvas.Rect.SetSizeAndPosition(new Vector2(4, 4), Vector2.Zero);
             root.AddComponent<ImageView>(v => v.Color = UiColor.FromBytes(255, 0, 0));
-            var marker = Add<ImageView>(root, new Vector2(3, 1.5f), new Vector2(1, 1));   // x 1..2, y -0.5..0.5
+            var marker = WindowScenes.Add<ImageView>(root, new Vector2(3, 1.5f), new Vector2(1, 1));   // x 1..2, y -0.5..0.5
             marker.Color = UiColor.White;
-            var label = Add<TextView>(root, new Vector2(0.2f, 3f), new Vector2(3.6f, 0.8f));   // y 1..1.8, upper part
+            var label = WindowScenes.Add<TextView>(root, new Vector2(0.2f, 3f), new Vector2(3.6f, 0.8f));   // y 1..1.8, upper part
             label.Text = "Grüße";
             label.FontSize = 0.6f;
             label.Color = UiColor.FromBytes(255, 255, 0);
@@ -161,7 +163,7 @@ public sealed class RendererWindowTests(HostWindowFixture window) : IClassFixtur
     {
         window.Invoke(() =>
         {
-            var root = Scene("Resized");
+            var root = _scenes.Scene("Resized");
             root.AddComponent<Canvas>();
             try
             {
@@ -180,40 +182,97 @@ public sealed class RendererWindowTests(HostWindowFixture window) : IClassFixtur
         });
     }
 
+    /// <summary>A playing video has the frame drawn for each of its pictures, not for every frame in between.</summary>
+    [Fact]
+    public void A_video_display_is_drawn_again_only_when_its_picture_changes()
+    {
+        window.Invoke(() =>
+        {
+            var picture = new Texture(1, 1, [255, 0, 0, 255], "video");
+            _scenes.Overlay().Add<VideoDisplayView>(new Vector2(100, 460), new Vector2(200, 200)).DefaultTexture = picture;
+            Assert.True(PngImage.Near(window.Frames()[200, 400], Red, 8));
+
+            var drawn = new List<bool>();
+            for (var i = 0; i < 3; i++)
+            {
+                window.Host.RunOneFrame();
+                drawn.Add(window.Host.Renderer.Drawn);
+            }
+
+            picture.Pixels[0] = 0;
+            picture.Pixels[1] = 255;
+            picture.MarkChanged();
+            window.Host.RunOneFrame();
+            drawn.Add(window.Host.Renderer.Drawn);
+            Assert.Equal([false, false, false, true], drawn);
+            Assert.True(PngImage.Near(window.Frames(1)[200, 400], Green, 8));
+        });
+    }
+
+    /// <summary>
+    /// A backdrop that stands still is painted once into a picture and shown from it, pixel for pixel as it
+    /// would have been drawn (a translucent part included); the textures it was painted from stay on the GPU
+    /// however long the picture is shown; it is painted again when it changes, and while the camera moves it
+    /// is drawn directly, never painted twice for one frame.
+    /// </summary>
+    [Fact]
+    public void A_still_backdrop_is_shown_from_its_picture_exactly_as_drawn_and_painted_again_when_it_changes()
+    {
+        window.Invoke(() =>
+        {
+            var previous = window.Host.Backdrop;
+            var backdrop = new CountingBackdrop(window.Host.Textures, () => window.Host.Engine.Time.FrameCount);
+            window.Host.SetBackdrop(backdrop);
+            try
+            {
+                var drawn = window.Frames(1);   // the first frame of a view: drawn directly
+                var fromPicture = window.Frames(1);   // still: painted into the picture, shown from it
+                Assert.Equal(2, backdrop.Painted);
+                Assert.Equal(0, Differences(drawn, fromPicture));
+                Assert.Equal(0, Differences(drawn, window.Frames(3)));
+                Assert.Equal(2, backdrop.Painted);
+                // The quad spans x -1..1 and y -3.5..-2.5 at about 83 pixels a unit, centred at 270, 729.
+                Assert.True(PngImage.Near(drawn[220, 729], (255, 255, 0), 8) && PngImage.Near(drawn[320, 729], (255, 0, 255), 8),
+                    $"the textured quad is not where it belongs: {drawn[220, 729]} {drawn[320, 729]}");
+
+                window.Frames(window.Host.Textures.UnusedFrames + 10);
+                Assert.True(window.Host.Textures.IsReady(backdrop.Picture), "the texture the picture was painted from was let go");
+                Assert.Equal(2, backdrop.Painted);
+
+                backdrop.Revision = 2;
+                var changed = window.Frames(1);
+                Assert.True(Differences(drawn, changed) > 1000, "the changed backdrop was not drawn");
+                Assert.Equal(0, Differences(changed, window.Frames(3)));
+                Assert.Equal(4, backdrop.Painted);
+
+                for (var i = 1; i <= 3; i++)
+                {
+                    backdrop.Camera = backdrop.Camera with { Position = backdrop.Camera.Position with { X = 0.1f * i } };
+                    window.Frames(1);
+                }
+
+                Assert.Equal(7, backdrop.Painted);
+            }
+            finally
+            {
+                window.Host.SetBackdrop(previous);
+            }
+        });
+    }
+
+    private static int Differences(PngImage a, PngImage b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        var count = 0;
+        for (var y = 0; y < a.Height; y++)
+        for (var x = 0; x < a.Width; x++)
+            if (a[x, y] != b[x, y]) count++;
+        return count;
+    }
+
     public void Dispose() => window.Invoke(() =>
     {
-        foreach (var scene in _scenes) scene.SetActive(false);
+        _scenes.SwitchOff();
         window.Frames(1);
     });
-
-    private Node Scene(string name)
-    {
-        var root = window.Host.Engine.LoadScene(new Node(name));
-        _scenes.Add(root);
-        return root;
-    }
-
-    private CanvasBuilder Overlay()
-    {
-        var root = Scene("Overlay");
-        root.AddComponent<Canvas>(c => c.SortOrder = 10);
-        return new CanvasBuilder(root);
-    }
-
-    /// <summary>A view on a new child, placed by its bottom-left corner in the parent's space (pixels on an overlay).</summary>
-    private static T Add<T>(Node parent, Vector2 position, Vector2 size) where T : UiView, new()
-    {
-        var node = new Node(typeof(T).Name);
-        node.SetParent(parent);
-        var rect = node.AddComponent<LayoutRect>();
-        rect.SetAnchors(Vector2.Zero, Vector2.Zero);
-        rect.Pivot = Vector2.Zero;
-        rect.SetSizeAndPosition(size, position);
-        return node.AddComponent<T>();
-    }
-
-    private sealed record CanvasBuilder(Node Root)
-    {
-        public T Add<T>(Vector2 position, Vector2 size) where T : UiView, new() => RendererWindowTests.Add<T>(Root, position, size);
-    }
 }

@@ -13,9 +13,14 @@ public sealed class PlayerRig : IDisposable
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
 
-    public PlayerRig(VlcVideoFixture fixture)
+    /// <param name="largestSide">The longest side pictures may have (the window's in the app); 0: the video's own size.</param>
+    public PlayerRig(VlcVideoFixture fixture, int largestSide = 0)
     {
-        Engine = new Engine(new StopwatchClock(), new PlatformServices { Log = new DebugLog(Log), VideoBackends = fixture.Backends.Create });
+        Engine = new Engine(new StopwatchClock(), new PlatformServices
+        {
+            Log = new DebugLog(Log),
+            VideoBackends = mainThread => fixture.Backends.Create(mainThread, () => largestSide),
+        });
         var node = new Node("Player");
         Player = node.AddComponent<VideoPlayer>(p => p.AutoStart = false);
         Engine.LoadScene(node);

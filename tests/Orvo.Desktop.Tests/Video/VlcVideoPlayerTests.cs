@@ -63,6 +63,27 @@ public sealed class VlcVideoPlayerTests(VlcVideoFixture fixture) : IClassFixture
         Assert.True(r > 230 && g < 30 && b < 30 && a == 255, $"expected red, got rgba({r}, {g}, {b}, {a})");
     }
 
+    /// <summary>A picture is never shown larger than the window, so libVLC scales a larger one down as it converts it.</summary>
+    [Theory]
+    [InlineData(VlcVideoFixture.Clip, 160, 160, 120)]
+    [InlineData(VlcVideoFixture.Clip, 200, 200, 150)]
+    [InlineData(VlcVideoFixture.Clip, 1000, 320, 240)] // never scaled up
+    [InlineData(VlcVideoFixture.Red, 40, 40, 40)]
+    public void Pictures_come_no_larger_than_the_longest_side_they_can_be_shown_at(string name, int largestSide, int width, int height)
+    {
+        using var rig = new PlayerRig(fixture, largestSide);
+        rig.OpenReady(fixture.Server.Url(name));
+        rig.Player.Play();
+        rig.RunUntil(() => rig.Player.Frame is not null, "a first picture");
+
+        var frame = rig.Player.Frame!;
+        Assert.Equal((width, height), (frame.Width, frame.Height));
+        // Scaled, not cropped or smeared: the picture still has the clip's colours across it.
+        var centre = (height / 2 * width + width / 2) * 4;
+        if (name == VlcVideoFixture.Red) Assert.True(frame.Pixels[centre] > 230 && frame.Pixels[centre + 1] < 30, "the red clip is not red in the middle");
+        else Assert.True(frame.Pixels.Where((_, i) => i % 4 == 0).Distinct().Count() > 50, "the test card lost its colours");
+    }
+
     [Fact]
     public void Pause_stops_the_time_and_play_resumes_from_there()
     {

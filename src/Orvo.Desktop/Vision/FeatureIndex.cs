@@ -1,0 +1,151 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using OpenCvSharp;
+
+namespace Orvo.Desktop.Vision;
+
+/// <summary>
+/// Nearest ORB features over every page, by locality-sensitive hashing: each table keys a descriptor by a
+/// fixed sample of its bits, so features a few bits apart are likely to share a bucket in some table; only
+/// those are compared, by Hamming distance. The buckets are flat arrays and a feature met in several
+/// tables is compared once. Keeps scratch state: one per thread.
+/// </summary>
+public sealed class FeatureIndex
+{
+    private const int Words = 4;   // 256 bits a descriptor
+
+    private readonly int _tables;
+    private readonly int[][] _bits;          // the sampled bit of each table's key
+    private readonly int[][] _starts;        // bucket k of table t: _entries[t][_starts[t][k] .. _starts[t][k + 1]]
+    private readonly int[][] _entries;
+    private readonly ulong[] _descriptors;
+    private readonly int[] _seen;            // the query a feature was last compared for
+    private int _query;
+
+    /// <summary>The page and the row within its descriptors of each indexed feature.</summary>
+    public int[] PageOf { get; }
+
+    public int[] RowOf { get; }
+
+    public int Count => PageOf.Length;
+
+    public FeatureIndex(IReadOnlyList<Mat> pages, int tables, int keyBits)
+    {
+        _tables = tables;
+        var rows = pages.Sum(p => p.Rows);
+        _descriptors = new ulong[rows * Words];
+        PageOf = new int[rows];
+        RowOf = new int[rows];
+        var at = 0;
+        for (var page = 0; page < pages.Count; page++)
+        {
+            var pageRows = pages[page].Rows;
+            Read(pages[page], _descriptors.AsSpan(at * Words));
+            for (var r = 0; r < pageRows; r++, at++) (PageOf[at], RowOf[at]) = (page, r);
+        }
+
+        // The same sample every start, so results do not change from run to run.
+        var random = new Random(256);
+        _bits = new int[tables][];
+        _starts = new int[tables][];
+        _entries = new int[tables][];
+        for (var t = 0; t < tables; t++)
+        {
+            _bits[t] = Enumerable.Range(0, Words * 64).OrderBy(_ => random.Next()).Take(keyBits).ToArray();
+            var keys = new int[rows];
+            var starts = new int[(1 << keyBits) + 1];
+            for (var i = 0; i < rows; i++) starts[(keys[i] = Key(t, Descriptor(i))) + 1]++;
+            for (var k = 0; k < 1 << keyBits; k++) starts[k + 1] += starts[k];
+            var fill = starts[..^1];
+            var entries = new int[rows];
+            for (var i = 0; i < rows; i++) entries[fill[keys[i]]++] = i;
+            (_starts[t], _entries[t]) = (starts, entries);
+        }
+
+        _seen = new int[rows];
+    }
+
+    /// <summary>
+    /// For each row of <paramref name="queries"/> its nearest indexed features, nearest first, at most
+    /// <paramref name="k"/> (a feature no bucket shares with the query has none).
+    /// </summary>
+    public List<(int Feature, int Distance)[]> Nearest(Mat queries, int k)
+    {
+        var rows = queries.Rows;
+        var words = new ulong[rows * Words];
+        Read(queries, words);
+        var found = new List<(int, int)[]>(rows);
+        Span<int> best = stackalloc int[k];
+        Span<int> bestDistance = stackalloc int[k];
+        for (var q = 0; q < rows; q++)
+        {
+            ReadOnlySpan<ulong> query = words.AsSpan(q * Words, Words);
+            var (q0, q1, q2, q3) = (query[0], query[1], query[2], query[3]);
+            if (++_query == int.MaxValue)
+            {
+                Array.Clear(_seen);
+                _query = 1;
+            }
+
+            var count = 0;
+            for (var t = 0; t < _tables; t++) count = Search(t, Key(t, query), q0, q1, q2, q3, best, bestDistance, count);
+
+            var result = new (int, int)[count];
+            for (var i = 0; i < count; i++) result[i] = (best[i], bestDistance[i]);
+            found.Add(result);
+        }
+
+        return found;
+    }
+
+    private int Search(int table, int key, ulong q0, ulong q1, ulong q2, ulong q3, Span<int> best, Span<int> bestDistance, int count)
+    {
+        var bucket = _entries[table].AsSpan(_starts[table][key].._starts[table][key + 1]);
+        var seen = _seen;
+        var descriptors = _descriptors;
+        foreach (var feature in bucket)
+        {
+            if (seen[feature] == _query) continue;
+            seen[feature] = _query;
+            var at = feature * Words;
+            var distance = BitOperations.PopCount(descriptors[at] ^ q0) + BitOperations.PopCount(descriptors[at + 1] ^ q1)
+                           + BitOperations.PopCount(descriptors[at + 2] ^ q2) + BitOperations.PopCount(descriptors[at + 3] ^ q3);
+            if (count == best.Length && distance >= bestDistance[count - 1]) continue;
+            var i = count == best.Length ? count - 1 : count++;
+            while (i > 0 && bestDistance[i - 1] > distance)
+            {
+                best[i] = best[i - 1];
+                bestDistance[i] = bestDistance[i - 1];
+                i--;
+            }
+
+            best[i] = feature;
+            bestDistance[i] = distance;
+        }
+
+        return count;
+    }
+
+    private ReadOnlySpan<ulong> Descriptor(int feature) => _descriptors.AsSpan(feature * Words, Words);
+
+    private int Key(int table, ReadOnlySpan<ulong> descriptor)
+    {
+        var bits = _bits[table];
+        var key = 0;
+        for (var j = 0; j < bits.Length; j++)
+            key |= (int)((descriptor[bits[j] >> 6] >> (bits[j] & 63)) & 1) << j;
+        return key;
+    }
+
+    /// <summary>Descriptor rows of 32 bytes as words.</summary>
+    private static void Read(Mat descriptors, Span<ulong> into)
+    {
+        var rows = descriptors.Rows;
+        if (rows == 0) return;
+        if (descriptors.Cols != Words * 8 || descriptors.Type() != MatType.CV_8UC1)
+            throw new ArgumentException($"descriptors of {descriptors.Cols} x {descriptors.Type()}, not 32 bytes");
+        var bytes = new byte[rows * Words * 8];
+        for (var r = 0; r < rows; r++) Marshal.Copy(descriptors.Ptr(r), bytes, r * Words * 8, Words * 8);
+        MemoryMarshal.Cast<byte, ulong>(bytes).CopyTo(into);
+    }
+}
