@@ -19,6 +19,7 @@ namespace Orvo.Desktop.Rendering;
 public sealed class TextureCache : IDisposable
 {
     private readonly List<Entry> _entries = [];
+    private List<Texture>? _noting;
     private long _budgetFrame = -1;
     private long _uploadedThisFrame;
 
@@ -50,6 +51,7 @@ public sealed class TextureCache : IDisposable
         }
 
         entry.LastDrawn = frame;
+        _noting?.Add(texture);
         if (entry.Version != texture.Version)
         {
             if (entry.IsSingleLevel && IsComplete(entry) && entry.Tiles[0].Gpu.Width == texture.Width && entry.Tiles[0].Gpu.Height == texture.Height)
@@ -66,6 +68,20 @@ public sealed class TextureCache : IDisposable
         if (entry.Averaging is { IsCompleted: true }) TakePlans(entry);
         if (entry.Averaging is null) Upload(entry, frame);
         return IsReady(entry) ? entry.Drawn : null;
+    }
+
+    /// <summary>Notes every texture drawn from now on in <paramref name="drawn"/>, until <see cref="StopNoting"/>:
+    /// a picture painted from them (the backdrop's) keeps them with <see cref="KeepDrawn"/>.</summary>
+    public void NoteDrawn(List<Texture> drawn) => _noting = drawn;
+
+    public void StopNoting() => _noting = null;
+
+    /// <summary>Counts <paramref name="textures"/> as drawn in <paramref name="frame"/>: they are shown through a
+    /// picture painted from them, and would otherwise be freed and uploaded again the moment it goes.</summary>
+    public void KeepDrawn(IReadOnlyList<Texture> textures, long frame)
+    {
+        foreach (var texture in textures)
+            if (texture.HostHandle is Entry entry && entry.Owner == texture) entry.LastDrawn = frame;
     }
 
     /// <summary>Whether <paramref name="texture"/> is on the GPU, all of it, as last changed.</summary>
