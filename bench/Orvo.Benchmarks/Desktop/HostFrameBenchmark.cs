@@ -54,6 +54,10 @@ public static class HostFrameBenchmark
         // every frame is drawn, so every text line is drawn again.
         var counter = Counter(lines);
         Measure(host, "2,000 text lines, one label changing every frame", lines, beforeFrame: frame => counter.Text = $"frame {frame}");
+        // Beside it, what the text cache saves: the same frames with every line drawn glyph by glyph.
+        host.Texts.Enabled = false;
+        Measure(host, "the same, drawn glyph by glyph (no text cache)", lines, beforeFrame: frame => counter.Text = $"frame {frame}");
+        host.Texts.Enabled = true;
         lines.SetActive(false);
         var (zoom, caption) = ZoomingCaption();
         host.Engine.LoadScene(zoom);
