@@ -29,7 +29,7 @@ public sealed class FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<
     public StillFrameCheck StillFrames { get; } = new();
 
     /// <summary>The backdrop kept as a picture while the camera stands still.</summary>
-    public BackdropPicture Backdrop { get; } = new();
+    public BackdropPicture Backdrop { get; } = new(textures);
 
     /// <summary>The frame up to the UI's first changed command, kept as a picture while the rest stands still.</summary>
     public UiLayerPicture Layer { get; } = new();
@@ -56,7 +56,7 @@ public sealed class FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<
 
         var cut = Layer.PlanCut(StillFrames, list, textures);
         Raylib.ClearBackground(CameraDark);
-        var backdropShown = Backdrop.TryShow(camera, window, CameraDark);
+        var backdropShown = Backdrop.TryShow(camera, window, CameraDark, frame);
 
         Raylib.BeginMode3D(camera.Camera);
         if (!backdropShown) camera.Draw3D();

@@ -67,6 +67,50 @@ public sealed class RendererWindowTests(HostWindowFixture window) : IDisposable
     }
 
     /// <summary>
+    /// A picture that lets its pixels go once uploaded (a page of the desk) is drawn from its GPU copy alone:
+    /// kept while undrawn for longer than other pictures are, unchanged by a change it has no pixels for,
+    /// freed once released. With mipmaps its levels are averaged on a worker first.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_texture_that_frees_its_pixels_on_upload_is_drawn_from_its_gpu_copy_until_released(bool mipmaps)
+    {
+        window.Invoke(() =>
+        {
+            var texture = new Texture(2, 2, [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255])
+                { UseMipmaps = mipmaps, FreesPixelsOnUpload = true };
+            var view = _scenes.Overlay().Add<RawImageView>(new Vector2(100, 460), new Vector2(200, 200));
+            view.Texture = texture;
+            for (var frame = 0; frame < 1000 && !window.Host.Textures.IsReady(texture); frame++)
+            {
+                window.Host.RunOneFrame();
+                Thread.Yield();   // the worker averaging the levels
+            }
+
+            Assert.False(texture.HasPixels);
+            AssertCorners(window.Frames(), "uploaded");
+
+            texture.MarkChanged();
+            AssertCorners(window.Frames(), "after a change without pixels");
+
+            view.Node.SetActive(false);
+            window.Frames(window.Host.Textures.UnusedFrames + 5);
+            Assert.NotNull(texture.HostHandle);
+            view.Node.SetActive(true);
+            AssertCorners(window.Frames(), "drawn again after a long pause");
+
+            texture.Release();
+            window.Frames();
+            Assert.Null(texture.HostHandle);
+        });
+
+        static void AssertCorners(PngImage image, string when) =>
+            Assert.All(new[] { (150, 350, Red), (250, 350, Green), (150, 450, Blue), (250, 450, White) },
+                p => Assert.True(PngImage.Near(image[p.Item1, p.Item2], p.Item3, 8), $"{when}: {image[p.Item1, p.Item2]} at {p.Item1},{p.Item2}"));
+    }
+
+    /// <summary>
     /// A caption whose scale grows from a third to eight times over 160 frames asks for every text size from
     /// 6 to 160 pixels: it shares a few atlases, and they are freed once no text has used them for a while.
     /// </summary>
@@ -211,8 +255,9 @@ public sealed class RendererWindowTests(HostWindowFixture window) : IDisposable
 
     /// <summary>
     /// A backdrop that stands still is painted once into a picture and shown from it, pixel for pixel as it
-    /// would have been drawn (a translucent part included); it is painted again when it changes, and while
-    /// the camera moves it is drawn directly, never painted twice for one frame.
+    /// would have been drawn (a translucent part included); the textures it was painted from stay on the GPU
+    /// however long the picture is shown; it is painted again when it changes, and while the camera moves it
+    /// is drawn directly, never painted twice for one frame.
     /// </summary>
     [Fact]
     public void A_still_backdrop_is_shown_from_its_picture_exactly_as_drawn_and_painted_again_when_it_changes()
@@ -220,7 +265,7 @@ public sealed class RendererWindowTests(HostWindowFixture window) : IDisposable
         window.Invoke(() =>
         {
             var previous = window.Host.Backdrop;
-            var backdrop = new CountingBackdrop();
+            var backdrop = new CountingBackdrop(window.Host.Textures, () => window.Host.Engine.Time.FrameCount);
             window.Host.SetBackdrop(backdrop);
             try
             {
@@ -229,6 +274,13 @@ public sealed class RendererWindowTests(HostWindowFixture window) : IDisposable
                 Assert.Equal(2, backdrop.Painted);
                 Assert.Equal(0, Differences(drawn, fromPicture));
                 Assert.Equal(0, Differences(drawn, window.Frames(3)));
+                Assert.Equal(2, backdrop.Painted);
+                // The quad spans x -1..1 and y -3.5..-2.5 at about 83 pixels a unit, centred at 270, 729.
+                Assert.True(PngImage.Near(drawn[220, 729], (255, 255, 0), 8) && PngImage.Near(drawn[320, 729], (255, 0, 255), 8),
+                    $"the textured quad is not where it belongs: {drawn[220, 729]} {drawn[320, 729]}");
+
+                window.Frames(window.Host.Textures.UnusedFrames + 10);
+                Assert.True(window.Host.Textures.IsReady(backdrop.Picture), "the texture the picture was painted from was let go");
                 Assert.Equal(2, backdrop.Painted);
 
                 backdrop.Revision = 2;
