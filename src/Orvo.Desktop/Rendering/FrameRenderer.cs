@@ -31,6 +31,9 @@ public sealed class FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<
     /// <summary>The backdrop kept as a picture while the camera stands still.</summary>
     public BackdropPicture Backdrop { get; } = new(textures);
 
+    /// <summary>The frame up to the UI's first changed command, kept as a picture while the rest stands still.</summary>
+    public UiLayerPicture Layer { get; } = new();
+
     private readonly List<Matrix4x4?> _placements = [];
 
     public void Run(Engine engine)
@@ -43,6 +46,15 @@ public sealed class FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<
         Drawn = !StillFrames.IsStill(window, camera.Camera, camera.Revision, list, _placements, Spheres?.WillDraw(engine) ?? false, overlays);
         if (!Drawn) return;
 
+        var shownUpTo = Layer.Usable(StillFrames, frame);
+        if (shownUpTo >= 0 && StillDrawable(list!, shownUpTo, frame) && Layer.Show(frame))
+        {
+            DrawOverlayCanvases(list!, shownUpTo, cut: -1, frame);
+            DrawHostOverlays(window);
+            return;
+        }
+
+        var cut = Layer.PlanCut(StillFrames, list, textures);
         Raylib.ClearBackground(CameraDark);
         var backdropShown = Backdrop.TryShow(camera, window, CameraDark, frame);
 
@@ -57,18 +69,56 @@ public sealed class FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<
         // The app's own 3D views (the 360 viewer) cover the camera picture and the pages, under the app's screens.
         Spheres?.Draw(engine);
 
-        if (list is not null)
-        {
-            foreach (var canvas in list.Canvases)
-                if (canvas.RenderMode != CanvasRenderMode.WorldSpace)
-                    _ui.DrawOverlay(list.CommandsOf(canvas), window.Y, frame);
-        }
+        if (list is not null) DrawOverlayCanvases(list, from: 0, cut, frame);
+        DrawHostOverlays(window);
+    }
 
+    /// <summary>
+    /// Whether every texture the picture shows up to <paramref name="cut"/> would still be drawn (none was
+    /// released); asking keeps their GPU copies from being freed while only the picture shows them.
+    /// </summary>
+    private bool StillDrawable(UiDrawList list, int cut, long frame)
+    {
+        var commands = list.Commands;
+        for (var i = 0; i < cut; i++)
+            if (commands[i].Texture is { } texture && textures.GetTiles(texture, frame) is null)
+                return false;
+        return true;
+    }
+
+    /// <summary>The overlay canvases' commands from <paramref name="from"/> on; the layer's picture is taken at <paramref name="cut"/> (-1: not).</summary>
+    private void DrawOverlayCanvases(UiDrawList list, int from, int cut, long frame)
+    {
+        var height = Raylib.GetScreenHeight();
+        foreach (var canvas in list.Canvases)
+        {
+            var end = canvas.First + canvas.Count;
+            if (canvas.RenderMode == CanvasRenderMode.WorldSpace || end < from) continue;
+            var start = Math.Max(canvas.First, from);
+            var commands = list.CommandsOf(canvas);
+            if (cut >= start && cut <= end)
+            {
+                _ui.DrawOverlay(commands[(start - canvas.First)..(cut - canvas.First)], height, frame);
+                Layer.Take(cut, frame);
+                start = cut;
+                cut = -1;
+            }
+
+            _ui.DrawOverlay(commands[(start - canvas.First)..], height, frame);
+        }
+    }
+
+    private void DrawHostOverlays(Vector2 window)
+    {
         foreach (var overlay in overlays)
             if (overlay.Visible) overlay.Draw(window, fonts);
     }
 
-    public void Dispose() => Backdrop.Dispose();
+    public void Dispose()
+    {
+        Backdrop.Dispose();
+        Layer.Dispose();
+    }
 
     /// <summary>Where each world-space canvas is drawn this frame (the backdrop may place it on a page); null: not drawn.</summary>
     private void PlaceWorldCanvases(UiDrawList? list, ICameraBackdrop camera)

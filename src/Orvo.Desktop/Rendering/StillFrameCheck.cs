@@ -29,6 +29,14 @@ public sealed class StillFrameCheck
     private ulong _overlays;
     private int _stillFrames;
     private bool _drawnOnce;
+    private bool _compared;
+    private int _unchangedUntil;
+
+    /// <summary>Whether everything under the UI's overlay canvases (window, camera, backdrop, 3D views) is as in the last frame.</summary>
+    public bool UnchangedScene { get; private set; }
+
+    /// <summary>How many of the draw list's commands, from the first, are as in the last frame, on canvases placed as then.</summary>
+    public int UnchangedCommands { get; private set; }
 
     /// <summary>
     /// True when this frame's picture equals the last drawn one; false (draw it) otherwise. Either way the
@@ -38,8 +46,10 @@ public sealed class StillFrameCheck
     public bool IsStill(Vector2 window, Camera3D camera, long? backdropRevision, UiDrawList? list, IReadOnlyList<Matrix4x4?> placements,
         bool animatedViews, IReadOnlyList<IHostOverlay> overlays)
     {
-        var same = _drawnOnce && !animatedViews && backdropRevision is not null && backdropRevision == _backdropRevision
-                   && window == _window && SameCamera(camera, _camera);
+        UnchangedScene = _compared && !animatedViews && backdropRevision is not null && backdropRevision == _backdropRevision
+                         && window == _window && SameCamera(camera, _camera);
+        var same = _drawnOnce && UnchangedScene;
+        _compared = true;
         _window = window;
         _camera = camera;
         _backdropRevision = backdropRevision;
@@ -81,17 +91,26 @@ public sealed class StillFrameCheck
     {
         var count = list?.Canvases.Count ?? 0;
         var same = count == _canvases.Count;
+        _unchangedUntil = int.MaxValue;
         for (var i = 0; i < count; i++)
         {
             var canvas = list!.Canvases[i];
             var placed = placements[i] ?? new Matrix4x4();   // all zero: not drawn
             var entry = (canvas.RenderMode, canvas.SortOrder, placed, canvas.Count);
+            // A canvas that is new, drawn elsewhere or in another order changes everything from its first command on.
             if (i < _canvases.Count)
             {
-                same &= _canvases[i] == entry;
+                var before = _canvases[i];
+                same &= before == entry;
+                if ((before.Mode, before.SortOrder, before.Placed) != (entry.RenderMode, entry.SortOrder, entry.placed))
+                    _unchangedUntil = Math.Min(_unchangedUntil, canvas.First);
                 _canvases[i] = entry;
             }
-            else _canvases.Add(entry);
+            else
+            {
+                _unchangedUntil = Math.Min(_unchangedUntil, canvas.First);
+                _canvases.Add(entry);
+            }
         }
 
         if (_canvases.Count > count) _canvases.RemoveRange(count, _canvases.Count - count);
@@ -108,17 +127,21 @@ public sealed class StillFrameCheck
             Array.Resize(ref _textureVersions, _commands.Length);
         }
 
+        var unchanged = commands.Length;
         for (var i = 0; i < commands.Length; i++)
         {
             ref readonly var command = ref commands[i];
             var version = command.Texture?.Version ?? 0;
-            same &= i < _commandCount && Same(command, _commands[i]) && version == _textureVersions[i];
+            var sameCommand = i < _commandCount && Same(command, _commands[i]) && version == _textureVersions[i];
+            if (!sameCommand && unchanged == commands.Length) unchanged = i;
+            same &= sameCommand;
             _commands[i] = command with { Source = null };
             _textureVersions[i] = version;
         }
 
         Array.Clear(_commands, commands.Length, Math.Max(0, _commandCount - commands.Length));
         _commandCount = commands.Length;
+        UnchangedCommands = Math.Min(unchanged, _unchangedUntil);
         return same;
     }
 

@@ -24,17 +24,13 @@ internal sealed class TextCachePage : IDisposable
     public static readonly Color Clear = new(255, 255, 255, 0);
 
     private readonly List<Shelf> _shelves = [];
+    private readonly ColourFramebuffer _target;
     private int _top = SolidRows + Gap;
-    private uint _framebuffer;
-    private uint _texture;
+    private bool _disposed;
 
-    private TextCachePage(uint framebuffer, uint texture)
-    {
-        _framebuffer = framebuffer;
-        _texture = texture;
-    }
+    private TextCachePage(ColourFramebuffer target) => _target = target;
 
-    public uint TextureId => _texture;
+    public uint TextureId => _target.Texture;
 
     /// <summary>The slots in use.</summary>
     public int Live { get; private set; }
@@ -42,38 +38,17 @@ internal sealed class TextCachePage : IDisposable
     /// <summary>Texture coordinates of an opaque white texel.</summary>
     public (float U, float T) SolidUv => (SolidRows / 2f / Width, 1 - SolidRows / 2f / Height);
 
-    /// <summary>The framebuffer to draw into (with its texture, no depth buffer: text needs none).</summary>
-    public RenderTexture2D Target => new()
-    {
-        Id = _framebuffer,
-        Texture = new Texture2D { Id = _texture, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-    };
+    /// <summary>The framebuffer to draw into.</summary>
+    public RenderTexture2D Target => _target.Target;
 
-    /// <summary>
-    /// A cleared page, or null where the driver cannot make one. May be called while another page is
-    /// drawn into: what is batched goes out first, and that framebuffer is bound again afterwards.
-    /// </summary>
-    public static unsafe TextCachePage? Create()
+    /// <summary>A cleared page, or null where the driver cannot make one; may be called while another page is drawn into.</summary>
+    public static TextCachePage? Create()
     {
-        Rlgl.DrawRenderBatchActive();
-        var previous = Rlgl.GetActiveFramebuffer();
-        var texture = Rlgl.LoadTexture(null, Width, Height, PixelFormat.UncompressedR8G8B8A8, 1);
-        if (texture == 0) return null;
-        var framebuffer = Rlgl.LoadFramebuffer();
-        if (framebuffer != 0)
-            Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        if (framebuffer == 0 || !Rlgl.FramebufferComplete(framebuffer))
-        {
-            if (framebuffer != 0) Rlgl.UnloadFramebuffer(framebuffer);
-            Rlgl.UnloadTexture(texture);
-            Rlgl.EnableFramebuffer(previous);
-            return null;
-        }
-
-        var page = new TextCachePage(framebuffer, texture);
+        if (ColourFramebuffer.Create(Width, Height) is not { } target) return null;
         // Sampled only at texel centres and drawn one texel to a pixel, so nearest sampling is exact.
-        Raylib.SetTextureFilter(page.Target.Texture, TextureFilter.Point);
-        Rlgl.EnableFramebuffer(framebuffer);
+        Raylib.SetTextureFilter(target.ColourTexture, TextureFilter.Point);
+        var previous = Rlgl.GetActiveFramebuffer();
+        Rlgl.EnableFramebuffer(target.Framebuffer);
         Rlgl.ClearColor(Clear.R, Clear.G, Clear.B, Clear.A);
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableScissorTest();
@@ -82,7 +57,7 @@ internal sealed class TextCachePage : IDisposable
         Rlgl.ClearScreenBuffers();
         Rlgl.DisableScissorTest();
         Rlgl.EnableFramebuffer(previous);
-        return page;
+        return new TextCachePage(target);
     }
 
     /// <summary>Whether a line of this size fits into an empty page.</summary>
@@ -135,10 +110,9 @@ internal sealed class TextCachePage : IDisposable
 
     public void Dispose()
     {
-        if (_framebuffer == 0) return;
-        Rlgl.UnloadFramebuffer(_framebuffer);
-        Rlgl.UnloadTexture(_texture);
-        _framebuffer = _texture = 0;
+        if (_disposed) return;
+        _disposed = true;
+        _target.Unload();
     }
 
     private sealed class Shelf(int y, int height)

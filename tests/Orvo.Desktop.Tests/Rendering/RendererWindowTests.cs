@@ -304,7 +304,7 @@ public sealed class RendererWindowTests(HostWindowFixture window) : IDisposable
         });
     }
 
-    private static int Differences(PngImage a, PngImage b)
+    internal static int Differences(PngImage a, PngImage b)
     {
         Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
         var count = 0;

@@ -10,11 +10,20 @@ namespace Orvo.Desktop.Tests.Rendering;
 /// <summary>
 /// Screen text drawn from the text cache against the same text drawn glyph by glyph (the cache switched
 /// off), pixel for pixel, in a real window; and what the cache holds as texts change and screens go.
+/// Every frame is drawn in full here (no picture of the still part), so that every line is drawn.
 /// </summary>
 [Collection(HostWindowCollection.Name)]
-public sealed class TextCacheWindowTests(HostWindowFixture window) : IDisposable
+public sealed class TextCacheWindowTests : IDisposable
 {
-    private readonly WindowScenes _scenes = new(window);
+    private readonly HostWindowFixture _window;
+    private readonly WindowScenes _scenes;
+
+    public TextCacheWindowTests(HostWindowFixture window)
+    {
+        _window = window;
+        _scenes = new WindowScenes(window);
+        window.Invoke(() => window.Host.Renderer.Layer.Enabled = false);
+    }
 
     public enum Case
     {
@@ -41,11 +50,11 @@ public sealed class TextCacheWindowTests(HostWindowFixture window) : IDisposable
     [InlineData(Case.Turned, false)]
     public void Text_drawn_from_the_cache_shows_the_pixels_its_glyphs_would(Case kind, bool cached)
     {
-        window.Invoke(() =>
+        _window.Invoke(() =>
         {
             Build(kind);
             var (direct, fromCache) = BothWays();
-            Assert.Equal(cached, window.Host.Texts.Count > 0);
+            Assert.Equal(cached, _window.Host.Texts.Count > 0);
             AssertSamePicture(direct, fromCache, inkAtLeast: 200);
         });
     }
@@ -60,7 +69,7 @@ public sealed class TextCacheWindowTests(HostWindowFixture window) : IDisposable
     [InlineData(40, 1)]
     public void A_label_whose_text_keeps_changing_holds_at_most_its_current_line(int framesPerText, int held)
     {
-        window.Invoke(() =>
+        _window.Invoke(() =>
         {
             var label = _scenes.Overlay().Add<TextView>(new Vector2(20, 800), new Vector2(400, 40));
             label.FontSize = 24;
@@ -68,9 +77,9 @@ public sealed class TextCacheWindowTests(HostWindowFixture window) : IDisposable
             for (var frame = 0; frame < TextCache.UnusedFrames * 2; frame++)
             {
                 label.Text = $"{frame / framesPerText} seconds";
-                window.Host.RunOneFrame();
-                most = Math.Max(most, window.Host.Texts.Count);
-                Assert.True(window.Host.Texts.PageCount <= 1, $"{window.Host.Texts.PageCount} pages");
+                _window.Host.RunOneFrame();
+                most = Math.Max(most, _window.Host.Texts.Count);
+                Assert.True(_window.Host.Texts.PageCount <= 1, $"{_window.Host.Texts.PageCount} pages");
             }
 
             Assert.Equal(held, most);
@@ -80,24 +89,24 @@ public sealed class TextCacheWindowTests(HostWindowFixture window) : IDisposable
     [Fact]
     public void Lines_of_a_screen_switched_off_are_freed_and_their_pages_given_back()
     {
-        window.Invoke(() =>
+        _window.Invoke(() =>
         {
             var canvas = _scenes.Overlay();
             for (var i = 0; i < 40; i++) canvas.Add<TextView>(new Vector2(10, 20 + i * 22), new Vector2(500, 22)).Text = $"line {i} of the list";
-            window.Frames();
-            window.Frames();
-            Assert.Equal(40, window.Host.Texts.Count);
+            _window.Frames();
+            _window.Frames();
+            Assert.Equal(40, _window.Host.Texts.Count);
 
             canvas.Root.SetActive(false);
-            window.Frames(TextCache.UnusedFrames + 2);
-            Assert.Equal((0, 0), (window.Host.Texts.Count, window.Host.Texts.PageCount));
+            _window.Frames(TextCache.UnusedFrames + 2);
+            Assert.Equal((0, 0), (_window.Host.Texts.Count, _window.Host.Texts.PageCount));
         });
     }
 
     [Fact]
     public void Lines_beyond_what_the_cache_holds_are_drawn_glyph_by_glyph()
     {
-        window.Invoke(() =>
+        _window.Invoke(() =>
         {
             // Lines of 60 pixels, wider than the window: seven to a page, so the pages run out after 56;
             // the last ones, drawn last, are the ones on screen.
@@ -112,30 +121,31 @@ public sealed class TextCacheWindowTests(HostWindowFixture window) : IDisposable
             }
 
             var (direct, fromCache) = BothWays();
-            Assert.Equal(TextCache.MaxPages, window.Host.Texts.PageCount);
-            Assert.InRange(window.Host.Texts.Count, 1, lines - 1);
+            Assert.Equal(TextCache.MaxPages, _window.Host.Texts.PageCount);
+            Assert.InRange(_window.Host.Texts.Count, 1, lines - 1);
             AssertSamePicture(direct, fromCache, inkAtLeast: 5_000);
         });
     }
 
-    public void Dispose() => window.Invoke(() =>
+    public void Dispose() => _window.Invoke(() =>
     {
         _scenes.SwitchOff();
         // Switched off for a frame, the cache lets go of every line: the next test starts empty.
-        window.Host.Texts.Enabled = false;
-        window.Frames(1);
-        window.Host.Texts.Enabled = true;
+        _window.Host.Texts.Enabled = false;
+        _window.Frames(1);
+        _window.Host.Texts.Enabled = true;
+        _window.Host.Renderer.Layer.Enabled = true;
     });
 
     /// <summary>The window as drawn glyph by glyph, then as drawn from the cache.</summary>
     private (PngImage Direct, PngImage FromCache) BothWays()
     {
-        window.Host.Texts.Enabled = false;
-        var direct = window.Frames();
-        Assert.Equal(0, window.Host.Texts.Count);
-        window.Host.Texts.Enabled = true;
-        window.Frames();   // a line is rendered into the cache the second frame it is drawn in
-        return (direct, window.Frames());
+        _window.Host.Texts.Enabled = false;
+        var direct = _window.Frames();
+        Assert.Equal(0, _window.Host.Texts.Count);
+        _window.Host.Texts.Enabled = true;
+        _window.Frames();   // a line is rendered into the cache the second frame it is drawn in
+        return (direct, _window.Frames());
     }
 
     private void Build(Case kind)
