@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvo.Platform.Imaging;
 using Raylib_cs;
 
 namespace Orvo.Desktop.Rendering;
@@ -9,32 +10,38 @@ namespace Orvo.Desktop.Rendering;
 /// and painting the desk's pages through software GL costs several times as much as showing one picture.
 /// A backdrop paints without depth (everything on it lies flat, painted in order), so its picture stands in
 /// for it exactly. While the camera moves, and for a backdrop that cannot tell whether it changed (a
-/// camera's moving picture), it is drawn directly: a picture would serve one frame only.
+/// camera's moving picture), it is drawn directly: a picture would serve one frame only. The textures it
+/// was painted from stay on the GPU while the picture is shown, ready for the moment the camera moves.
 /// </summary>
-public sealed class BackdropPicture : IDisposable
+public sealed class BackdropPicture(TextureCache textures) : IDisposable
 {
+    /// <summary>The textures the picture was painted from: kept on the GPU while it is shown.</summary>
+    private readonly List<Texture> _paintedFrom = [];
     private RenderTexture2D _picture;
     private (Vector2 Window, Camera3D Camera, long Revision)? _lastFrame;
     private (Vector2 Window, Camera3D Camera, long Revision)? _pictured;
-
-    /// <summary>Pictures painted so far; for tests.</summary>
-    public int Painted { get; private set; }
 
     /// <summary>
     /// Shows the backdrop's picture when it stood still since the last frame (painting the picture first if
     /// it is not of this view); false when the caller draws the backdrop itself in its 3D view. Call between
     /// clearing the frame and beginning its 3D view.
     /// </summary>
-    public bool TryShow(ICameraBackdrop backdrop, Vector2 window, Color clear)
+    public bool TryShow(ICameraBackdrop backdrop, Vector2 window, Color clear, long frame)
     {
         var camera = backdrop.Camera;
-        var frame = backdrop.Revision is { } revision && !backdrop.IsBlank ? (window, camera, revision) : ((Vector2, Camera3D, long)?)null;
-        var still = frame is not null && Same(frame, _lastFrame);
-        _lastFrame = frame;
+        var view = backdrop.Revision is { } revision && !backdrop.IsBlank ? (window, camera, revision) : ((Vector2, Camera3D, long)?)null;
+        var still = view is not null && Same(view, _lastFrame);
+        _lastFrame = view;
         if (!still || window.X < 1 || window.Y < 1) return false;
 
-        if (!Same(frame, _pictured) && !Paint(backdrop, window, clear)) return false;
-        _pictured = frame;
+        if (!Same(view, _pictured))
+        {
+            if (!Paint(backdrop, window, clear)) return false;
+            // A page still on its way to the GPU is missing from the picture: it is painted again next frame.
+            _pictured = _paintedFrom.TrueForAll(textures.IsReady) ? view : null;
+        }
+
+        textures.KeepDrawn(_paintedFrom, frame);
         // The picture replaces what the backdrop would have painted, pixel for pixel: no blending with the clear colour.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
@@ -64,10 +71,19 @@ public sealed class BackdropPicture : IDisposable
         Raylib.BeginTextureMode(_picture);
         Raylib.ClearBackground(clear);
         Raylib.BeginMode3D(backdrop.Camera);
-        backdrop.Draw3D();
+        _paintedFrom.Clear();
+        textures.NoteDrawn(_paintedFrom);
+        try
+        {
+            backdrop.Draw3D();
+        }
+        finally
+        {
+            textures.StopNoting();
+        }
+
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
-        Painted++;
         return true;
     }
 
@@ -76,6 +92,7 @@ public sealed class BackdropPicture : IDisposable
         if (_picture.Id != 0) Raylib.UnloadRenderTexture(_picture);
         _picture = default;
         _pictured = null;
+        _paintedFrom.Clear();
     }
 
     private static bool Same((Vector2 Window, Camera3D Camera, long Revision)? a, (Vector2 Window, Camera3D Camera, long Revision)? b) =>

@@ -29,7 +29,7 @@ public sealed class FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<
     public StillFrameCheck StillFrames { get; } = new();
 
     /// <summary>The backdrop kept as a picture while the camera stands still.</summary>
-    public BackdropPicture Backdrop { get; } = new();
+    public BackdropPicture Backdrop { get; } = new(textures);
 
     private readonly List<Matrix4x4?> _placements = [];
 
@@ -44,7 +44,7 @@ public sealed class FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<
         if (!Drawn) return;
 
         Raylib.ClearBackground(CameraDark);
-        var backdropShown = Backdrop.TryShow(camera, window, CameraDark);
+        var backdropShown = Backdrop.TryShow(camera, window, CameraDark, frame);
 
         Raylib.BeginMode3D(camera.Camera);
         if (!backdropShown) camera.Draw3D();

@@ -23,6 +23,7 @@ namespace Orvo.Desktop.Rendering;
 public sealed class TextureCache : IDisposable
 {
     private readonly List<Entry> _entries = [];
+    private List<Texture>? _noting;
     private long _budgetFrame = -1;
     private long _uploadedThisFrame;
     private long _letGo;
@@ -58,6 +59,7 @@ public sealed class TextureCache : IDisposable
         }
 
         entry.LastDrawn = frame;
+        _noting?.Add(texture);
         if (entry.Version != texture.Version)
         {
             // Its pixels went after upload: there is nothing new to upload, the picture stays as it is.
@@ -78,6 +80,20 @@ public sealed class TextureCache : IDisposable
         // goes up a few at a time, its garbage given back in between, rather than all of it piling up first.
         if (entry.Averaging is null && !(texture.FreesPixelsOnUpload && _letGo >= CollectAfterBytes)) Upload(entry, frame);
         return IsReady(entry) ? entry.Drawn : null;
+    }
+
+    /// <summary>Notes every texture drawn from now on in <paramref name="drawn"/>, until <see cref="StopNoting"/>:
+    /// a picture painted from them (the backdrop's) keeps them with <see cref="KeepDrawn"/>.</summary>
+    public void NoteDrawn(List<Texture> drawn) => _noting = drawn;
+
+    public void StopNoting() => _noting = null;
+
+    /// <summary>Counts <paramref name="textures"/> as drawn in <paramref name="frame"/>: they are shown through a
+    /// picture painted from them, and would otherwise be freed and uploaded again the moment it goes.</summary>
+    public void KeepDrawn(IReadOnlyList<Texture> textures, long frame)
+    {
+        foreach (var texture in textures)
+            if (texture.HostHandle is Entry entry && entry.Owner == texture) entry.LastDrawn = frame;
     }
 
     /// <summary>Whether <paramref name="texture"/> is on the GPU, all of it, as last changed.</summary>

@@ -255,8 +255,9 @@ public sealed class RendererWindowTests(HostWindowFixture window) : IDisposable
 
     /// <summary>
     /// A backdrop that stands still is painted once into a picture and shown from it, pixel for pixel as it
-    /// would have been drawn (a translucent part included); it is painted again when it changes, and while
-    /// the camera moves it is drawn directly, never painted twice for one frame.
+    /// would have been drawn (a translucent part included); the textures it was painted from stay on the GPU
+    /// however long the picture is shown; it is painted again when it changes, and while the camera moves it
+    /// is drawn directly, never painted twice for one frame.
     /// </summary>
     [Fact]
     public void A_still_backdrop_is_shown_from_its_picture_exactly_as_drawn_and_painted_again_when_it_changes()
@@ -264,7 +265,7 @@ public sealed class RendererWindowTests(HostWindowFixture window) : IDisposable
         window.Invoke(() =>
         {
             var previous = window.Host.Backdrop;
-            var backdrop = new CountingBackdrop();
+            var backdrop = new CountingBackdrop(window.Host.Textures, () => window.Host.Engine.Time.FrameCount);
             window.Host.SetBackdrop(backdrop);
             try
             {
@@ -273,6 +274,13 @@ public sealed class RendererWindowTests(HostWindowFixture window) : IDisposable
                 Assert.Equal(2, backdrop.Painted);
                 Assert.Equal(0, Differences(drawn, fromPicture));
                 Assert.Equal(0, Differences(drawn, window.Frames(3)));
+                Assert.Equal(2, backdrop.Painted);
+                // The quad spans x -1..1 and y -3.5..-2.5 at about 83 pixels a unit, centred at 270, 729.
+                Assert.True(PngImage.Near(drawn[220, 729], (255, 255, 0), 8) && PngImage.Near(drawn[320, 729], (255, 0, 255), 8),
+                    $"the textured quad is not where it belongs: {drawn[220, 729]} {drawn[320, 729]}");
+
+                window.Frames(window.Host.Textures.UnusedFrames + 10);
+                Assert.True(window.Host.Textures.IsReady(backdrop.Picture), "the texture the picture was painted from was let go");
                 Assert.Equal(2, backdrop.Painted);
 
                 backdrop.Revision = 2;
