@@ -36,8 +36,9 @@ public static class VisionBenchmark
         var demo = DeskSetup.FromPublication(Path.Combine(root, "demo"), new DeskOptions(), log)
                    ?? throw new InvalidOperationException("the demo publication could not be read");
         // A photo printed as a page of another publication lies beside ours.
-        var foreign = new DeskPage("foreign", "Another magazine", 0.21f, 0.297f, "{}",
-            DeskSetup.Decode(File.ReadAllBytes(Path.Combine(root, "demo", "media", "gallery", "market-1.jpg")))).PlaceOnTable(1.0f, 0, 10);
+        var photo = File.ReadAllBytes(Path.Combine(root, "demo", "media", "gallery", "market-1.jpg"));
+        var foreign = new DeskPage("foreign", "Another magazine", 0.21f, 0.297f, "{}", DeskSetup.Decode(photo, new DeskOptions().PageImageSide), photo)
+            .PlaceOnTable(1.0f, 0, 10);
         var pages = demo.Pages.Append(foreign).ToList();
         var camera = new VirtualCamera { Aspect = (float)Width / Height };
         var desk = new DeskTracker(pages, camera);
@@ -48,7 +49,10 @@ public static class VisionBenchmark
         using var backdrop = new DeskBackdrop(desk, host.Textures, () => host.Engine.Time.FrameCount, () => host.Engine.Time.Time);
         using var reader = new DeskPictureReader();
 
-        var images = demo.Pages.Select(p => (p.TargetId, p.Image!.Width, p.Image.Height, p.Image.Pixels)).ToList();
+        // The database is made of the full-size prints, as the app makes it; the desk draws smaller copies.
+        var images = demo.Pages.Select(p => ImageDecoder.TryDecode(p.ImageFile!, out var print, out var error)
+            ? (p.TargetId, print!.Width, print.Height, print.Pixels)
+            : throw new InvalidDataException($"{p.TargetId}: {error}")).ToList();
         using var five = TargetDatabase.Build(images, null, log);
         using var fifty = TargetDatabase.Build(images.Concat(SyntheticPages(45)), null, log);
         using var sightings5 = new PageSightings(five);
@@ -57,7 +61,9 @@ public static class VisionBenchmark
         CameraPicture Shoot() => reader.Take(backdrop.Camera, camera, new Vector2(Width, Height), 0, backdrop.Draw3D);
 
         // Recognition: a fresh look at every picture (no tracking), the page most in view must be found.
-        var random = new Random(15);
+        // "--seed N" draws another set of poses (15 unless told).
+        var seedAt = Array.IndexOf(args, "--seed");
+        var random = new Random(seedAt >= 0 && seedAt + 1 < args.Length && int.TryParse(args[seedAt + 1], out var seed) ? seed : 15);
         var found5 = 0; var found50 = 0; var wrong = 0; var frames = 0; var geometricFound = 0;
         var corners = new List<double>();
         var time5 = new List<double>(); var time50 = new List<double>(); var geometricTime = new List<double>();

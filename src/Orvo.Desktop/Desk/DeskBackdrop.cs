@@ -141,6 +141,8 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
                 hash.Add(page.LocalSize);
                 hash.Add(page.Image is { } image ? RuntimeHelpers.GetHashCode(image) : 0);
                 hash.Add(page.Image?.Version ?? -1);
+                // A page is drawn blank until its picture is up.
+                hash.Add(page.Image is { } drawn && _textures.IsReady(drawn));
             }
 
             return hash.ToHashCode();
@@ -274,7 +276,7 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
         var bottomRight = Corner(page, half.X, -half.Y);
         var bottomLeft = Corner(page, -half.X, -half.Y);
         var texture = page.Image is { } image ? _textures.Get(image, _frame()) : null;
-        if (texture is { } uploaded) Smooth(uploaded);
+        if (texture is { Mipmaps: 1 } uploaded) Smooth(uploaded);
         var colour = texture is null ? Paper : Color.White;
 
         Rlgl.CheckRenderBatchLimit(4);
@@ -290,8 +292,9 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
     }
 
     /// <summary>
-    /// Mipmaps and trilinear filtering for a page's texture, once per GPU texture: a page seen small or at a
-    /// slant is then averaged as a camera's lens and sensor average it, not sampled into glitter.
+    /// Mipmaps and trilinear filtering for a page's texture that came without them, once per GPU texture: a
+    /// page seen small or at a slant is then averaged as a camera's lens and sensor average it, not sampled
+    /// into glitter.
     /// </summary>
     private void Smooth(Texture2D texture)
     {

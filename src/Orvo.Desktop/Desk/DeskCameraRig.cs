@@ -12,6 +12,9 @@ public sealed class DeskCameraRig
     public const float MinPitch = 10, MaxPitch = 90;
     public const float LiftHeight = 1.6f;
 
+    /// <summary>How much of the picture a framed page fills, on the side it fills.</summary>
+    public const float FrameFill = 0.8f;
+
     private const float PanSpeed = 0.35f;      // metres per second at 0.5 m from the table, faster higher up
     private const float MoveSpeed = 0.4f;      // metres per second
     private const float TurnSpeed = 60;        // degrees per second
@@ -48,10 +51,9 @@ public sealed class DeskCameraRig
     /// <summary>Glides to look straight down on <paramref name="page"/>, upright, with a margin around it.</summary>
     public void Frame(DeskPage page)
     {
-        const float fill = 0.8f;
         var distance = MathF.Max(
-            page.HeightMeters / 2 / (fill * Camera.HalfHeightAtOne),
-            page.WidthMeters / 2 / (fill * Camera.HalfWidthAtOne));
+            page.HeightMeters / 2 / (FrameFill * Camera.HalfHeightAtOne),
+            page.WidthMeters / 2 / (FrameFill * Camera.HalfWidthAtOne));
         GlideTo(page.Position + new Vector3(0, distance, 0), page.YawDegrees, 90);
     }
 

@@ -60,11 +60,13 @@ public static class DeskCatalogue
         foreach (var record in records)
         {
             Texture? image = null;
+            byte[]? file = null;
             if (!string.IsNullOrEmpty(record.ImageUrl))
             {
                 try
                 {
-                    image = imageBytes(record.ImageUrl) is { } bytes ? decode(bytes) : null;
+                    file = imageBytes(record.ImageUrl);
+                    image = file is null ? null : decode(file);
                 }
                 catch (Exception e)
                 {
@@ -73,7 +75,8 @@ public static class DeskCatalogue
             }
 
             if (image is null) log.Warning($"Desk: no image for '{record.TargetId}'; a blank sheet lies there.");
-            pages.Add(new DeskPage(record.TargetId, record.Name, (float)record.WidthMeters, (float)record.HeightMeters, record.Metadata, image));
+            pages.Add(new DeskPage(record.TargetId, record.Name, (float)record.WidthMeters, (float)record.HeightMeters, record.Metadata, image,
+                image is null ? null : file));
         }
 
         DeskLayout.Arrange(pages);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Orvo.Desktop.Host;
 
 namespace Orvo.Desktop.Desk;
 
@@ -12,6 +13,14 @@ public sealed record DeskOptions
 
     /// <summary>Every query fails as if there were no network.</summary>
     public bool Offline { get; init; }
+
+    /// <summary>
+    /// The longest side of a page's image as drawn, in pixels: a framed page fills at most
+    /// <see cref="DeskCameraRig.FrameFill"/> of the window's long side, so more pixels than that would never be seen.
+    /// </summary>
+    public int PageImageSide { get; init; } = PageImageSideFor(HostOptions.DefaultHeight);
+
+    public static int PageImageSideFor(int windowLongSide) => (int)MathF.Ceiling(DeskCameraRig.FrameFill * windowLongSide);
 
     /// <summary>A target list on disk (the content service's target-list JSON) to lay on the desk, images beside it.</summary>
     public string? TargetsFile { get; init; }

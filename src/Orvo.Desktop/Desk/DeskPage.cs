@@ -9,7 +9,8 @@ namespace Orvo.Desktop.Desk;
 /// </summary>
 public sealed class DeskPage
 {
-    public DeskPage(string targetId, string name, float widthMeters, float heightMeters, string metadata, Texture? image = null)
+    public DeskPage(string targetId, string name, float widthMeters, float heightMeters, string metadata, Texture? image = null,
+        byte[]? imageFile = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(targetId);
         if (!(widthMeters > 0) || !(heightMeters > 0))
@@ -20,6 +21,7 @@ public sealed class DeskPage
         HeightMeters = heightMeters;
         Metadata = metadata;
         Image = image;
+        ImageFile = imageFile;
     }
 
     public string TargetId { get; }
@@ -33,8 +35,11 @@ public sealed class DeskPage
     /// <summary>The text handed to the app with the page's search result (JSON).</summary>
     public string Metadata { get; }
 
-    /// <summary>The printed image; nothing draws a plain sheet.</summary>
+    /// <summary>The printed image as drawn: no larger than the camera shows it; nothing draws a plain sheet.</summary>
     public Texture? Image { get; }
+
+    /// <summary>The printed image's file (PNG or JPEG bytes), at its full size: for recognising the page in pictures.</summary>
+    public byte[]? ImageFile { get; }
 
     /// <summary>The page's size in its own local units: width 1.</summary>
     public Vector2 LocalSize => new(1, HeightMeters / WidthMeters);

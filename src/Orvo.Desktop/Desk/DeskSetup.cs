@@ -2,6 +2,7 @@ using System.Text.Json;
 using Orvo.ContentService.Catalogue;
 using Orvo.ContentService.Contracts;
 using Orvo.Desktop.Host;
+using Orvo.Desktop.Rendering;
 using Orvo.Desktop.Vision;
 using Orvo.Platform.Core;
 using Orvo.Platform.Imaging;
@@ -27,8 +28,7 @@ public static class DeskSetup
         }
 
         var folder = Path.GetFullPath(Path.GetDirectoryName(Path.GetFullPath(targetsFile)) ?? ".");
-        var pages = DeskCatalogue.ToPages(DeskCatalogue.Parse(json, log), address => ReadBeside(folder, address, log), Decode, log);
-        return new DeskTracker(pages, new VirtualCamera(), options);
+        return Lay(DeskCatalogue.Parse(json, log), folder, options, log);
     }
 
     /// <summary>
@@ -58,14 +58,23 @@ public static class DeskSetup
             HeightMeters = page.HeightMeters,
             Metadata = TargetMetadata.TextFor(Guid.Parse(page.MarkerGuid)),
         }).ToList();
-        folder = Path.GetFullPath(folder);
-        var pages = DeskCatalogue.ToPages(records, address => ReadBeside(folder, address, log), Decode, log);
-        return new DeskTracker(pages, new VirtualCamera(), options);
+        return Lay(records, Path.GetFullPath(folder), options, log);
     }
 
-    /// <summary>The page image of <paramref name="bytes"/>; nothing when they are not an image the platform decodes.</summary>
-    public static Texture? Decode(byte[] bytes) =>
-        ImageDecoder.TryDecode(bytes, out var image, out _) && image is not null ? new Texture(image.Width, image.Height, image.Pixels) : null;
+    /// <summary>
+    /// The page image of <paramref name="bytes"/> as the desk draws it: at most <paramref name="longestSide"/>
+    /// pixels on its long side, mipmapped (a page is mostly seen smaller than that and at a slant), its pixels
+    /// let go once it is on the GPU. Nothing when the bytes are not an image the platform decodes.
+    /// </summary>
+    public static Texture? Decode(byte[] bytes, int longestSide)
+    {
+        if (!ImageDecoder.TryDecode(bytes, out var image, out _) || image is null) return null;
+        var (width, height) = ImageScaler.FitWithin(image.Width, image.Height, longestSide, longestSide);
+        var pixels = width == image.Width && height == image.Height
+            ? image.Pixels
+            : ImageScaler.Downscale(image.Pixels, image.Width, image.Height, width, height);
+        return new Texture(width, height, pixels) { UseMipmaps = true, FreesPixelsOnUpload = true };
+    }
 
     /// <summary>Makes the desk the window's camera view. <paramref name="desk"/> must be the tracker the host's engine was given.</summary>
     public static DeskBackdrop Attach(DesktopHost host, DeskTracker desk, CameraFeed? feed = null)
@@ -77,6 +86,15 @@ public static class DeskSetup
         host.DiagnosticsToggled += backdrop.Diagnostics.Toggle;
         host.Engine.AddStage(FrameStage.Input, desk);
         return backdrop;
+    }
+
+    /// <summary>The pages of <paramref name="records"/> on the desk, their images read from <paramref name="folder"/>.</summary>
+    private static DeskTracker Lay(IReadOnlyList<DeskTargetRecord> records, string folder, DeskOptions options, DebugLog log)
+    {
+        var pages = DeskCatalogue.ToPages(records, address => ReadBeside(folder, address, log), bytes => Decode(bytes, options.PageImageSide), log);
+        // The images decoded at full size before shrinking are garbage now, megabytes a page.
+        FreedMemory.GiveBack();
+        return new DeskTracker(pages, new VirtualCamera(), options);
     }
 
     /// <summary>A file named by a relative address inside <paramref name="folder"/>; addresses that leave it are refused.</summary>

@@ -46,7 +46,7 @@ public sealed record HostOptions
     public string? HomePage { get; init; }
 
     /// <summary>Who finds the pages: "geometric" (the desk's model) or "vision" (the camera picture's pixels).</summary>
-    public string Locator { get; init; } = "geometric";
+    public string Locator { get; init; } = "vision";
 
     /// <summary>A webcam (a device such as /dev/video0) whose picture is the camera view; pages are found in it by vision.</summary>
     public string? Camera { get; init; }
@@ -73,7 +73,7 @@ public sealed record HostOptions
         ("--browser-log FILE, --frame-log FILE", "write the links the app opens (instead of opening them) / each frame's times as CSV to FILE"),
         ("--no-onboarding", "do not open the onboarding by itself at the first start"),
         ("--home-page URL", "the web site the info screen opens (http or https)"),
-        ("--locator NAME", "pages found by geometric (the desk's model, default) or vision (the picture's pixels)"),
+        ("--locator NAME", "pages found by vision (the picture's pixels, default) or geometric (the desk's model)"),
         ("--camera DEVICE, --camera-file FILE, --camera-fov DEGREES", "a webcam (/dev/video0) or a looped video as the camera, its field of view (60)"),
         ("--help, --verbose", "print keys and options, then exit; show all log lines"),
     ];

@@ -15,6 +15,10 @@ namespace Orvo.Desktop.Rendering;
 /// frame for tens of milliseconds; one larger than <see cref="TileSize"/> is also cut into tiles there, each
 /// its own GPU texture, because making one GPU texture of a whole 12-megapixel photo holds a frame as long.
 /// </para>
+/// <para>
+/// A texture that frees its pixels on upload (<see cref="Texture.FreesPixelsOnUpload"/>) lives on the GPU only
+/// from then on: its GPU copy is kept, drawn or not, until the texture is released.
+/// </para>
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -22,6 +26,7 @@ public sealed class TextureCache : IDisposable
     private List<Texture>? _noting;
     private long _budgetFrame = -1;
     private long _uploadedThisFrame;
+    private long _letGo;
 
     public int UnusedFrames { get; init; } = 120;
 
@@ -30,6 +35,9 @@ public sealed class TextureCache : IDisposable
 
     /// <summary>The longest side of one GPU texture of a mipmapped picture.</summary>
     public int TileSize { get; init; } = 1024;
+
+    /// <summary>How many bytes of pixels let go after upload (<see cref="Texture.FreesPixelsOnUpload"/>) are worth giving back to the system.</summary>
+    public int CollectAfterBytes { get; init; } = 8 * 1024 * 1024;
 
     public int Count => _entries.Count;
 
@@ -54,7 +62,9 @@ public sealed class TextureCache : IDisposable
         _noting?.Add(texture);
         if (entry.Version != texture.Version)
         {
-            if (entry.IsSingleLevel && IsComplete(entry) && entry.Tiles[0].Gpu.Width == texture.Width && entry.Tiles[0].Gpu.Height == texture.Height)
+            // Its pixels went after upload: there is nothing new to upload, the picture stays as it is.
+            if (!texture.HasPixels) entry.Version = texture.Version;
+            else if (entry.IsSingleLevel && IsComplete(entry) && entry.Tiles[0].Gpu.Width == texture.Width && entry.Tiles[0].Gpu.Height == texture.Height)
             {
                 fixed (byte* pixels = texture.Pixels) Raylib.UpdateTexture(entry.Tiles[0].Gpu, pixels);
                 entry.Version = texture.Version;
@@ -66,7 +76,9 @@ public sealed class TextureCache : IDisposable
         }
 
         if (entry.Averaging is { IsCompleted: true }) TakePlans(entry);
-        if (entry.Averaging is null) Upload(entry, frame);
+        // Pictures that let their pixels go wait for the next frame once enough did: a desk of many pages
+        // goes up a few at a time, its garbage given back in between, rather than all of it piling up first.
+        if (entry.Averaging is null && !(texture.FreesPixelsOnUpload && _letGo >= CollectAfterBytes)) Upload(entry, frame);
         return IsReady(entry) ? entry.Drawn : null;
     }
 
@@ -90,10 +102,19 @@ public sealed class TextureCache : IDisposable
     /// <summary>Frees the GPU copies nobody needs any more; call once a frame after drawing.</summary>
     public void Collect(long frame)
     {
+        // Pixels let go after upload lie as garbage on the large object heap, which an app that allocates
+        // little (a still screen) would not collect for minutes: their memory goes back to the system now.
+        if (_letGo >= CollectAfterBytes)
+        {
+            _letGo = 0;
+            FreedMemory.GiveBack();
+        }
+
         for (var i = _entries.Count - 1; i >= 0; i--)
         {
             var entry = _entries[i];
-            if (!entry.Owner.IsReleased && frame - entry.LastDrawn <= UnusedFrames) continue;
+            // A picture whose pixels went after upload could not be made again: it stays until released.
+            if (!entry.Owner.IsReleased && (frame - entry.LastDrawn <= UnusedFrames || !entry.Owner.HasPixels)) continue;
             Free(entry);
             _entries.RemoveAt(i);
         }
@@ -194,11 +215,18 @@ public sealed class TextureCache : IDisposable
             // Neighbouring tiles meet edge to edge: no sampling across to the far side.
             if (entry.Tiles.Count > 1) Raylib.SetTextureWrap(tile.Gpu, TextureWrap.Clamp);
             tile.Plan = tile.Plan with { Levels = [] };   // the pixels are on the GPU now
+            if (texture is { UseMipmaps: true, FreesPixelsOnUpload: true })
+                _letGo += levels.Where(l => l.Pixels != texture.Pixels).Sum(l => (long)l.Pixels.Length);   // the worker's copies
             tile.Drawn = new TextureTile(tile.Gpu, (float)tile.X / texture.Width, (float)(tile.X + tile.Width) / texture.Width,
                 (float)tile.Y / texture.Height, (float)(tile.Y + tile.Height) / texture.Height);
         }
 
         if (entry.Drawn.Count != entry.Tiles.Count) entry.Drawn = [.. entry.Tiles.Select(t => t.Drawn)];
+        if (IsReady(entry) && texture is { FreesPixelsOnUpload: true, HasPixels: true })
+        {
+            _letGo += texture.Pixels.Length;
+            texture.PixelsUploaded();
+        }
     }
 
     /// <summary>Frees the entry's GPU textures; <paramref name="forget"/> also unties it from its texture, which a later draw uploads anew.</summary>

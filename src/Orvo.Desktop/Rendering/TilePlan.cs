@@ -11,9 +11,10 @@ internal sealed record TilePlan(int X, int Y, int Width, int Height, List<Textur
         for (var x = 0; x < width; x += tileSize)
         {
             var (w, h) = (Math.Min(tileSize, width - x), Math.Min(tileSize, height - y));
-            var part = new byte[w * h * 4];
-            for (var row = 0; row < h; row++)
-                Buffer.BlockCopy(pixels, ((y + row) * width + x) * 4, part, row * w * 4, w * 4);
+            var part = w == width && h == height ? pixels : new byte[w * h * 4];   // one tile: the picture itself
+            if (part != pixels)
+                for (var row = 0; row < h; row++)
+                    Buffer.BlockCopy(pixels, ((y + row) * width + x) * 4, part, row * w * 4, w * 4);
             tiles.Add(new TilePlan(x, y, w, h, MipChain.Build(part, w, h)));
         }
 

@@ -79,7 +79,8 @@ public sealed class FeatureIndex
         Span<int> bestDistance = stackalloc int[k];
         for (var q = 0; q < rows; q++)
         {
-            var query = words.AsSpan(q * Words, Words);
+            ReadOnlySpan<ulong> query = words.AsSpan(q * Words, Words);
+            var (q0, q1, q2, q3) = (query[0], query[1], query[2], query[3]);
             if (++_query == int.MaxValue)
             {
                 Array.Clear(_seen);
@@ -87,10 +88,7 @@ public sealed class FeatureIndex
             }
 
             var count = 0;
-            for (var t = 0; t < _tables; t++)
-            {
-                count = Search(t, Key(t, query), query, best, bestDistance, count);
-            }
+            for (var t = 0; t < _tables; t++) count = Search(t, Key(t, query), q0, q1, q2, q3, best, bestDistance, count);
 
             var result = new (int, int)[count];
             for (var i = 0; i < count; i++) result[i] = (best[i], bestDistance[i]);
@@ -100,18 +98,18 @@ public sealed class FeatureIndex
         return found;
     }
 
-    private int Search(int table, int key, ReadOnlySpan<ulong> query, Span<int> best, Span<int> bestDistance, int count)
+    private int Search(int table, int key, ulong q0, ulong q1, ulong q2, ulong q3, Span<int> best, Span<int> bestDistance, int count)
     {
-        var entries = _entries[table];
-        var end = _starts[table][key + 1];
-        for (var e = _starts[table][key]; e < end; e++)
+        var bucket = _entries[table].AsSpan(_starts[table][key].._starts[table][key + 1]);
+        var seen = _seen;
+        var descriptors = _descriptors;
+        foreach (var feature in bucket)
         {
-            var feature = entries[e];
-            if (_seen[feature] == _query) continue;
-            _seen[feature] = _query;
-            var d = _descriptors.AsSpan(feature * Words, Words);
-            var distance = BitOperations.PopCount(d[0] ^ query[0]) + BitOperations.PopCount(d[1] ^ query[1])
-                           + BitOperations.PopCount(d[2] ^ query[2]) + BitOperations.PopCount(d[3] ^ query[3]);
+            if (seen[feature] == _query) continue;
+            seen[feature] = _query;
+            var at = feature * Words;
+            var distance = BitOperations.PopCount(descriptors[at] ^ q0) + BitOperations.PopCount(descriptors[at + 1] ^ q1)
+                           + BitOperations.PopCount(descriptors[at + 2] ^ q2) + BitOperations.PopCount(descriptors[at + 3] ^ q3);
             if (count == best.Length && distance >= bestDistance[count - 1]) continue;
             var i = count == best.Length ? count - 1 : count++;
             while (i > 0 && bestDistance[i - 1] > distance)

@@ -1,5 +1,6 @@
 using Orvo.Desktop.Desk;
 using Orvo.Platform.Core;
+using Orvo.Platform.Imaging;
 using Orvo.Platform.Logging;
 
 namespace Orvo.Desktop.Vision;
@@ -77,11 +78,19 @@ public sealed class VisionPageLocator(FeatureCache? cache, DebugLog log) : IPage
     {
         _pages = pages.ToArray();
         _located = _pages.Select(p => new Located(new DeskPage(p.TargetId, p.Name, p.WidthMeters, p.HeightMeters, p.Metadata))).ToArray();
-        var images = _pages.Where(p => p.Image is not null)
-            .Select(p => (p.TargetId, p.Image!.Width, p.Image.Height, p.Image.Pixels))
-            .ToList();
-        log.Info($"Vision: making the target database of {images.Count} page images.");
-        _building = TargetDatabase.BuildInBackground(images, cache, log);
+        var files = _pages.Where(p => p.ImageFile is not null).Select(p => (p.TargetId, File: p.ImageFile!)).ToList();
+        log.Info($"Vision: making the target database of {files.Count} page images.");
+        // From the full-size prints, decoded one at a time on the worker: the desk draws smaller copies.
+        _building = Task.Run(() => TargetDatabase.Build(Decoded(files), cache, log));
+    }
+
+    private IEnumerable<(string TargetId, int Width, int Height, byte[] Rgba)> Decoded(IEnumerable<(string TargetId, byte[] File)> files)
+    {
+        foreach (var (id, file) in files)
+        {
+            if (ImageDecoder.TryDecode(file, out var image, out var error) && image is not null) yield return (id, image.Width, image.Height, image.Pixels);
+            else log.Warning($"Vision: the image of '{id}' could not be decoded ({error}); it cannot be recognised.");
+        }
     }
 
     private void StartWorker()

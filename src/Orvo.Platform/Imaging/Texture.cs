@@ -24,6 +24,16 @@ public sealed class Texture
     /// <summary>Drawn much smaller than its pixels (a photo shown whole): the host draws it through mipmaps, without shimmer.</summary>
     public bool UseMipmaps { get; set; }
 
+    /// <summary>
+    /// Only ever drawn, never read: once the host holds the picture on the GPU it lets <see cref="Pixels"/> go,
+    /// so the picture is not kept twice (a page lying on the desk). The host keeps its GPU copy until the
+    /// texture is released, since it could not make it again.
+    /// </summary>
+    public bool FreesPixelsOnUpload { get; set; }
+
+    /// <summary>False once the host let the pixels go after uploading them.</summary>
+    public bool HasPixels => Pixels.Length > 0;
+
     /// <summary>Bumped whenever size or pixels change, so the host knows to upload again.</summary>
     public int Version { get; private set; }
 
@@ -48,6 +58,12 @@ public sealed class Texture
 
     /// <summary>Call after writing into <see cref="Pixels"/> in place.</summary>
     public void MarkChanged() => Version++;
+
+    /// <summary>Called by the host once the GPU holds the picture: lets the pixels go when <see cref="FreesPixelsOnUpload"/>.</summary>
+    public void PixelsUploaded()
+    {
+        if (FreesPixelsOnUpload) Pixels = [];
+    }
 
     /// <summary>No longer used: the host frees its GPU object at its next frame.</summary>
     public void Release() => IsReleased = true;

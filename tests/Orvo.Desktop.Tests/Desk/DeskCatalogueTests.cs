@@ -61,6 +61,7 @@ public class DeskCatalogueTests
         var pages = DeskCatalogue.ToPages(records, url => bytes.GetValueOrDefault(url), b => new Texture(2, 2, name: $"image {b[0]}"), Log);
 
         Assert.Equal(["image 1", null, "image 3"], pages.Select(p => p.Image?.Name));
+        Assert.Equal([1, null, 3], pages.Select(p => p.ImageFile?[0]));   // the files, for recognition
         Assert.True(_lines.Contains("no image for 'page-2'"));
         Assert.Equal(0.148f, pages[2].WidthMeters);
         Assert.Equal(new System.Numerics.Vector2(1, 0.21f / 0.148f), pages[2].LocalSize);
@@ -82,7 +83,7 @@ public class DeskCatalogueTests
         var pages = DeskCatalogue.ToPages(records, _ => [0], _ => throw new InvalidDataException("not a png"), Log);
 
         Assert.Equal(3, pages.Count);
-        Assert.All(pages, p => Assert.Null(p.Image));
+        Assert.All(pages, p => Assert.True(p is { Image: null, ImageFile: null }));
         Assert.True(_lines.Contains("not a png"));
     }
 }

@@ -31,6 +31,31 @@ public sealed class PublicationDeskTests : IDisposable
         Assert.All(desk.Pages, page => Assert.NotNull(page.Image));
     }
 
+    /// <summary>
+    /// Pages are drawn no larger than the camera shows them framed in the window (here the default one, 540 × 960:
+    /// 768 pixels), in their own shape, never enlarged; recognition keeps the full-size print to look for.
+    /// </summary>
+    [Theory]
+    [InlineData(960, 543, 768)]
+    [InlineData(500, 283, 400)]
+    [InlineData(1920, 1000, 1414)]
+    public void Page_images_are_drawn_at_the_size_a_framed_page_fills_and_recognised_from_the_whole_print(int windowLongSide, int width, int height)
+    {
+        var demo = Path.Combine(DesktopProgram.RepositoryRoot, "demo");
+        var options = new DeskOptions { PageImageSide = DeskOptions.PageImageSideFor(windowLongSide) };
+
+        var desk = DeskSetup.FromPublication(demo, options, new DebugLog(_log));
+
+        Assert.NotNull(desk);
+        Assert.All(desk.Pages, page =>
+        {
+            Assert.Equal((width, height), (page.Image!.Width, page.Image.Height));
+            Assert.True(page.Image is { UseMipmaps: true, FreesPixelsOnUpload: true, HasPixels: true });
+        });
+        var first = desk.Pages[0];
+        Assert.Equal(File.ReadAllBytes(Path.Combine(demo, "media", "pages", "page-1.png")), first.ImageFile);
+    }
+
     [Fact]
     public void A_folder_without_a_catalogue_gives_no_desk_and_says_why()
     {

@@ -57,9 +57,14 @@ public sealed class DesktopProgram : IDisposable
         }
     }
 
-    /// <summary>Runs the program to its end (at most <paramref name="timeout"/>, then it is stopped).</summary>
+    /// <summary>
+    /// Runs the program to its end (at most <paramref name="timeout"/>, then it is stopped). A run that names
+    /// no locator and no camera finds pages from the desk's model, so tests of what is shown on a page do not
+    /// wait on recognition; the vision tests name their locator or camera.
+    /// </summary>
     public RunResult Run(string? display, TimeSpan timeout, params string[] arguments)
     {
+        if (!arguments.Any(a => a is "--locator" or "--camera" or "--camera-file")) arguments = ["--locator", "geometric", .. arguments];
         var info = new ProcessStartInfo("dotnet")
         {
             WorkingDirectory = Folder,

@@ -67,6 +67,50 @@ public sealed class RendererWindowTests(HostWindowFixture window) : IDisposable
     }
 
     /// <summary>
+    /// A picture that lets its pixels go once uploaded (a page of the desk) is drawn from its GPU copy alone:
+    /// kept while undrawn for longer than other pictures are, unchanged by a change it has no pixels for,
+    /// freed once released. With mipmaps its levels are averaged on a worker first.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_texture_that_frees_its_pixels_on_upload_is_drawn_from_its_gpu_copy_until_released(bool mipmaps)
+    {
+        window.Invoke(() =>
+        {
+            var texture = new Texture(2, 2, [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255])
+                { UseMipmaps = mipmaps, FreesPixelsOnUpload = true };
+            var view = _scenes.Overlay().Add<RawImageView>(new Vector2(100, 460), new Vector2(200, 200));
+            view.Texture = texture;
+            for (var frame = 0; frame < 1000 && !window.Host.Textures.IsReady(texture); frame++)
+            {
+                window.Host.RunOneFrame();
+                Thread.Yield();   // the worker averaging the levels
+            }
+
+            Assert.False(texture.HasPixels);
+            AssertCorners(window.Frames(), "uploaded");
+
+            texture.MarkChanged();
+            AssertCorners(window.Frames(), "after a change without pixels");
+
+            view.Node.SetActive(false);
+            window.Frames(window.Host.Textures.UnusedFrames + 5);
+            Assert.NotNull(texture.HostHandle);
+            view.Node.SetActive(true);
+            AssertCorners(window.Frames(), "drawn again after a long pause");
+
+            texture.Release();
+            window.Frames();
+            Assert.Null(texture.HostHandle);
+        });
+
+        static void AssertCorners(PngImage image, string when) =>
+            Assert.All(new[] { (150, 350, Red), (250, 350, Green), (150, 450, Blue), (250, 450, White) },
+                p => Assert.True(PngImage.Near(image[p.Item1, p.Item2], p.Item3, 8), $"{when}: {image[p.Item1, p.Item2]} at {p.Item1},{p.Item2}"));
+    }
+
+    /// <summary>
     /// A caption whose scale grows from a third to eight times over 160 frames asks for every text size from
     /// 6 to 160 pixels: it shares a few atlases, and they are freed once no text has used them for a while.
     /// </summary>
