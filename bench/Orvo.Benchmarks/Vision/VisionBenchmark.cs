@@ -60,6 +60,16 @@ public static class VisionBenchmark
 
         CameraPicture Shoot() => reader.Take(backdrop.Camera, camera, new Vector2(Width, Height), 0, backdrop.Draw3D);
 
+        // The pages' pictures go up to the GPU in the background, a few at a time between frames; until then
+        // a page is drawn blank. Every one is up before the first picture counts.
+        var waited = Stopwatch.StartNew();
+        for (var frame = 0L; !pages.All(p => p.Image is null || host.Textures.IsReady(p.Image)); frame++)
+        {
+            if (waited.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("the pages' pictures did not reach the GPU");
+            Shoot().Dispose();
+            host.Textures.Collect(frame);
+        }
+
         // Recognition: a fresh look at every picture (no tracking), the page most in view must be found.
         // "--seed N" draws another set of poses (15 unless told).
         var seedAt = Array.IndexOf(args, "--seed");
