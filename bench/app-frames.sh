@@ -4,7 +4,10 @@
 # thread's as a share of one core, the longest frame, the frames over 50 ms, the peak resident memory and
 # the frame rate; the reference is ffmpeg decoding page 1's clip at its own speed in the same run.
 #
-#   bench/app-frames.sh [seconds] [runs]      (default 10 seconds a scenario, median of 3 runs)
+#   bench/app-frames.sh [seconds] [runs] [app options]   (default 10 seconds a scenario, median of 3 runs)
+#
+# App options go to every run as they stand, e.g. --locator geometric (pages from the desk's model rather
+# than found in the camera picture).
 #
 # Scenarios: the idle camera view, page 1 framed with its video playing, page 3 framed, and pages 1 to 5
 # framed one after the other (6 seconds each). The first frame (the window opening, the scene loading)
@@ -16,6 +19,7 @@ cd "$(dirname "$0")/.."
 
 seconds=${1:-10}
 runs=${2:-3}
+shift $(($# < 2 ? $# : 2))
 clip=demo/media/videos/harbour-en.mp4
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
@@ -51,7 +55,7 @@ for name in idle page1 page3 pages1-5; do
     mkdir -p "$home/config/orvo"
     echo '{"ShouldShowOnLaunch": 0}' > "$home/config/orvo/preferences.json"
     XDG_DATA_HOME="$home/data" XDG_CONFIG_HOME="$home/config" xvfb-run -a -s '-screen 0 1280x1024x24' \
-      dotnet "$program" --script "$work/$name.script" --frame-log "$home/frames.csv" > "$home/out.log" 2>&1 ||
+      dotnet "$program" --script "$work/$name.script" --frame-log "$home/frames.csv" "$@" > "$home/out.log" 2>&1 ||
       { echo "$name: the program failed, see its output:"; tail -20 "$home/out.log"; exit 1; }
     summarise "$home/frames.csv"
   done > "$work/$name.figures"
