@@ -1,16 +1,16 @@
 #!/usr/bin/env bash
 # The whole program's cost as a user pays it: the real app in a window under Xvfb (software GL), driven by
 # a script, with its frame log (--frame-log). Per scenario it prints the whole process's CPU and the main
-# thread's as a share of one core, the longest frame, the frames over 50 ms and the peak resident memory;
-# the reference is ffmpeg decoding page 1's clip at its own speed in the same run.
+# thread's as a share of one core, the longest frame, the frames over 50 ms, the peak resident memory and
+# the frame rate; the reference is ffmpeg decoding page 1's clip at its own speed in the same run.
 #
 #   bench/app-frames.sh [seconds] [runs]      (default 10 seconds a scenario, median of 3 runs)
 #
 # Scenarios: the idle camera view, page 1 framed with its video playing, page 3 framed, and pages 1 to 5
 # framed one after the other (6 seconds each). The first frame (the window opening, the scene loading)
-# is reported on its own; the CPU shares leave out the first 2 seconds (start-up). Targets: idle <= 8 %
-# of a core, page 1 <= 20 %, no frame over 50 ms in the pages 1-5 run after the first; resident memory
-# idle <= 200 MB, peak over pages 1-5 <= 280 MB.
+# is reported on its own; the CPU shares and the frame rate (the app's target: 30 fps) leave out the
+# first 2 seconds (start-up). Targets: idle <= 8 % of a core, page 1 <= 20 %, no frame over 50 ms in the
+# pages 1-5 run after the first; resident memory idle <= 200 MB, peak over pages 1-5 <= 280 MB.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -33,17 +33,18 @@ scenario page3 "key Three" "wait 2" "wait $seconds"
 scenario pages1-5 "key One" "wait 6" "key Two" "wait 6" "key Three" "wait 6" "key Four" "wait 6" "key Five" "wait 6"
 
 # One line of figures from a frame log: process %, main thread %, first frame, longest later frame, later
-# frames over 50 ms, peak RSS.
+# frames over 50 ms, peak RSS, frames a second.
 summarise() {
   awk -F, 'NR == 2 { first = $4 }
     NR > 2 { if ($4 > longest) longest = $4; if ($4 > 50) slow++ }
-    NR > 1 { at += $4; rss = $8; if (at > 2000) { wall += $4; process += $5; main += $6 } }
-    END { printf "%5.1f %5.1f %6.1f %6.1f %3d %6.1f\n", 100 * process / wall, 100 * main / wall, first, longest, slow + 0, rss }' "$1"
+    NR > 1 { at += $4; rss = $8; if (at > 2000) { wall += $4; process += $5; main += $6; frames++ } }
+    END { printf "%5.1f %5.1f %6.1f %6.1f %3d %6.1f %6.2f\n", 100 * process / wall, 100 * main / wall, first, longest, slow + 0, rss,
+      1000 * frames / wall }' "$1"
 }
 
 median() { sort -n | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
 
-printf '%-10s %9s %9s %9s %9s %9s %9s\n' scenario "process%" "main%" "first ms" "longest" ">50ms" "peak MB"
+printf '%-10s %9s %9s %9s %9s %9s %9s %9s\n' scenario "process%" "main%" "first ms" "longest" ">50ms" "peak MB" fps
 for name in idle page1 page3 pages1-5; do
   for run in $(seq "$runs"); do
     home="$work/$name-$run"
@@ -55,7 +56,7 @@ for name in idle page1 page3 pages1-5; do
     summarise "$home/frames.csv"
   done > "$work/$name.figures"
   printf '%-10s' "$name"
-  for column in 1 2 3 4 5 6; do
+  for column in 1 2 3 4 5 6 7; do
     printf ' %9s' "$(awk -v c=$column '{ print $c }' "$work/$name.figures" | median)"
   done
   echo

@@ -67,6 +67,8 @@ public static class VideoPlaybackBenchmark
         var warmBaseline = ResidentBytes();
         var warm = PlayThrough(backends, clip);
         Console.WriteLine($"resident memory added by a later 720p video: {(warm.PeakResident - warmBaseline) / 1e6:F0} MB");
+        Console.WriteLine($"OpenVideo on the main thread: {cold.Open.TotalMilliseconds:F2} ms for the process's first video, " +
+                          $"{warm.Open.TotalMilliseconds:F2} ms for a later one (target: no frame over 50 ms)");
         RunFfmpeg($"-hide_banner -loglevel error -i \"{clip}\" -pix_fmt bgra -f null -", out var ffmpegCpu);
         Console.WriteLine($"played through: {warm.Frames} pictures in {warm.Wall.TotalSeconds:F1} s, CPU {warm.Cpu.TotalMilliseconds:F0} ms " +
                           $"(decode, RGBA conversion, copy, frame loop)");
@@ -75,10 +77,12 @@ public static class VideoPlaybackBenchmark
         return ffmpegCpu;
     }
 
-    private static (TimeSpan Cpu, TimeSpan Wall, long Frames, long PeakResident) PlayThrough(VlcVideoBackends backends, string clip)
+    private static (TimeSpan Cpu, TimeSpan Wall, long Frames, long PeakResident, TimeSpan Open) PlayThrough(VlcVideoBackends backends, string clip)
     {
         using var rig = new Rig(backends);
+        var opening = Stopwatch.StartNew();
         rig.Player.OpenVideo(clip, autoPlay: false);
+        var open = opening.Elapsed;
         rig.RunUntil(() => rig.Saw(VideoEventType.ReadyToPlay));
         var peak = 0L;
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
@@ -91,7 +95,7 @@ public static class VideoPlaybackBenchmark
         });
         var used = Process.GetCurrentProcess().TotalProcessorTime - cpu;
         var frames = ((VlcVideoBackend)rig.Player.Backend!).FramesDecoded;
-        return (used, wall.Elapsed, frames, peak);
+        return (used, wall.Elapsed, frames, peak, open);
     }
 
     private static void MeasureFirstPicture(VlcVideoBackends backends, byte[] clip)

@@ -60,8 +60,20 @@ public static class VisionBenchmark
 
         CameraPicture Shoot() => reader.Take(backdrop.Camera, camera, new Vector2(Width, Height), 0, backdrop.Draw3D);
 
+        // The pages' pictures go up to the GPU in the background, a few at a time between frames; until then
+        // a page is drawn blank. Every one is up before the first picture counts.
+        var waited = Stopwatch.StartNew();
+        for (var frame = 0L; !pages.All(p => p.Image is null || host.Textures.IsReady(p.Image)); frame++)
+        {
+            if (waited.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("the pages' pictures did not reach the GPU");
+            Shoot().Dispose();
+            host.Textures.Collect(frame);
+        }
+
         // Recognition: a fresh look at every picture (no tracking), the page most in view must be found.
-        var random = new Random(15);
+        // "--seed N" draws another set of poses (15 unless told).
+        var seedAt = Array.IndexOf(args, "--seed");
+        var random = new Random(seedAt >= 0 && seedAt + 1 < args.Length && int.TryParse(args[seedAt + 1], out var seed) ? seed : 15);
         var found5 = 0; var found50 = 0; var wrong = 0; var frames = 0; var geometricFound = 0;
         var corners = new List<double>();
         var time5 = new List<double>(); var time50 = new List<double>(); var geometricTime = new List<double>();

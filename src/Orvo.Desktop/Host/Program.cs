@@ -5,6 +5,7 @@ using Orvo.ContentService;
 using Orvo.ContentService.Hosting;
 using Orvo.Desktop.Desk;
 using Orvo.Desktop.Devices;
+using Orvo.Desktop.Rendering;
 using Orvo.Desktop.Scripting;
 using Orvo.Desktop.Vision;
 using Orvo.Platform.Devices;
@@ -17,6 +18,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        FreedMemory.ReturnLargeBlocksAtOnce();
         var hostArguments = new List<string>();
         var deskOptions = DeskOptions.Take(args, hostArguments, out var error);
         var options = deskOptions is null ? null : HostOptions.Parse(hostArguments, out error);

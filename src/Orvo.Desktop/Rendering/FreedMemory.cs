@@ -9,13 +9,13 @@ namespace Orvo.Desktop.Rendering;
 /// </summary>
 internal static partial class FreedMemory
 {
-    private static bool _noTrim;
+    private static bool _notGlibc;
 
     /// <summary>Collects and compacts the managed heap, releasing its free space, then trims the C heap. Holds the calling thread for milliseconds: call it seldom.</summary>
     public static void GiveBack()
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        if (!_noTrim)
+        if (!_notGlibc)
         {
             try
             {
@@ -23,10 +23,34 @@ internal static partial class FreedMemory
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
-                _noTrim = true;   // not glibc: its heap stays as it is
+                _notGlibc = true;
             }
         }
     }
+
+    /// <summary>
+    /// Blocks of <see cref="OwnMappingBytes"/> and more (pictures decoded, read back, converted) get a mapping of
+    /// their own, which goes back to the system when freed. Otherwise glibc raises that threshold each time such a
+    /// block is freed, and from then on keeps their memory in its heap, between smaller blocks still in use.
+    /// </summary>
+    public static void ReturnLargeBlocksAtOnce()
+    {
+        const int mmapThreshold = -3;   // M_MMAP_THRESHOLD
+        if (_notGlibc) return;
+        try
+        {
+            MallOpt(mmapThreshold, OwnMappingBytes);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _notGlibc = true;
+        }
+    }
+
+    public const int OwnMappingBytes = 256 * 1024;
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int parameter, int value);
 
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
