@@ -58,7 +58,8 @@ public sealed class PageRefiner : IDisposable
         using var source = InputArray.Create(kept);
         using var target = InputArray.Create(moved);
         using var mask = new Mat();
-        using var fit = Cv2.FindHomography(source, target, HomographyMethods.USAC_MAGSAC, VisionRecipe.RefitPixels, mask);
+        // After the forward-backward check most corners agree: RHO finds that fit as well as MAGSAC, in less time.
+        using var fit = Cv2.FindHomography(source, target, HomographyMethods.Rho, VisionRecipe.RefitPixels, mask);
         if (fit.Empty()) return null;
         var inliers = Cv2.CountNonZero(mask);
         if (inliers < MinPoints || inliers < VisionRecipe.MinSurvivingShare * from.Length) return null;
