@@ -1,4 +1,5 @@
 using Orvo.Desktop.Desk;
+using Orvo.Desktop.Rendering;
 using Orvo.Platform.Core;
 using Orvo.Platform.Imaging;
 using Orvo.Platform.Logging;
@@ -81,13 +82,21 @@ public sealed class VisionPageLocator(FeatureCache? cache, DebugLog log) : IPage
         var files = _pages.Where(p => p.ImageFile is not null).Select(p => (p.TargetId, File: p.ImageFile!)).ToList();
         log.Info($"Vision: making the target database of {files.Count} page images.");
         // From the full-size prints, decoded one at a time on the worker: the desk draws smaller copies.
-        _building = Task.Run(() => TargetDatabase.Build(Decoded(files), cache, log));
+        _building = Task.Run(() =>
+        {
+            var database = TargetDatabase.Build(Decoded(files), cache, log);
+            FreedMemory.GiveBack();
+            return database;
+        });
     }
 
     private IEnumerable<(string TargetId, int Width, int Height, byte[] Rgba)> Decoded(IEnumerable<(string TargetId, byte[] File)> files)
     {
         foreach (var (id, file) in files)
         {
+            // The last print's pixels are garbage once its features are made: collected now, their space
+            // takes the next print instead of the heap growing by a print a page.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
             if (ImageDecoder.TryDecode(file, out var image, out var error) && image is not null) yield return (id, image.Width, image.Height, image.Pixels);
             else log.Warning($"Vision: the image of '{id}' could not be decoded ({error}); it cannot be recognised.");
         }
