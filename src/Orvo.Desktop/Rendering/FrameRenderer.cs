@@ -43,6 +43,7 @@ public sealed class FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<
         var list = UiSystem.Of(engine)?.DrawList;
         var camera = backdrop();
         PlaceWorldCanvases(list, camera);
+        var drawnBefore = Drawn;
         Drawn = !StillFrames.IsStill(window, camera.Camera, camera.Revision, list, _placements, Spheres?.WillDraw(engine) ?? false, overlays);
         if (!Drawn) return;
 
@@ -54,7 +55,8 @@ public sealed class FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<
             return;
         }
 
-        var cut = Layer.PlanCut(StillFrames, list, textures);
+        // Only while frames are drawn one after the other: a still screen, drawn again now and then, is cheaper without the picture's memory.
+        var cut = drawnBefore ? Layer.PlanCut(StillFrames, list, textures) : -1;
         Raylib.ClearBackground(CameraDark);
         var backdropShown = Backdrop.TryShow(camera, window, CameraDark, frame);
 

@@ -9,10 +9,11 @@ namespace Orvo.Desktop.Rendering;
 /// while a screen of many views stands still but for a few drawn after them (a label that counts, a
 /// progress bar), the next frames copy the picture into the window and draw only what follows it. The
 /// copy is exact, so the window shows what drawing it all would. The picture is taken at a point of an
-/// overlay canvas with no clip open, once the frame up to there was the same in two frames running, its
-/// textures are wholly uploaded and it holds at least <see cref="MinimumCommands"/> commands (fewer cost
-/// less to draw than the copy); it is dropped when anything before that point changes, and its memory
-/// is given back after <see cref="UnusedFrames"/> frames without it.
+/// overlay canvas with no clip open, once the frame up to there was the same in two frames drawn one
+/// after the other (a still screen, drawn again only now and then, is not worth the picture's memory),
+/// its textures are wholly uploaded and it holds at least <see cref="MinimumCommands"/> commands (fewer
+/// cost less to draw than the copy); it is dropped when anything before that point changes, and its
+/// memory is given back after <see cref="UnusedFrames"/> frames without it.
 /// </summary>
 public sealed class UiLayerPicture : IDisposable
 {

@@ -22,7 +22,11 @@ public sealed class TextCacheWindowTests : IDisposable
     {
         _window = window;
         _scenes = new WindowScenes(window);
-        window.Invoke(() => window.Host.Renderer.Layer.Enabled = false);
+        window.Invoke(() =>
+        {
+            window.Host.Renderer.Layer.Enabled = false;
+            FreeEveryLine();
+        });
     }
 
     public enum Case
@@ -130,12 +134,17 @@ public sealed class TextCacheWindowTests : IDisposable
     public void Dispose() => _window.Invoke(() =>
     {
         _scenes.SwitchOff();
-        // Switched off for a frame, the cache lets go of every line: the next test starts empty.
-        _window.Host.Texts.Enabled = false;
-        _window.Frames(1);
-        _window.Host.Texts.Enabled = true;
+        FreeEveryLine();
         _window.Host.Renderer.Layer.Enabled = true;
     });
+
+    /// <summary>Switched off for a frame, the cache lets go of every line (other tests' too): a test starts from an empty cache.</summary>
+    private void FreeEveryLine()
+    {
+        _window.Host.Texts.Enabled = false;
+        _window.Host.RunOneFrame();
+        _window.Host.Texts.Enabled = true;
+    }
 
     /// <summary>The window as drawn glyph by glyph, then as drawn from the cache.</summary>
     private (PngImage Direct, PngImage FromCache) BothWays()

@@ -60,6 +60,20 @@ public sealed class UiLayerWindowTests(HostWindowFixture window) : IDisposable
         });
     }
 
+    /// <summary>A still screen is drawn again only now and then: no picture is worth its memory there.</summary>
+    [Fact]
+    public void A_still_screen_takes_no_picture()
+    {
+        window.Invoke(() =>
+        {
+            var layer = window.Host.Renderer.Layer;
+            var taken = layer.Taken;
+            Screen();
+            for (var frame = 0; frame < StillFrameCheck.MaximumStillFrames * 3; frame++) window.Host.RunOneFrame();
+            Assert.Equal(taken, layer.Taken);
+        });
+    }
+
     public void Dispose() => window.Invoke(() =>
     {
         _scenes.SwitchOff();
