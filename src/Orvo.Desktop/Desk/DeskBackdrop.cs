@@ -4,6 +4,7 @@ using Orvo.Desktop.Input;
 using Orvo.Desktop.Rendering;
 using Orvo.Desktop.Vision;
 using Orvo.Platform.Imaging;
+using Orvo.Platform.Logging;
 using Orvo.Platform.Tracking;
 using Orvo.Platform.UI;
 using Raylib_cs;
@@ -23,6 +24,8 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
     private readonly Func<long> _frame;
     private readonly Func<double> _time;
     private readonly DeskPictureReader _picture = new();
+    private readonly StillDeskPicture _still = new();
+    private readonly DebugLog? _log;
     private readonly HashSet<uint> _smoothed = [];
     private readonly CameraFeed? _feed;
     private readonly Texture _feedPicture = new(1, 1, name: "camera feed");
@@ -31,9 +34,11 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
     private readonly Dictionary<ImageTarget, PageCanvasPlacement.PageRays> _rays = [];
 
     /// <param name="feed">A webcam or video whose picture replaces the desk's: the camera then stays where it is.</param>
-    public DeskBackdrop(DeskTracker tracker, TextureCache textures, Func<long> frame, Func<double>? time = null, CameraFeed? feed = null)
+    public DeskBackdrop(DeskTracker tracker, TextureCache textures, Func<long> frame, Func<double>? time = null, CameraFeed? feed = null,
+        DebugLog? log = null)
     {
         _feed = feed;
+        _log = log;
         Tracker = tracker;
         Rig = new DeskCameraRig(tracker.PhoneCamera);
         Diagnostics = new DeskDiagnosticsOverlay(tracker);
@@ -106,9 +111,24 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
         }
 
         Rig.Update(deltaTime, ReadKeys(input));
-        // A locator that reads pixels gets the camera's picture whenever it is ready for a new one.
-        if (Tracker.Locator is VisionPageLocator { WantsPicture: true } vision && window.X > 0 && window.Y > 0)
-            vision.Submit(_picture.Take(Camera, Tracker.PhoneCamera, window, _time(), Draw3D));
+        if (Tracker.Locator is VisionPageLocator vision && window.X > 0 && window.Y > 0) SubmitPicture(vision, window);
+    }
+
+    /// <summary>Pictures taken since the start for the locator that reads pixels.</summary>
+    public int PicturesTaken => _still.PicturesTaken;
+
+    /// <summary>
+    /// A locator that reads pixels gets the camera's picture whenever it is ready for a new one, until it has
+    /// settled on a picture that does not change.
+    /// </summary>
+    private void SubmitPicture(VisionPageLocator vision, Vector2 window)
+    {
+        var wasSettled = _still.IsSettled;
+        _still.Update(StillDeskPicture.KeyOf(Tracker.PhoneCamera, window, Revision ?? 0), _time(), vision);
+        if (_still.IsSettled && !wasSettled) _log?.Info($"Desk: the picture is still; the vision locator rests after {_still.PicturesTaken} pictures.");
+        if (_still.IsSettled || !vision.WantsPicture) return;
+        vision.Submit(_picture.Take(Camera, Tracker.PhoneCamera, window, _time(), Draw3D));
+        _still.Taken();
     }
 
     public void Draw3D()

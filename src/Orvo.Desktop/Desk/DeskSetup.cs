@@ -79,7 +79,7 @@ public static class DeskSetup
     /// <summary>Makes the desk the window's camera view. <paramref name="desk"/> must be the tracker the host's engine was given.</summary>
     public static DeskBackdrop Attach(DesktopHost host, DeskTracker desk, CameraFeed? feed = null)
     {
-        var backdrop = new DeskBackdrop(desk, host.Textures, () => host.Engine.Time.FrameCount, () => host.Engine.Time.Time, feed);
+        var backdrop = new DeskBackdrop(desk, host.Textures, () => host.Engine.Time.FrameCount, () => host.Engine.Time.Time, feed, host.Log);
         if (desk.Locator is VisionPageLocator vision) vision.Start(host.Engine.MainThread);
         host.SetBackdrop(backdrop);
         host.Overlays.Add(backdrop.Diagnostics);

@@ -31,6 +31,9 @@ public sealed class VisionPageLocator(FeatureCache? cache, DebugLog log) : IPage
 
     public bool IsReady => _worker is not null;
 
+    /// <summary>True when the last result followed every page there is to find: nothing is left to recognise.</summary>
+    public bool FollowsAll => LastResult is { } last && _database is { } database && last.Fixes.Count >= database.Pages.Count;
+
     /// <summary>True when a picture handed in now would be looked at soon: the worker runs and has nothing waiting.</summary>
     public bool WantsPicture => _worker is { IsBusy: false };
 

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Orvo.Desktop.Desk;
 using Orvo.Desktop.Tests.Desk;
 using Orvo.Desktop.Tests.Host;
@@ -30,6 +31,24 @@ public sealed class VisionDeskWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_still_camera_stops_taking_pictures_and_a_moved_one_takes_them_again_and_the_outline_follows()
+    {
+        // Page 1 framed and held still, then the camera backs away and is held still again.
+        string[] moves = ["wait 4", "hold F 0.3", "wait 4"];
+        var truth = OutlineExtent("geometric", moves);
+        var seen = OutlineExtent("vision", moves, output =>
+        {
+            var rests = Regex.Matches(output, @"the vision locator rests after (\d+) pictures").Select(m => int.Parse(m.Groups[1].Value)).ToList();
+            Assert.True(rests.Count == 2, $"the locator should rest once per still camera:\n{output}");
+            Assert.True(rests[1] > rests[0], $"the moved camera took no new pictures:\n{output}");
+        });
+
+        Assert.True(Math.Abs(truth.Left - seen.Left) <= 3 && Math.Abs(truth.Right - seen.Right) <= 3
+                    && Math.Abs(truth.Top - seen.Top) <= 3 && Math.Abs(truth.Bottom - seen.Bottom) <= 3,
+            $"the outline after the move is at {seen}, the desk's geometry puts it at {truth}");
+    }
+
+    [Fact]
     public void A_blank_sheet_on_the_desk_is_not_taken_for_a_page()
     {
         // Page 1 is a sheet without print; page 2, with print, lies beside it, out of the framed view.
@@ -54,12 +73,13 @@ public sealed class VisionDeskWindowTests : IDisposable
     }
 
     /// <summary>Frames page 1 with the diagnostics shown and measures its outline along the window's middle row and column.</summary>
-    private (int Left, int Right, int Top, int Bottom) OutlineExtent(string locator)
+    private (int Left, int Right, int Top, int Bottom) OutlineExtent(string locator, string[]? moves = null, Action<string>? checkOutput = null)
     {
         var shot = $"outline-{locator}.png";
-        var script = _program.WriteScript("wait 3 frames", "key One", "wait 3", "key F3", "wait 2 frames", $"screenshot {shot}", "quit");
+        var script = _program.WriteScript(["wait 3 frames", "key One", "wait 3", .. moves ?? [], "key F3", "wait 2 frames", $"screenshot {shot}", "quit"]);
         var result = _program.Run(_display.Display, TimeSpan.FromSeconds(120), "--script", script, "--locator", locator);
         Assert.True(result.ExitCode == 0, result.Output);
+        checkOutput?.Invoke(result.Output);
         var image = PngImage.Load(Path.Combine(_program.Folder, shot));
         var c = DeskDiagnosticsOverlay.ColourOf(TrackingStatus.Tracked, true);
         var tracked = (c.R, c.G, c.B);
