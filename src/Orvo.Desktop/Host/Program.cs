@@ -74,13 +74,14 @@ public static class Program
         var desk = deskOptions.TargetsFile is { } targets
             ? DeskSetup.FromFile(targets, deskOptions, log)
             : DeskSetup.FromPublication(ContentServicePaths.From(new ContentServiceOptions()).DemoFolder, deskOptions, log);
-        using var vision = options.Locator == "vision" || options.Camera is not null || options.CameraFile is not null
+        var wantsPixels = options.Locator == "vision" || options.Camera is not null || options.CameraFile is not null;
+        using var vision = desk is not null && wantsPixels && OpenCvLibrary.Loads(log)
             ? new VisionPageLocator(new FeatureCache(Path.Combine(UserFolders.FromEnvironment().DataFolder, "vision")), log)
             : null;
-        if (desk is not null && vision is not null) desk.Locator = vision;
+        if (vision is not null) desk!.Locator = vision;
         ISystemBrowser browser = options.BrowserLogPath is { } browserLog ? new BrowserLog(browserLog, log) : new DesktopBrowser(log);
         using var host = new DesktopHost(options, log, script, desk, browser);
-        var feed = desk is null ? null
+        var feed = vision is null ? null
             : options.Camera is { } device ? CameraFeed.Open(device, isFile: false, options.CameraFieldOfView, log)
             : options.CameraFile is { } file ? CameraFeed.Open(file, isFile: true, options.CameraFieldOfView, log)
             : null;
