@@ -22,6 +22,14 @@ public sealed class AppTestEngine
 
     public MemoryLogSink LogLines { get; } = new();
 
+    /// <summary>Puts <paramref name="scene"/> under the root and runs its first frame, as the app opens a scene.</summary>
+    public Node Open(Node scene)
+    {
+        scene.SetParent(Root);
+        RunFrames(1);
+        return scene;
+    }
+
     public void RunFrames(int count)
     {
         for (var i = 0; i < count; i++) Engine.RunFrame();

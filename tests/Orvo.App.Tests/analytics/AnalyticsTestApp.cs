@@ -19,7 +19,7 @@ public sealed class AnalyticsTestApp : IDisposable
 
     public AnalyticsTestApp()
     {
-        Folders = new UserFolders(Path.Combine(_folder, "config"), Path.Combine(_folder, "data"));
+        Folders = TestFolders.Under(_folder);
     }
 
     public UserFolders Folders { get; }

@@ -37,11 +37,9 @@ public sealed class Ar360ViewerTests : IClassFixture<ContentServiceGate>, IDispo
             Log = new DebugLog(),
             Tracker = _tracker,
             Input = _input,
-            Folders = new UserFolders(Path.Combine(_folder, "config"), Path.Combine(_folder, "data")),
+            Folders = TestFolders.Under(_folder),
         });
-        _scene = CameraScene.Build(onboardingOnLaunch: false);
-        _scene.SetParent(_app.Root);
-        _app.RunFrames(1);
+        _scene = _app.Open(CameraScene.Build(onboardingOnLaunch: false));
     }
 
     public void Dispose()

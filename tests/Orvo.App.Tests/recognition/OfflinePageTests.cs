@@ -200,7 +200,7 @@ public sealed class OfflinePageTests : IClassFixture<ContentServiceGate>, IDispo
         _tracker = new ScriptedTracker();
         for (var page = 1; page <= 5; page++) _tracker.DefinePage(TargetId(page), PageSize);
         _analytics = new RecordingAnalyticsService();
-        var folders = new UserFolders(Path.Combine(_folder, "config"), Path.Combine(_folder, "data"));
+        var folders = TestFolders.Under(_folder);
         var log = new DebugLog();
         var cache = new HttpCache(CacheFolder, HttpCache.DefaultCapacityBytes, log, _clock);
         _app = new AppTestEngine(new PlatformServices
@@ -212,8 +212,6 @@ public sealed class OfflinePageTests : IClassFixture<ContentServiceGate>, IDispo
             Http = new HttpService(cache),
             WebLoader = new WebLoader(cache),
         });
-        _scene = CameraScene.Build();
-        _scene.SetParent(_app.Root);
-        _app.RunFrames(1);
+        _scene = _app.Open(CameraScene.Build());
     }
 }

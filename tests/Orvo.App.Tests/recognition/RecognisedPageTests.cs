@@ -35,11 +35,9 @@ public sealed class RecognisedPageTests : IClassFixture<ContentServiceGate>, IDi
             Log = new DebugLog(),
             Tracker = _tracker,
             Analytics = _analytics,
-            Folders = new UserFolders(Path.Combine(_folder, "config"), Path.Combine(_folder, "data")),
+            Folders = TestFolders.Under(_folder),
         });
-        _scene = CameraScene.Build();
-        _scene.SetParent(_app.Root);
-        _app.RunFrames(1);
+        _scene = _app.Open(CameraScene.Build());
     }
 
     public void Dispose()

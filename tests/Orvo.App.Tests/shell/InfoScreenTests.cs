@@ -24,9 +24,7 @@ public sealed class InfoScreenTests : IClassFixture<ContentServiceGate>, IDispos
         service.IsOpen = true;
         ServiceSettings.Configure(service.BaseUrl);
         _app = new AppTestEngine(new PlatformServices { Log = new DebugLog(), Input = _input, Browser = _browser });
-        _scene = CameraScene.Build(onboardingOnLaunch: false);
-        _scene.SetParent(_app.Root);
-        _app.RunFrames(1);
+        _scene = _app.Open(CameraScene.Build(onboardingOnLaunch: false));
     }
 
     public void Dispose() => _scene.DestroyImmediate();
