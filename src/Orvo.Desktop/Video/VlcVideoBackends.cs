@@ -30,6 +30,8 @@ public sealed class VlcVideoBackends : IDisposable
             "--avcodec-hw=none",
             // Two decoding threads keep up with 1080p; more cost memory (each holds pictures) and CPU in handovers.
             "--avcodec-threads=2",
+            // Pictures come scaled to the window and are filtered again when drawn: fast bilinear costs a third less than bicubic.
+            "--swscale-mode=0",
             // No scripts that rewrite addresses or fetch other ones; we play the address we were given.
             "--no-lua",
             $"--aout={AudioOutput}",
