@@ -87,10 +87,10 @@ public sealed class PageRecogniser : IDisposable
 
     private PageFix? Fit(int index, List<(Point2f Page, Point2f Picture)> pairs, Size picture)
     {
-        using var from = InputArray.Create(pairs.Select(p => p.Page).ToArray());
-        using var to = InputArray.Create(pairs.Select(p => p.Picture).ToArray());
+        using var from = PointInput.Of(pairs.Select(p => p.Page).ToArray());
+        using var to = PointInput.Of(pairs.Select(p => p.Picture).ToArray());
         using var mask = new Mat();
-        using var fit = Cv2.FindHomography(from, to, HomographyMethods.USAC_MAGSAC, VisionRecipe.FitPixels, mask);
+        using var fit = Cv2.FindHomography(from.Array, to.Array, HomographyMethods.USAC_MAGSAC, VisionRecipe.FitPixels, mask);
         if (fit.Empty()) return null;
         var inliers = Cv2.CountNonZero(mask);
         if (inliers < VisionRecipe.MinInliers) return null;
