@@ -69,7 +69,7 @@ public sealed class PageRecogniser : IDisposable
     /// The nearest neighbour that is another feature than the best: on another page or elsewhere on it. A page
     /// indexed at several scales holds the same feature more than once; those copies are no rivals.
     /// </summary>
-    private int? Rival((int Feature, int Distance)[] neighbours, Point2f point)
+    private int? Rival(ReadOnlySpan<(int Feature, int Distance)> neighbours, Point2f point)
     {
         var page = _index!.PageOf[neighbours[0].Feature];
         for (var i = 1; i < neighbours.Length; i++)
