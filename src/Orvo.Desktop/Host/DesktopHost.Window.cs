@@ -31,6 +31,7 @@ public sealed partial class DesktopHost
             return false;
         }
 
+        SoftwareGlThreads.PreferFew();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Screen.Width, Screen.Height, "Orvo");
         if (!Raylib.IsWindowReady())
@@ -45,6 +46,10 @@ public sealed partial class DesktopHost
         Rlgl.DisableBackfaceCulling();
         Raylib.SetWindowMinSize(100, 100);
         Engine.Services.Graphics.MaxTextureSize = OpenGl.MaxTextureSize(Engine.Services.Graphics.MaxTextureSize);
+        _renderer.PartialFrames = KeptPictureProbe.WindowKeepsPicture();
+        Log.Debug(_renderer.PartialFrames
+            ? "Window: it keeps its picture between frames; a frame draws only the part that changed."
+            : "Window: it does not keep its picture between frames; every frame is drawn whole.");
         _lastWindowSize = WindowSize;
         return true;
     }

@@ -210,7 +210,8 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
             measureCpu ? (CpuClock.Process - processCpu).TotalMilliseconds : 0,
             (threadNow - threadCpu).TotalMilliseconds,
             (threadNow - presentThreadCpu).TotalMilliseconds,
-            _renderer.Drawn));
+            _renderer.Drawn,
+            _renderer.Drawn ? _renderer.DrawnShare : 0));
     }
 
     private void ToggleDiagnostics()

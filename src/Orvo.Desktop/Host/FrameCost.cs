@@ -2,7 +2,8 @@ namespace Orvo.Desktop.Host;
 
 /// <summary>
 /// One frame's times in milliseconds; see <see cref="FrameTimes"/>. CPU figures are zero when not read.
-/// <paramref name="Drawn"/>: false when the frame would have shown the picture the window already showed.
+/// <paramref name="Drawn"/>: false when the frame would have shown the picture the window already showed;
+/// <paramref name="DrawnShare"/>: the share of the window it drew (0 to 1).
 /// </summary>
 public readonly record struct FrameCost(
     double HostMilliseconds,
@@ -11,4 +12,5 @@ public readonly record struct FrameCost(
     double ProcessCpuMilliseconds,
     double MainThreadCpuMilliseconds,
     double PresentCpuMilliseconds,
-    bool Drawn);
+    bool Drawn,
+    double DrawnShare);

@@ -13,7 +13,7 @@ namespace Orvo.Desktop.Rendering;
 /// camera's moving picture), it is drawn directly: a picture would serve one frame only. The textures it
 /// was painted from stay on the GPU while the picture is shown, ready for the moment the camera moves.
 /// </summary>
-public sealed class BackdropPicture(TextureCache textures) : IDisposable
+public sealed class BackdropPicture(TextureCache textures, WindowClip clip) : IDisposable
 {
     /// <summary>The textures the picture was painted from: kept on the GPU while it is shown.</summary>
     private readonly List<Texture> _paintedFrom = [];
@@ -68,6 +68,7 @@ public sealed class BackdropPicture(TextureCache textures) : IDisposable
             if (_picture.Id == 0) return false;
         }
 
+        clip.Lift();   // the picture is painted whole
         Raylib.BeginTextureMode(_picture);
         Raylib.ClearBackground(clear);
         Raylib.BeginMode3D(backdrop.Camera);
@@ -84,6 +85,7 @@ public sealed class BackdropPicture(TextureCache textures) : IDisposable
 
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
+        clip.Apply();
         return true;
     }
 

@@ -9,12 +9,31 @@ namespace Orvo.Desktop.Rendering;
 /// <summary>
 /// The engine's draw stage in the window: clear, the camera backdrop and the world-space canvases in one
 /// 3D view, the app's 360 views, the overlay canvases in sort order, then the host's overlays. The host has
-/// begun the frame (BeginDrawing) and presents it after the engine's frame ends.
+/// begun the frame (BeginDrawing) and presents it after the engine's frame ends. Where the window keeps its
+/// picture between frames and only some UI commands changed (a video's new picture, a label that counts),
+/// the frame is drawn inside the part of the window they cover only.
 /// </summary>
-public sealed class FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<IHostOverlay> overlays, FontLibrary fonts, TextureCache textures, TextCache texts)
-    : IFrameStage, IDisposable
+public sealed class FrameRenderer : IFrameStage, IDisposable
 {
-    private readonly UiRenderer _ui = new(fonts, textures, texts);
+    private readonly Func<ICameraBackdrop> _backdrop;
+    private readonly IReadOnlyList<IHostOverlay> _overlays;
+    private readonly FontLibrary _fonts;
+    private readonly TextureCache _textures;
+    private readonly UiRenderer _ui;
+
+    /// <summary>The part of the window the frame draws into.</summary>
+    private readonly WindowClip _clip = new();
+
+    public FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<IHostOverlay> overlays, FontLibrary fonts, TextureCache textures, TextCache texts)
+    {
+        _backdrop = backdrop;
+        _overlays = overlays;
+        _fonts = fonts;
+        _textures = textures;
+        _ui = new UiRenderer(fonts, textures, texts, _clip);
+        Backdrop = new BackdropPicture(textures, _clip);
+        Layer = new UiLayerPicture(_clip);
+    }
 
     /// <summary>Draws the app's 360 views between the world-space and the overlay canvases.</summary>
     public InvertedSphereDrawer? Spheres { get; init; }
@@ -29,24 +48,51 @@ public sealed class FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<
     public StillFrameCheck StillFrames { get; } = new();
 
     /// <summary>The backdrop kept as a picture while the camera stands still.</summary>
-    public BackdropPicture Backdrop { get; } = new(textures);
+    public BackdropPicture Backdrop { get; }
 
     /// <summary>The frame up to the UI's first changed command, kept as a picture while the rest stands still.</summary>
-    public UiLayerPicture Layer { get; } = new();
+    public UiLayerPicture Layer { get; }
+
+    /// <summary>
+    /// Whether a frame may draw only the part of the window that changed: true where the window keeps its
+    /// picture from one presented frame to the next (the host finds out when it opens the window).
+    /// </summary>
+    public bool PartialFrames { get; set; }
+
+    /// <summary>The part of the window the last drawn frame drew into; null: all of it.</summary>
+    public UiRect? LastArea { get; private set; }
+
+    /// <summary>The share of the window the last drawn frame drew into.</summary>
+    public double DrawnShare { get; private set; } = 1;
 
     private readonly List<Matrix4x4?> _placements = [];
 
     public void Run(Engine engine)
     {
         var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var frame = engine.Time.FrameCount;
         var list = UiSystem.Of(engine)?.DrawList;
-        var camera = backdrop();
+        var camera = _backdrop();
         PlaceWorldCanvases(list, camera);
         var drawnBefore = Drawn;
-        Drawn = !StillFrames.IsStill(window, camera.Camera, camera.Revision, list, _placements, Spheres?.WillDraw(engine) ?? false, overlays);
+        Drawn = !StillFrames.IsStill(window, camera.Camera, camera.Revision, list, _placements, Spheres?.WillDraw(engine) ?? false, _overlays);
         if (!Drawn) return;
 
+        LastArea = PartialFrames ? StillFrames.ChangedArea : null;
+        DrawnShare = LastArea is { } area ? area.Width * area.Height / (window.X * window.Y) : 1;
+        _clip.Begin(LastArea);
+        try
+        {
+            Draw(engine, window, list, camera, drawnBefore);
+        }
+        finally
+        {
+            _clip.End();
+        }
+    }
+
+    private void Draw(Engine engine, Vector2 window, UiDrawList? list, ICameraBackdrop camera, bool drawnBefore)
+    {
+        var frame = engine.Time.FrameCount;
         var shownUpTo = Layer.Usable(StillFrames, frame);
         if (shownUpTo >= 0 && StillDrawable(list!, shownUpTo, frame) && Layer.Show(frame))
         {
@@ -56,7 +102,8 @@ public sealed class FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<
         }
 
         // Only while frames are drawn one after the other: a still screen, drawn again now and then, is cheaper without the picture's memory.
-        var cut = drawnBefore ? Layer.PlanCut(StillFrames, list, textures) : -1;
+        // A frame drawn in part shows the last frame's pixels outside its area, later commands' included: no picture of it.
+        var cut = drawnBefore && _clip.Area is null ? Layer.PlanCut(StillFrames, list, _textures) : -1;
         Raylib.ClearBackground(CameraDark);
         var backdropShown = Backdrop.TryShow(camera, window, CameraDark, frame);
 
@@ -83,7 +130,7 @@ public sealed class FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<
     {
         var commands = list.Commands;
         for (var i = 0; i < cut; i++)
-            if (commands[i].Texture is { } texture && textures.GetTiles(texture, frame) is null)
+            if (commands[i].Texture is { } texture && _textures.GetTiles(texture, frame) is null)
                 return false;
         return true;
     }
@@ -112,8 +159,8 @@ public sealed class FrameRenderer(Func<ICameraBackdrop> backdrop, IReadOnlyList<
 
     private void DrawHostOverlays(Vector2 window)
     {
-        foreach (var overlay in overlays)
-            if (overlay.Visible) overlay.Draw(window, fonts);
+        foreach (var overlay in _overlays)
+            if (overlay.Visible) overlay.Draw(window, _fonts);
     }
 
     public void Dispose()

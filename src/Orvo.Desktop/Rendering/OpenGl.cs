@@ -4,7 +4,7 @@ namespace Orvo.Desktop.Rendering;
 
 /// <summary>
 /// The few OpenGL calls raylib does not offer: the driver's texture size limit, writing rows into one
-/// mipmap level of a texture, and copying pixels between framebuffers. raylib draws through the system's OpenGL library with the window's context
+/// mipmap level of a texture, copying pixels between framebuffers and reading one back. raylib draws through the system's OpenGL library with the window's context
 /// current, so these are plain calls; where the library cannot be reached they do nothing.
 /// </summary>
 internal static partial class OpenGl
@@ -66,8 +66,26 @@ internal static partial class OpenGl
         }
     }
 
+    /// <summary>The RGBA pixel at <paramref name="x"/>, <paramref name="y"/> (from the bottom-left) of the bound framebuffer; null where OpenGL cannot be reached.</summary>
+    public static unsafe (byte R, byte G, byte B, byte A)? ReadPixel(int x, int y)
+    {
+        try
+        {
+            var pixel = stackalloc byte[4];
+            glReadPixels(x, y, 1, 1, Rgba, UnsignedByte, pixel);
+            return (pixel[0], pixel[1], pixel[2], pixel[3]);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
     [LibraryImport(Library)]
     private static partial void glGetIntegerv(int pname, out int data);
+
+    [LibraryImport(Library)]
+    private static unsafe partial void glReadPixels(int x, int y, int width, int height, uint format, uint type, byte* pixels);
 
     [LibraryImport(Library)]
     private static partial void glBindFramebuffer(uint target, uint framebuffer);

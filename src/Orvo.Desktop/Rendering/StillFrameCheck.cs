@@ -13,7 +13,8 @@ namespace Orvo.Desktop.Rendering;
 /// frame) and which overlays are shown. 360 views, a backdrop that cannot tell and overlays that change
 /// by themselves count as changed every frame. After
 /// <see cref="MaximumStillFrames"/> still frames one is drawn anyway, so a window the system cleared is
-/// repainted within half a second.
+/// repainted within half a second. When only some UI commands changed, it also tells the part of the
+/// window they cover (<see cref="ChangedArea"/>).
 /// </summary>
 public sealed class StillFrameCheck
 {
@@ -31,12 +32,21 @@ public sealed class StillFrameCheck
     private bool _drawnOnce;
     private bool _compared;
     private int _unchangedUntil;
+    private readonly ChangedArea _area = new();
+    private int[] _canvasOf = [];
 
     /// <summary>Whether everything under the UI's overlay canvases (window, camera, backdrop, 3D views) is as in the last frame.</summary>
     public bool UnchangedScene { get; private set; }
 
     /// <summary>How many of the draw list's commands, from the first, are as in the last frame, on canvases placed as then.</summary>
     public int UnchangedCommands { get; private set; }
+
+    /// <summary>
+    /// For a frame to draw: the part of the window (pixels from the top-left) outside which it shows what
+    /// the last drawn frame showed; null when that frame was not this one's predecessor in all but some UI
+    /// commands (the whole window is drawn).
+    /// </summary>
+    public UiRect? ChangedArea { get; private set; }
 
     /// <summary>
     /// True when this frame's picture equals the last drawn one; false (draw it) otherwise. Either way the
@@ -49,13 +59,15 @@ public sealed class StillFrameCheck
         UnchangedScene = _compared && !animatedViews && backdropRevision is not null && backdropRevision == _backdropRevision
                          && window == _window && SameCamera(camera, _camera);
         var same = _drawnOnce && UnchangedScene;
+        _area.Begin(window, camera);
+        if (!same) _area.SetWhole();
         _compared = true;
         _window = window;
         _camera = camera;
         _backdropRevision = backdropRevision;
         same &= SameOverlays(overlays);
         same &= SameCanvases(list, placements);
-        same &= SameCommands(list);
+        same &= SameCommands(list, placements);
 
         if (same && _stillFrames < MaximumStillFrames)
         {
@@ -63,6 +75,8 @@ public sealed class StillFrameCheck
             return true;
         }
 
+        // The frame drawn now and then whatever changed is drawn whole.
+        ChangedArea = same ? null : _area.Result();
         _stillFrames = 0;
         _drawnOnce = true;
         return false;
@@ -84,6 +98,7 @@ public sealed class StillFrameCheck
 
         same &= shown == _overlays;
         _overlays = shown;
+        if (!same) _area.SetWhole();
         return same;
     }
 
@@ -114,13 +129,16 @@ public sealed class StillFrameCheck
         }
 
         if (_canvases.Count > count) _canvases.RemoveRange(count, _canvases.Count - count);
+        if (!same) _area.SetWhole();
         return same;
     }
 
-    private bool SameCommands(UiDrawList? list)
+    private bool SameCommands(UiDrawList? list, IReadOnlyList<Matrix4x4?> placements)
     {
         var commands = list is null ? ReadOnlySpan<DrawCommand>.Empty : list.Commands;
         var same = commands.Length == _commandCount;
+        if (!same) _area.SetWhole();
+        MapCanvases(list, commands.Length);
         if (_commands.Length < commands.Length)
         {
             Array.Resize(ref _commands, Math.Max(commands.Length, 2 * _commands.Length));
@@ -134,6 +152,17 @@ public sealed class StillFrameCheck
             var version = command.Texture?.Version ?? 0;
             var sameCommand = i < _commandCount && Same(command, _commands[i]) && version == _textureVersions[i];
             if (!sameCommand && unchanged == commands.Length) unchanged = i;
+            // Where it was and where it is now: the canvases are placed as in the last frame.
+            // A world-space canvas not drawn this frame (nor the last: placed as then) shows none of its commands.
+            if (!sameCommand && !_area.Whole && _canvasOf[i] >= 0
+                && (list!.Canvases[_canvasOf[i]].RenderMode != CanvasRenderMode.WorldSpace || placements[_canvasOf[i]] is not null))
+            {
+                var mode = list.Canvases[_canvasOf[i]].RenderMode;
+                var placed = placements[_canvasOf[i]] ?? Matrix4x4.Identity;
+                _area.Add(in _commands[i], mode, placed);
+                _area.Add(in command, mode, placed);
+            }
+
             same &= sameCommand;
             _commands[i] = command with { Source = null };
             _textureVersions[i] = version;
@@ -143,6 +172,20 @@ public sealed class StillFrameCheck
         _commandCount = commands.Length;
         UnchangedCommands = Math.Min(unchanged, _unchangedUntil);
         return same;
+    }
+
+    /// <summary>Which canvas each command belongs to.</summary>
+    private void MapCanvases(UiDrawList? list, int count)
+    {
+        if (_canvasOf.Length < count) _canvasOf = new int[Math.Max(count, 2 * _canvasOf.Length)];
+        Array.Fill(_canvasOf, -1, 0, count);
+        if (list is null) return;
+        for (var c = 0; c < list.Canvases.Count; c++)
+        {
+            var canvas = list.Canvases[c];
+            var end = Math.Min(count, canvas.First + canvas.Count);
+            for (var i = canvas.First; i < end; i++) _canvasOf[i] = c;
+        }
     }
 
     private static bool Same(in DrawCommand a, in DrawCommand b) =>

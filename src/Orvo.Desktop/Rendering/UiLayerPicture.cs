@@ -15,7 +15,7 @@ namespace Orvo.Desktop.Rendering;
 /// cost less to draw than the copy); it is dropped when anything before that point changes, and its
 /// memory is given back after <see cref="UnusedFrames"/> frames without it.
 /// </summary>
-public sealed class UiLayerPicture : IDisposable
+public sealed class UiLayerPicture(WindowClip clip) : IDisposable
 {
     public const int MinimumCommands = 64;
     public const int UnusedFrames = 120;
@@ -96,7 +96,11 @@ public sealed class UiLayerPicture : IDisposable
         if (_picture is { } old && (old.Width, old.Height) != (width, height)) Unload(old);
         _picture ??= ColourFramebuffer.Create(width, height);
         if (_picture is not { } picture) return;
-        if (!Copy(picture.Framebuffer, 0, picture)) return;
+        // Taken in frames drawn whole only; the copy must not be cut to a scissor left by anyone.
+        clip.Lift();
+        var copied = Copy(picture.Framebuffer, 0, picture);
+        clip.Apply();
+        if (!copied) return;
         _cut = cut;
         _lastUsed = frame;
         Taken++;

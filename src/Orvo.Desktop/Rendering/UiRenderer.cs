@@ -21,7 +21,7 @@ namespace Orvo.Desktop.Rendering;
 /// scissor). Turned, mirrored and world-space text is drawn glyph by glyph.
 /// </para>
 /// </summary>
-public sealed class UiRenderer(FontLibrary fonts, TextureCache textures, TextCache texts)
+public sealed class UiRenderer(FontLibrary fonts, TextureCache textures, TextCache texts, WindowClip clip)
 {
     // Blend factors and equation (OpenGL's values) for rendering coverage into a text page.
     private const int GlZero = 0, GlOne = 1, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -141,23 +141,36 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures, TextCac
     private void CacheTexts(ReadOnlySpan<DrawCommand> commands)
     {
         if (_cached.Length < commands.Length) _cached = new CachedText?[Math.Max(commands.Length, _cached.Length * 2)];
+        var rendered = false;
         for (var i = 0; i < commands.Length; i++)
         {
             ref readonly var command = ref commands[i];
             _cached[i] = null;
             if (command.Kind != DrawCommandKind.Text || !texts.Enabled || string.IsNullOrEmpty(command.Text) || !IsUpright(command)) continue;
             var key = new TextCache.Key(command.Source, command.Text, command.FontSize);
-            var cached = texts.Find(key) ?? (texts.DrawnBefore(key, _frame) ? Render(key) : null);
+            var cached = texts.Find(key);
+            if (cached is null && texts.DrawnBefore(key, _frame))
+            {
+                // Pages are drawn whole, whatever part of the window this frame draws.
+                if (!rendered) clip.Lift();
+                rendered = true;
+                cached = Render(key);
+            }
+
             if (cached is null) continue;
             texts.MarkDrawn(cached, _frame);
             _cached[i] = cached;
         }
 
-        if (_target is null) return;
-        EndBatch();
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-        _target = null;
+        if (_target is not null)
+        {
+            EndBatch();
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+            _target = null;
+        }
+
+        if (rendered) clip.Apply();
     }
 
     /// <summary>Text along the screen's x axis, top up: drawn on whole pixels, so the cache can show it.</summary>
@@ -198,6 +211,7 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures, TextCac
         EndBatch();
         if (_target is not null) Raylib.EndTextureMode();
         else Rlgl.SetBlendFactorsSeparate(GlOne, GlZero, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+
         Raylib.BeginTextureMode(page.Target);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         _target = page;
@@ -430,6 +444,7 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures, TextCac
     {
         EndBatch();
         _scissor = true;
+        window = clip.Cut(window);
         var x = (int)MathF.Floor(window.X);
         var y = (int)MathF.Floor(window.Y);
         var right = (int)MathF.Ceiling(window.X + window.Width);
@@ -442,7 +457,7 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures, TextCac
         if (!_scissor) return;
         EndBatch();
         _scissor = false;
-        Raylib.EndScissorMode();
+        clip.Apply();
     }
 
     internal static Color ToColor(UiColor colour) => new(

@@ -1,3 +1,5 @@
+using Orvo.Desktop.Rendering;
+
 namespace Orvo.Desktop.Video;
 
 /// <summary>
@@ -15,7 +17,15 @@ internal sealed class PlaybackRetirements
         lock (_gate) _running.Add(task);
         task.ContinueWith(done =>
         {
-            lock (_gate) _running.Remove(done);
+            bool last;
+            lock (_gate)
+            {
+                _running.Remove(done);
+                last = _running.Count == 0;
+            }
+
+            // The player's pictures went back with it; its frame buffers and its threads' freed C memory go back now.
+            if (last) FreedMemory.GiveBack();
         }, TaskScheduler.Default);
     }
 

@@ -11,7 +11,8 @@ namespace Orvo.Desktop.Video;
 /// main-thread queue, and the player is driven from the main thread alone. Each open gets its own libVLC
 /// player (<see cref="VlcPlayback"/>); closing hands it to a worker thread to stop and release, so a close
 /// costs the frame nothing. Events of a player that was closed or replaced meanwhile are dropped by the
-/// open number they were posted with.
+/// open number they were posted with. A video paused for <see cref="KeepPausedPlayerFor"/> lets its player go
+/// (libVLC holds a few dozen decoded pictures ahead, ~30 MB at 720p) and plays on with a new one from the same time.
 /// </summary>
 internal sealed class VlcVideoBackend : IVideoBackend
 {
@@ -40,6 +41,8 @@ internal sealed class VlcVideoBackend : IVideoBackend
     private long _timeMs;
     private long _timeStamp;
     private long _durationMs;
+    private int _pauses;
+    private bool _parked;
     private bool _disposed;
 
     /// <param name="largestSide">The longest side a picture can be shown at, asked on libVLC's thread; 0: the video's own size.</param>
@@ -72,6 +75,13 @@ internal sealed class VlcVideoBackend : IVideoBackend
         }
     }
 
+    /// <summary>How long a paused video keeps its libVLC player. Play within it goes on at once; later a new player
+    /// starts at the paused time (its first picture some 25 ms after play), the paused picture shown meanwhile.</summary>
+    internal TimeSpan KeepPausedPlayerFor { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>The paused video's player was let go; play or a seek carry on from <see cref="_timeMs"/>.</summary>
+    internal bool IsParked => _parked;
+
     /// <summary>Pictures completed for the open video; for measurements.</summary>
     internal long FramesDecoded => _framesOfEarlierPlaybacks + (_playback?.Frames.Completed ?? 0);
 
@@ -98,6 +108,10 @@ internal sealed class VlcVideoBackend : IVideoBackend
             case VlcPlaybackState.Loading:
                 _playWhenReady = true;
                 break;
+            case VlcPlaybackState.Paused when _parked:
+                _startAtMs = _timeMs;
+                Restart();
+                break;
             case VlcPlaybackState.Paused:
                 _state = VlcPlaybackState.Playing;
                 _playback?.Player.SetPause(false);
@@ -118,6 +132,9 @@ internal sealed class VlcVideoBackend : IVideoBackend
         _clockRunning = false;
         _state = VlcPlaybackState.Paused;
         _playback?.Player.SetPause(true);
+        var pause = ++_pauses;
+        var open = _opens;
+        Task.Delay(KeepPausedPlayerFor).ContinueWith(_ => Post(open, b => b.Park(pause)), TaskScheduler.Default);
     }
 
     public void Seek(long timeMs)
@@ -125,6 +142,15 @@ internal sealed class VlcVideoBackend : IVideoBackend
         var target = _durationMs > 0 ? Math.Clamp(timeMs, 0, _durationMs) : Math.Max(0, timeMs);
         switch (_state)
         {
+            case VlcPlaybackState.Paused when _parked:
+                // Nothing to seek in: the time moves, and the player made on play starts there.
+                _timeMs = target;
+                Post(_opens, static b =>
+                {
+                    b.Raise(VideoEventType.StartedSeeking);
+                    b.Raise(VideoEventType.FinishedSeeking);
+                });
+                break;
             case VlcPlaybackState.Paused:
             case VlcPlaybackState.Playing:
                 _seeking = true;
@@ -152,7 +178,7 @@ internal sealed class VlcVideoBackend : IVideoBackend
         _framesOfEarlierPlaybacks = 0;
         _url = null;
         _state = VlcPlaybackState.Closed;
-        _playWhenReady = _hasVideoTrack = _hasAudioTrack = _sawFrame = _clockRunning = _buffering = _seeking = false;
+        _playWhenReady = _hasVideoTrack = _hasAudioTrack = _sawFrame = _clockRunning = _buffering = _seeking = _parked = false;
         _timeMs = _durationMs = _startAtMs = 0;
     }
 
@@ -226,10 +252,21 @@ internal sealed class VlcVideoBackend : IVideoBackend
         };
     }
 
+    /// <summary>Lets the player of a video still paused by pause number <paramref name="pause"/> go; the paused picture stays shown.</summary>
+    private void Park(int pause)
+    {
+        if (pause != _pauses || _state != VlcPlaybackState.Paused || _seeking || _parked) return;
+        _timeMs = TimeMs;
+        RetirePlayback();
+        _parked = true;
+        _buffering = false;
+    }
+
     /// <summary>After the end libVLC plays only with a new start, here with a new player at the rewound time.</summary>
     private void Restart()
     {
         if (_url is null) return;
+        _parked = false;
         RetirePlayback();
         var startAt = _startAtMs;
         _startAtMs = 0;

@@ -28,8 +28,11 @@ public sealed class VlcVideoBackends : IDisposable
             "--no-video-title-show", "--no-osd", "--no-spu", "--no-stats", "--no-sub-autodetect-file",
             // Software decoding: pictures come back to memory anyway, and probing GPUs delays the first one.
             "--avcodec-hw=none",
-            // Two decoding threads keep up with 1080p; more cost memory (each holds pictures) and CPU in handovers.
-            "--avcodec-threads=2",
+            // One decoding thread plays 1080p at a tenth of a core; each more holds pictures of its own (~6 MB at
+            // 720p) and costs CPU in handovers.
+            "--avcodec-threads=1",
+            // Pictures come scaled to the window and are filtered again when drawn: fast bilinear costs a third less than bicubic.
+            "--swscale-mode=0",
             // No scripts that rewrite addresses or fetch other ones; we play the address we were given.
             "--no-lua",
             $"--aout={AudioOutput}",

@@ -28,13 +28,15 @@ public sealed class FrameTimesWindowTests : IDisposable
         for (var i = 0; i < rows.Length; i++)
         {
             var row = rows[i];
-            Assert.Equal(9, row.Length);
+            Assert.Equal(10, row.Length);
             Assert.Equal(i + 1, row[0]);
             Assert.All(row, value => Assert.True(value >= 0, lines[i + 1]));
             // A frame holds its host work and its presenting; the process spends at least the main thread's CPU.
             Assert.True(row[3] >= row[1] + row[2] - 0.01, lines[i + 1]);
             Assert.True(row[4] >= row[5] - 1, lines[i + 1]);
             Assert.True(row[5] >= row[6] - 0.01, lines[i + 1]);
+            // The share of the window drawn: none in a frame not drawn.
+            Assert.InRange(row[9], row[8] == 1 ? 0.0 : 0.0, row[8] == 1 ? 1.0 : 0.0);
         }
 
         Assert.Contains(rows, row => row[4] > 0);

@@ -22,6 +22,8 @@ public sealed class UiLayerWindowTests(HostWindowFixture window) : IDisposable
         {
             var (lines, counter) = Screen();
             var layer = window.Host.Renderer.Layer;
+            // The picture stands in where the window does not keep its own between frames.
+            window.Host.Renderer.PartialFrames = false;
             layer.Enabled = false;
             counter.Text = "frame 1";
             var drawn = window.Frames();
@@ -78,6 +80,7 @@ public sealed class UiLayerWindowTests(HostWindowFixture window) : IDisposable
     {
         _scenes.SwitchOff();
         window.Host.Renderer.Layer.Enabled = true;
+        window.Host.Renderer.PartialFrames = true;
         window.Frames(1);
     });
 

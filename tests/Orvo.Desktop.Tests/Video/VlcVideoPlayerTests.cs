@@ -110,6 +110,52 @@ public sealed class VlcVideoPlayerTests(VlcVideoFixture fixture) : IClassFixture
         Assert.Equal(2, _rig.Events.Count(e => e.Type == VideoEventType.Started));
     }
 
+    /// <summary>A video paused long enough lets its libVLC player go; the picture stays, and play or a seek carry on from the paused time.</summary>
+    [Theory]
+    [InlineData(-1L)]
+    [InlineData(2600L)]
+    [InlineData(300L)]
+    public void A_video_paused_for_a_while_lets_its_player_go_and_plays_on_from_its_time(long seekWhileParked)
+    {
+        var backend = (VlcVideoBackend)Player.Backend!;
+        backend.KeepPausedPlayerFor = TimeSpan.Zero;
+        _rig.OpenReady(fixture.Server.Url(VlcVideoFixture.Clip));
+        Player.Play();
+        _rig.RunUntil(() => Player.CurrentTimeMs >= 600, "600 ms of playback");
+
+        Player.Pause();
+        _rig.RunUntil(() => backend.IsParked, "the paused player to go");
+        var pausedAt = Player.CurrentTimeMs;
+        var picture = Player.Frame;
+        var frames = FramesDecoded;
+        _rig.RunFor(300);
+
+        Assert.Equal(pausedAt, Player.CurrentTimeMs);
+        Assert.Equal(frames, FramesDecoded);
+        Assert.Same(picture, Player.Frame);
+        Assert.NotNull(picture);
+        Assert.True(Player.Control!.CanPlay);
+        Assert.False(Player.IsPlaying);
+        Assert.DoesNotContain("x240", backend.Describe());
+
+        var from = pausedAt;
+        if (seekWhileParked >= 0)
+        {
+            Player.Control.SeekFast(seekWhileParked);
+            _rig.RunUntilEvent(VideoEventType.FinishedSeeking);
+            Assert.Equal(seekWhileParked, Player.CurrentTimeMs);
+            from = seekWhileParked;
+        }
+
+        Player.Play();
+        _rig.RunUntil(() => FramesDecoded > frames + 5, "pictures again");
+        Assert.True(Player.IsPlaying);
+        Assert.False(backend.IsParked);
+        Assert.InRange(Player.CurrentTimeMs, from, from + 900);
+        Assert.Equal(2, _rig.Events.Count(e => e.Type == VideoEventType.Started));
+        Assert.DoesNotContain(_rig.Events, e => e.Type is VideoEventType.Error or VideoEventType.FinishedPlaying);
+    }
+
     [Theory]
     [InlineData(true, 2000)]
     [InlineData(true, 500)]
