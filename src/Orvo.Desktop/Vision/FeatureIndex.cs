@@ -21,6 +21,11 @@ public sealed class FeatureIndex
     private readonly ulong[] _descriptors;
     private readonly int[] _seen;            // the query a feature was last compared for
     private int _query;
+    // The last call's queries and answers, kept for the next: a picture's features would otherwise be
+    // a few hundred kilobytes of garbage a picture.
+    private ulong[] _words = [];
+    private (int Feature, int Distance)[] _found = [];
+    private int[] _counts = [];
 
     /// <summary>The page and the row within its descriptors of each indexed feature.</summary>
     public int[] PageOf { get; }
@@ -67,14 +72,17 @@ public sealed class FeatureIndex
 
     /// <summary>
     /// For each row of <paramref name="queries"/> its nearest indexed features, nearest first, at most
-    /// <paramref name="k"/> (a feature no bucket shares with the query has none).
+    /// <paramref name="k"/> (a feature no bucket shares with the query has none). The answer lives in the
+    /// index's scratch: read it before the next call.
     /// </summary>
-    public List<(int Feature, int Distance)[]> Nearest(Mat queries, int k)
+    public Matches Nearest(Mat queries, int k)
     {
         var rows = queries.Rows;
-        var words = new ulong[rows * Words];
+        if (_words.Length < rows * Words) _words = new ulong[rows * Words];
+        if (_found.Length < rows * k) _found = new (int, int)[rows * k];
+        if (_counts.Length < rows) _counts = new int[rows];
+        var words = _words;
         Read(queries, words);
-        var found = new List<(int, int)[]>(rows);
         Span<int> best = stackalloc int[k];
         Span<int> bestDistance = stackalloc int[k];
         for (var q = 0; q < rows; q++)
@@ -90,12 +98,19 @@ public sealed class FeatureIndex
             var count = 0;
             for (var t = 0; t < _tables; t++) count = Search(t, Key(t, query), q0, q1, q2, q3, best, bestDistance, count);
 
-            var result = new (int, int)[count];
-            for (var i = 0; i < count; i++) result[i] = (best[i], bestDistance[i]);
-            found.Add(result);
+            for (var i = 0; i < count; i++) _found[q * k + i] = (best[i], bestDistance[i]);
+            _counts[q] = count;
         }
 
-        return found;
+        return new Matches(_found, _counts, rows, k);
+    }
+
+    /// <summary>The nearest features of each query, nearest first.</summary>
+    public readonly struct Matches((int Feature, int Distance)[] found, int[] counts, int rows, int k)
+    {
+        public int Count => rows;
+
+        public ReadOnlySpan<(int Feature, int Distance)> this[int query] => found.AsSpan(query * k, counts[query]);
     }
 
     private int Search(int table, int key, ulong q0, ulong q1, ulong q2, ulong q3, Span<int> best, Span<int> bestDistance, int count)
@@ -138,14 +153,14 @@ public sealed class FeatureIndex
     }
 
     /// <summary>Descriptor rows of 32 bytes as words.</summary>
-    private static void Read(Mat descriptors, Span<ulong> into)
+    private static unsafe void Read(Mat descriptors, Span<ulong> into)
     {
         var rows = descriptors.Rows;
         if (rows == 0) return;
         if (descriptors.Cols != Words * 8 || descriptors.Type() != MatType.CV_8UC1)
             throw new ArgumentException($"descriptors of {descriptors.Cols} x {descriptors.Type()}, not 32 bytes");
-        var bytes = new byte[rows * Words * 8];
-        for (var r = 0; r < rows; r++) Marshal.Copy(descriptors.Ptr(r), bytes, r * Words * 8, Words * 8);
-        MemoryMarshal.Cast<byte, ulong>(bytes).CopyTo(into);
+        var bytes = MemoryMarshal.AsBytes(into);
+        for (var r = 0; r < rows; r++)
+            new ReadOnlySpan<byte>((void*)descriptors.Ptr(r), Words * 8).CopyTo(bytes.Slice(r * Words * 8, Words * 8));
     }
 }

@@ -33,12 +33,12 @@ public static class PagePose
         intrinsics.Set(2, 2, 1.0);
         try
         {
-            using var objectPoints = InputArray.Create(model);
-            using var imagePoints = InputArray.Create(image);
+            using var objectPoints = PointInput.Of(model);
+            using var imagePoints = PointInput.Of(image);
             using var noDistortion = new Mat();
             using var rv = new Mat();
             using var tv = new Mat();
-            Cv2.SolvePnP(objectPoints, imagePoints, intrinsics, noDistortion, rv, tv, false, SolvePnPMethod.IPPE);
+            Cv2.SolvePnP(objectPoints.Array, imagePoints.Array, intrinsics, noDistortion, rv, tv, false, SolvePnPMethod.IPPE);
             double[] tvec = [tv.At<double>(0), tv.At<double>(1), tv.At<double>(2)];
             if (!double.IsFinite(tvec[2]) || tvec[2] <= 0) return false;
             using var r = new Mat();

@@ -69,7 +69,7 @@ public sealed class PageRecogniser : IDisposable
     /// The nearest neighbour that is another feature than the best: on another page or elsewhere on it. A page
     /// indexed at several scales holds the same feature more than once; those copies are no rivals.
     /// </summary>
-    private int? Rival((int Feature, int Distance)[] neighbours, Point2f point)
+    private int? Rival(ReadOnlySpan<(int Feature, int Distance)> neighbours, Point2f point)
     {
         var page = _index!.PageOf[neighbours[0].Feature];
         for (var i = 1; i < neighbours.Length; i++)
@@ -87,10 +87,10 @@ public sealed class PageRecogniser : IDisposable
 
     private PageFix? Fit(int index, List<(Point2f Page, Point2f Picture)> pairs, Size picture)
     {
-        using var from = InputArray.Create(pairs.Select(p => p.Page).ToArray());
-        using var to = InputArray.Create(pairs.Select(p => p.Picture).ToArray());
+        using var from = PointInput.Of(pairs.Select(p => p.Page).ToArray());
+        using var to = PointInput.Of(pairs.Select(p => p.Picture).ToArray());
         using var mask = new Mat();
-        using var fit = Cv2.FindHomography(from, to, HomographyMethods.USAC_MAGSAC, VisionRecipe.FitPixels, mask);
+        using var fit = Cv2.FindHomography(from.Array, to.Array, HomographyMethods.USAC_MAGSAC, VisionRecipe.FitPixels, mask);
         if (fit.Empty()) return null;
         var inliers = Cv2.CountNonZero(mask);
         if (inliers < VisionRecipe.MinInliers) return null;

@@ -55,11 +55,11 @@ public sealed class PageRefiner : IDisposable
 
         if (kept.Count < MinPoints || kept.Count < VisionRecipe.MinSurvivingShare * from.Length) return null;
 
-        using var source = InputArray.Create(kept);
-        using var target = InputArray.Create(moved);
+        using var source = PointInput.Of(kept);
+        using var target = PointInput.Of(moved);
         using var mask = new Mat();
         // After the forward-backward check most corners agree: RHO finds that fit as well as MAGSAC, in less time.
-        using var fit = Cv2.FindHomography(source, target, HomographyMethods.Rho, VisionRecipe.RefitPixels, mask);
+        using var fit = Cv2.FindHomography(source.Array, target.Array, HomographyMethods.Rho, VisionRecipe.RefitPixels, mask);
         if (fit.Empty()) return null;
         var inliers = Cv2.CountNonZero(mask);
         if (inliers < MinPoints || inliers < VisionRecipe.MinSurvivingShare * from.Length) return null;

@@ -21,7 +21,7 @@ public sealed class VisionPageLocator(FeatureCache? cache, DebugLog log) : IPage
     private DeskPage[] _pages = [];
     private Located[] _located = [];
     private int[] _pageOfModel = [];
-    private bool _disposed;
+    private bool _disposed, _rested;
 
     /// <summary>The last result delivered, for diagnostics and benchmarks.</summary>
     public VisionResult? LastResult { get; private set; }
@@ -43,8 +43,21 @@ public sealed class VisionPageLocator(FeatureCache? cache, DebugLog log) : IPage
     /// <summary>Hands a picture to the worker, which owns it from now on (disposed here when nobody looks).</summary>
     public void Submit(CameraPicture picture)
     {
+        _rested = false;
         if (_worker is null) picture.Dispose();
         else _worker.Submit(picture);
+    }
+
+    /// <summary>
+    /// Called while no pictures are handed in because the picture stays still. Once the worker has looked at the
+    /// last one, what looking used goes back to the system, once: the C heaps of its threads (OpenCV's pyramids
+    /// and features) and the collector's space filled while pictures came every frame.
+    /// </summary>
+    public void Rest()
+    {
+        if (_rested || _worker is not { IsIdle: true }) return;
+        _rested = true;
+        FreedMemory.GiveBack();
     }
 
     public void Locate(VirtualCamera camera, IReadOnlyList<DeskPage> pages, IReadOnlyList<PageView> views)

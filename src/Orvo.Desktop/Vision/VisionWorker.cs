@@ -53,6 +53,15 @@ public sealed class VisionWorker : IDisposable
         }
     }
 
+    /// <summary>True when neither thread has a picture: the last one handed in has been looked at.</summary>
+    public bool IsIdle
+    {
+        get
+        {
+            lock (_gate) return !_trackingBusy && _waiting is null && !_recognising;
+        }
+    }
+
     /// <summary>Takes ownership of <paramref name="picture"/>; a picture still waiting is dropped.</summary>
     public void Submit(CameraPicture picture)
     {

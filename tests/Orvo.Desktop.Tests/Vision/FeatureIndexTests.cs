@@ -26,8 +26,10 @@ public sealed class FeatureIndexTests : IDisposable
         using var query = new Mat(1, 32, MatType.CV_8UC1);
         System.Runtime.InteropServices.Marshal.Copy(bytes, 0, query.Data, 32);
 
-        var nearest = Assert.Single(index.Nearest(query, 4));
+        var matches = index.Nearest(query, 4);
 
+        Assert.Equal(1, matches.Count);
+        var nearest = matches[0].ToArray();
         Assert.InRange(nearest.Length, 1, 4);
         var (feature, distance) = nearest[0];
         Assert.Equal((page, row, flipped), (index.PageOf[feature], index.RowOf[feature], distance));
