@@ -6,8 +6,9 @@ namespace Orvo.Desktop.Host;
 /// <summary>
 /// What each frame cost: the host's work (input, the engine frame, drawing), presenting (the swap, the
 /// window's events and the wait for the frame rate), the frame's whole length, the CPU time the whole
-/// process and the main thread spent in it, and whether it was drawn at all (and how much of it). Keeps the last two seconds
-/// for the frame-time overlay and, with <c>--frame-log FILE</c>, writes one CSV line a frame.
+/// process and the main thread spent in it, and whether it was drawn at all (and how much of the window).
+/// Keeps the last two seconds for the frame-time overlay and, with <c>--frame-log FILE</c>, writes one CSV
+/// line a frame.
 /// </summary>
 public sealed class FrameTimes : IDisposable
 {

@@ -147,7 +147,7 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures, TextCac
 
     /// <summary>
     /// Finds each upright text line of an overlay canvas in the cache, rendering the new ones into its
-    /// pages first, before anything of the canvas is drawn (no scissor is set yet).
+    /// pages first, before anything of the canvas is drawn (no clip of the canvas is set yet).
     /// </summary>
     private void CacheTexts(ReadOnlySpan<DrawCommand> commands)
     {
