@@ -57,6 +57,13 @@ public static class VisionRecipe
     public const int LimitedAfterMisses = 2;
     public const int LostAfterMisses = 6;
 
+    /// <summary>
+    /// While a page is followed, the pictures between two looks for other pages (seconds of picture time):
+    /// a page that comes into view is found within a quarter of a second, and recognition, four times as
+    /// costly as tracking, does not take a core all the while the camera moves over the desk.
+    /// </summary>
+    public const double LookIntervalWhileFollowing = 0.25;
+
     /// <summary>OpenCV's own threads off: recognition and tracking take one core, the frame loop keeps the others.</summary>
     public static void UseOneCore() => OpenCvSharp.Cv2.SetNumThreads(1);
 }

@@ -10,9 +10,10 @@ namespace Orvo.Desktop.Vision;
 /// takes only the newest (an older one still waiting is dropped), follows the pages it knows and posts each
 /// result through the main-thread queue, so the frame loop never waits for it. When the recognition thread is
 /// free, the tracked picture goes on to it to look for the pages not followed; what it finds is followed from
-/// the tracking thread's next picture on. Each thread owns its refiner (and the recognition thread its
-/// detector and matcher). At rest the recognition thread lets its matcher go and gives memory back; it makes
-/// them again for its next look.
+/// the tracking thread's next picture on; while a page is followed, it looks at most every
+/// <see cref="VisionRecipe.LookIntervalWhileFollowing"/>. Each thread owns its refiner (and the recognition
+/// thread its detector and matcher). At rest the recognition thread lets its matcher go and gives memory back;
+/// it makes them again for its next look.
 /// </summary>
 public sealed class VisionWorker : IDisposable
 {
@@ -28,6 +29,7 @@ public sealed class VisionWorker : IDisposable
     private List<PageFix> _found = [];
     private PageFinder? _finder;   // the recognition thread's, made at its first look after a rest
     private TimeSpan _recognitionTime;
+    private double _lastLook = double.NegativeInfinity;
     private bool _trackingBusy, _recognising, _following, _restWaiting;
     private volatile bool _stopping;
 
@@ -152,12 +154,16 @@ public sealed class VisionWorker : IDisposable
         }
     }
 
-    /// <summary>Gives the picture to the recognition thread when it is free; false when it is not (the picture stays the caller's).</summary>
+    /// <summary>Gives the picture to the recognition thread when it is free and due; false when not (the picture stays the caller's).</summary>
     private bool HandOn(CameraPicture picture, IReadOnlySet<int> followed)
     {
         lock (_gate)
         {
             if (_recognising) return false;
+            // A picture from before the last look (a camera's time started again) makes the next one due at once.
+            var sinceLast = picture.Time - _lastLook;
+            if (followed.Count > 0 && sinceLast >= 0 && sinceLast < VisionRecipe.LookIntervalWhileFollowing) return false;
+            _lastLook = picture.Time;
             _recognising = true;
             _look = (picture, followed);
         }
