@@ -54,14 +54,18 @@ public static class HostFrameBenchmark
         // every frame is drawn, so every text line is drawn again.
         var counter = Counter(lines);
         Measure(host, "2,000 text lines, one label changing every frame", lines, beforeFrame: frame => counter.Text = $"frame {frame}");
-        // Beside it, what each part saves: the same frames drawn in full each time (no picture of the
-        // still part), and then with every line drawn glyph by glyph as well (no text cache).
-        var layer = host.Renderer.Layer;
+        // Beside it, what each part saves: the same frames drawn whole from the picture of the still part
+        // (where the window does not keep its picture), drawn in full each time (no picture either), and
+        // then with every line drawn glyph by glyph as well (no text cache).
+        var (renderer, layer) = (host.Renderer, host.Renderer.Layer);
+        var partial = renderer.PartialFrames;
+        renderer.PartialFrames = false;
+        Measure(host, "the same, drawn whole from the still part's picture", lines, beforeFrame: frame => counter.Text = $"frame {frame}");
         layer.Enabled = false;
         Measure(host, "the same, drawn in full every frame", lines, beforeFrame: frame => counter.Text = $"frame {frame}");
         host.Texts.Enabled = false;
         Measure(host, "the same, drawn in full and glyph by glyph", lines, beforeFrame: frame => counter.Text = $"frame {frame}");
-        (host.Texts.Enabled, layer.Enabled) = (true, true);
+        (host.Texts.Enabled, layer.Enabled, renderer.PartialFrames) = (true, true, partial);
         lines.SetActive(false);
         var (zoom, caption) = ZoomingCaption();
         host.Engine.LoadScene(zoom);

@@ -52,17 +52,31 @@ internal sealed class ChangedArea
             case DrawCommandKind.Text when world:
                 Whole = true;   // drawn glyph by glyph along the page, possibly past its box
                 break;
-            case DrawCommandKind.Text:
-                // A line may run past its box to the right: its whole row of the window, glyphs reaching above and below.
-                var bounds = command.Bounds;
-                var reach = MathF.Max(command.FontSize, bounds.Height);
-                AddWindowRect(new Vector2(0, _window.Y - (bounds.Y + bounds.Height) - reach), new Vector2(_window.X, _window.Y - bounds.Y + reach));
-                break;
             default:
-                if (world) AddWorld([command.BottomLeft, command.BottomRight, command.TopRight, command.TopLeft], canvasToWorld);
-                else AddCanvasRect(command.Bounds, world: false, canvasToWorld);
+                if (world)
+                {
+                    AddWorld([command.BottomLeft, command.BottomRight, command.TopRight, command.TopLeft], canvasToWorld);
+                    break;
+                }
+
+                var reach = OverlayReach(command, _window);
+                AddWindowRect(reach.Min, reach.Max);
                 break;
         }
+    }
+
+    /// <summary>
+    /// The window pixels (from the top-left) an overlay canvas's quad or text may touch: a quad's corners'
+    /// bounds; a line of text its whole row of the window, since it may run past its box, its glyphs reaching
+    /// above and below.
+    /// </summary>
+    public static UiRect OverlayReach(in DrawCommand command, Vector2 window)
+    {
+        var bounds = command.Bounds;
+        var top = window.Y - (bounds.Y + bounds.Height);   // overlay canvases count y up from the bottom
+        if (command.Kind != DrawCommandKind.Text) return new UiRect(bounds.X, top, bounds.Width, bounds.Height);
+        var reach = MathF.Max(command.FontSize, bounds.Height);
+        return new UiRect(0, top - reach, window.X, bounds.Height + 2 * reach);
     }
 
     /// <summary>The area, or null when the whole window is to be drawn (nothing bounded, or the area is most of it).</summary>

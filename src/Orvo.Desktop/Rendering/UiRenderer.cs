@@ -47,9 +47,14 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures, TextCac
         _frame = frame;
         CacheTexts(commands);
         _solid = FirstSolid(commands);
+        var window = new Vector2(Raylib.GetScreenWidth(), windowHeight);
         for (var i = 0; i < commands.Length; i++)
         {
             ref readonly var command = ref commands[i];
+            // A frame drawn in part leaves out what lies wholly outside its area: the scissor would drop it anyway.
+            if (clip.Area is { } area && command.Kind is not (DrawCommandKind.PushClip or DrawCommandKind.PopClip)
+                && !area.Overlaps(ChangedArea.OverlayReach(command, window)))
+                continue;
             switch (command.Kind)
             {
                 case DrawCommandKind.PushClip:
