@@ -59,7 +59,8 @@ public static class VideoInWindowBenchmark
         Console.WriteLine($"in the app's window at {host.Engine.TargetFrameRate} fps, shown at {ShownSize.X}x{ShownSize.Y} (pictures {picture}): " +
                           $"whole process CPU {used.TotalMilliseconds:F0} ms over {wall.Elapsed.TotalSeconds:F1} s, " +
                           $"{used / wall.Elapsed:P0} of a core (target <= 20 %); {used / ffmpegCpu:F2} times ffmpeg's; {drawn} of {frames} frames drawn");
-        Console.WriteLine($"resident memory added by the playing video in the window: {(peak - baseline) / 1e6:F0} MB (target <= 60 MB)");
+        Console.WriteLine($"resident memory added by the playing video in the window: {(peak - baseline) / 1e6:F0} MB (target <= 60 MB); " +
+                          $"{baseline / 1e6:F0} MB before it, {peak / 1e6:F0} MB at its peak");
         player.CloseVideo();
         RunFor(host, 10);
     }

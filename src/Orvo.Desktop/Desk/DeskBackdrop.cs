@@ -126,8 +126,14 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
         var wasSettled = _still.IsSettled;
         _still.Update(StillDeskPicture.KeyOf(Tracker.PhoneCamera, window, Revision ?? 0), _time(), vision);
         if (_still.IsSettled && !wasSettled) _log?.Info($"Desk: the picture is still; the vision locator rests after {_still.PicturesTaken} pictures.");
-        if (_still.IsSettled) vision.Rest();
-        if (_still.IsSettled || !vision.WantsPicture) return;
+        if (_still.IsSettled)
+        {
+            vision.Rest();
+            _picture.Release();
+            return;
+        }
+
+        if (!vision.WantsPicture) return;
         vision.Submit(_picture.Take(Camera, Tracker.PhoneCamera, window, _time(), Draw3D));
         _still.Taken();
     }

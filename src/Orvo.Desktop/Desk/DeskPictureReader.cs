@@ -46,11 +46,14 @@ public sealed class DeskPictureReader : IDisposable
         return new CameraPicture(ReadGrey(width, height), shot, time);
     }
 
-    public void Dispose()
+    /// <summary>Lets the offscreen target go while no pictures are taken; the next picture makes it again.</summary>
+    public void Release()
     {
         if (_loaded) Raylib.UnloadRenderTexture(_target);
         _loaded = false;
     }
+
+    public void Dispose() => Release();
 
     private unsafe Mat ReadGrey(int width, int height)
     {

@@ -33,6 +33,9 @@ public sealed class VlcVideoBackends : IDisposable
             "--avcodec-threads=1",
             // Pictures come scaled to the window and are filtered again when drawn: fast bilinear costs a third less than bicubic.
             "--swscale-mode=0",
+            // libVLC reads a web video ahead into a buffer of its own, at least as large as one read: 16 MB of each
+            // by default, held while the video is open. 2 MB are seconds of an HD stream; its caching comes on top.
+            "--prefetch-buffer-size=2048", "--prefetch-read-size=65536",
             // No scripts that rewrite addresses or fetch other ones; we play the address we were given.
             "--no-lua",
             $"--aout={AudioOutput}",

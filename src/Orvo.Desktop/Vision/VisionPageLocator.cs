@@ -50,14 +50,15 @@ public sealed class VisionPageLocator(FeatureCache? cache, DebugLog log) : IPage
 
     /// <summary>
     /// Called while no pictures are handed in because the picture stays still. Once the worker has looked at the
-    /// last one, what looking used goes back to the system, once: the C heaps of its threads (OpenCV's pyramids
-    /// and features) and the collector's space filled while pictures came every frame.
+    /// last one it rests, once: it lets its feature index go and gives back what looking used (the C heaps of its
+    /// threads, where OpenCV's pyramids and features were, and the collector's space filled while pictures came
+    /// every frame).
     /// </summary>
     public void Rest()
     {
-        if (_rested || _worker is not { IsIdle: true }) return;
+        if (_rested || _worker is not { IsIdle: true } worker) return;
         _rested = true;
-        FreedMemory.GiveBack();
+        worker.Rest();
     }
 
     public void Locate(VirtualCamera camera, IReadOnlyList<DeskPage> pages, IReadOnlyList<PageView> views)

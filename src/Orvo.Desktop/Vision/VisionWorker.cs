@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Orvo.Desktop.Rendering;
 using Orvo.Platform.Core;
 using Orvo.Platform.Logging;
 
@@ -10,7 +12,8 @@ namespace Orvo.Desktop.Vision;
 /// free, the tracked picture goes on to it to look for the pages not followed; what it finds is followed from
 /// the tracking thread's next picture on; while a page is followed, it looks at most every
 /// <see cref="VisionRecipe.LookIntervalWhileFollowing"/>. Each thread owns its refiner (and the recognition
-/// thread its detector and matcher).
+/// thread its detector and matcher). At rest the recognition thread lets its matcher go and gives memory back;
+/// it makes them again for its next look.
 /// </summary>
 public sealed class VisionWorker : IDisposable
 {
@@ -24,9 +27,10 @@ public sealed class VisionWorker : IDisposable
     private CameraPicture? _waiting;
     private (CameraPicture Picture, IReadOnlySet<int> Followed)? _look;
     private List<PageFix> _found = [];
+    private PageFinder? _finder;   // the recognition thread's, made at its first look after a rest
     private TimeSpan _recognitionTime;
     private double _lastLook = double.NegativeInfinity;
-    private bool _trackingBusy, _recognising, _following;
+    private bool _trackingBusy, _recognising, _following, _restWaiting;
     private volatile bool _stopping;
 
     public VisionWorker(TargetDatabase database, MainThreadQueue mainThread, Action<VisionResult> deliver, DebugLog log)
@@ -60,6 +64,16 @@ public sealed class VisionWorker : IDisposable
         {
             lock (_gate) return !_trackingBusy && _waiting is null && !_recognising;
         }
+    }
+
+    /// <summary>
+    /// No pictures come for now: the recognition thread lets its finder go (the feature index is the largest
+    /// part of the worker's memory) and gives what the looking used back to the system, off the frame loop.
+    /// </summary>
+    public void Rest()
+    {
+        lock (_gate) _restWaiting = true;
+        _lookWaiting.Release();
     }
 
     /// <summary>Takes ownership of <paramref name="picture"/>; a picture still waiting is dropped.</summary>
@@ -160,38 +174,68 @@ public sealed class VisionWorker : IDisposable
 
     private void Recognise()
     {
-        using var finder = new PageFinder(_database);
-        while (true)
+        try
         {
-            _lookWaiting.Wait();
-            if (_stopping) return;
-            (CameraPicture Picture, IReadOnlySet<int> Followed)? look;
-            lock (_gate)
+            while (true)
             {
-                look = _look;
-                _look = null;
-            }
-
-            if (look is null) continue;
-            var (picture, followed) = look.Value;
-            try
-            {
-                var found = finder.Find(picture.Grey, followed);
+                _lookWaiting.Wait();
+                if (_stopping) return;
+                (CameraPicture Picture, IReadOnlySet<int> Followed)? look;
+                bool rest;
                 lock (_gate)
                 {
-                    _found.AddRange(found);
-                    _recognitionTime = finder.LastTime;
+                    (look, _look) = (_look, null);
+                    (rest, _restWaiting) = (_restWaiting, false);
+                }
+
+                // A look handed on after the rest was asked for wins: pictures come again.
+                if (look is { } next) Look(next.Picture, next.Followed);
+                else if (rest)
+                {
+                    LetFinderGo();
+                    FreedMemory.GiveBack();
                 }
             }
-            catch (Exception e) when (e is OpenCvSharp.OpenCVException or ArgumentException)
+        }
+        finally
+        {
+            _finder?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The finder goes. It lives in a field and is touched only in calls of their own (never inlined), so no frame
+    /// still running holds it when the memory is given back: unoptimised code reports every reference it held as
+    /// live until it returns.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void LetFinderGo()
+    {
+        _finder?.Dispose();
+        _finder = null;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Look(CameraPicture picture, IReadOnlySet<int> followed)
+    {
+        try
+        {
+            var finder = _finder ??= new PageFinder(_database);
+            var found = finder.Find(picture.Grey, followed);
+            lock (_gate)
             {
-                Warn(e);
+                _found.AddRange(found);
+                _recognitionTime = finder.LastTime;
             }
-            finally
-            {
-                picture.Dispose();
-                lock (_gate) _recognising = false;
-            }
+        }
+        catch (Exception e) when (e is OpenCvSharp.OpenCVException or ArgumentException)
+        {
+            Warn(e);
+        }
+        finally
+        {
+            picture.Dispose();
+            lock (_gate) _recognising = false;
         }
     }
 

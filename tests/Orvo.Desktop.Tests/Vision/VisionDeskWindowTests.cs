@@ -49,6 +49,21 @@ public sealed class VisionDeskWindowTests : IDisposable
     }
 
     [Fact]
+    public void After_resting_on_a_still_picture_the_locator_recognises_the_next_page_framed()
+    {
+        // The first rest lets the recogniser go; framing page 2 needs a new one.
+        var script = _program.WriteScript("wait 3 frames", "key One", "wait 4", "key Two", "wait 4", "quit");
+
+        var result = _program.Run(_display.Display, TimeSpan.FromSeconds(120), "--script", script, "--locator", "vision", "--verbose");
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        var rested = result.Output.IndexOf("the vision locator rests after", StringComparison.Ordinal);
+        Assert.True(rested >= 0, $"the locator never rested:\n{result.Output}");
+        var pages = Regex.Matches(result.Output[rested..], "Metadata: (.+)").Select(m => m.Groups[1].Value.Trim()).Distinct().ToList();
+        Assert.True(pages.Count >= 1, $"no page was recognised after the rest:\n{result.Output}");
+    }
+
+    [Fact]
     public void A_blank_sheet_on_the_desk_is_not_taken_for_a_page()
     {
         // Page 1 is a sheet without print; page 2, with print, lies beside it, out of the framed view.
