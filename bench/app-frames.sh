@@ -12,8 +12,10 @@
 # Scenarios: the idle camera view, page 1 framed with its video playing, page 3 framed, and pages 1 to 5
 # framed one after the other (6 seconds each). The first frame (the window opening, the scene loading)
 # is reported on its own; the CPU shares and the frame rate (the app's target: 30 fps) leave out the
-# first 2 seconds (start-up). Targets: idle <= 8 % of a core, page 1 <= 20 %, no frame over 50 ms in the
-# pages 1-5 run after the first; resident memory idle <= 200 MB, peak over pages 1-5 <= 280 MB.
+# first 2 seconds (start-up). Memory: the peak resident set of the run (start-up included) and the
+# resident set at its end. Targets: idle <= 8 % of a core, page 1 <= 20 %, no frame over 50 ms in the
+# pages 1-5 run after the first; resident memory idle <= 200 MB (at the end of the idle run), peak over
+# pages 1-5 <= 280 MB.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -37,18 +39,18 @@ scenario page3 "key Three" "wait 2" "wait $seconds"
 scenario pages1-5 "key One" "wait 6" "key Two" "wait 6" "key Three" "wait 6" "key Four" "wait 6" "key Five" "wait 6"
 
 # One line of figures from a frame log: process %, main thread %, first frame, longest later frame, later
-# frames over 50 ms, peak RSS, frames a second.
+# frames over 50 ms, peak RSS, RSS at the end, frames a second.
 summarise() {
   awk -F, 'NR == 2 { first = $4 }
     NR > 2 { if ($4 > longest) longest = $4; if ($4 > 50) slow++ }
-    NR > 1 { at += $4; rss = $8; if (at > 2000) { wall += $4; process += $5; main += $6; frames++ } }
-    END { printf "%5.1f %5.1f %6.1f %6.1f %3d %6.1f %6.2f\n", 100 * process / wall, 100 * main / wall, first, longest, slow + 0, rss,
-      1000 * frames / wall }' "$1"
+    NR > 1 { at += $4; rss = $8; now = $11; if (at > 2000) { wall += $4; process += $5; main += $6; frames++ } }
+    END { printf "%5.1f %5.1f %6.1f %6.1f %3d %6.1f %6.1f %6.2f\n", 100 * process / wall, 100 * main / wall, first, longest, slow + 0, rss,
+      now, 1000 * frames / wall }' "$1"
 }
 
 median() { sort -n | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
 
-printf '%-10s %9s %9s %9s %9s %9s %9s %9s\n' scenario "process%" "main%" "first ms" "longest" ">50ms" "peak MB" fps
+printf '%-10s %9s %9s %9s %9s %9s %9s %9s %9s\n' scenario "process%" "main%" "first ms" "longest" ">50ms" "peak MB" "end MB" fps
 for name in idle page1 page3 pages1-5; do
   for run in $(seq "$runs"); do
     home="$work/$name-$run"
@@ -60,7 +62,7 @@ for name in idle page1 page3 pages1-5; do
     summarise "$home/frames.csv"
   done > "$work/$name.figures"
   printf '%-10s' "$name"
-  for column in 1 2 3 4 5 6 7; do
+  for column in 1 2 3 4 5 6 7 8; do
     printf ' %9s' "$(awk -v c=$column '{ print $c }' "$work/$name.figures" | median)"
   done
   echo

@@ -20,6 +20,27 @@ internal static partial class CpuClock
     public static long PeakResidentBytes =>
         OperatingSystem.IsLinux() && getrusage(RusageSelf, out var usage) == 0 ? usage.MaxResidentKilobytes * 1024 : 0;
 
+    /// <summary>The resident set now, in bytes (the second figure of /proc/self/statm, in pages); zero where unknown.</summary>
+    public static long ResidentBytes
+    {
+        get
+        {
+            try
+            {
+                var fields = File.ReadAllText("/proc/self/statm").Split(' ');
+                return fields.Length > 1 && long.TryParse(fields[1], out var pages) ? pages * Environment.SystemPageSize : 0;
+            }
+            catch (IOException)
+            {
+                return 0;
+            }
+            catch (UnauthorizedAccessException)
+            {
+                return 0;
+            }
+        }
+    }
+
     private static TimeSpan? Read(int who)
     {
         if (!OperatingSystem.IsLinux() || getrusage(who, out var usage) != 0) return null;

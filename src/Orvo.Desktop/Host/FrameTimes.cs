@@ -6,13 +6,14 @@ namespace Orvo.Desktop.Host;
 /// <summary>
 /// What each frame cost: the host's work (input, the engine frame, drawing), presenting (the swap, the
 /// window's events and the wait for the frame rate), the frame's whole length, the CPU time the whole
-/// process and the main thread spent in it, and whether it was drawn at all (and how much of the window).
+/// process and the main thread spent in it, whether it was drawn at all (and how much of the window), and
+/// the process's resident memory (its peak so far and now).
 /// Keeps the last two seconds for the frame-time overlay and, with <c>--frame-log FILE</c>, writes one CSV
 /// line a frame.
 /// </summary>
 public sealed class FrameTimes : IDisposable
 {
-    public const string CsvHeader = "frame,host_ms,present_ms,frame_ms,process_cpu_ms,main_thread_cpu_ms,present_cpu_ms,peak_rss_mb,drawn,drawn_share";
+    public const string CsvHeader = "frame,host_ms,present_ms,frame_ms,process_cpu_ms,main_thread_cpu_ms,present_cpu_ms,peak_rss_mb,drawn,drawn_share,rss_mb";
 
     private readonly double[] _recent = new double[240];   // frame lengths in ms, a ring
     private readonly double[] _recentAt = new double[240]; // when each ended, seconds since start
@@ -65,7 +66,7 @@ public sealed class FrameTimes : IDisposable
         _count = Math.Min(_count + 1, _recent.Length);
         _frame++;
         _csv?.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{_frame},{cost.HostMilliseconds:F3},{cost.PresentMilliseconds:F3},{cost.FrameMilliseconds:F3},{cost.ProcessCpuMilliseconds:F3},{cost.MainThreadCpuMilliseconds:F3},{cost.PresentCpuMilliseconds:F3},{CpuClock.PeakResidentBytes / (1024.0 * 1024):F1},{(cost.Drawn ? 1 : 0)},{cost.DrawnShare:F3}"));
+            $"{_frame},{cost.HostMilliseconds:F3},{cost.PresentMilliseconds:F3},{cost.FrameMilliseconds:F3},{cost.ProcessCpuMilliseconds:F3},{cost.MainThreadCpuMilliseconds:F3},{cost.PresentCpuMilliseconds:F3},{CpuClock.PeakResidentBytes / (1024.0 * 1024):F1},{(cost.Drawn ? 1 : 0)},{cost.DrawnShare:F3},{CpuClock.ResidentBytes / (1024.0 * 1024):F1}"));
     }
 
     private int CountSince(double since)

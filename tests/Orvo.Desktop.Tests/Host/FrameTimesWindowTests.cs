@@ -28,7 +28,7 @@ public sealed class FrameTimesWindowTests : IDisposable
         for (var i = 0; i < rows.Length; i++)
         {
             var row = rows[i];
-            Assert.Equal(10, row.Length);
+            Assert.Equal(11, row.Length);
             Assert.Equal(i + 1, row[0]);
             Assert.All(row, value => Assert.True(value >= 0, lines[i + 1]));
             // A frame holds its host work and its presenting; the process spends at least the main thread's CPU.
@@ -48,6 +48,7 @@ public sealed class FrameTimesWindowTests : IDisposable
         var run = 0;
         foreach (var d in drawn) Assert.InRange(run = d ? 0 : run + 1, 0, StillFrameCheck.MaximumStillFrames);
         Assert.True(rows[^1][7] > 50, "the peak resident memory is missing");
+        Assert.InRange(rows[^1][10], 50, rows[^1][7] + 1);
 
         // Only the frame times change the top right corner, and the last screenshot shows them gone.
         var plain = BrightTopRight("plain.png");
