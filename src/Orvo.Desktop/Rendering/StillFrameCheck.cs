@@ -43,8 +43,8 @@ public sealed class StillFrameCheck
 
     /// <summary>
     /// For a frame to draw: the part of the window (pixels from the top-left) outside which it shows what
-    /// the last drawn frame showed; null when that frame was not this one's predecessor in all but some UI
-    /// commands (the whole window is drawn).
+    /// the last drawn frame showed (empty for the still frame presented now and then); null when that frame
+    /// was not this one's predecessor in all but some UI commands (the whole window is drawn).
     /// </summary>
     public UiRect? ChangedArea { get; private set; }
 
@@ -75,8 +75,9 @@ public sealed class StillFrameCheck
             return true;
         }
 
-        // The frame drawn now and then whatever changed is drawn whole.
-        ChangedArea = same ? null : _area.Result();
+        // The frame presented now and then although nothing changed draws nothing over the kept picture
+        // (but keeps what it shows in use).
+        ChangedArea = same ? new UiRect(0, 0, 0, 0) : _area.Result();
         _stillFrames = 0;
         _drawnOnce = true;
         return false;

@@ -51,10 +51,16 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures, TextCac
         for (var i = 0; i < commands.Length; i++)
         {
             ref readonly var command = ref commands[i];
-            // A frame drawn in part leaves out what lies wholly outside its area: the scissor would drop it anyway.
+            // A frame drawn in part leaves out what lies wholly outside its area (the scissor would drop it
+            // anyway), but what it draws with stays in use: still shown, not to be freed.
             if (clip.Area is { } area && command.Kind is not (DrawCommandKind.PushClip or DrawCommandKind.PopClip)
                 && !area.Overlaps(ChangedArea.OverlayReach(command, window)))
+            {
+                if (command.Texture is { } texture) textures.GetTiles(texture, frame);
+                else if (command.Kind == DrawCommandKind.Text && _cached[i] is null) fonts.GetAtlas(command.FontSize);
                 continue;
+            }
+
             switch (command.Kind)
             {
                 case DrawCommandKind.PushClip:

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orvo.Desktop.Rendering;
 using Orvo.Desktop.Tests.Host;
+using Orvo.Platform.Imaging;
 using Orvo.Platform.UI;
 using Orvo.Platform.UI.Views;
 
@@ -61,6 +62,36 @@ public sealed class PartialFrameWindowTests(HostWindowFixture window) : IDisposa
                 counter.Text = count;
                 AssertShownAsDrawnWhole(maximumShare: 0.3);
             }
+        });
+    }
+
+    /// <summary>
+    /// A picture outside the part the frames draw is left out of them, but it stays on the GPU: a frame
+    /// that draws the whole window later shows it at once, not blank while it goes up again.
+    /// </summary>
+    [Fact]
+    public void A_picture_outside_the_changing_part_stays_on_the_GPU()
+    {
+        window.Invoke(() =>
+        {
+            var canvas = _scenes.Overlay();
+            var icon = canvas.Add<RawImageView>(new Vector2(480, 900), new Vector2(40, 40));
+            var picture = new Texture(2, 2, [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255], "icon");
+            icon.Texture = picture;
+            var box = canvas.Add<ImageView>(new Vector2(40, 100), new Vector2(60, 60));
+            window.Frames();
+
+            var textures = window.Host.Textures;
+            for (var frame = 0; frame < textures.UnusedFrames + 20; frame++)
+            {
+                box.Color = frame % 2 == 0 ? UiColor.FromBytes(255, 0, 0) : UiColor.FromBytes(0, 0, 255);
+                window.Host.RunOneFrame();
+                Assert.True(window.Host.Renderer.DrawnShare < 0.05, $"frame {frame} drew {window.Host.Renderer.DrawnShare:P0} of the window");
+            }
+
+            // And a screen that stands still, presented again now and then without drawing.
+            for (var frame = 0; frame < textures.UnusedFrames + 20; frame++) window.Host.RunOneFrame();
+            Assert.True(textures.IsReady(picture), "the picture's GPU copy was freed while it was shown");
         });
     }
 
