@@ -16,7 +16,11 @@ public sealed class FeatureIndex
 
     private readonly int _tables;
     private readonly int[][] _bits;          // the sampled bit of each table's key
-    private readonly int[][] _starts;        // bucket k of table t: _entries[t][_starts[t][k] .. _starts[t][k + 1]]
+    // Most of a table's 2^keyBits buckets are empty: a bit a bucket tells which are not, and only those have a
+    // start. The n-th bucket in use (n = buckets in use before it) holds _entries[t][_starts[t][n] .. _starts[t][n + 1]].
+    private readonly ulong[][] _inUse;
+    private readonly int[][] _inUseBefore;   // buckets in use before each word of _inUse
+    private readonly int[][] _starts;
     private readonly int[][] _entries;
     private readonly ulong[] _descriptors;
     private readonly int[] _seen;            // the query a feature was last compared for
@@ -52,19 +56,25 @@ public sealed class FeatureIndex
         // The same sample every start, so results do not change from run to run.
         var random = new Random(256);
         _bits = new int[tables][];
+        _inUse = new ulong[tables][];
+        _inUseBefore = new int[tables][];
         _starts = new int[tables][];
         _entries = new int[tables][];
+        // Scratch for every table: a start for each of the 2^keyBits buckets is kept only while its table is made.
+        var keys = new int[rows];
+        var starts = new int[(1 << keyBits) + 1];
+        var fill = new int[1 << keyBits];
         for (var t = 0; t < tables; t++)
         {
             _bits[t] = Enumerable.Range(0, Words * 64).OrderBy(_ => random.Next()).Take(keyBits).ToArray();
-            var keys = new int[rows];
-            var starts = new int[(1 << keyBits) + 1];
+            Array.Clear(starts);
             for (var i = 0; i < rows; i++) starts[(keys[i] = Key(t, Descriptor(i))) + 1]++;
             for (var k = 0; k < 1 << keyBits; k++) starts[k + 1] += starts[k];
-            var fill = starts[..^1];
+            Array.Copy(starts, fill, fill.Length);
             var entries = new int[rows];
             for (var i = 0; i < rows; i++) entries[fill[keys[i]]++] = i;
-            (_starts[t], _entries[t]) = (starts, entries);
+            _entries[t] = entries;
+            Compact(t, starts);
         }
 
         _seen = new int[rows];
@@ -113,9 +123,39 @@ public sealed class FeatureIndex
         public ReadOnlySpan<(int Feature, int Distance)> this[int query] => found.AsSpan(query * k, counts[query]);
     }
 
+    /// <summary>Keeps the starts of the buckets in use only, marked in a bit a bucket.</summary>
+    private void Compact(int table, int[] starts)
+    {
+        var buckets = starts.Length - 1;
+        var inUse = new ulong[(buckets + 63) / 64];
+        var inUseBefore = new int[inUse.Length];
+        for (var k = 0; k < buckets; k++)
+            if (starts[k + 1] != starts[k]) inUse[k >> 6] |= 1UL << (k & 63);
+        for (var w = 1; w < inUse.Length; w++) inUseBefore[w] = inUseBefore[w - 1] + BitOperations.PopCount(inUse[w - 1]);
+
+        var kept = new int[inUseBefore[^1] + BitOperations.PopCount(inUse[^1]) + 1];
+        var n = 0;
+        for (var k = 0; k < buckets; k++)
+            if (starts[k + 1] != starts[k]) kept[n++] = starts[k];
+        kept[n] = starts[^1];
+        (_inUse[table], _inUseBefore[table], _starts[table]) = (inUse, inUseBefore, kept);
+    }
+
+    /// <summary>Where bucket <paramref name="key"/> of the table lies in its entries; empty when no feature has that key.</summary>
+    private (int Start, int End) Bucket(int table, int key)
+    {
+        var word = _inUse[table][key >> 6];
+        var bit = 1UL << (key & 63);
+        if ((word & bit) == 0) return (0, 0);
+        var n = _inUseBefore[table][key >> 6] + BitOperations.PopCount(word & (bit - 1));
+        var starts = _starts[table];
+        return (starts[n], starts[n + 1]);
+    }
+
     private int Search(int table, int key, ulong q0, ulong q1, ulong q2, ulong q3, Span<int> best, Span<int> bestDistance, int count)
     {
-        var bucket = _entries[table].AsSpan(_starts[table][key].._starts[table][key + 1]);
+        var (start, end) = Bucket(table, key);
+        var bucket = _entries[table].AsSpan(start..end);
         var seen = _seen;
         var descriptors = _descriptors;
         foreach (var feature in bucket)
