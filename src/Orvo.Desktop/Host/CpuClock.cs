@@ -30,11 +30,7 @@ internal static partial class CpuClock
                 var fields = File.ReadAllText("/proc/self/statm").Split(' ');
                 return fields.Length > 1 && long.TryParse(fields[1], out var pages) ? pages * Environment.SystemPageSize : 0;
             }
-            catch (IOException)
-            {
-                return 0;
-            }
-            catch (UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 return 0;
             }

@@ -72,12 +72,14 @@ internal sealed class ChangedArea
     /// </summary>
     public static UiRect OverlayReach(in DrawCommand command, Vector2 window)
     {
-        var bounds = command.Bounds;
-        var top = window.Y - (bounds.Y + bounds.Height);   // overlay canvases count y up from the bottom
-        if (command.Kind != DrawCommandKind.Text) return new UiRect(bounds.X, top, bounds.Width, bounds.Height);
+        var bounds = OnWindow(command.Bounds, window.Y);
+        if (command.Kind != DrawCommandKind.Text) return bounds;
         var reach = MathF.Max(command.FontSize, bounds.Height);
-        return new UiRect(0, top - reach, window.X, bounds.Height + 2 * reach);
+        return new UiRect(0, bounds.Y - reach, window.X, bounds.Height + 2 * reach);
     }
+
+    /// <summary>A rectangle of an overlay canvas (y up from the bottom) in window pixels from the top-left.</summary>
+    public static UiRect OnWindow(UiRect rect, float windowHeight) => rect with { Y = windowHeight - (rect.Y + rect.Height) };
 
     /// <summary>The area, or null when the whole window is to be drawn (nothing bounded, or the area is most of it).</summary>
     public UiRect? Result()
@@ -100,8 +102,8 @@ internal sealed class ChangedArea
             return;
         }
 
-        // Overlay canvases count y up from the bottom.
-        AddWindowRect(new Vector2(rect.X, _window.Y - (rect.Y + rect.Height)), new Vector2(rect.X + rect.Width, _window.Y - rect.Y));
+        var onWindow = OnWindow(rect, _window.Y);
+        AddWindowRect(onWindow.Min, onWindow.Max);
     }
 
     private void AddWorld(ReadOnlySpan<Vector3> corners, Matrix4x4 canvasToWorld)

@@ -10,15 +10,15 @@ namespace Orvo.Desktop.Rendering;
 /// </summary>
 internal static partial class SoftwareGlThreads
 {
-    public const string Variable = "LP_NUM_THREADS";
-    public const int Preferred = 2;
+    private const string Variable = "LP_NUM_THREADS";
+    private const string Preferred = "2";
 
     public static void PreferFew()
     {
         // The runtime's own environment block does not reach native code on Linux: set the C library's.
         try
         {
-            setenv(Variable, Preferred.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+            setenv(Variable, Preferred, 0);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -33,7 +33,6 @@ public sealed class StillFrameCheck
     private bool _compared;
     private int _unchangedUntil;
     private readonly ChangedArea _area = new();
-    private int[] _canvasOf = [];
 
     /// <summary>Whether everything under the UI's overlay canvases (window, camera, backdrop, 3D views) is as in the last frame.</summary>
     public bool UnchangedScene { get; private set; }
@@ -139,7 +138,6 @@ public sealed class StillFrameCheck
         var commands = list is null ? ReadOnlySpan<DrawCommand>.Empty : list.Commands;
         var same = commands.Length == _commandCount;
         if (!same) _area.SetWhole();
-        MapCanvases(list, commands.Length);
         if (_commands.Length < commands.Length)
         {
             Array.Resize(ref _commands, Math.Max(commands.Length, 2 * _commands.Length));
@@ -153,16 +151,7 @@ public sealed class StillFrameCheck
             var version = command.Texture?.Version ?? 0;
             var sameCommand = i < _commandCount && Same(command, _commands[i]) && version == _textureVersions[i];
             if (!sameCommand && unchanged == commands.Length) unchanged = i;
-            // Where it was and where it is now: the canvases are placed as in the last frame.
-            // A world-space canvas not drawn this frame (nor the last: placed as then) shows none of its commands.
-            if (!sameCommand && !_area.Whole && _canvasOf[i] >= 0
-                && (list!.Canvases[_canvasOf[i]].RenderMode != CanvasRenderMode.WorldSpace || placements[_canvasOf[i]] is not null))
-            {
-                var mode = list.Canvases[_canvasOf[i]].RenderMode;
-                var placed = placements[_canvasOf[i]] ?? Matrix4x4.Identity;
-                _area.Add(in _commands[i], mode, placed);
-                _area.Add(in command, mode, placed);
-            }
+            if (!sameCommand && !_area.Whole) AddChange(list!, placements, i, command);
 
             same &= sameCommand;
             _commands[i] = command with { Source = null };
@@ -175,18 +164,31 @@ public sealed class StillFrameCheck
         return same;
     }
 
-    /// <summary>Which canvas each command belongs to.</summary>
-    private void MapCanvases(UiDrawList? list, int count)
+    /// <summary>
+    /// Adds where changed command <paramref name="index"/> was and where it is now (its canvas is placed as
+    /// in the last frame); a world-space canvas not drawn this frame (nor the last) shows none of it.
+    /// </summary>
+    private void AddChange(UiDrawList list, IReadOnlyList<Matrix4x4?> placements, int index, in DrawCommand command)
     {
-        if (_canvasOf.Length < count) _canvasOf = new int[Math.Max(count, 2 * _canvasOf.Length)];
-        Array.Fill(_canvasOf, -1, 0, count);
-        if (list is null) return;
+        var canvas = CanvasOf(list, index);
+        if (canvas < 0) return;
+        var mode = list.Canvases[canvas].RenderMode;
+        if (mode == CanvasRenderMode.WorldSpace && placements[canvas] is null) return;
+        var placed = placements[canvas] ?? Matrix4x4.Identity;
+        _area.Add(in _commands[index], mode, placed);
+        _area.Add(in command, mode, placed);
+    }
+
+    /// <summary>The canvas holding command <paramref name="index"/>; -1 for none.</summary>
+    private static int CanvasOf(UiDrawList list, int index)
+    {
         for (var c = 0; c < list.Canvases.Count; c++)
         {
             var canvas = list.Canvases[c];
-            var end = Math.Min(count, canvas.First + canvas.Count);
-            for (var i = canvas.First; i < end; i++) _canvasOf[i] = c;
+            if (index >= canvas.First && index < canvas.First + canvas.Count) return c;
         }
+
+        return -1;
     }
 
     private static bool Same(in DrawCommand a, in DrawCommand b) =>

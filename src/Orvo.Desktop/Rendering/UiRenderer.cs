@@ -429,7 +429,7 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures, TextCac
         else Rlgl.Vertex2f(position.X, _windowHeight - position.Y);
     }
 
-    private UiRect ToWindow(UiRect clip) => new(clip.X, _windowHeight - (clip.Y + clip.Height), clip.Width, clip.Height);
+    private UiRect ToWindow(UiRect clip) => ChangedArea.OnWindow(clip, _windowHeight);
 
     private static UiRect WorldClipOnScreen(UiRect clip, Matrix4x4 toRaylib, Camera3D camera, Vector2 windowSize)
     {
