@@ -27,7 +27,9 @@ public sealed class EmbeddedContentService : IAsyncDisposable, IDisposable
     public static async Task<EmbeddedContentService> StartAsync(EmbeddedContentServiceOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        // The slim builder leaves out what a service on the loopback address never uses (HTTPS, HTTP/3, IIS,
+        // hosting start-up assemblies): the program that embeds it loads and keeps less.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
             ApplicationName = typeof(EmbeddedContentService).Assembly.GetName().Name,
