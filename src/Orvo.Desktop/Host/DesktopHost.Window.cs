@@ -20,6 +20,9 @@ public sealed partial class DesktopHost
     private int _pendingFrames;
     private bool _hadFocus;
 
+    // raylib has one window per process: a host closes it only if it opened it, never one another host opened.
+    private bool _openedWindow;
+
     private bool IsWindowSettled => _pendingWindowSize is null;
 
     private bool OpenWindow()
@@ -39,6 +42,8 @@ public sealed partial class DesktopHost
             Log.Error("Could not open a window: the display refused it (no OpenGL 3.3?).");
             return false;
         }
+
+        _openedWindow = true;
 
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the phone's back key, not "close the window"
         // Quads of turned or mirrored UI nodes wind either way; neither side of a UI quad is a back.

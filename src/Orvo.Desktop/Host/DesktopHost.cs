@@ -267,7 +267,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
         Texts.Dispose();
         Fonts.Dispose();
         FrameTimes.Dispose();
-        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        if (_openedWindow && Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 
     // IScriptHost
