@@ -28,6 +28,8 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
     {
         mCloudRecognition = Node.GetComponent<CloudRecognition>();
         mCloudRecognition?.RegisterEventHandler(this);
+        // The first marker arrives in the frame that shows its page: what reading it takes is built now.
+        Engine.Services.Json.Prepare<MarkerResponse>();
     }
 
     public void OnRecognitionInitialized(ICloudRecognizer recognizer)

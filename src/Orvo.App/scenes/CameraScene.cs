@@ -80,6 +80,7 @@ public static class CameraScene
             target.ContentCanvas = contentGroup;
             target.ScanAnimator = animator;
             target.ARVideoContentTemplate = new Template("ARVideoContent", BuildVideoOverlay);
+            VideoIcons.PaintAhead();
             target.ARGalleryContentTemplate = new Template("ARGalleryContent", BuildGalleryOverlay);
             target.ARUrlLinkTemplate = new Template("ARUrlLink", BuildLinkOverlay);
             target.ARThreeSixtyImageContentTemplate = new Template("AR360Content", Viewer360View.BuildOverlay);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Orvo.Platform.Imaging;
 using Orvo.Platform.UI;
@@ -17,6 +18,9 @@ public static class VideoIcons
     private static readonly UiColor Disc = UiColor.Black.WithAlpha(0.55f);
     private static readonly UiColor Mark = UiColor.White;
 
+    // Painting an icon takes milliseconds (nine samples a pixel): each is painted once, later ones are copies.
+    private static readonly ConcurrentDictionary<string, byte[]> Painted = new();
+
     public static Texture Play() => Button("play", p => InTriangle(p, new(-0.3f, 0.45f), new(-0.3f, -0.45f), new(0.5f, 0)));
 
     public static Texture Pause() => Button("pause", p => InBox(p, new(-0.42f, -0.42f), new(-0.1f, 0.42f)) || InBox(p, new(0.1f, -0.42f), new(0.42f, 0.42f)));
@@ -26,14 +30,14 @@ public static class VideoIcons
     public static Texture Close() => Button("close", p => Math.Abs(p.X - p.Y) < 0.16f && Math.Abs(p.X) < 0.45f || Math.Abs(p.X + p.Y) < 0.16f && Math.Abs(p.X) < 0.45f);
 
     /// <summary>Three quarters of a ring: turned by a spinner, it shows that something loads.</summary>
-    public static Texture Spinner() => Paint("spinner", Size, Size, p =>
+    public static Texture Spinner() => PaintOnce("spinner", Size, Size, p =>
     {
         var r = p.Length();
         return r is > 0.62f and < 0.9f && !(p.X > 0 && p.Y > 0) ? Mark : UiColor.Clear;
     });
 
     /// <summary>Shown instead of a video that cannot be played: a crossed-out circle on dark grey, 16:9.</summary>
-    public static Texture Error() => Paint("video error", 160, 90, p =>
+    public static Texture Error() => PaintOnce("video error", 160, 90, p =>
     {
         var q = new Vector2(p.X * 16f / 9f, p.Y);
         var r = q.Length();
@@ -42,7 +46,17 @@ public static class VideoIcons
         return ring || bar ? UiColor.FromBytes(220, 60, 50) : UiColor.FromBytes(40, 40, 44);
     });
 
-    internal static Texture Button(string name, Func<Vector2, bool> mark) => Paint(name, Size, Size, p =>
+    /// <summary>Paints the video controls' icons on a worker thread, ahead of the frame that shows the first video.</summary>
+    public static void PaintAhead() => Task.Run(() =>
+    {
+        Play();
+        Pause();
+        FullScreen();
+        Spinner();
+        Error();
+    });
+
+    internal static Texture Button(string name, Func<Vector2, bool> mark) => PaintOnce(name, Size, Size, p =>
         p.Length() >= 1 ? UiColor.Clear : mark(p) ? Mark : Disc);
 
     internal static bool InBox(Vector2 p, Vector2 min, Vector2 max) => p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y;
@@ -62,6 +76,10 @@ public static class VideoIcons
         var q = new Vector2(p.X * sx, p.Y * sy);
         return q.X is > 0.12f and < 0.5f && q.Y is > 0.36f and < 0.5f || q.Y is > 0.12f and < 0.5f && q.X is > 0.36f and < 0.5f;
     }
+
+    /// <summary>A copy of the picture painted under <paramref name="name"/>, painted now if it is the first.</summary>
+    private static Texture PaintOnce(string name, int width, int height, Func<Vector2, UiColor> colourAt) =>
+        new(width, height, (byte[])Painted.GetOrAdd(name, _ => Paint(name, width, height, colourAt).Pixels).Clone(), name);
 
     /// <summary>Paints a picture pixel by pixel; <paramref name="colourAt"/> gets coordinates from -1 to 1, y up.</summary>
     internal static Texture Paint(string name, int width, int height, Func<Vector2, UiColor> colourAt)

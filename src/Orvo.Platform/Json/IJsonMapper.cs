@@ -15,4 +15,11 @@ public interface IJsonMapper
 
     /// <summary>For callers with their own error guard: throws <see cref="JsonMappingException"/> when the text does not map.</summary>
     T FromJson<T>(string? json) where T : class;
+
+    /// <summary>
+    /// Builds, on a worker thread, what reading <typeparamref name="T"/> and the types it holds needs (found by
+    /// reflection on first use), so that the first text read as <typeparamref name="T"/> is not slowed by it.
+    /// Nobody needs to wait for the task: a read before it ends builds what it needs itself.
+    /// </summary>
+    Task Prepare<T>();
 }

@@ -61,6 +61,27 @@ public sealed class JsonMapper : IJsonMapper
     public T FromJson<T>(string? json) where T : class =>
         TryFromJson<T>(json, out var value, out var error) ? value! : throw new JsonMappingException(error);
 
+    public Task Prepare<T>() => Task.Run(() =>
+    {
+        try
+        {
+            Prepare(typeof(T), []);
+        }
+        catch (Exception)
+        {
+            // A type that cannot be mapped fails again at its first read, which reports it as usual.
+        }
+    });
+
+    private static void Prepare(Type type, HashSet<Type> seen)
+    {
+        if (!seen.Add(type)) return;
+        var info = Options.GetTypeInfo(type);
+        if (info.ElementType is { } element) Prepare(element, seen);
+        if (info.KeyType is { } key) Prepare(key, seen);
+        foreach (var property in info.Properties) Prepare(property.PropertyType, seen);
+    }
+
     private static JsonSerializerOptions CreateOptions()
     {
         var options = new JsonSerializerOptions

@@ -37,6 +37,17 @@ public class JsonMapperTests
     private readonly JsonMapper _mapper = new();
 
     [Fact]
+    public async Task Preparing_a_type_that_holds_itself_ends_and_reading_it_maps_as_before()
+    {
+        await _mapper.Prepare<Item>();
+        await _mapper.Prepare<Action>();   // no contract can be made for it: nothing is thrown
+
+        Assert.True(_mapper.TryFromJson<Item>("""{"Shape":3,"Children":[{"Name":"leaf","Children":[]}]}""", out var item, out var error), error);
+        Assert.Equal(Shape.Star, item!.Shape);
+        Assert.Equal("leaf", Assert.Single(item.Children!).Name);
+    }
+
+    [Fact]
     public void Keys_map_onto_fields_including_inherited_ones_and_case_matters()
     {
         var item = _mapper.FromJson<Item>(
