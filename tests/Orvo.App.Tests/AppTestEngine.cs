@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Orvo.Platform;
 using Orvo.Platform.Core;
 using Orvo.Platform.Logging;
@@ -35,16 +36,19 @@ public sealed class AppTestEngine
         for (var i = 0; i < count; i++) Engine.RunFrame();
     }
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds; real I/O on loopback gets a generous bound.</summary>
-    public void RunUntil(Func<bool> condition, int maxFrames = 2000)
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds. Real I/O on loopback gets a generous wall-clock
+    /// bound: a bound in frames (about a millisecond each) ran out on a busy machine while an answer was on its way.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, double boundSeconds = 30)
     {
-        for (var i = 0; i < maxFrames && !condition(); i++)
+        var clock = Stopwatch.StartNew();
+        while (!condition())
         {
+            Assert.True(clock.Elapsed.TotalSeconds < boundSeconds, $"Condition not met within {boundSeconds} s of frames.");
             Engine.RunFrame();
             if (!condition()) Thread.Sleep(1);
         }
-
-        Assert.True(condition(), $"Condition not met within {maxFrames} frames.");
     }
 
     public Node AddNode(string name, Node? parent = null)
