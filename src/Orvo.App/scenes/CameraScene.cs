@@ -43,6 +43,7 @@ public static class CameraScene
         var recognition = Child(root, "CloudRecognition");
         recognition.AddComponent<CloudRecognition>();
         recognition.AddComponent<SimpleCloudHandler>(handler => handler.ImageTargetTemplate = new Template("ImageTarget", BuildImageTarget));
+        VideoIcons.PaintAhead();
 
         ScanGuidanceView.Build().SetParent(root);
         var archive = VideoArchiveView.Build();
@@ -80,7 +81,6 @@ public static class CameraScene
             target.ContentCanvas = contentGroup;
             target.ScanAnimator = animator;
             target.ARVideoContentTemplate = new Template("ARVideoContent", BuildVideoOverlay);
-            VideoIcons.PaintAhead();
             target.ARGalleryContentTemplate = new Template("ARGalleryContent", BuildGalleryOverlay);
             target.ARUrlLinkTemplate = new Template("ARUrlLink", BuildLinkOverlay);
             target.ARThreeSixtyImageContentTemplate = new Template("AR360Content", Viewer360View.BuildOverlay);
