@@ -5,10 +5,11 @@ using Raylib_cs;
 
 namespace Orvo.Desktop.Rendering;
 
-/// <summary>Every key over a dimmed screen, laid out to fit the window; shown and hidden with its key.</summary>
+/// <summary>Every key on an opaque screen, laid out to fit the window; shown and hidden with its key.</summary>
 public sealed class HelpOverlay(KeyBindings keys) : IHostOverlay
 {
-    private static readonly Color Dim = new(0, 0, 0, 215);
+    // Opaque: the camera view's hints do not show through the list.
+    private static readonly Color Dim = new(16, 20, 30, 255);
     private static readonly Color Heading = new(255, 214, 102, 255);
 
     public bool Visible { get; set; }

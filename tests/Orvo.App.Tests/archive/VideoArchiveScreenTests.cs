@@ -27,8 +27,8 @@ public sealed class VideoArchiveScreenTests(ContentServiceGate service) : IClass
         Assert.Null(_scene.Status);
         Assert.Equal(1f, _scene.Group.Alpha);
         var durations = _scene.Screen.Cells.ToDictionary(c => c.VideoTitle!.Text, c => c.DurationText!.Text);
-        Assert.Equal("00:10", durations["Harbour Lights: the night shift at the old port"]);
-        Assert.Equal("00:03", durations["Weather at the harbour: fog rolls in"]);
+        Assert.Equal("00:10", durations["Weather Watch: a summer storm rolls in"]);
+        Assert.Equal("00:03", durations["Weather Watch: a grey sky"]);
         Assert.Equal("01:15", durations["The whole magazine in seventy-five seconds"]);
     }
 
@@ -85,10 +85,10 @@ public sealed class VideoArchiveScreenTests(ContentServiceGate service) : IClass
     }
 
     [Theory]
-    [InlineData("NIGHT")]             // letter case does not matter
-    [InlineData("city cycling:")]
+    [InlineData("WEATHER")]             // letter case does not matter
+    [InlineData("by the sea:")]
     [InlineData(" ")]                 // a space is a character like any other
-    [InlineData("KÖLN")]
+    [InlineData("JÜRGEN")]
     [InlineData("zzz")]
     public void Typing_in_the_search_field_shows_the_cells_whose_title_contains_the_text(string typed)
     {
@@ -114,7 +114,7 @@ public sealed class VideoArchiveScreenTests(ContentServiceGate service) : IClass
         _scene.TapCell(1);
 
         Assert.Equal(1f, _scene.Loader.Alpha);
-        Assert.EndsWith("media/videos/cycling-route-en.mp4", _scene.Backend.OpenedUrl);
+        Assert.EndsWith("media/videos/sea-dunes-en.mp4", _scene.Backend.OpenedUrl);
         Assert.False(_scene.FullScreen.IsFullscreen);
 
         _scene.Backend.FinishLoading(8_000);
