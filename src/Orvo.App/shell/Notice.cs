@@ -8,4 +8,7 @@ public enum Notice
     NoDigitalContent,
     VideoNotLoaded,
     PictureNotLoaded,
+
+    /// <summary>A video this device does not keep, asked for while the service is out of reach.</summary>
+    VideoNeedsNetwork,
 }
