@@ -101,6 +101,7 @@ public sealed class VideoPlayer : Component
             return;
         }
 
+        if (kept is not null) Log.Info($"Video player '{Node.Path}' plays the copy of '{VideoPath}' kept on this device", Node);
         // A video played once is kept, so it plays again without the network (the kept file seeks like any other).
         _keepOnReady = kept is null && VideoAddress.IsWebAddress(VideoPath) && Engine.Services.Cache is not null;
         _backend.Open(kept ?? VideoPath);
