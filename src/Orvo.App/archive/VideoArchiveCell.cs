@@ -1,6 +1,7 @@
 using System.Globalization;
 using Orvo.App.Gallery;
 using Orvo.App.Overlays;
+using Orvo.App.Shell;
 using Orvo.Platform.Core;
 using Orvo.Platform.UI.Views;
 
@@ -30,8 +31,9 @@ public sealed class VideoArchiveCell : Component
     internal void Load(ArchiveVideoInfo v)
     {
         VideoInfo = v;
-        SearchText = (v.DescriptionEng ?? "").ToLower(CultureInfo.CurrentCulture);
-        if (VideoTitle is not null) VideoTitle.Text = v.DescriptionEng ?? "";
+        var title = Translation.PublicationText(Engine, v.DescriptionEng, v.DescriptionDe);
+        SearchText = title.ToLower(CultureInfo.CurrentCulture);
+        if (VideoTitle is not null) VideoTitle.Text = title;
         if (DurationText is not null) DurationText.Text = FormatDuration(v.VideoDurationSeconds);
     }
 
