@@ -30,8 +30,14 @@ public sealed class PublicationTextsTests(VideosServer server) : IClassFixture<V
 
         scene.Screen.Show();
         scene.App.RunUntil(() => scene.Screen.Cells.Count > 0);
+        scene.App.RunFrames(5);
+        List<string> Shown() => [.. scene.Screen.ShownVideos.Select(v => scene.Screen.Cells.Single(c => c.VideoInfo == v).VideoTitle!.Text)];
 
-        Assert.Equal([.. titles, "Spaces"], scene.ShownTitles);
+        Assert.Equal([.. titles, "Spaces"], Shown());
+        scene.Tap(ArchiveScene.Centre(scene.SearchField.Node.GetComponent<Orvo.Platform.UI.LayoutRect>()!));
+        scene.Type(titles[2][..3].ToLowerInvariant());   // the search looks in the titles shown
+        scene.App.RunFrames(2);
+        Assert.Equal([titles[2]], Shown());
     }
 
     [Fact]
