@@ -1,4 +1,5 @@
 using System.Globalization;
+using Orvo.App.Analytics;
 using Orvo.App.Overlays;
 using Orvo.App.Shell;
 using Orvo.Platform.Core;
@@ -52,6 +53,7 @@ public sealed class VideoArchiveScreen : Component
     private bool _everLoaded;
     private int _filtered;
     private string _query = "";
+    private readonly VideoPlay _play = new();
 
     public bool IsShown => _isShown;
 
@@ -91,6 +93,7 @@ public sealed class VideoArchiveScreen : Component
     /// <summary>Fades the screen in; loads the list when it holds no cells and no request is under way.</summary>
     public void Show()
     {
+        if (!_isShown) AnalyticsHelper.ArchiveOpened();
         _isShown = true;
         BackButtonHandler.Add(Hide);
         Fade(CanvasAnimations.ShowFadeGroup(_canvasGroup, FadeSeconds));
@@ -137,8 +140,17 @@ public sealed class VideoArchiveScreen : Component
         Loader.SetVisible(false);
         switch (et)
         {
+            case VideoEventType.Started:
+                // Also raised by every resume, which goes on with the running play.
+                if (_play.TryBegin(out var started)) AnalyticsHelper.ArchiveVideoPlayed(mp.VideoPath, PlayedShare(mp), started, VideoPlay.StartEvent);
+                break;
             case VideoEventType.FinishedPlaying:
+                // Watched to its end; playing it again after the rewind is a new play.
+                StopPlay(mp, 1f);
                 mp.Control?.Rewind();
+                break;
+            case VideoEventType.Closing:
+                StopPlay(mp, PlayedShare(mp));
                 break;
             case VideoEventType.ReadyToPlay when _isOpeningVideo && _videoPlayer is not null:
                 _isOpeningVideo = false;
@@ -146,11 +158,30 @@ public sealed class VideoArchiveScreen : Component
                 _fullScreenCanvas?.Show(_videoPlayer, CloseVideo);
                 break;
             case VideoEventType.Error:
+                StopPlay(mp, PlayedShare(mp));
                 _isOpeningVideo = false;
                 Log.Warning($"Archive video '{mp.VideoPath}' cannot be played ({errorCode}).", Node);
                 break;
         }
     }
+
+    /// <summary>
+    /// Paused apps may be ended without another frame: a running play ends here, and the video waits paused for a
+    /// press on the full-screen view's play button.
+    /// </summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused || _videoPlayer is null || !_play.IsRunning) return;
+        StopPlay(_videoPlayer, PlayedShare(_videoPlayer));
+        _videoPlayer.Pause();
+    }
+
+    private void StopPlay(VideoPlayer mp, float share)
+    {
+        if (_play.TryEnd(out var id)) AnalyticsHelper.ArchiveVideoPlayed(mp.VideoPath, share, id, VideoPlay.StopEvent);
+    }
+
+    private static float PlayedShare(VideoPlayer mp) => mp.DurationMs > 0 ? (float)mp.CurrentTimeMs / mp.DurationMs : 0f;
 
     /// <summary>Goes on with a search that the previous frames left unfinished.</summary>
     protected override void Update()
