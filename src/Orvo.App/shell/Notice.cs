@@ -7,6 +7,7 @@ public enum Notice
     ServiceNotAnswering,
     NoDigitalContent,
     VideoNotLoaded,
+    VideoBrokeOff,
     PictureNotLoaded,
 
     /// <summary>A video this device does not keep, asked for while the service is out of reach.</summary>
