@@ -212,7 +212,7 @@ public sealed class VideoArchiveScreen : Component
         _loading = null;   // answered: the routine ends with this call
         _everLoaded = true;
         _videos.AddRange(videos);
-        _searchTexts.AddRange(videos.Select(VideoArchiveCell.SearchText));
+        _searchTexts.AddRange(videos.Select(v => VideoArchiveCell.SearchText(Engine, v)));
         SearchValueChanged();
     }
 

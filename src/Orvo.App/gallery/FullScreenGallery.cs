@@ -63,7 +63,7 @@ public sealed class FullScreenGallery : Component, IRectSizeChangedHandler
         else
         {
             _scrollSnap.ClearContent();
-            foreach (var image in images ?? []) _scrollSnap.LoadImageFromUrl(image?.ImageUrl, image?.Description);
+            foreach (var image in images ?? []) _scrollSnap.LoadImageFromUrl(image?.ImageUrl, Translation.PublicationText(Engine, image?.Description, image?.DescriptionDe));
         }
 
         _visible = true;

@@ -9,4 +9,7 @@ public enum Notice
     VideoNotLoaded,
     VideoBrokeOff,
     PictureNotLoaded,
+
+    /// <summary>A video this device does not keep, asked for while the service is out of reach.</summary>
+    VideoNeedsNetwork,
 }

@@ -54,5 +54,6 @@ public static partial class Translation
         [Texts("This video could not be loaded.", "Dieses Video konnte nicht geladen werden.")] NoticeVideoNotLoaded,
         [Texts("This video stopped: its stream broke off.", "Dieses Video wurde abgebrochen: die Übertragung ist abgerissen.")] NoticeVideoBrokeOff,
         [Texts("This picture could not be loaded.", "Dieses Bild konnte nicht geladen werden.")] NoticePictureNotLoaded,
+        [Texts("This video needs a network connection.", "Dieses Video braucht eine Netzwerkverbindung.")] NoticeVideoNeedsNetwork,
     }
 }

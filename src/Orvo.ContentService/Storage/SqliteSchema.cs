@@ -131,7 +131,16 @@ internal static class SqliteSchema
         INSERT INTO analytics_storage (id, size_bytes) SELECT 1, COALESCE(SUM(size_bytes), 0) FROM analytics_bundles;
         """,
 
-        // 6: the play a video event belongs to, and the kinds of the link, gallery, 360 and archive events.
+        // 6: German siblings of the texts readers see, and the publication's home page.
+        """
+        ALTER TABLE videos ADD COLUMN description_de TEXT;
+        ALTER TABLE content_images ADD COLUMN description_de TEXT;
+        ALTER TABLE targets ADD COLUMN name_de TEXT;
+        ALTER TABLE publication ADD COLUMN name_de TEXT;
+        ALTER TABLE publication ADD COLUMN home_page TEXT;
+        """,
+
+        // 7: the play a video event belongs to, and the kinds of the link, gallery, 360 and archive events.
         """
         ALTER TABLE analytics_facts ADD COLUMN play_id TEXT;
         ALTER TABLE analytics_facts ADD COLUMN play_event TEXT;

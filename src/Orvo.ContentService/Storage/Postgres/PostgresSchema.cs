@@ -134,7 +134,16 @@ internal static class PostgresSchema
         INSERT INTO analytics_storage (id, size_bytes) SELECT slot, 0 FROM generate_series(2, {StorageSlots}) AS slot;
         """,
 
-        // 6: the play a video event belongs to, and the kinds of the link, gallery, 360 and archive events.
+        // 6: German siblings of the texts readers see, and the publication's home page.
+        """
+        ALTER TABLE videos ADD COLUMN description_de text;
+        ALTER TABLE content_images ADD COLUMN description_de text;
+        ALTER TABLE targets ADD COLUMN name_de text;
+        ALTER TABLE publication ADD COLUMN name_de text;
+        ALTER TABLE publication ADD COLUMN home_page text;
+        """,
+
+        // 7: the play a video event belongs to, and the kinds of the link, gallery, 360 and archive events.
         """
         ALTER TABLE analytics_facts ADD COLUMN play_id text;
         ALTER TABLE analytics_facts ADD COLUMN play_event text;
