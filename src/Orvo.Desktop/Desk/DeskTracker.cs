@@ -168,7 +168,7 @@ public sealed class DeskTracker : CloudImageTracker, IFrameStage, IPageFramer
     {
         _lastQuery = now;
         QueryCount++;
-        if (Options.Offline)
+        if (Options.CloudOffline)
         {
             if (best >= 0) _asked[best] = true;
             ReportUpdateError(CloudUpdateError.NoNetworkConnection);
