@@ -81,7 +81,7 @@ public sealed class VideoArchiveScreen : Component
     public void Show()
     {
         _isShown = true;
-        BackButtonHandler.Add(Hide);
+        BackButtonHandler.Add(Engine, Hide);
         Fade(CanvasAnimations.ShowFadeGroup(_canvasGroup, FadeSeconds));
         if (_cells.Count == 0 && _loading is not { IsRunning: true }) LoadList();
     }
@@ -90,7 +90,7 @@ public sealed class VideoArchiveScreen : Component
     public void Hide()
     {
         _isShown = false;
-        BackButtonHandler.Remove(Hide);
+        BackButtonHandler.Remove(Engine, Hide);
         if (UiSystem.Of(Engine)?.Events is { } events && _searchField is not null && events.Selected == _searchField.Node)
             events.Selected = null;
         if (_isOpeningVideo) CloseVideo();   // left before its video was ready: it never opens full screen

@@ -110,7 +110,7 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
     public void PauseVideo()
     {
         if (VideoPlayer is null || Content is null) return;
-        AnalyticsHelper.StoppedPlayingContent(Content.Id, VideoPlayer.VideoPath, GetPercentPlayed(VideoPlayer));
+        AnalyticsHelper.StoppedPlayingContent(Engine, Content.Id, VideoPlayer.VideoPath, GetPercentPlayed(VideoPlayer));
         PauseButton?.SetActive(false);
         VideoPlayer.Pause();
         // A failed overlay keeps its buttons hidden.
@@ -168,14 +168,14 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
                 FullScreenButton?.SetActive(true);
                 break;
             case VideoEventType.Started:
-                AnalyticsHelper.StartedPlayingContent(contentId, mp.VideoPath, fraction);
+                AnalyticsHelper.StartedPlayingContent(Engine, contentId, mp.VideoPath, fraction);
                 break;
             case VideoEventType.FinishedPlaying:
                 // No loop: the video stands at its start and the refresh shows the play button.
                 mp.Control?.Rewind();
                 break;
             case VideoEventType.Closing:
-                AnalyticsHelper.StoppedPlayingContent(contentId, mp.VideoPath, fraction);
+                AnalyticsHelper.StoppedPlayingContent(Engine, contentId, mp.VideoPath, fraction);
                 break;
             case VideoEventType.Error:
                 OnError(errorCode);
@@ -219,7 +219,7 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
         _isLost = true;
         if (_shouldPlayVideo && !IsFullscreen && Content is not null)
         {
-            AnalyticsHelper.StoppedPlayingContent(Content.Id, VideoPlayer.VideoPath, GetPercentPlayed(VideoPlayer));
+            AnalyticsHelper.StoppedPlayingContent(Engine, Content.Id, VideoPlayer.VideoPath, GetPercentPlayed(VideoPlayer));
             VideoPlayer.Pause();
             UpdatePlayStatus();
         }

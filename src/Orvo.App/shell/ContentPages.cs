@@ -46,7 +46,7 @@ public sealed class ContentPages : Component
         try
         {
             var services = Engine.Services;
-            using var request = services.Http.Get(ServiceSettings.BaseUrl + TargetsPath, Engine.MainThread);
+            using var request = services.Http.Get(ServiceSettings.Of(Engine).BaseUrl + TargetsPath, Engine.MainThread);
             yield return request;
             if (!request.IsSuccessful() || !services.Json.TryFromJson<List<PageTarget>>(request.Text, out var targets, out var error))
             {

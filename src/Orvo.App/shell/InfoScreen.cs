@@ -30,7 +30,7 @@ public sealed class InfoScreen : Component
     public void ShowInfo()
     {
         IsShown = true;
-        BackButtonHandler.Add(HideInfo);
+        BackButtonHandler.Add(Engine, HideInfo);
         VideoPlayerHelper.PauseAllVideo(Engine);
         Pages?.Load();
         StartRoutine(CanvasAnimations.ShowFadeGroup(_canvasGroup, FadeSeconds));
@@ -39,12 +39,12 @@ public sealed class InfoScreen : Component
     public void HideInfo()
     {
         IsShown = false;
-        BackButtonHandler.Remove(HideInfo);
+        BackButtonHandler.Remove(Engine, HideInfo);
         StartRoutine(CanvasAnimations.HideFadeGroup(_canvasGroup, FadeSeconds));
     }
 
     /// <summary>Opens the home page; no result is awaited.</summary>
-    public void ShowHomepage() => Engine.Services.Browser.OpenUrl(HomePageSettings.Url);
+    public void ShowHomepage() => Engine.Services.Browser.OpenUrl(HomePageSettings.UrlOf(Engine));
 
     /// <summary>Opens the onboarding over the info screen, if the scene has one; closing it returns here.</summary>
     public void ShowOnboarding()

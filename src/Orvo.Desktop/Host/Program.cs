@@ -54,9 +54,10 @@ public static class Program
         }
 
         using var service = options.BaseUrl is null ? StartContentService(log) : null;
+        string baseUrl;
         try
         {
-            ServiceSettings.Configure(options.BaseUrl ?? service?.BaseAddress.AbsoluteUri
+            baseUrl = ServiceSettings.Check(options.BaseUrl ?? service?.BaseAddress.AbsoluteUri
                 ?? throw new InvalidOperationException("The content service did not start."));
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
@@ -65,11 +66,14 @@ public static class Program
             return 2;
         }
 
-        log.Notice(StartLine.Build(options, ServiceSettings.BaseUrl, service is null && options.BaseUrl is null ? null : StartLine.Answers(ServiceSettings.BaseUrl),
+        log.Notice(StartLine.Build(options, baseUrl, service is null && options.BaseUrl is null ? null : StartLine.Answers(baseUrl),
             folders.DataFolder));
         var homePage = options.HomePage ?? SettingsFile.Read(UserFolders.FromEnvironment(), "HomePage", log);
-        if (HomePageSettings.IsWebAddress(homePage)) HomePageSettings.Configure(homePage!);
-        else if (homePage is not null) log.Warning($"The home page '{homePage}' in {SettingsFile.FileName} is not an http or https address; {HomePageSettings.Url} stays.");
+        if (homePage is not null && !HomePageSettings.IsWebAddress(homePage))
+        {
+            log.Warning($"The home page '{homePage}' in {SettingsFile.FileName} is not an http or https address; {HomePageSettings.DefaultUrl} stays.");
+            homePage = null;
+        }
         deskOptions = deskOptions with { PageImageSide = DeskOptions.PageImageSideFor(Math.Max(options.Width, options.Height)) };
         var desk = deskOptions.TargetsFile is { } targets
             ? DeskSetup.FromFile(targets, deskOptions, log)
@@ -81,6 +85,8 @@ public static class Program
         if (vision is not null) desk!.Locator = vision;
         ISystemBrowser browser = options.BrowserLogPath is { } browserLog ? new BrowserLog(browserLog, log) : new DesktopBrowser(log);
         using var host = new DesktopHost(options, log, script, desk, browser);
+        ServiceSettings.Of(host.Engine).Configure(baseUrl);
+        if (homePage is not null) HomePageSettings.Configure(host.Engine, homePage);
         var feed = vision is null ? null
             : options.Camera is { } device ? CameraFeed.Open(device, isFile: false, options.CameraFieldOfView, log)
             : options.CameraFile is { } file ? CameraFeed.Open(file, isFile: true, options.CameraFieldOfView, log)

@@ -24,14 +24,13 @@ public sealed class ArchiveScene : IDisposable
 {
     public ArchiveScene(string baseUrl, SystemLanguage language = SystemLanguage.English)
     {
-        ServiceSettings.Configure(baseUrl);
         App = new AppTestEngine(new PlatformServices
         {
             Log = new DebugLog(),
             Input = Input,
             Screen = new HeadlessScreen(1080, 1920),
             Language = new SystemLanguageSource(language),
-        });
+        }, serviceUrl: baseUrl);
         var shell = App.AddNode("Shell");
         shell.AddComponent<BackButtonHandler>();
         shell.AddComponent<RotationSettings>();
@@ -112,6 +111,5 @@ public sealed class ArchiveScene : IDisposable
     public void Dispose()
     {
         App.Root.DestroyImmediate();
-        ServiceSettings.Configure(ServiceSettings.DefaultBaseUrl);
     }
 }
