@@ -24,8 +24,8 @@ public sealed class AppParts
     /// <summary>The content service's base address and request limits.</summary>
     public ServiceConnection Service { get; } = new();
 
-    /// <summary>The publication's web site, which the info screen opens.</summary>
-    public string HomePageUrl { get; internal set; } = HomePageSettings.DefaultUrl;
+    /// <summary>The publication's web site as the host set it, which the info screen opens; nothing when not set.</summary>
+    public string? HomePageUrl { get; internal set; }
 
     /// <summary>The registered back-key handler and its stack of close actions; a destroyed one counts as absent.</summary>
     internal BackButtonHandler? BackButtonHandler { get; set; }

@@ -75,27 +75,73 @@ public sealed class AnalyticsHelper : Component
     /// <summary>Whether <paramref name="engine"/>'s reader shares usage statistics.</summary>
     public static bool ConsentOf(Engine engine) => QueueOf(engine).Consent;
 
-    public static void MarkerTracked(int markerId) => MarkerTracked(Engine.Current, markerId);
-
-    public static void MarkerTracked(Engine engine, int markerId) =>
-        LogEvent(engine, "marker_scanned", new OrderedDictionary<string, object?>
+    public static void MarkerTracked(int markerId) =>
+        LogEvent("marker_scanned", new OrderedDictionary<string, object?>
         {
             ["markerId"] = markerId,
-            ["language"] = LanguageOf(engine),
-            ["userid"] = UserIdOf(engine),
+            ["language"] = CurrentLanguage(),
+            ["userid"] = UserId,
         });
 
-    public static void StartedPlayingContent(int contentId, string? videoPath, float percentPlayed) =>
-        LogVideoEvent(Engine.Current, contentId, videoPath, percentPlayed);
+    /// <summary>A play of a page's video began; <paramref name="playId"/> goes with it until its stop.</summary>
+    public static void StartedPlayingContent(int contentId, string? videoPath, float percentPlayed, string playId) =>
+        LogVideoEvent(contentId, videoPath, percentPlayed, playId, VideoPlay.StartEvent);
 
-    public static void StartedPlayingContent(Engine engine, int contentId, string? videoPath, float percentPlayed) =>
-        LogVideoEvent(engine, contentId, videoPath, percentPlayed);
+    /// <summary>The play <paramref name="playId"/> ended, at <paramref name="percentPlayed"/> of the video (1 at its end).</summary>
+    public static void StoppedPlayingContent(int contentId, string? videoPath, float percentPlayed, string playId) =>
+        LogVideoEvent(contentId, videoPath, percentPlayed, playId, VideoPlay.StopEvent);
 
-    public static void StoppedPlayingContent(int contentId, string? videoPath, float percentPlayed) =>
-        LogVideoEvent(Engine.Current, contentId, videoPath, percentPlayed);
+    /// <summary>A page's link was opened in the browser.</summary>
+    public static void LinkOpened(int markerId, int contentId) =>
+        LogEvent("link_opened", new OrderedDictionary<string, object?>
+        {
+            ["markerId"] = markerId,
+            ["contentId"] = contentId,
+            ["language"] = CurrentLanguage(),
+            ["userid"] = UserId,
+        });
 
-    public static void StoppedPlayingContent(Engine engine, int contentId, string? videoPath, float percentPlayed) =>
-        LogVideoEvent(engine, contentId, videoPath, percentPlayed);
+    /// <summary>A page's gallery was open and is closed again; <paramref name="picturesSeen"/> different pictures were shown.</summary>
+    public static void GalleryOpened(int markerId, int contentId, int picturesSeen) =>
+        LogEvent("gallery_opened", new OrderedDictionary<string, object?>
+        {
+            ["markerId"] = markerId,
+            ["contentId"] = contentId,
+            ["picturesSeen"] = picturesSeen,
+            ["language"] = CurrentLanguage(),
+            ["userid"] = UserId,
+        });
+
+    /// <summary>A page's 360° picture was open and is closed again, after <paramref name="secondsViewed"/>.</summary>
+    public static void PanoramaOpened(int markerId, int contentId, float secondsViewed) =>
+        LogEvent("panorama_opened", new OrderedDictionary<string, object?>
+        {
+            ["markerId"] = markerId,
+            ["contentId"] = contentId,
+            ["secondsViewed"] = secondsViewed,
+            ["language"] = CurrentLanguage(),
+            ["userid"] = UserId,
+        });
+
+    /// <summary>The video archive was shown.</summary>
+    public static void ArchiveOpened() =>
+        LogEvent("archive_opened", new OrderedDictionary<string, object?>
+        {
+            ["language"] = CurrentLanguage(),
+            ["userid"] = UserId,
+        });
+
+    /// <summary>A play of an archive video began or ended (<paramref name="playEvent"/> "start" or "stop").</summary>
+    public static void ArchiveVideoPlayed(string? videoPath, float percentPlayed, string playId, string playEvent) =>
+        LogEvent("archive_video_played", new OrderedDictionary<string, object?>
+        {
+            ["videoPath"] = videoPath,
+            ["percentPlayed"] = percentPlayed,
+            ["playId"] = playId,
+            ["playEvent"] = playEvent,
+            ["language"] = CurrentLanguage(),
+            ["userid"] = UserId,
+        });
 
     /// <inheritdoc cref="LogEvent(Engine, string, IReadOnlyDictionary{string, object?})"/>
     public static void LogEvent(string name, IReadOnlyDictionary<string, object?> data) => LogEvent(Engine.Current, name, data);
@@ -401,17 +447,20 @@ public sealed class AnalyticsHelper : Component
         return created;
     }
 
-    private static void LogVideoEvent(Engine engine, int contentId, string? videoPath, float percentPlayed) =>
-        LogEvent(engine, "marker_scanned", new OrderedDictionary<string, object?>
+    // Receivers tell a video event from a scan by its "contentId"; "playId" and "playEvent" pair a start with its stop.
+    private static void LogVideoEvent(int contentId, string? videoPath, float percentPlayed, string playId, string playEvent) =>
+        LogEvent("marker_scanned", new OrderedDictionary<string, object?>
         {
             ["contentId"] = contentId,
             ["videoPath"] = videoPath,
             ["percentPlayed"] = percentPlayed,
-            ["language"] = LanguageOf(engine),
-            ["userid"] = UserIdOf(engine),
+            ["playId"] = playId,
+            ["playEvent"] = playEvent,
+            ["language"] = CurrentLanguage(),
+            ["userid"] = UserId,
         });
 
-    private static SystemLanguage LanguageOf(Engine engine) => engine.Services.Language.Current;
+    private static SystemLanguage CurrentLanguage() => Engine.Current.Services.Language.Current;
 
     private static AnalyticsQueue QueueOf(Engine engine) => AppParts.Of(engine).Analytics;
 }

@@ -87,6 +87,7 @@ public sealed class OrvoImageTarget : ImageTarget
                 video.IsOffline = offline;
             }
 
+            overlay.MarkerId = trackingImage.Id;
             overlay.SetContent(item);
         }
     }

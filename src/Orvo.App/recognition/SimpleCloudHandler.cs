@@ -148,7 +148,7 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
             _contentStates[target] = response.IsOfflineCopy ? PageContentState.LoadedOffline : PageContentState.Loaded;
             if (!shown)
             {
-                AnalyticsHelper.MarkerTracked(Engine, marker.Id);
+                AnalyticsHelper.MarkerTracked(marker.Id);
                 target.LoadContent(marker, response.IsOfflineCopy);
             }
             else if (!response.IsOfflineCopy)

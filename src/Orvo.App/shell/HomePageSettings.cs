@@ -4,8 +4,9 @@ namespace Orvo.App.Shell;
 
 /// <summary>
 /// The publication's web site, which the info screen opens in the system browser. Set once per engine by the host
-/// at start-up from its configuration file or command line; only http and https addresses are taken. The members
-/// without an engine act on the calling thread's.
+/// at start-up from its configuration file or command line; only http and https addresses are taken. A home page
+/// set here wins over the one the publication names; without either the info screen opens <see cref="DefaultUrl"/>.
+/// The members without an engine act on the calling thread's.
 /// </summary>
 public static class HomePageSettings
 {
@@ -13,7 +14,13 @@ public static class HomePageSettings
 
     public static string Url => UrlOf(Engine.Current);
 
-    public static string UrlOf(Engine engine) => AppParts.Of(engine).HomePageUrl;
+    public static string UrlOf(Engine engine) => AppParts.Of(engine).HomePageUrl ?? DefaultUrl;
+
+    /// <summary>True once the host set a home page of its own.</summary>
+    public static bool IsConfigured => IsConfiguredFor(Engine.Current);
+
+    /// <inheritdoc cref="IsConfigured"/>
+    public static bool IsConfiguredFor(Engine engine) => AppParts.Of(engine).HomePageUrl is not null;
 
     /// <summary>Sets <see cref="Url"/>.</summary>
     /// <exception cref="ArgumentException">Not an absolute http or https address.</exception>

@@ -7,5 +7,6 @@ public enum Notice
     ServiceNotAnswering,
     NoDigitalContent,
     VideoNotLoaded,
+    VideoBrokeOff,
     PictureNotLoaded,
 }

@@ -74,6 +74,7 @@ public sealed class NoticeBanner : Component
         Notice.ServiceNotAnswering => Translation.Text.NoticeServiceNotAnswering,
         Notice.NoDigitalContent => Translation.Text.NoticeNoDigitalContent,
         Notice.VideoNotLoaded => Translation.Text.NoticeVideoNotLoaded,
+        Notice.VideoBrokeOff => Translation.Text.NoticeVideoBrokeOff,
         _ => Translation.Text.NoticePictureNotLoaded,
     };
 

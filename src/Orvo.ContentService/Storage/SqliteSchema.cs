@@ -130,6 +130,15 @@ internal static class SqliteSchema
             size_bytes INTEGER NOT NULL);
         INSERT INTO analytics_storage (id, size_bytes) SELECT 1, COALESCE(SUM(size_bytes), 0) FROM analytics_bundles;
         """,
+
+        // 6: German siblings of the texts readers see, and the publication's home page.
+        """
+        ALTER TABLE videos ADD COLUMN description_de TEXT;
+        ALTER TABLE content_images ADD COLUMN description_de TEXT;
+        ALTER TABLE targets ADD COLUMN name_de TEXT;
+        ALTER TABLE publication ADD COLUMN name_de TEXT;
+        ALTER TABLE publication ADD COLUMN home_page TEXT;
+        """,
     ];
 
     /// <summary>Fills analytics_facts for the events that <paramref name="events"/> picks.</summary>

@@ -1,5 +1,4 @@
 using Orvo.App.Carousel;
-using Orvo.App.Recognition;
 using Orvo.App.Scenes;
 using Orvo.App.Shell;
 using Orvo.Platform;

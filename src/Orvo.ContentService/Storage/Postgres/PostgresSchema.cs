@@ -133,6 +133,15 @@ internal static class PostgresSchema
         ALTER TABLE analytics_storage DROP CONSTRAINT analytics_storage_id_check;
         INSERT INTO analytics_storage (id, size_bytes) SELECT slot, 0 FROM generate_series(2, {StorageSlots}) AS slot;
         """,
+
+        // 6: German siblings of the texts readers see, and the publication's home page.
+        """
+        ALTER TABLE videos ADD COLUMN description_de text;
+        ALTER TABLE content_images ADD COLUMN description_de text;
+        ALTER TABLE targets ADD COLUMN name_de text;
+        ALTER TABLE publication ADD COLUMN name_de text;
+        ALTER TABLE publication ADD COLUMN home_page text;
+        """,
     ];
 
     /// <summary>Rows of analytics_storage; a bundle adds its size to the slot its id picks.</summary>
