@@ -1,4 +1,5 @@
 using Orvo.App.Carousel;
+using Orvo.App.Recognition;
 using Orvo.App.Scenes;
 using Orvo.App.Shell;
 using Orvo.Platform;
