@@ -16,6 +16,9 @@ namespace Orvo.Desktop.Host;
 
 public static class Program
 {
+    /// <summary>The embedded service's address while offline; nothing is ever sent to it.</summary>
+    private const string UnreachedServiceBase = "http://127.0.0.1:9/";
+
     public static int Main(string[] args)
     {
         FreedMemory.ReturnLargeBlocksAtOnce();
@@ -53,12 +56,13 @@ public static class Program
             return 0;
         }
 
-        using var service = options.BaseUrl is null ? StartContentService(log) : null;
+        // Offline, the embedded service is not started: nothing would reach it.
+        using var service = options.BaseUrl is null && !options.Offline ? StartContentService(log) : null;
         string baseUrl;
         try
         {
             baseUrl = ServiceSettings.Check(options.BaseUrl ?? service?.BaseAddress.AbsoluteUri
-                ?? throw new InvalidOperationException("The content service did not start."));
+                ?? (options.Offline ? UnreachedServiceBase : throw new InvalidOperationException("The content service did not start.")));
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
@@ -84,8 +88,7 @@ public static class Program
             : null;
         if (vision is not null) desk!.Locator = vision;
         ISystemBrowser browser = options.BrowserLogPath is { } browserLog ? new BrowserLog(browserLog, log) : new DesktopBrowser(log);
-        using var host = new DesktopHost(options, log, script, desk, browser);
-        ServiceSettings.Of(host.Engine).Configure(baseUrl);
+        using var host = new DesktopHost(options, log, script, desk, browser, baseUrl);
         if (homePage is not null) HomePageSettings.Configure(host.Engine, homePage);
         var feed = vision is null ? null
             : options.Camera is { } device ? CameraFeed.Open(device, isFile: false, options.CameraFieldOfView, log)
