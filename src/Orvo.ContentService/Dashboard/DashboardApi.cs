@@ -20,6 +20,9 @@ public static class DashboardApi
     /// <summary>The longest period a request may ask for.</summary>
     public const int MaxDays = 366;
 
+    /// <summary>The earliest day a request may name; no reader used the app before.</summary>
+    public static readonly DateOnly FirstDay = new(2000, 1, 1);
+
     public static IEndpointRouteBuilder MapDashboard(this IEndpointRouteBuilder routes)
     {
         routes.MapGet("dashboard", GetDashboard).WithTags("Dashboard");
@@ -50,7 +53,10 @@ public static class DashboardApi
         if (!ReadToken.InBearer(request, token) && !ReadToken.Matches(request.Cookies[CookieName], ReadToken.CookieValue(token)))
             return Refused(http);
 
-        var (from, to) = Period(request.Query["from"], request.Query["to"], DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime));
+        var today = DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
+        if (OutOfRange(request.Query["from"], request.Query["to"], today) is { } problem)
+            return TypedResults.Text(problem, "text/plain; charset=utf-8", statusCode: StatusCodes.Status400BadRequest);
+        var (from, to) = Period(request.Query["from"], request.Query["to"], today);
         var report = await store.GetDashboardAsync(from, to, cancellationToken);
         http.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'";
         return TypedResults.Content(DashboardPage.Render(report), "text/html; charset=utf-8");
@@ -66,6 +72,17 @@ public static class DashboardApi
         if (end.DayNumber - start.DayNumber >= MaxDays)
             start = end.AddDays(1 - MaxDays);
         return (start, end);
+    }
+
+    /// <summary>What is wrong with a named day outside <see cref="FirstDay"/> to a year after today, or null.</summary>
+    public static string? OutOfRange(string? from, string? to, DateOnly today)
+    {
+        var last = today.AddDays(MaxDays);
+        foreach (var day in new[] { ParseDay(from), ParseDay(to) })
+            if (day < FirstDay || day > last)
+                return string.Create(CultureInfo.InvariantCulture,
+                    $"The dashboard shows days from {FirstDay:yyyy-MM-dd} to {last:yyyy-MM-dd}; {day:yyyy-MM-dd} lies outside.");
+        return null;
     }
 
     private static DateOnly? ParseDay(string? text) =>

@@ -48,7 +48,9 @@ public sealed class ImageDownload : WebTransfer
         ArgumentNullException.ThrowIfNull(target);
         var image = Image;
         if (image is null) return false;
+        var first = !_pixelsGiven;
         target.Replace(image.Width, image.Height, TakePixels(image));
+        if (first) _lease?.HandTo(target);
         return true;
     }
 

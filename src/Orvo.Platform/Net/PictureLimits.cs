@@ -21,14 +21,14 @@ public readonly record struct PictureLimits(
     int DecodesAtOnce)
 {
     /// <summary>
-    /// A 360° panorama of 4096 × 2048 is the largest picture the publication shows at full size; 96 MB of
-    /// pixels hold it with a page of thumbnails and a gallery beside it. The desktop draws through
-    /// a software GPU that keeps a second copy of each, so these bounds count twice in the process.
+    /// The largest pictures the publication shows are a 12-megapixel gallery photo and a 360° panorama of
+    /// 4096 × 2048; 96 MB of pixels hold both with a page of thumbnails. The desktop draws through a software
+    /// GPU that keeps a second copy of each, so the held bytes count twice in the process.
     /// </summary>
     public static PictureLimits Default { get; } = new(
         MaxBodyBytes: 16L * 1024 * 1024,
         MaxDecodedPixels: 4096L * 4096,
-        MaxKeptPixels: 4096L * 2048,
+        MaxKeptPixels: 4096L * 4096,
         MaxKeptSide: 4096,
         MaxHeldBytes: 96L * 1024 * 1024,
         DownloadsAtOnce: 4,
