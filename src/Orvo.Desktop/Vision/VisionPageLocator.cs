@@ -101,7 +101,7 @@ public sealed class VisionPageLocator(FeatureCache? cache, DebugLog log) : IPage
         // From the full-size prints, decoded one at a time on the worker: the desk draws smaller copies.
         _building = Task.Run(() =>
         {
-            var database = TargetDatabase.Build(Decoded(files), cache, log);
+            var database = TargetDatabase.Build(Decoded(files), cache, m => log.Warning(m));
             FreedMemory.GiveBack();
             return database;
         });
@@ -124,7 +124,7 @@ public sealed class VisionPageLocator(FeatureCache? cache, DebugLog log) : IPage
         if (!_building!.IsCompletedSuccessfully)
         {
             log.Error($"Vision: the target database could not be made ({_building.Exception?.GetBaseException().Message}); no page will be found.");
-            _building = Task.FromResult(TargetDatabase.Build([], null, log));
+            _building = Task.FromResult(TargetDatabase.Build([], null, m => log.Warning(m)));
         }
 
         _database = _building.Result;

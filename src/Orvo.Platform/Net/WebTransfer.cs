@@ -53,10 +53,11 @@ public abstract class WebTransfer : IRoutineWait, IDisposable
 
     /// <param name="limits">The largest body and the time the exchange may take.</param>
     /// <param name="cache">For GETs: where answers are kept and looked up; nothing to always ask the network.</param>
+    /// <param name="offline">The network is off: nothing is sent, and only what the cache keeps answers.</param>
     /// <param name="turns">Bounds how many transfers of its kind run at once: this one waits for a turn, and
     /// keeps it until its body is handled.</param>
     internal void Start(Func<HttpRequestMessage> request, MainThreadQueue mainThread, HttpLimits limits, HttpCache? cache = null,
-        SemaphoreSlim? turns = null)
+        bool offline = false, SemaphoreSlim? turns = null)
     {
         var cancel = _cancel.Token;
         _ = Task.Run(async () =>
@@ -73,7 +74,7 @@ public abstract class WebTransfer : IRoutineWait, IDisposable
 
             try
             {
-                outcome = await ExchangeAsync(request, limits, cache, cancel).ConfigureAwait(false);
+                outcome = await ExchangeAsync(request, limits, cache, offline, cancel).ConfigureAwait(false);
             }
             finally
             {
@@ -87,11 +88,12 @@ public abstract class WebTransfer : IRoutineWait, IDisposable
         }, CancellationToken.None);
     }
 
-    private async Task<HttpOutcome> ExchangeAsync(Func<HttpRequestMessage> request, HttpLimits limits, HttpCache? cache, CancellationToken cancel)
+    private async Task<HttpOutcome> ExchangeAsync(Func<HttpRequestMessage> request, HttpLimits limits, HttpCache? cache, bool offline,
+        CancellationToken cancel)
     {
-        var outcome = cache is null
-            ? await HttpTransport.SendAsync(request, limits, cancel).ConfigureAwait(false)
-            : await CachedExchange.SendAsync(cache, Url, request, limits, cancel).ConfigureAwait(false);
+        var outcome = cache is not null ? await CachedExchange.SendAsync(cache, Url, request, limits, offline, cancel).ConfigureAwait(false)
+            : offline ? HttpOutcome.NoNetwork
+            : await HttpTransport.SendAsync(request, limits, cancel).ConfigureAwait(false);
         if (cancel.IsCancellationRequested) return outcome;
         var processed = ProcessSafely(outcome);
         // Only a body that was handled without error is kept: a picture that does not decode is no answer.
