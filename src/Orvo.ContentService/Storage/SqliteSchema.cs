@@ -139,6 +139,11 @@ internal static class SqliteSchema
         ALTER TABLE publication ADD COLUMN name_de TEXT;
         ALTER TABLE publication ADD COLUMN home_page TEXT;
         """,
+
+        // 7: whether the publication came through the publisher's API; the demo is never seeded over such a one.
+        """
+        ALTER TABLE publication ADD COLUMN published INTEGER NOT NULL DEFAULT 0;
+        """,
     ];
 
     /// <summary>Fills analytics_facts for the events that <paramref name="events"/> picks.</summary>

@@ -142,6 +142,11 @@ internal static class PostgresSchema
         ALTER TABLE publication ADD COLUMN name_de text;
         ALTER TABLE publication ADD COLUMN home_page text;
         """,
+
+        // 7: whether the publication came through the publisher's API; the demo is never seeded over such a one.
+        """
+        ALTER TABLE publication ADD COLUMN published boolean NOT NULL DEFAULT false;
+        """,
     ];
 
     /// <summary>Rows of analytics_storage; a bundle adds its size to the slot its id picks.</summary>
