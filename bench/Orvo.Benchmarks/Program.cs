@@ -26,6 +26,7 @@ var modes = new Dictionary<string, Action<string[]>>
     ["archive"] = _ => ArchiveBenchmark.Run(),
     ["analytics"] = AnalyticsBenchmark.Run,
     ["vision"] = VisionBenchmark.Run,
+    ["footage"] = FootageCommand.Run,
     ["analytics"] = AnalyticsBenchmark.Run,
 };
 
