@@ -27,6 +27,7 @@ var modes = new Dictionary<string, Action<string[]>>
     ["analytics"] = AnalyticsBenchmark.Run,
     ["vision"] = VisionBenchmark.Run,
     ["footage"] = FootageCommand.Run,
+    ["pose-tuning"] = PoseTuning.Run,
     ["analytics"] = AnalyticsBenchmark.Run,
 };
 

@@ -170,7 +170,9 @@ public sealed class VisionPageLocator(FeatureCache? cache, DebugLog log, PoseLog
             located.Page.Place(position, rotation);
             located.Misses = fix.Misses;
             located.Seen = seen[i] = true;
-            if (poseLog is not null && PageOutline.TryDrawn(located.Page, shot, result.Picture, drawn)) poseLog.Write(result.Number, now, page.TargetId, drawn);
+            // A page carried on its last fit for a picture is only guessed there (limited), not tracked.
+            if (poseLog is not null && fix.Misses == 0 && PageOutline.TryDrawn(located.Page, shot, result.Picture, drawn))
+                poseLog.Write(result.Number, now, page.TargetId, drawn);
         }
 
         for (var i = 0; i < _located.Length; i++)
