@@ -23,7 +23,7 @@ var modes = new Dictionary<string, Action<string[]>>
     ["overlays"] = _ => RecognisedPageBenchmark.Run(),
     ["hostile"] = HostileServiceBenchmark.Run,
     ["gallery"] = _ => GalleryBenchmark.Run(),
-    ["archive"] = _ => ArchiveBenchmark.Run(),
+    ["archive"] = ArchiveBenchmark.Run,
     ["analytics"] = AnalyticsBenchmark.Run,
     ["vision"] = VisionBenchmark.Run,
     ["footage"] = FootageCommand.Run,

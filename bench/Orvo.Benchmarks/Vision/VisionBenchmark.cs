@@ -53,8 +53,8 @@ public static class VisionBenchmark
         var images = demo.Pages.Select(p => ImageDecoder.TryDecode(p.ImageFile!, out var print, out var error)
             ? (p.TargetId, print!.Width, print.Height, print.Pixels)
             : throw new InvalidDataException($"{p.TargetId}: {error}")).ToList();
-        using var five = TargetDatabase.Build(images, null, log);
-        using var fifty = TargetDatabase.Build(images.Concat(SyntheticPages(45)), null, log);
+        using var five = TargetDatabase.Build(images, null, m => log.Warning(m));
+        using var fifty = TargetDatabase.Build(images.Concat(SyntheticPages(45)), null, m => log.Warning(m));
         using var sightings5 = new PageSightings(five);
         using var sightings50 = new PageSightings(fifty);
 

@@ -76,6 +76,8 @@ public sealed class ScrollSnap : Component, IDragHandler, IEndDragHandler
         _isWaitingForQueue = false;
         foreach (var page in _pages)
         {
+            // A page left zoomed holds the pager still and the dots hidden; the next pictures page again.
+            page.GetComponentInChildren<TogglePinchableScrollRect>(includeInactive: true)?.LeaveZoomMode();
             if (page.GetComponentInChildren<RawImageView>(includeInactive: true)?.Texture is { } texture) texture.Release();
             page.Destroy();
         }

@@ -119,6 +119,13 @@ public sealed class TogglePinchableScrollRect : Component, IPointerClickHandler,
         SetZoomMode(false);
     }
 
+    /// <summary>Back to paging mode without touching the zoom: the pager moves again, the dots and the title show.</summary>
+    public void LeaveZoomMode()
+    {
+        _isPinching = false;
+        if (IsZoomMode) SetZoomMode(false);
+    }
+
     private void OnPinchEnd()
     {
         if (_pinchableScrollRect is null || !_pinchableScrollRect.IsZoomedOut()) return;

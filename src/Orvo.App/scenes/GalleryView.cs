@@ -66,7 +66,7 @@ public static class GalleryView
 
     /// <summary>
     /// One page: a transparent surface that takes the swipes around the picture, the picture as the pinch
-    /// view's content, and the title along the bottom.
+    /// view's content, and the title along the bottom of the safe area, above the dots.
     /// </summary>
     public static Node BuildPage()
     {
@@ -79,7 +79,8 @@ public static class GalleryView
         var pictureRect = picture.AddComponent<LayoutRect>();
         picture.AddComponent<RawImageView>();
 
-        var title = VideoOverlayTemplate.Area(page, "Title", Vector2.Zero, new Vector2(1, 0));
+        // The title sits above the dots, which keep out of the unsafe strips: so does the title.
+        var title = VideoOverlayTemplate.Area(SafeFrame.Add(page), "Title", Vector2.Zero, new Vector2(1, 0));
         var titleRect = title.GetComponent<LayoutRect>()!;
         titleRect.Pivot = new Vector2(0.5f, 0);
         titleRect.SetSizeAndPosition(new Vector2(0, TitleHeight), new Vector2(0, DotsBottom + DotSize + 30));

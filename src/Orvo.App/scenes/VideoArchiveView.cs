@@ -68,7 +68,7 @@ public static class VideoArchiveView
         var back = TopBar.ButtonSlot(header, "BackButton", left: true);
 
         BuildSearchField(body);
-        var (viewport, content, status) = BuildList(body);
+        var (list, status) = BuildList(body);
 
         var loader = VideoOverlayTemplate.Area(node, "Loader", Vector2.Zero, Vector2.One);
         loader.AddComponent<ImageView>(view => view.Color = UiColor.Black.WithAlpha(0.5f));
@@ -83,9 +83,7 @@ public static class VideoArchiveView
 
         var screen = node.AddComponent<VideoArchiveScreen>(s =>
         {
-            s.VideoArchiveCellTemplate = new Template("VideoArchiveCell", BuildCell);
-            s.Content = content;
-            s.Viewport = viewport;
+            s.List = list;
             s.Loader = loaderGroup;
             s.StatusText = status;
         });
@@ -98,7 +96,6 @@ public static class VideoArchiveView
     {
         var node = new Node("VideoArchiveCell");
         node.AddComponent<LayoutRect>();
-        node.AddComponent<LayoutElement>(e => e.PreferredHeight = CellHeight);
         node.AddComponent<ImageView>(view => view.Color = CellColour);
 
         var thumbnailWidth = (CellHeight - 2 * 12) * 16 / 9;
@@ -160,8 +157,8 @@ public static class VideoArchiveView
         });
     }
 
-    /// <summary>The scroll view below the search field, its clipping viewport and the list of cells.</summary>
-    private static (LayoutRect Viewport, Node Content, TextView Status) BuildList(Node body)
+    /// <summary>The scroll view below the search field, its clipping viewport and the rows of cells.</summary>
+    private static (RecyclingList List, TextView Status) BuildList(Node body)
     {
         var list = VideoOverlayTemplate.Area(body, "List", Vector2.Zero, Vector2.One);
         var listRect = list.GetComponent<LayoutRect>()!;
@@ -176,16 +173,15 @@ public static class VideoArchiveView
         var content = VideoOverlayTemplate.Area(viewport, "Content", new Vector2(0, 1), Vector2.One);
         var contentRect = content.GetComponent<LayoutRect>()!;
         contentRect.Pivot = new Vector2(0.5f, 1);
-        content.AddComponent<VerticalLayoutGroup>(group =>
+        // The list sets the content's height from its number of rows, so the scroll view can scroll all of them.
+        var rows = content.AddComponent<RecyclingList>(recycling =>
         {
-            group.Spacing = CellSpacing;
-            group.Padding = new Padding(0, 0, 0, Margin);
-            group.ChildControlWidth = true;
-            group.ChildForceExpandWidth = true;
-            group.ChildControlHeight = true;
+            recycling.CellTemplate = new Template("VideoArchiveCell", BuildCell);
+            recycling.Viewport = viewport.GetComponent<LayoutRect>();
+            recycling.RowHeight = CellHeight;
+            recycling.Spacing = CellSpacing;
+            recycling.PaddingBottom = Margin;
         });
-        // The list grows with its cells, so the scroll view can scroll all of them.
-        content.AddComponent<ContentSizeFitter>(fitter => fitter.VerticalFit = FitMode.PreferredSize);
 
         list.AddComponent<ScrollView>(scroll =>
         {
@@ -197,7 +193,7 @@ public static class VideoArchiveView
 
         var status = Text(list, "Status", new Vector2(0, 0.6f), new Vector2(1, 0.9f), FontSize, HintColour, 0);
         status.Alignment = TextAnchor.MiddleCenter;
-        return (viewport.GetComponent<LayoutRect>()!, content, status);
+        return (rows, status);
     }
 
     private static TextView Text(Node parent, string name, Vector2 anchorMin, Vector2 anchorMax, float size, UiColor colour, float left)

@@ -7,5 +7,9 @@ public enum Notice
     ServiceNotAnswering,
     NoDigitalContent,
     VideoNotLoaded,
+    VideoBrokeOff,
     PictureNotLoaded,
+
+    /// <summary>A video this device does not keep, asked for while the service is out of reach.</summary>
+    VideoNeedsNetwork,
 }

@@ -76,6 +76,8 @@ public sealed class NoticeBanner : Component
         Notice.ServiceNotAnswering => Translation.Text.NoticeServiceNotAnswering,
         Notice.NoDigitalContent => Translation.Text.NoticeNoDigitalContent,
         Notice.VideoNotLoaded => Translation.Text.NoticeVideoNotLoaded,
+        Notice.VideoNeedsNetwork => Translation.Text.NoticeVideoNeedsNetwork,
+        Notice.VideoBrokeOff => Translation.Text.NoticeVideoBrokeOff,
         _ => Translation.Text.NoticePictureNotLoaded,
     };
 

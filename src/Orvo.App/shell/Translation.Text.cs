@@ -52,6 +52,8 @@ public static partial class Translation
         [Texts("The content can't be loaded right now. Please try again in a moment.", "Die Inhalte können gerade nicht geladen werden. Bitte versuchen Sie es gleich noch einmal.")] NoticeServiceNotAnswering,
         [Texts("This page has no digital content.", "Diese Seite hat keine digitalen Inhalte.")] NoticeNoDigitalContent,
         [Texts("This video could not be loaded.", "Dieses Video konnte nicht geladen werden.")] NoticeVideoNotLoaded,
+        [Texts("This video stopped: its stream broke off.", "Dieses Video wurde abgebrochen: die Übertragung ist abgerissen.")] NoticeVideoBrokeOff,
         [Texts("This picture could not be loaded.", "Dieses Bild konnte nicht geladen werden.")] NoticePictureNotLoaded,
+        [Texts("This video needs a network connection.", "Dieses Video braucht eine Netzwerkverbindung.")] NoticeVideoNeedsNetwork,
     }
 }

@@ -42,6 +42,7 @@ public static class ContentServiceExtensions
         app.MapContentApi();
         app.MapAnalyticsApi();
         app.MapTargetsApi();
+        app.MapPublicationApi();
         app.MapMediaApi();
         app.MapDashboard();
         return app;

@@ -113,7 +113,7 @@ public sealed class VisionPageLocator(FeatureCache? cache, DebugLog log, PoseLog
         // From the full-size prints, decoded one at a time on the worker: the desk draws smaller copies.
         _building = Task.Run(() =>
         {
-            var database = TargetDatabase.Build(Decoded(files), cache, log);
+            var database = TargetDatabase.Build(Decoded(files), cache, m => log.Warning(m));
             FreedMemory.GiveBack();
             return database;
         });
@@ -136,7 +136,7 @@ public sealed class VisionPageLocator(FeatureCache? cache, DebugLog log, PoseLog
         if (!_building!.IsCompletedSuccessfully)
         {
             log.Error($"Vision: the target database could not be made ({_building.Exception?.GetBaseException().Message}); no page will be found.");
-            _building = Task.FromResult(TargetDatabase.Build([], null, log));
+            _building = Task.FromResult(TargetDatabase.Build([], null, m => log.Warning(m)));
         }
 
         _database = _building.Result;

@@ -69,14 +69,14 @@ public sealed class ArchiveScene : IDisposable
 
     public string? Status => Screen.StatusText is { Enabled: true } status ? status.Text : null;
 
-    /// <summary>The titles of the cells the search lets through, top to bottom.</summary>
-    public List<string> ShownTitles => [.. Screen.Cells.Where(c => c.Node.ActiveSelf).Select(c => c.VideoTitle!.Text)];
+    /// <summary>The titles of the videos the search lets through, top to bottom.</summary>
+    public List<string> ShownTitles => [.. Screen.ShownVideos.Select(v => v.DescriptionEng ?? "")];
 
     /// <summary>Shows the archive and steps frames until its list request has been answered.</summary>
     public void Open()
     {
         Screen.Show();
-        App.RunUntil(() => Screen.Cells.Count > 0 || Status is not (null or "Loading videos…"));
+        App.RunUntil(() => Screen.Videos.Count > 0 || Status is not (null or "Loading videos…"));
         App.RunFrames(5);   // the fade ends, the layout settles
     }
 

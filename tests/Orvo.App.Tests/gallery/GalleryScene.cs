@@ -20,8 +20,10 @@ namespace Orvo.App.Tests.Gallery;
 /// </summary>
 public sealed class GalleryScene : IDisposable
 {
-    public GalleryScene()
+    /// <param name="notch">The screen's notch, in pixels, set before the scene is built, as a phone has it from the start.</param>
+    public GalleryScene(float notch = 0)
     {
+        Screen.SetNotch(notch);
         Services = new PlatformServices { Log = new DebugLog(), Input = Input, Screen = Screen };
         App = new AppTestEngine(Services);
         var shell = App.AddNode("Shell");

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using OpenCvSharp;
 
-namespace Orvo.Desktop.Vision;
+namespace Orvo.Vision;
 
 /// <summary>
 /// Page features on disk, one file a page named by the hash of its pixels and the recipe: a second start

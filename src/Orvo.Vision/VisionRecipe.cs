@@ -1,4 +1,4 @@
-namespace Orvo.Desktop.Vision;
+namespace Orvo.Vision;
 
 /// <summary>
 /// The settings of recognition and refinement, measured on rendered pages at 640 x 480. Changing one that

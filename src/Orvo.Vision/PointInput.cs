@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using OpenCvSharp;
 
-namespace Orvo.Desktop.Vision;
+namespace Orvo.Vision;
 
 /// <summary>
 /// Points handed to OpenCV as an input array, in native memory of its own that is freed on disposal.

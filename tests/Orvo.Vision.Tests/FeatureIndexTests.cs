@@ -1,7 +1,7 @@
 using OpenCvSharp;
-using Orvo.Desktop.Vision;
+using Orvo.Vision;
 
-namespace Orvo.Desktop.Tests.Vision;
+namespace Orvo.Vision.Tests;
 
 /// <summary>
 /// The hashed feature index on random descriptors spread over pages (one of them without features): a copy of

@@ -1,6 +1,6 @@
 using OpenCvSharp;
 
-namespace Orvo.Desktop.Vision;
+namespace Orvo.Vision;
 
 /// <summary>A plane-to-picture mapping as nine doubles (row-major), free of OpenCV's native memory so it can cross threads.</summary>
 public sealed class Homography

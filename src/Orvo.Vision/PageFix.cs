@@ -1,4 +1,4 @@
-namespace Orvo.Desktop.Vision;
+namespace Orvo.Vision;
 
 /// <summary>
 /// Where one page of the database lies in a picture: <see cref="Homography"/> maps its reference frame to

@@ -1,6 +1,6 @@
-using Orvo.Desktop.Vision;
+using Orvo.Vision;
 
-namespace Orvo.Desktop.Tests.Vision;
+namespace Orvo.Vision.Tests;
 
 /// <summary>The page features kept on disk: read back on a second start, made anew when a file is damaged.</summary>
 public sealed class TargetDatabaseTests : IDisposable

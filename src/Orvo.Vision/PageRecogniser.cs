@@ -1,6 +1,6 @@
 using OpenCvSharp;
 
-namespace Orvo.Desktop.Vision;
+namespace Orvo.Vision;
 
 /// <summary>
 /// Finds which pages of the database are in a grey picture and where: ORB features matched against every

@@ -1,8 +1,7 @@
 using System.Runtime.InteropServices;
 using OpenCvSharp;
-using Orvo.Platform.Logging;
 
-namespace Orvo.Desktop.Vision;
+namespace Orvo.Vision;
 
 /// <summary>
 /// The pages the vision locator can recognise, made from the publication's page images: features detected
@@ -17,9 +16,10 @@ public sealed class TargetDatabase : IDisposable
 
     /// <summary>
     /// The database of <paramref name="pages"/> (target id and RGBA pixels; pages without an image are left
-    /// out, as nothing on them could be recognised). <paramref name="cache"/> keeps features between starts.
+    /// out, as nothing on them could be recognised). <paramref name="cache"/> keeps features between starts;
+    /// <paramref name="warn"/> hears of a page that cannot be recognised.
     /// </summary>
-    public static TargetDatabase Build(IEnumerable<(string TargetId, int Width, int Height, byte[] Rgba)> pages, FeatureCache? cache, DebugLog log)
+    public static TargetDatabase Build(IEnumerable<(string TargetId, int Width, int Height, byte[] Rgba)> pages, FeatureCache? cache, Action<string> warn)
     {
         var models = new List<PageModel>();
         using var orb = ORB.Create(VisionRecipe.Features, VisionRecipe.ScaleFactor, VisionRecipe.Levels, fastThreshold: VisionRecipe.FastThreshold);
@@ -27,11 +27,11 @@ public sealed class TargetDatabase : IDisposable
         {
             try
             {
-                models.Add(Model(id, width, height, rgba, orb, cache, log));
+                models.Add(Model(id, width, height, rgba, orb, cache, warn));
             }
             catch (Exception e) when (e is OpenCVException or ArgumentException)
             {
-                log.Warning($"Vision: the image of '{id}' gave no features ({e.Message}); it cannot be recognised.");
+                warn($"Vision: the image of '{id}' gave no features ({e.Message}); it cannot be recognised.");
             }
         }
 
@@ -40,15 +40,15 @@ public sealed class TargetDatabase : IDisposable
 
     /// <summary>The same, off the calling thread.</summary>
     public static Task<TargetDatabase> BuildInBackground(IReadOnlyList<(string TargetId, int Width, int Height, byte[] Rgba)> pages,
-        FeatureCache? cache, DebugLog log) =>
-        Task.Run(() => Build(pages, cache, log));
+        FeatureCache? cache, Action<string> warn) =>
+        Task.Run(() => Build(pages, cache, warn));
 
     public void Dispose()
     {
         foreach (var page in Pages) page.Dispose();
     }
 
-    private static PageModel Model(string id, int width, int height, byte[] rgba, ORB orb, FeatureCache? cache, DebugLog log)
+    private static PageModel Model(string id, int width, int height, byte[] rgba, ORB orb, FeatureCache? cache, Action<string> warn)
     {
         if (width <= 0 || height <= 0 || rgba.Length != (long)width * height * 4)
             throw new ArgumentException($"{width} x {height} pixels do not fit {rgba.Length} bytes");
@@ -80,7 +80,7 @@ public sealed class TargetDatabase : IDisposable
 
         var array = points.ToArray();
         if (cache is not null && !cache.Write(key, array, descriptors))
-            log.Warning($"Vision: the features of '{id}' could not be cached in {cache.Folder}; they are made again next start.");
+            warn($"Vision: the features of '{id}' could not be cached in {cache.Folder}; they are made again next start.");
         return new PageModel(id, reference, array, descriptors);
     }
 

@@ -1,6 +1,6 @@
 using OpenCvSharp;
 
-namespace Orvo.Desktop.Vision;
+namespace Orvo.Vision;
 
 /// <summary>
 /// One page as the recogniser knows it: its features (points in the page's reference frame, ORB descriptors)

@@ -1,6 +1,6 @@
 using OpenCvSharp;
 
-namespace Orvo.Desktop.Vision;
+namespace Orvo.Vision;
 
 /// <summary>
 /// Sharpens a page's homography: the picture is warped into the page's reference frame through the guess,

@@ -1,10 +1,9 @@
 using System.Runtime.InteropServices;
 using OpenCvSharp;
-using Orvo.Desktop.Vision;
-using Orvo.Platform.Logging;
+using Orvo.Vision;
 using StbImageSharp;
 
-namespace Orvo.Desktop.Tests.Vision;
+namespace Orvo.Vision.Tests;
 
 /// <summary>
 /// The demo publication's page images and pictures made of them: a page warped onto a plain desk through
@@ -19,7 +18,7 @@ public static class VisionFixtures
 
     public static IReadOnlyList<(string Id, int Width, int Height, byte[] Rgba)> Pages => DemoPages.Value;
 
-    public static TargetDatabase Database(FeatureCache? cache = null) => TargetDatabase.Build(Pages, cache, new DebugLog());
+    public static TargetDatabase Database(FeatureCache? cache = null) => TargetDatabase.Build(Pages, cache, _ => { });
 
     /// <summary>Page <paramref name="page"/> (0-based) seen with its corners (top left, top right, bottom right, bottom left) at <paramref name="corners"/>.</summary>
     public static Mat PictureOf(int page, params Point2f[] corners) => PictureOf(Pages[page], corners);

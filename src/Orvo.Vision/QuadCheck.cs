@@ -1,6 +1,6 @@
 using OpenCvSharp;
 
-namespace Orvo.Desktop.Vision;
+namespace Orvo.Vision;
 
 /// <summary>Whether a page's four corners in the picture can be a flat sheet seen by a camera.</summary>
 public static class QuadCheck

@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
 using OpenCvSharp;
-using Orvo.Desktop.Vision;
+using Orvo.Vision;
 
-namespace Orvo.Desktop.Tests.Vision;
+namespace Orvo.Vision.Tests;
 
 /// <summary>
 /// Point lists handed to OpenCV (an array or a list) reach it as they are, and once the input is disposed

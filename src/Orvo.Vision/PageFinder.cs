@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using OpenCvSharp;
 
-namespace Orvo.Desktop.Vision;
+namespace Orvo.Vision;
 
 /// <summary>
 /// Recognition of the pages not yet followed: the recogniser's raw fits, each confirmed by refinement. Owns
