@@ -53,7 +53,7 @@ public static class PoseTuning
             ImageDecoder.TryDecode(File.ReadAllBytes(Path.Combine(demo, p.Image)), out var print, out var error)
                 ? (p.TargetId, print!.Width, print.Height, print.Pixels)
                 : throw new InvalidDataException($"{p.TargetId}: {error}"));
-        return TargetDatabase.Build(images.Concat(more ?? []), null, log);
+        return TargetDatabase.Build(images.Concat(more ?? []), null, m => log.Warning(m));
     }
 
     /// <summary>Every picture of <paramref name="video"/> tracked in turn: the measured corners of the page found, by picture.</summary>
