@@ -34,8 +34,16 @@ public sealed class VideoArchiveScreen : Component
     /// <summary>Shown while a video opens.</summary>
     public FadeGroup? Loader;
 
-    /// <summary>Tells the user that the list is loading, is empty, or that nothing matches the search.</summary>
+    /// <summary>Tells the user that the list is loading, is empty, could not be had, or that nothing matches the search.</summary>
     public TextView? StatusText;
+
+    /// <summary>Shown above the list while it is the cache's copy: the service was out of reach.</summary>
+    public TextView? NotCurrentNote;
+
+    /// <summary>The list's area; it makes room for <see cref="NotCurrentNote"/> at its top while the note shows.</summary>
+    public LayoutRect? ListArea;
+
+    public float NotCurrentNoteHeight;
 
     private readonly List<ArchiveVideoInfo> _videos = [];
     private readonly List<string> _searchTexts = [];
@@ -51,6 +59,9 @@ public sealed class VideoArchiveScreen : Component
     private bool _isShown;
     private bool _isOpeningVideo;
     private bool _everLoaded;
+    private bool _isOfflineCopy;
+    private Notice? _failure;
+    private float? _listTop;
     private int _filtered;
     private string _query = "";
     private readonly VideoPlay _play = new();
@@ -97,7 +108,8 @@ public sealed class VideoArchiveScreen : Component
         _isShown = true;
         BackButtonHandler.Add(Hide);
         Fade(CanvasAnimations.ShowFadeGroup(_canvasGroup, FadeSeconds));
-        if (_videos.Count == 0 && _loading is not { IsRunning: true }) LoadList();
+        // An empty list, or the cache's copy, is asked for again: the service may be back.
+        if ((_videos.Count == 0 || _isOfflineCopy) && _loading is not { IsRunning: true }) LoadList();
     }
 
     /// <summary>Fades the screen out; the cells, the search text and a playing video stay as they are.</summary>
@@ -203,17 +215,42 @@ public sealed class VideoArchiveScreen : Component
     private void LoadList()
     {
         if (_service is null) return;
-        _loading = StartRoutine(_service.GetVideos(AddCells));
+        _loading = StartRoutine(_service.GetArchive(AddCells));
         ShowStatus();
     }
 
-    private void AddCells(List<ArchiveVideoInfo> videos)
+    private void AddCells(ArchiveList list)
     {
         _loading = null;   // answered: the routine ends with this call
         _everLoaded = true;
-        _videos.AddRange(videos);
-        _searchTexts.AddRange(videos.Select(v => VideoArchiveCell.SearchText(Engine, v)));
+        if (list.Failure is { } failure)
+        {
+            // The list shown stays; with none, the status says why there is none.
+            Log.Info($"The archive's list could not be had ({failure})", Node);
+            NoticeBanner.Show(Engine, failure);
+            if (_videos.Count == 0) _failure = failure;
+            ShowStatus();
+            return;
+        }
+
+        _failure = null;
+        _videos.Clear();
+        _searchTexts.Clear();
+        _videos.AddRange(list.Videos);
+        _searchTexts.AddRange(list.Videos.Select(v => VideoArchiveCell.SearchText(Engine, v)));
+        MarkNotCurrent(list.IsOfflineCopy);
         SearchValueChanged();
+    }
+
+    private void MarkNotCurrent(bool offline)
+    {
+        _isOfflineCopy = offline;
+        if (NotCurrentNote is null) return;
+        NotCurrentNote.Node.SetActive(offline);
+        if (offline) NotCurrentNote.Text = Translation.GetText(Engine, Translation.Text.ArchiveNotCurrent);
+        if (ListArea is null) return;
+        _listTop ??= ListArea.OffsetMax.Y;
+        ListArea.OffsetMax = ListArea.OffsetMax with { Y = _listTop.Value - (offline ? NotCurrentNoteHeight : 0) };
     }
 
     private void CloseVideo()
@@ -227,7 +264,10 @@ public sealed class VideoArchiveScreen : Component
     {
         if (StatusText is null) return;
         Translation.Text? status =
-            _videos.Count == 0 ? _loading is { IsRunning: true } || !_everLoaded ? Translation.Text.ArchiveLoading : Translation.Text.ArchiveEmpty
+            _videos.Count == 0 ? _loading is { IsRunning: true } || !_everLoaded ? Translation.Text.ArchiveLoading
+                : _failure is Notice.OfflineNothingStored or Notice.ServiceNotAnswering or Notice.NoNetwork ? Translation.Text.ArchiveUnreachable
+                : _failure is not null ? Translation.Text.ArchiveFailed
+                : Translation.Text.ArchiveEmpty
             : _shown.Count == 0 && _filtered == _videos.Count ? Translation.Text.ArchiveNoMatch
             : null;
         StatusText.Enabled = status is not null;

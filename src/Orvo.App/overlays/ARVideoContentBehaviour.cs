@@ -83,24 +83,28 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
     }
 
     /// <summary>
-    /// Placed from the cache's copy of the page while the service was out of reach: the thumbnail shows, and the
-    /// play button says there is no network instead of opening a stream that cannot load.
+    /// Placed from the cache's copy of the page while the service was out of reach: the thumbnail shows, a video
+    /// played before plays from the cache's copy, and any other says it needs a network instead of opening a
+    /// stream that cannot load.
     /// </summary>
     public bool IsOffline { get; set; }
+
+    /// <summary>Whether the cache keeps <paramref name="content"/>'s video, so it plays without the network.</summary>
+    public bool IsKept(Content content) => VideoPlayer?.IsKept(GetLocalizedVideoUrl(content)) == true;
 
     /// <summary>Bound to the play button: the first press opens the stream, later ones resume.</summary>
     public void PlayVideo()
     {
         if (VideoPlayer is null || Content is null) return;
-        if (IsOffline && VideoPlayer.VideoPath.Length == 0)
-        {
-            Log.Info($"Video {Content.Id} not opened: no network", Node);
-            NoticeBanner.Show(Engine, Notice.NoNetwork);
-            return;
-        }
-
         if (VideoPlayer.VideoPath.Length == 0)
         {
+            if (IsOffline && !IsKept(Content))
+            {
+                Log.Info($"Video {Content.Id} not opened: it is not kept on this device and the service is out of reach", Node);
+                NoticeBanner.Show(Engine, Notice.VideoNeedsNetwork);
+                return;
+            }
+
             OpenLocalizedStream();
             return;
         }
@@ -320,12 +324,18 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
     /// <summary>The stream failed to load, to decode, or broke off while playing (its play ends where it got to).</summary>
     private void OnError(VideoErrorCode errorCode, float fraction)
     {
-        if (errorCode is not (VideoErrorCode.LoadFailed or VideoErrorCode.DecodeFailed or VideoErrorCode.PlaybackFailed)) return;
+        if (errorCode is not (VideoErrorCode.LoadFailed or VideoErrorCode.DecodeFailed or VideoErrorCode.PlaybackFailed or VideoErrorCode.NeedsNetwork))
+            return;
         StopPlay(fraction);
         _shouldPlayVideo = false;
         Log.Error($"Video {Content?.Id} failed ({errorCode}): {VideoPlayer?.VideoPath}", Node);
         ShowError();
-        NoticeBanner.Show(Engine, errorCode == VideoErrorCode.PlaybackFailed ? Notice.VideoBrokeOff : Notice.VideoNotLoaded);
+        NoticeBanner.Show(Engine, errorCode switch
+        {
+            VideoErrorCode.PlaybackFailed => Notice.VideoBrokeOff,
+            VideoErrorCode.NeedsNetwork => Notice.VideoNeedsNetwork,
+            _ => Notice.VideoNotLoaded,
+        });
     }
 
     /// <summary>For good: the error image instead of the video, no buttons, no refresh.</summary>

@@ -209,7 +209,7 @@ public abstract class ContentStoreContract<TFixture>(TFixture store) : IClassFix
     private const int GermanTextsMigration = 6;
 
     /// <summary>The migration that marks a publication published through the publisher's API.</summary>
-    private const int PublishedMigration = 7;
+    private const int PublishedMigration = 8;
 
     private static async Task Execute(System.Data.Common.DbConnection connection, string sql, params (string, object?)[] parameters)
     {
