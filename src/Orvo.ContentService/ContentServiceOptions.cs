@@ -57,4 +57,19 @@ public sealed class ContentServiceOptions
     /// count the reader behind it. Empty: the headers are ignored and the connection's address counts.
     /// </summary>
     public List<string> KnownProxies { get; set; } = [];
+
+    /// <summary>
+    /// The bearer token of the publisher's API and studio (api/v1/publisher/..., /studio). Empty: they answer 404,
+    /// as if they were not there.
+    /// </summary>
+    public string PublisherToken { get; set; } = "";
+
+    /// <summary>The largest publication zip the publisher's API takes, in MiB; unpacked it may be four times as big.</summary>
+    public int PublisherZipLimitMegabytes { get; set; } = 512;
+
+    /// <summary>
+    /// Where published versions keep their files, served under /published/. Empty: "published" beside the SQLite
+    /// database, or in the user's data folder. Instances sharing a PostgreSQL database need a folder they share.
+    /// </summary>
+    public string PublishedFolder { get; set; } = "";
 }
