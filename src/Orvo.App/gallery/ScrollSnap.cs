@@ -215,7 +215,12 @@ public sealed class ScrollSnap : Component, IDragHandler, IEndDragHandler
             var source = texture;
             var shrinking = Task.Run(() => ImageScaler.Downscale(source.Pixels, source.Width, source.Height, width, height));
             yield return new WaitForTask(shrinking);
-            if (shrinking.IsCompletedSuccessfully) texture = new Texture(width, height, shrinking.Result, source.Name);
+            if (shrinking.IsCompletedSuccessfully)
+            {
+                texture = new Texture(width, height, shrinking.Result, source.Name);
+                // Never drawn: releasing it gives its share of the loader's pictures back at once.
+                source.Release();
+            }
             else Log.Error($"Gallery picture '{picture.Url}' could not be shrunk ({shrinking.Exception?.InnerException?.Message}); it is shown as downloaded.", Node);
         }
 
