@@ -27,6 +27,8 @@ var modes = new Dictionary<string, Action<string[]>>
     ["analytics"] = AnalyticsBenchmark.Run,
     ["vision"] = VisionBenchmark.Run,
     ["recognition-scale"] = RecognitionScaleBenchmark.Run,
+    ["footage"] = FootageCommand.Run,
+    ["pose-tuning"] = PoseTuning.Run,
     ["analytics"] = AnalyticsBenchmark.Run,
 };
 
