@@ -4,8 +4,10 @@
 # IPv6). The caller checks that its own server took the port: another program may bind it in between.
 free_ports() {
   local count=$1 used port found=()
-  used=" $(cat /proc/net/tcp /proc/net/tcp6 2>/dev/null | while read -r _ local _; do
-    [[ $local == *:* ]] && echo $((16#${local##*:}))
+  # A missing table is no error, and the test is an 'if', not '&&': with a table whose last line is its
+  # header (no IPv6 socket listed) the loop would end on a failed test, which pipefail passes to the caller.
+  used=" $({ cat /proc/net/tcp /proc/net/tcp6 2>/dev/null || true; } | while read -r _ local _; do
+    if [[ $local == *:* ]]; then echo $((16#${local##*:})); fi
   done | sort -un | tr '\n' ' ')"
   for _ in $(seq 1000); do
     [ "${#found[@]}" -eq "$count" ] && break

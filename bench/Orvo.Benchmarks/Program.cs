@@ -23,9 +23,12 @@ var modes = new Dictionary<string, Action<string[]>>
     ["overlays"] = _ => RecognisedPageBenchmark.Run(),
     ["hostile"] = HostileServiceBenchmark.Run,
     ["gallery"] = _ => GalleryBenchmark.Run(),
-    ["archive"] = _ => ArchiveBenchmark.Run(),
+    ["archive"] = ArchiveBenchmark.Run,
     ["analytics"] = AnalyticsBenchmark.Run,
     ["vision"] = VisionBenchmark.Run,
+    ["recognition-scale"] = RecognitionScaleBenchmark.Run,
+    ["footage"] = FootageCommand.Run,
+    ["pose-tuning"] = PoseTuning.Run,
     ["analytics"] = AnalyticsBenchmark.Run,
 };
 

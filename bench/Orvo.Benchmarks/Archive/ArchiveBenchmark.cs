@@ -14,24 +14,25 @@ using Orvo.Platform.UI.Controls;
 namespace Orvo.Benchmarks.Archive;
 
 /// <summary>
-/// The video archive with 1,000 videos, served by the real content service in this process, in the camera
-/// scene in a real window (run under Xvfb on a machine without a screen), at the app's 60 frames a second.
-/// Figures: the time from the archive button to the first cells on screen; the main thread's cost of one
-/// typed letter (the filter and the relayout it causes, and the whole frame it falls in); the longest
-/// frame while the mouse wheel scrolls the list and thumbnails load; the whole process's CPU time (all
-/// threads: the service, image decoding, presenting) and memory. Targets: a typed letter within 4 ms,
-/// no frame over 33 ms while scrolling.
+/// The video archive with 1,000, 10,000 and 100,000 videos (or the counts given), served by the real content
+/// service in this process, in the camera scene in a real window (run under Xvfb on a machine without a
+/// screen), at the app's 60 frames a second. Figures for each size: the time from the archive button to the
+/// first cells on screen; the main thread's cost of a frame with the list standing still; one typed letter
+/// (the filter and the relayout it causes, and the whole frame it falls in); the longest frame while the
+/// mouse wheel scrolls the list and thumbnails load; the whole process's CPU time (all threads: the service,
+/// image decoding, presenting) and memory. Targets: a typed letter within 4 ms, no frame over 33 ms while
+/// scrolling, and each figure within 1.5 times its value at the smallest size.
 /// </summary>
 public static class ArchiveBenchmark
 {
-    private const int Videos = 1_000;
     private const int ScrollFrames = 600;
+    private const int ThumbnailFiles = 200;
     private const float WheelNotchesPerFrame = 3;
 
     private static readonly string[] Places = ["Harbour", "Market", "River", "Alpine", "Station", "Old Town", "Lake", "Köln"];
     private static readonly string[] Things = ["lights", "kitchens", "bridges", "gardens", "ferries", "workshops", "voices", "nights"];
 
-    public static void Run()
+    public static void Run(string[] sizes)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -39,32 +40,35 @@ public static class ArchiveBenchmark
             return;
         }
 
-        var folder = Directory.CreateTempSubdirectory("orvo-archive-bench-").FullName;
-        try
+        int[] counts = sizes.Length > 0 ? [.. sizes.Select(int.Parse)] : [1_000, 10_000, 100_000];
+        foreach (var videos in counts)
         {
-            Measure(folder);
-        }
-        finally
-        {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
+            var folder = Directory.CreateTempSubdirectory("orvo-archive-bench-").FullName;
+            try
+            {
+                Measure(folder, videos);
+            }
+            finally
+            {
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                Directory.Delete(folder, recursive: true);
+            }
         }
     }
 
-    private static void Measure(string folder)
+    private static void Measure(string folder, int videos)
     {
         // The user's folders of this run are temporary too.
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(folder, "user-data"));
         Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(folder, "user-config"));
-        WritePublication(folder);
+        WritePublication(folder, videos);
         using var service = EmbeddedContentService.StartAsync(new EmbeddedContentServiceOptions
         {
             DataFolder = Path.Combine(folder, "data"),
             DemoFolder = folder,
         }).GetAwaiter().GetResult();
-        ServiceSettings.Configure(service.BaseAddress.AbsoluteUri);
-
-        using var host = new DesktopHost(new HostOptions(), new DebugLog(new ConsoleLogSink { MinimumLevel = LogLevel.Warning }));
+        using var host = new DesktopHost(new HostOptions(), new DebugLog(new ConsoleLogSink { MinimumLevel = LogLevel.Warning }),
+            serviceUrl: service.BaseAddress.AbsoluteUri);
         var scene = CameraScene.Build(onboardingOnLaunch: false);
         if (!host.Open(scene)) return;
         host.Engine.TargetFrameRate = 60;
@@ -84,7 +88,7 @@ public static class ArchiveBenchmark
         }
 
         host.RunOneFrame();   // the frame that lays the new cells out and draws them
-        Console.WriteLine($"archive of {screen.Cells.Count} videos: first cells on screen {opened.Elapsed.TotalMilliseconds:F0} ms " +
+        Console.WriteLine($"archive of {videos} videos ({screen.Cells.Count} cells made): first cells on screen {opened.Elapsed.TotalMilliseconds:F0} ms " +
                           $"({frames + 1} frames) after the archive button");
         for (var i = 0; i < 40; i++) host.RunOneFrame();
 
@@ -120,9 +124,16 @@ public static class ArchiveBenchmark
 
         // The archive standing still, for comparison with the scrolling below.
         var idleCpu = process.TotalProcessorTime;
-        for (var i = 0; i < 120; i++) host.RunOneFrame();
+        var idleMainThread = 0.0;
+        for (var i = 0; i < 120; i++)
+        {
+            host.RunOneFrame();
+            idleMainThread += host.LastFrameCpuTime.TotalMilliseconds;
+        }
+
         process.Refresh();
         var idleCpuPerFrame = (process.TotalProcessorTime - idleCpu).TotalMilliseconds / 120;
+        Console.WriteLine($"standing still: main thread per frame {idleMainThread / 120:F2} ms, whole process {idleCpuPerFrame:F2} ms");
 
         var list = screen.Node.GetComponentInChildren<ScrollView>()!;
         var wheelAt = new Vector2(270, 400);
@@ -154,24 +165,24 @@ public static class ArchiveBenchmark
                           $"managed heap {GC.GetTotalMemory(forceFullCollection: true) / 1048576.0:F1} MiB");
     }
 
-    /// <summary>A catalogue of 1,000 videos, each with its own thumbnail file (copies of the demo's), next to its media.</summary>
-    private static void WritePublication(string folder)
+    /// <summary>A catalogue of videos whose thumbnails are 200 files (copies of the demo's), next to their media.</summary>
+    private static void WritePublication(string folder, int count)
     {
         var demo = Path.Combine(AppContext.BaseDirectory, "demo", "media", "archive");
         var thumbnails = Directory.GetFiles(demo, "*.jpg").Order().ToArray();
         var streams = Directory.GetFiles(demo, "*.mp4").Order().ToArray();
         var media = Directory.CreateDirectory(Path.Combine(folder, "media", "archive")).FullName;
         var videos = new List<object>();
-        for (var i = 0; i < Videos; i++)
+        for (var i = 0; i < ThumbnailFiles; i++) File.Copy(thumbnails[i % thumbnails.Length], Path.Combine(media, $"{i}.jpg"));
+        for (var i = 0; i < count; i++)
         {
-            File.Copy(thumbnails[i % thumbnails.Length], Path.Combine(media, $"{i}.jpg"));
             if (i < streams.Length) File.Copy(streams[i], Path.Combine(media, $"{i}.mp4"));
             videos.Add(new Dictionary<string, object>
             {
                 ["Key"] = $"v{i}",
                 ["DescriptionEng"] = $"{Places[i % Places.Length]} {Things[i / Places.Length % Things.Length]}: part {i + 1}",
                 ["DurationSeconds"] = 5 + i % 70,
-                ["Thumbnail"] = $"media/archive/{i}.jpg",
+                ["Thumbnail"] = $"media/archive/{i % ThumbnailFiles}.jpg",
                 ["Streams"] = new Dictionary<string, string> { ["Eng"] = $"media/archive/{i % streams.Length}.mp4" },
             });
         }

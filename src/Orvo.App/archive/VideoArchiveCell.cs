@@ -1,14 +1,17 @@
 using System.Globalization;
 using Orvo.App.Gallery;
 using Orvo.App.Overlays;
+using Orvo.App.Shell;
 using Orvo.Platform.Core;
+using Orvo.Platform.Imaging;
 using Orvo.Platform.UI.Views;
 
 namespace Orvo.App.Archive;
 
 /// <summary>
-/// One video of the archive list: its thumbnail, title and duration. The thumbnail is downloaded only when
-/// the screen asks for it, once the cell comes near the visible part of the list.
+/// One row of the archive list: a video's thumbnail, title and duration. The list hands a cell from video to
+/// video as it scrolls; the thumbnail comes from the screen's memory of pictures, or is downloaded while the
+/// cell shows its video.
 /// </summary>
 public sealed class VideoArchiveCell : Component
 {
@@ -16,41 +19,51 @@ public sealed class VideoArchiveCell : Component
     public TextView? DurationText;
     public RawImageView? ThumbnailImage;
 
-    /// <summary>The record the cell shows; nothing before <see cref="Load"/>.</summary>
+    /// <summary>The record the cell shows; nothing before <see cref="Show"/>.</summary>
     public ArchiveVideoInfo? VideoInfo { get; private set; }
 
-    /// <summary>The title lower-cased once, so every typed letter filters without re-casing every title.</summary>
-    internal string SearchText { get; private set; } = "";
-
+    private Texture? _placeholder;
     private Routine? _thumbnail;
 
-    /// <summary>The thumbnail's download has been started (it starts once the cell comes near the visible part of the list).</summary>
-    public bool ThumbnailRequested => _thumbnail is not null;
+    /// <summary>The thumbnail's download for the video shown is under way or over.</summary>
+    public bool ThumbnailRequested { get; private set; }
 
-    internal void Load(ArchiveVideoInfo v)
+    protected override void Awake() => _placeholder = ThumbnailImage?.Texture;
+
+    /// <summary>Shows <paramref name="v"/>, with its thumbnail from <paramref name="memory"/> or downloaded into it.</summary>
+    internal void Show(ArchiveVideoInfo v, ThumbnailMemory memory)
     {
+        if (ReferenceEquals(v, VideoInfo) && ThumbnailRequested) return;
+        Release();
         VideoInfo = v;
-        SearchText = (v.DescriptionEng ?? "").ToLower(CultureInfo.CurrentCulture);
-        if (VideoTitle is not null) VideoTitle.Text = v.DescriptionEng ?? "";
+        if (VideoTitle is not null) VideoTitle.Text = Title(Engine, v);
         if (DurationText is not null) DurationText.Text = FormatDuration(v.VideoDurationSeconds);
+        if (ThumbnailImage is null) return;
+
+        ThumbnailRequested = true;
+        var url = v.ThumbnailUrl ?? "";
+        if (memory.TryGet(url, out var known))
+        {
+            ThumbnailImage.Texture = known ?? _placeholder;
+            return;
+        }
+
+        _thumbnail = StartRoutine(RawImageHelper.LoadImageToTexture(url, ThumbnailImage, () =>
+        {
+            _thumbnail = null;
+            var texture = ThumbnailImage.Texture;
+            memory.Remember(url, ReferenceEquals(texture, _placeholder) ? null : texture);
+        }));
     }
 
-    /// <summary>Starts the thumbnail's download, once.</summary>
-    internal void LoadThumbnail()
+    /// <summary>The cell gives its video up: an unfinished download ends, unremembered.</summary>
+    internal void Release()
     {
-        if (ThumbnailRequested || VideoInfo is null) return;
-        _thumbnail = StartRoutine(RawImageHelper.LoadImageToTexture(VideoInfo.ThumbnailUrl, ThumbnailImage, null));
-    }
-
-    /// <summary>
-    /// A cell filtered out while its thumbnail downloads loses the download with its routine: it asks again
-    /// when it comes near the visible part once more. True when it has to.
-    /// </summary>
-    internal bool ForgetUnfinishedThumbnail()
-    {
-        if (_thumbnail is not { WasStopped: true }) return false;
+        StopRoutine(_thumbnail);
         _thumbnail = null;
-        return true;
+        ThumbnailRequested = false;
+        VideoInfo = null;
+        if (ThumbnailImage is not null) ThumbnailImage.Texture = _placeholder;
     }
 
     /// <summary>Bound to the press of the cell.</summary>
@@ -65,4 +78,10 @@ public sealed class VideoArchiveCell : Component
     /// Below two seconds (including an unknown length of 0) the text is empty.
     /// </summary>
     public static string FormatDuration(int seconds) => seconds < 2 ? "" : PlaybackTime.Format(seconds);
+
+    /// <summary>The video's title in the app's language: German where the app speaks German and the publisher gave one.</summary>
+    internal static string Title(Engine engine, ArchiveVideoInfo v) => Translation.PublicationText(engine, v.DescriptionEng, v.DescriptionDe);
+
+    /// <summary>The title lower-cased the way the search compares it.</summary>
+    internal static string SearchText(Engine engine, ArchiveVideoInfo v) => Title(engine, v).ToLower(CultureInfo.CurrentCulture);
 }

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Numerics;
+using Orvo.App.Analytics;
 using Orvo.App.Overlays;
 using Orvo.App.Shell;
 using Orvo.Platform.Core;
@@ -12,34 +12,43 @@ using Orvo.Platform.Video;
 namespace Orvo.App.Archive;
 
 /// <summary>
-/// The video archive: every video of the publication as a list of cells over the camera view, a search
-/// field that filters them while the user types, and full-screen playback of the chosen video. The list is
-/// fetched the first time the screen is shown, and again on later showings for as long as it is empty.
-/// While shown, the screen is on the back-navigation stack: the back key closes it.
+/// The video archive: every video of the publication as a list over the camera view, a search field that
+/// filters it while the user types, and full-screen playback of the chosen video. The list is fetched the
+/// first time the screen is shown, and again on later showings for as long as it is empty. Only the rows in
+/// and near the visible part have cells, so the list costs the same at a hundred videos as at a hundred
+/// thousand. While shown, the screen is on the back-navigation stack: the back key closes it.
 /// </summary>
 public sealed class VideoArchiveScreen : Component
 {
     public const float FadeSeconds = 0.5f;
 
-    /// <summary>Thumbnails load for cells this many viewport heights above or below the visible part.</summary>
-    public const float ThumbnailLookAhead = 1f;
+    /// <summary>Records the search looks at in one frame: a longer archive is filtered over several frames.</summary>
+    public const int FilteredPerFrame = 20_000;
 
-    public Template? VideoArchiveCellTemplate;
+    /// <summary>Decoded thumbnails kept for cells that scroll back into view: a few screens' worth.</summary>
+    public const int ThumbnailsKept = 96;
 
-    /// <summary>The list node whose children are the cells.</summary>
-    public Node? Content;
-
-    /// <summary>The visible part of the list; cells near it get their thumbnails.</summary>
-    public LayoutRect? Viewport;
+    /// <summary>The list's rows; its cells are made from its template.</summary>
+    public RecyclingList? List;
 
     /// <summary>Shown while a video opens.</summary>
     public FadeGroup? Loader;
 
-    /// <summary>Tells the user that the list is loading, is empty, or that nothing matches the search.</summary>
+    /// <summary>Tells the user that the list is loading, is empty, could not be had, or that nothing matches the search.</summary>
     public TextView? StatusText;
 
-    private readonly List<VideoArchiveCell> _cells = [];
-    private readonly List<VideoArchiveCell> _waitingForThumbnail = [];
+    /// <summary>Shown above the list while it is the cache's copy: the service was out of reach.</summary>
+    public TextView? NotCurrentNote;
+
+    /// <summary>The list's area; it makes room for <see cref="NotCurrentNote"/> at its top while the note shows.</summary>
+    public LayoutRect? ListArea;
+
+    public float NotCurrentNoteHeight;
+
+    private readonly List<ArchiveVideoInfo> _videos = [];
+    private readonly List<string> _searchTexts = [];
+    private readonly List<int> _shown = [];
+    private readonly ThumbnailMemory _thumbnails = new(ThumbnailsKept);
     private InputField? _searchField;
     private FadeGroup? _canvasGroup;
     private VideoArchiveService? _service;
@@ -50,13 +59,24 @@ public sealed class VideoArchiveScreen : Component
     private bool _isShown;
     private bool _isOpeningVideo;
     private bool _everLoaded;
-    private bool _layoutStale;
+    private bool _isOfflineCopy;
+    private Notice? _failure;
+    private float? _listTop;
+    private int _filtered;
     private string _query = "";
+    private readonly VideoPlay _play = new();
 
     public bool IsShown => _isShown;
 
-    /// <summary>The cells in list order, shown or filtered out.</summary>
-    public IReadOnlyList<VideoArchiveCell> Cells => _cells;
+    /// <summary>Every video of the archive, in the service's order.</summary>
+    public IReadOnlyList<ArchiveVideoInfo> Videos => _videos;
+
+    /// <summary>The videos the search lets through so far, top to bottom.</summary>
+    public IEnumerable<ArchiveVideoInfo> ShownVideos => _shown.Select(i => _videos[i]);
+
+    /// <summary>The cells that exist now (the rows in and near view), top to bottom.</summary>
+    public IReadOnlyList<VideoArchiveCell> Cells =>
+        List is null ? [] : [.. List.Rows.Select(r => r.Value.GetComponent<VideoArchiveCell>()).OfType<VideoArchiveCell>()];
 
     protected override void Awake()
     {
@@ -68,8 +88,12 @@ public sealed class VideoArchiveScreen : Component
         _videoPlayer = Node.GetComponentInChildren<VideoPlayer>(includeInactive: true);
         // One subscription for the life of the screen, however many videos are played.
         if (_videoPlayer is not null) _videoPlayer.Events += OnVideoEvent;
-        if (Content is not null)
-            foreach (var child in Content.Children.ToArray()) child.Destroy();
+        if (List is not null)
+        {
+            List.BindRow = (cell, row) => cell.GetComponent<VideoArchiveCell>()?.Show(_videos[_shown[row]], _thumbnails);
+            List.ReleaseRow = cell => cell.GetComponent<VideoArchiveCell>()?.Release();
+        }
+
         Loader.SetVisible(false);
         ShowStatus();
     }
@@ -80,35 +104,32 @@ public sealed class VideoArchiveScreen : Component
     /// <summary>Fades the screen in; loads the list when it holds no cells and no request is under way.</summary>
     public void Show()
     {
+        if (!_isShown) AnalyticsHelper.ArchiveOpened();
         _isShown = true;
-        BackButtonHandler.Add(Hide);
+        BackButtonHandler.Add(Engine, Hide);
         Fade(CanvasAnimations.ShowFadeGroup(_canvasGroup, FadeSeconds));
-        if (_cells.Count == 0 && _loading is not { IsRunning: true }) LoadList();
+        // An empty list, or the cache's copy, is asked for again: the service may be back.
+        if ((_videos.Count == 0 || _isOfflineCopy) && _loading is not { IsRunning: true }) LoadList();
     }
 
     /// <summary>Fades the screen out; the cells, the search text and a playing video stay as they are.</summary>
     public void Hide()
     {
         _isShown = false;
-        BackButtonHandler.Remove(Hide);
+        BackButtonHandler.Remove(Engine, Hide);
         if (UiSystem.Of(Engine)?.Events is { } events && _searchField is not null && events.Selected == _searchField.Node)
             events.Selected = null;
         if (_isOpeningVideo) CloseVideo();   // left before its video was ready: it never opens full screen
         Fade(CanvasAnimations.HideFadeGroup(_canvasGroup, FadeSeconds));
     }
 
-    /// <summary>Shows the cells whose title contains the search text, in any letter case; all of them for an empty search.</summary>
+    /// <summary>Lists the videos whose title contains the search text, in any letter case; all of them for an empty search.</summary>
     public void SearchValueChanged()
     {
         _query = (_searchField?.Text ?? "").ToLower(CultureInfo.CurrentCulture);
-        foreach (var cell in _cells)
-        {
-            cell.Node.SetActive(Matches(cell));
-            if (cell.ForgetUnfinishedThumbnail()) _waitingForThumbnail.Add(cell);
-        }
-
-        _layoutStale = true;
-        ShowStatus();
+        _shown.Clear();
+        _filtered = 0;
+        FilterMore();
     }
 
     internal void PlayVideo(ArchiveVideoInfo videoInfo)
@@ -131,8 +152,17 @@ public sealed class VideoArchiveScreen : Component
         Loader.SetVisible(false);
         switch (et)
         {
+            case VideoEventType.Started:
+                // Also raised by every resume, which goes on with the running play.
+                if (_play.TryBegin(out var started)) AnalyticsHelper.ArchiveVideoPlayed(mp.VideoPath, PlayedShare(mp), started, VideoPlay.StartEvent);
+                break;
             case VideoEventType.FinishedPlaying:
+                // Watched to its end; playing it again after the rewind is a new play.
+                StopPlay(mp, 1f);
                 mp.Control?.Rewind();
+                break;
+            case VideoEventType.Closing:
+                StopPlay(mp, PlayedShare(mp));
                 break;
             case VideoEventType.ReadyToPlay when _isOpeningVideo && _videoPlayer is not null:
                 _isOpeningVideo = false;
@@ -140,67 +170,87 @@ public sealed class VideoArchiveScreen : Component
                 _fullScreenCanvas?.Show(_videoPlayer, CloseVideo);
                 break;
             case VideoEventType.Error:
+                StopPlay(mp, PlayedShare(mp));
                 _isOpeningVideo = false;
                 Log.Warning($"Archive video '{mp.VideoPath}' cannot be played ({errorCode}).", Node);
                 break;
         }
     }
 
-    /// <summary>Starts the thumbnails of cells that have come near the visible part of the list.</summary>
-    protected override void LateUpdate()
+    /// <summary>
+    /// Paused apps may be ended without another frame: a running play ends here, and the video waits paused for a
+    /// press on the full-screen view's play button.
+    /// </summary>
+    protected override void OnApplicationPause(bool paused)
     {
-        if (!_isShown || _waitingForThumbnail.Count == 0 || Viewport is null) return;
-        if (_layoutStale)
-        {
-            // New or newly shown cells get their places in this frame's layout stage, after this call.
-            _layoutStale = false;
-            return;
-        }
+        if (!paused || _videoPlayer is null || !_play.IsRunning) return;
+        StopPlay(_videoPlayer, PlayedShare(_videoPlayer));
+        _videoPlayer.Pause();
+    }
 
-        var (bottom, top) = VerticalExtent(Viewport);
-        var reach = (top - bottom) * ThumbnailLookAhead;
-        bottom -= reach;
-        top += reach;
-        for (var i = _waitingForThumbnail.Count - 1; i >= 0; i--)
-        {
-            var cell = _waitingForThumbnail[i];
-            if (!cell.Node.ActiveInHierarchy) continue;
-            var (cellBottom, cellTop) = VerticalExtent(cell.Node.GetComponent<LayoutRect>()!);
-            if (cellTop < bottom || cellBottom > top) continue;
-            cell.LoadThumbnail();
-            _waitingForThumbnail.RemoveAt(i);
-        }
+    private void StopPlay(VideoPlayer mp, float share)
+    {
+        if (_play.TryEnd(out var id)) AnalyticsHelper.ArchiveVideoPlayed(mp.VideoPath, share, id, VideoPlay.StopEvent);
+    }
+
+    private static float PlayedShare(VideoPlayer mp) => mp.DurationMs > 0 ? (float)mp.CurrentTimeMs / mp.DurationMs : 0f;
+
+    /// <summary>Goes on with a search that the previous frames left unfinished.</summary>
+    protected override void Update()
+    {
+        if (_filtered < _videos.Count) FilterMore();
+    }
+
+    /// <summary>Looks at the next records for the search, at most a frame's share of them.</summary>
+    private void FilterMore()
+    {
+        var end = Math.Min(_videos.Count, _filtered + FilteredPerFrame);
+        for (var i = _filtered; i < end; i++)
+            if (_query.Length == 0 || _searchTexts[i].Contains(_query, StringComparison.Ordinal)) _shown.Add(i);
+        _filtered = end;
+        if (List is not null) List.Count = _shown.Count;
+        ShowStatus();
     }
 
     private void LoadList()
     {
         if (_service is null) return;
-        _loading = StartRoutine(_service.GetVideos(AddCells));
+        _loading = StartRoutine(_service.GetArchive(AddCells));
         ShowStatus();
     }
 
-    private void AddCells(List<ArchiveVideoInfo> videos)
+    private void AddCells(ArchiveList list)
     {
         _loading = null;   // answered: the routine ends with this call
         _everLoaded = true;
-        if (Content is not null && VideoArchiveCellTemplate is not null)
+        if (list.Failure is { } failure)
         {
-            foreach (var video in videos)
-            {
-                var cell = VideoArchiveCellTemplate.Instantiate(Content).GetComponent<VideoArchiveCell>();
-                if (cell is null) continue;
-                cell.Load(video);
-                cell.Node.SetActive(Matches(cell));
-                _cells.Add(cell);
-                _waitingForThumbnail.Add(cell);
-            }
-
-            // Checked from the end, so the top of the list is started first.
-            _waitingForThumbnail.Reverse();
-            _layoutStale = true;
+            // The list shown stays; with none, the status says why there is none.
+            Log.Info($"The archive's list could not be had ({failure})", Node);
+            NoticeBanner.Show(Engine, failure);
+            if (_videos.Count == 0) _failure = failure;
+            ShowStatus();
+            return;
         }
 
-        ShowStatus();
+        _failure = null;
+        _videos.Clear();
+        _searchTexts.Clear();
+        _videos.AddRange(list.Videos);
+        _searchTexts.AddRange(list.Videos.Select(v => VideoArchiveCell.SearchText(Engine, v)));
+        MarkNotCurrent(list.IsOfflineCopy);
+        SearchValueChanged();
+    }
+
+    private void MarkNotCurrent(bool offline)
+    {
+        _isOfflineCopy = offline;
+        if (NotCurrentNote is null) return;
+        NotCurrentNote.Node.SetActive(offline);
+        if (offline) NotCurrentNote.Text = Translation.GetText(Engine, Translation.Text.ArchiveNotCurrent);
+        if (ListArea is null) return;
+        _listTop ??= ListArea.OffsetMax.Y;
+        ListArea.OffsetMax = ListArea.OffsetMax with { Y = _listTop.Value - (offline ? NotCurrentNoteHeight : 0) };
     }
 
     private void CloseVideo()
@@ -210,14 +260,15 @@ public sealed class VideoArchiveScreen : Component
         _videoPlayer?.CloseVideo();
     }
 
-    private bool Matches(VideoArchiveCell cell) => _query.Length == 0 || cell.SearchText.Contains(_query, StringComparison.Ordinal);
-
     private void ShowStatus()
     {
         if (StatusText is null) return;
         Translation.Text? status =
-            _cells.Count == 0 ? _loading is { IsRunning: true } || !_everLoaded ? Translation.Text.ArchiveLoading : Translation.Text.ArchiveEmpty
-            : _cells.TrueForAll(c => !c.Node.ActiveSelf) ? Translation.Text.ArchiveNoMatch
+            _videos.Count == 0 ? _loading is { IsRunning: true } || !_everLoaded ? Translation.Text.ArchiveLoading
+                : _failure is Notice.OfflineNothingStored or Notice.ServiceNotAnswering or Notice.NoNetwork ? Translation.Text.ArchiveUnreachable
+                : _failure is not null ? Translation.Text.ArchiveFailed
+                : Translation.Text.ArchiveEmpty
+            : _shown.Count == 0 && _filtered == _videos.Count ? Translation.Text.ArchiveNoMatch
             : null;
         StatusText.Enabled = status is not null;
         if (status is { } text) StatusText.Text = Translation.GetText(Engine, text);
@@ -227,12 +278,5 @@ public sealed class VideoArchiveScreen : Component
     {
         StopRoutine(_fade);
         _fade = StartRoutine(fade);
-    }
-
-    private static (float Bottom, float Top) VerticalExtent(LayoutRect rect)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        rect.GetWorldCorners(corners);
-        return (Math.Min(corners[0].Y, corners[1].Y), Math.Max(corners[0].Y, corners[1].Y));
     }
 }

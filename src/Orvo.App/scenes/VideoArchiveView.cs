@@ -26,6 +26,7 @@ public static class VideoArchiveView
     public const float CellHeight = 200f;
     public const float CellSpacing = 16f;
     public const float FontSize = 44f;
+    public const float NoteHeight = 60f;
 
     public static readonly UiColor Background = UiColor.FromBytes(16, 20, 30);
     public static readonly UiColor CellColour = UiColor.FromBytes(34, 40, 56);
@@ -33,9 +34,9 @@ public static class VideoArchiveView
     public static readonly UiColor ThumbnailColour = UiColor.FromBytes(70, 76, 92);
     public static readonly UiColor HintColour = UiColor.White.WithAlpha(0.5f);
 
-    /// <summary>What a cell shows until its thumbnail has arrived, or when it cannot be had: one texture for all cells.</summary>
-    private static readonly Lazy<Texture> ThumbnailPlaceholder = new(() => VideoIcons.Paint("thumbnail placeholder", 64, 36, p =>
-        p.X > -0.12f && Math.Abs(p.Y) < (0.16f - p.X) * 1.2f ? UiColor.White.WithAlpha(0.6f) : ThumbnailColour));
+    /// <summary>What a cell shows until its thumbnail has arrived, or when it cannot be had: one texture for the cells of a view.</summary>
+    private static Texture ThumbnailPlaceholder() => VideoIcons.Paint("thumbnail placeholder", 64, 36, p =>
+        p.X > -0.12f && Math.Abs(p.Y) < (0.16f - p.X) * 1.2f ? UiColor.White.WithAlpha(0.6f) : ThumbnailColour);
 
     public static Node Build()
     {
@@ -68,7 +69,8 @@ public static class VideoArchiveView
         var back = TopBar.ButtonSlot(header, "BackButton", left: true);
 
         BuildSearchField(body);
-        var (viewport, content, status) = BuildList(body);
+        var (list, status) = BuildList(body);
+        var note = BuildNotCurrentNote(body);
 
         var loader = VideoOverlayTemplate.Area(node, "Loader", Vector2.Zero, Vector2.One);
         loader.AddComponent<ImageView>(view => view.Color = UiColor.Black.WithAlpha(0.5f));
@@ -83,22 +85,24 @@ public static class VideoArchiveView
 
         var screen = node.AddComponent<VideoArchiveScreen>(s =>
         {
-            s.VideoArchiveCellTemplate = new Template("VideoArchiveCell", BuildCell);
-            s.Content = content;
-            s.Viewport = viewport;
+            s.List = list;
             s.Loader = loaderGroup;
             s.StatusText = status;
+            s.NotCurrentNote = note;
+            s.ListArea = list.Node.Parent?.Parent?.GetComponent<LayoutRect>();
+            s.NotCurrentNoteHeight = NoteHeight;
         });
         VideoOverlayTemplate.IconButton(back, ArchiveIcons.Back(), screen.Hide);
         return node;
     }
 
     /// <summary>One video: its thumbnail on the left, the title beside it and the duration below the title.</summary>
-    public static Node BuildCell()
+    public static Node BuildCell() => BuildCell(ThumbnailPlaceholder());
+
+    private static Node BuildCell(Texture placeholder)
     {
         var node = new Node("VideoArchiveCell");
         node.AddComponent<LayoutRect>();
-        node.AddComponent<LayoutElement>(e => e.PreferredHeight = CellHeight);
         node.AddComponent<ImageView>(view => view.Color = CellColour);
 
         var thumbnailWidth = (CellHeight - 2 * 12) * 16 / 9;
@@ -108,7 +112,7 @@ public static class VideoArchiveView
         thumbnailRect.OffsetMax = new Vector2(12 + thumbnailWidth, -12);
         var image = thumbnail.AddComponent<RawImageView>(view =>
         {
-            view.Texture = ThumbnailPlaceholder.Value;
+            view.Texture = placeholder;
             view.HitTarget = false;
         });
 
@@ -160,8 +164,8 @@ public static class VideoArchiveView
         });
     }
 
-    /// <summary>The scroll view below the search field, its clipping viewport and the list of cells.</summary>
-    private static (LayoutRect Viewport, Node Content, TextView Status) BuildList(Node body)
+    /// <summary>The scroll view below the search field, its clipping viewport and the rows of cells.</summary>
+    private static (RecyclingList List, TextView Status) BuildList(Node body)
     {
         var list = VideoOverlayTemplate.Area(body, "List", Vector2.Zero, Vector2.One);
         var listRect = list.GetComponent<LayoutRect>()!;
@@ -176,16 +180,16 @@ public static class VideoArchiveView
         var content = VideoOverlayTemplate.Area(viewport, "Content", new Vector2(0, 1), Vector2.One);
         var contentRect = content.GetComponent<LayoutRect>()!;
         contentRect.Pivot = new Vector2(0.5f, 1);
-        content.AddComponent<VerticalLayoutGroup>(group =>
+        // The list sets the content's height from its number of rows, so the scroll view can scroll all of them.
+        var rows = content.AddComponent<RecyclingList>(recycling =>
         {
-            group.Spacing = CellSpacing;
-            group.Padding = new Padding(0, 0, 0, Margin);
-            group.ChildControlWidth = true;
-            group.ChildForceExpandWidth = true;
-            group.ChildControlHeight = true;
+            var placeholder = ThumbnailPlaceholder();
+            recycling.CellTemplate = new Template("VideoArchiveCell", () => BuildCell(placeholder));
+            recycling.Viewport = viewport.GetComponent<LayoutRect>();
+            recycling.RowHeight = CellHeight;
+            recycling.Spacing = CellSpacing;
+            recycling.PaddingBottom = Margin;
         });
-        // The list grows with its cells, so the scroll view can scroll all of them.
-        content.AddComponent<ContentSizeFitter>(fitter => fitter.VerticalFit = FitMode.PreferredSize);
 
         list.AddComponent<ScrollView>(scroll =>
         {
@@ -197,7 +201,20 @@ public static class VideoArchiveView
 
         var status = Text(list, "Status", new Vector2(0, 0.6f), new Vector2(1, 0.9f), FontSize, HintColour, 0);
         status.Alignment = TextAnchor.MiddleCenter;
-        return (viewport.GetComponent<LayoutRect>()!, content, status);
+        return (rows, status);
+    }
+
+    /// <summary>A line right below the search field, hidden until the list shown is the cache's copy.</summary>
+    private static TextView BuildNotCurrentNote(Node body)
+    {
+        var top = -TopBar.Height - SearchHeight - 2 * Margin;
+        var note = Text(body, "NotCurrent", new Vector2(0, 1), Vector2.One, FontSize * 0.75f, HintColour, Margin);
+        var rect = note.Node.GetComponent<LayoutRect>()!;
+        rect.OffsetMin = new Vector2(Margin, top - NoteHeight);
+        rect.OffsetMax = new Vector2(-Margin, top);
+        note.Alignment = TextAnchor.MiddleLeft;
+        note.Node.SetActive(false);
+        return note;
     }
 
     private static TextView Text(Node parent, string name, Vector2 anchorMin, Vector2 anchorMax, float size, UiColor colour, float left)

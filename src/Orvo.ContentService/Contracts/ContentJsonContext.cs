@@ -12,6 +12,8 @@ namespace Orvo.ContentService.Contracts;
 [JsonSerializable(typeof(ServiceResponse<List<ArchiveVideo>>))]
 [JsonSerializable(typeof(ServiceResponse<StoredEventPage>))]
 [JsonSerializable(typeof(ServiceResponse<int>))]
+[JsonSerializable(typeof(ServiceResponse<PublicationInfo>))]
+[JsonSerializable(typeof(PublishReport))]
 [JsonSerializable(typeof(List<TargetInfo>))]
 [JsonSerializable(typeof(TargetMetadata))]
 [JsonSerializable(typeof(CustomEventRequestBundle))]

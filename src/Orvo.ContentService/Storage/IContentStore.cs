@@ -21,9 +21,10 @@ public interface IContentStore
     /// <summary>
     /// Stores <paramref name="catalogue"/> in place of the stored publication (pages, markers, their content, videos)
     /// in one transaction, unless the database holds its <see cref="PublicationCatalogue.Version"/> or a newer one.
-    /// Analytics events are never touched. Returns whether it stored the catalogue.
+    /// Analytics events are never touched. Returns whether it stored the catalogue. <paramref name="published"/>
+    /// marks a publication that came through the publisher's API.
     /// </summary>
-    Task<bool> ImportAsync(PublicationCatalogue catalogue, CancellationToken cancellationToken);
+    Task<bool> ImportAsync(PublicationCatalogue catalogue, CancellationToken cancellationToken, bool published = false);
 
     /// <summary>The marker with this GUID with its live items, or null when there is none (or it was deleted).</summary>
     Task<MarkerRecord?> FindMarkerAsync(Guid markerGuid, CancellationToken cancellationToken);
@@ -31,6 +32,9 @@ public interface IContentStore
     Task<IReadOnlyList<ArchiveVideoRecord>> ListArchiveVideosAsync(CancellationToken cancellationToken);
 
     Task<IReadOnlyList<TargetRecord>> ListTargetsAsync(CancellationToken cancellationToken);
+
+    /// <summary>The stored publication's name, home page and version; null while none was stored.</summary>
+    Task<PublicationRecord?> GetPublicationAsync(CancellationToken cancellationToken);
 
     /// <summary>
     /// Stores one bundle of events, all or nothing. An event whose <see cref="CustomEventRequest.EventId"/> is stored

@@ -39,6 +39,12 @@ public sealed record HostOptions
     /// <summary>The content service to use instead of the one the program starts on 127.0.0.1.</summary>
     public string? BaseUrl { get; init; }
 
+    /// <summary>
+    /// The phone has no network: no content service is started or reached, and pages, pictures and videos seen
+    /// before come from the HTTP cache. The desk's pages are still recognised, on the device.
+    /// </summary>
+    public bool Offline { get; init; }
+
     /// <summary>False: the onboarding does not open by itself at the first start (scripted runs, screenshots).</summary>
     public bool OnboardingOnLaunch { get; init; } = true;
 
@@ -54,8 +60,14 @@ public sealed record HostOptions
     /// <summary>A video file played, looped, as the camera view; pages are found in it by vision.</summary>
     public string? CameraFile { get; init; }
 
-    /// <summary>The vertical field of view of a webcam's or video's picture, degrees.</summary>
-    public float CameraFieldOfView { get; init; } = 60;
+    /// <summary>The field of view a webcam or video is taken to have while nobody gave it and it is not yet estimated, degrees.</summary>
+    public const float DefaultCameraFieldOfView = 60;
+
+    /// <summary>The vertical field of view of a webcam's or video's picture, degrees; nothing when not given (it is then estimated from the pictures).</summary>
+    public float? CameraFieldOfView { get; init; }
+
+    /// <summary>When set, one CSV line for each camera picture and tracked page goes to this file: the page's corners as drawn.</summary>
+    public string? PoseLogPath { get; init; }
 
     /// <summary>When set, one CSV line a frame goes to this file: host work, presenting and CPU times.</summary>
     public string? FrameLogPath { get; init; }
@@ -70,11 +82,13 @@ public sealed record HostOptions
         ("--script FILE", "run a script (lines below), with fixed frame times"),
         ("--scene NAME", "camera (the app, default), toolkit (a tour of the UI toolkit) or page-panel (a test panel on each recognised page)"),
         ("--base-url URL", "use this content service instead of starting one on 127.0.0.1"),
+        ("--offline", "no network: what was seen before comes from the cache, the rest says it is offline"),
         ("--browser-log FILE, --frame-log FILE", "write the links the app opens (instead of opening them) / each frame's times as CSV to FILE"),
         ("--no-onboarding", "do not open the onboarding by itself at the first start"),
         ("--home-page URL", "the web site the info screen opens (http or https)"),
         ("--locator NAME", "pages found by vision (the picture's pixels, default) or geometric (the desk's model)"),
-        ("--camera DEVICE, --camera-file FILE, --camera-fov DEGREES", "a webcam (/dev/video0) or a looped video as the camera, its field of view (60)"),
+        ("--camera DEVICE, --camera-file FILE, --camera-fov DEGREES", "a webcam (/dev/video0) or a looped video as the camera, its vertical field of view (estimated from the pages seen when not given)"),
+        ("--pose-log FILE", "write each camera picture's tracked pages' corners, as drawn, as CSV to FILE"),
         ("--help, --verbose", "print keys and options, then exit; show all log lines"),
     ];
 
@@ -102,6 +116,9 @@ public sealed record HostOptions
                     break;
                 case "--no-onboarding":
                     options = options with { OnboardingOnLaunch = false };
+                    break;
+                case "--offline":
+                    options = options with { Offline = true };
                     break;
                 case "--home-page":
                     var homePage = Value();
@@ -202,6 +219,16 @@ public sealed record HostOptions
                     }
 
                     options = options with { BrowserLogPath = browserLog };
+                    break;
+                case "--pose-log":
+                    var poseLog = Value();
+                    if (string.IsNullOrWhiteSpace(poseLog))
+                    {
+                        error = "--pose-log needs a file";
+                        return null;
+                    }
+
+                    options = options with { PoseLogPath = poseLog };
                     break;
                 case "--frame-log":
                     var frameLog = Value();

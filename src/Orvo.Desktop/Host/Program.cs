@@ -16,6 +16,9 @@ namespace Orvo.Desktop.Host;
 
 public static class Program
 {
+    /// <summary>The embedded service's address while offline; nothing is ever sent to it.</summary>
+    private const string UnreachedServiceBase = "http://127.0.0.1:9/";
+
     public static int Main(string[] args)
     {
         FreedMemory.ReturnLargeBlocksAtOnce();
@@ -53,11 +56,13 @@ public static class Program
             return 0;
         }
 
-        using var service = options.BaseUrl is null ? StartContentService(log) : null;
+        // Offline, the embedded service is not started: nothing would reach it.
+        using var service = options.BaseUrl is null && !options.Offline ? StartContentService(log) : null;
+        string baseUrl;
         try
         {
-            ServiceSettings.Configure(options.BaseUrl ?? service?.BaseAddress.AbsoluteUri
-                ?? throw new InvalidOperationException("The content service did not start."));
+            baseUrl = ServiceSettings.Check(options.BaseUrl ?? service?.BaseAddress.AbsoluteUri
+                ?? (options.Offline ? UnreachedServiceBase : throw new InvalidOperationException("The content service did not start.")));
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
@@ -65,26 +70,37 @@ public static class Program
             return 2;
         }
 
-        log.Notice(StartLine.Build(options, ServiceSettings.BaseUrl, service is null && options.BaseUrl is null ? null : StartLine.Answers(ServiceSettings.BaseUrl),
+        log.Notice(StartLine.Build(options, baseUrl, service is null && options.BaseUrl is null ? null : StartLine.Answers(baseUrl),
             folders.DataFolder));
         var homePage = options.HomePage ?? SettingsFile.Read(UserFolders.FromEnvironment(), "HomePage", log);
-        if (HomePageSettings.IsWebAddress(homePage)) HomePageSettings.Configure(homePage!);
-        else if (homePage is not null) log.Warning($"The home page '{homePage}' in {SettingsFile.FileName} is not an http or https address; {HomePageSettings.Url} stays.");
+        if (homePage is not null && !HomePageSettings.IsWebAddress(homePage))
+        {
+            log.Warning($"The home page '{homePage}' in {SettingsFile.FileName} is not an http or https address; {HomePageSettings.DefaultUrl} stays.");
+            homePage = null;
+        }
         deskOptions = deskOptions with { PageImageSide = DeskOptions.PageImageSideFor(Math.Max(options.Width, options.Height)) };
         var desk = deskOptions.TargetsFile is { } targets
             ? DeskSetup.FromFile(targets, deskOptions, log)
             : DeskSetup.FromPublication(ContentServicePaths.From(new ContentServiceOptions()).DemoFolder, deskOptions, log);
         var wantsPixels = options.Locator == "vision" || options.Camera is not null || options.CameraFile is not null;
         using var vision = desk is not null && wantsPixels && OpenCvLibrary.Loads(log)
-            ? new VisionPageLocator(new FeatureCache(Path.Combine(UserFolders.FromEnvironment().DataFolder, "vision")), log)
+            ? new VisionPageLocator(new FeatureCache(Path.Combine(UserFolders.FromEnvironment().DataFolder, "vision")), log,
+                options.PoseLogPath is { } poseLog ? PoseLog.Open(poseLog, log) : null)
             : null;
         if (vision is not null) desk!.Locator = vision;
         ISystemBrowser browser = options.BrowserLogPath is { } browserLog ? new BrowserLog(browserLog, log) : new DesktopBrowser(log);
-        using var host = new DesktopHost(options, log, script, desk, browser);
+        using var host = new DesktopHost(options, log, script, desk, browser, baseUrl);
+        if (homePage is not null) HomePageSettings.Configure(host.Engine, homePage);
+        var fieldOfView = options.CameraFieldOfView ?? HostOptions.DefaultCameraFieldOfView;
         var feed = vision is null ? null
-            : options.Camera is { } device ? CameraFeed.Open(device, isFile: false, options.CameraFieldOfView, log)
-            : options.CameraFile is { } file ? CameraFeed.Open(file, isFile: true, options.CameraFieldOfView, log)
+            : options.Camera is { } device ? CameraFeed.Open(device, isFile: false, fieldOfView, log)
+            : options.CameraFile is { } file ? CameraFeed.Open(file, isFile: true, fieldOfView, log)
             : null;
+        if (feed is not null && options.CameraFieldOfView is null)
+        {
+            vision!.EstimateFieldOfView();
+            log.Info($"Camera: the field of view of {feed.Source} is not given; {fieldOfView:0} degrees stands until it is estimated from the pages seen (--camera-fov sets it).");
+        }
         if (desk is not null) DeskSetup.Attach(host, desk, feed);
         return host.Run(options.Scene == "page-panel" ? PagePanelScene.Build() : CameraScene.Build(options.OnboardingOnLaunch));
     }

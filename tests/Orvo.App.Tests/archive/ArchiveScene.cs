@@ -2,12 +2,12 @@ using System.Numerics;
 using System.Text.Json;
 using Orvo.App.Archive;
 using Orvo.App.Overlays;
-using Orvo.App.Recognition;
 using Orvo.App.Scenes;
 using Orvo.App.Shell;
 using Orvo.Platform;
 using Orvo.Platform.Core;
 using Orvo.Platform.Devices;
+using Orvo.Platform.Net;
 using Orvo.Platform.Logging;
 using Orvo.Platform.UI;
 using Orvo.Platform.UI.Controls;
@@ -22,16 +22,17 @@ namespace Orvo.App.Tests.Archive;
 /// </summary>
 public sealed class ArchiveScene : IDisposable
 {
-    public ArchiveScene(string baseUrl, SystemLanguage language = SystemLanguage.English)
+    /// <param name="cache">Where the app keeps the service's answers; none: every list comes from the service.</param>
+    public ArchiveScene(string baseUrl, SystemLanguage language = SystemLanguage.English, HttpCache? cache = null)
     {
-        ServiceSettings.Configure(baseUrl);
         App = new AppTestEngine(new PlatformServices
         {
             Log = new DebugLog(),
+            Http = new HttpService(cache),
             Input = Input,
             Screen = new HeadlessScreen(1080, 1920),
             Language = new SystemLanguageSource(language),
-        });
+        }, serviceUrl: baseUrl);
         var shell = App.AddNode("Shell");
         shell.AddComponent<BackButtonHandler>();
         shell.AddComponent<RotationSettings>();
@@ -41,8 +42,16 @@ public sealed class ArchiveScene : IDisposable
         var archive = VideoArchiveView.Build();
         archive.SetParent(App.Root);
         Screen = archive.GetComponent<VideoArchiveScreen>()!;
+        var banner = NoticeBannerView.Build();
+        banner.SetParent(App.Root);
+        Banner = banner.GetComponent<NoticeBanner>()!;
         App.RunFrames(1);
     }
+
+    public NoticeBanner Banner { get; }
+
+    /// <summary>The line above the list that says it is the cache's copy; null while hidden.</summary>
+    public string? NotCurrent => Screen.NotCurrentNote is { Node.ActiveInHierarchy: true } note ? note.Text : null;
 
     /// <summary>The titles of the demo catalogue's videos, in its order.</summary>
     public static IReadOnlyList<string> DemoTitles { get; } = JsonDocument
@@ -69,14 +78,14 @@ public sealed class ArchiveScene : IDisposable
 
     public string? Status => Screen.StatusText is { Enabled: true } status ? status.Text : null;
 
-    /// <summary>The titles of the cells the search lets through, top to bottom.</summary>
-    public List<string> ShownTitles => [.. Screen.Cells.Where(c => c.Node.ActiveSelf).Select(c => c.VideoTitle!.Text)];
+    /// <summary>The titles of the videos the search lets through, top to bottom.</summary>
+    public List<string> ShownTitles => [.. Screen.ShownVideos.Select(v => v.DescriptionEng ?? "")];
 
     /// <summary>Shows the archive and steps frames until its list request has been answered.</summary>
     public void Open()
     {
         Screen.Show();
-        App.RunUntil(() => Screen.Cells.Count > 0 || Status is not (null or "Loading videos…"));
+        App.RunUntil(() => Screen.Videos.Count > 0 || Status is not (null or "Loading videos…"));
         App.RunFrames(5);   // the fade ends, the layout settles
     }
 
@@ -112,6 +121,5 @@ public sealed class ArchiveScene : IDisposable
     public void Dispose()
     {
         App.Root.DestroyImmediate();
-        ServiceSettings.Configure(ServiceSettings.DefaultBaseUrl);
     }
 }

@@ -1,5 +1,6 @@
 using Orvo.App.Archive;
 using Orvo.Platform.Devices;
+using Orvo.Platform.Logging;
 using Orvo.Platform.Video;
 
 namespace Orvo.App.Tests.Archive;
@@ -26,7 +27,16 @@ public sealed class VideoArchiveScreenTests(ContentServiceGate service) : IClass
         Assert.Equal(ArchiveScene.DemoTitles, _scene.ShownTitles);
         Assert.Null(_scene.Status);
         Assert.Equal(1f, _scene.Group.Alpha);
-        var durations = _scene.Screen.Cells.ToDictionary(c => c.VideoTitle!.Text, c => c.DurationText!.Text);
+        var durations = new Dictionary<string, string>();
+        var list = _scene.Screen.Node.GetComponentInChildren<Orvo.Platform.UI.Controls.ScrollView>()!;
+        foreach (var position in new[] { 1f, 0.5f, 0f })   // the cells of the whole list, screen by screen
+        {
+            list.VerticalNormalizedPosition = position;
+            _scene.App.RunFrames(2);
+            foreach (var cell in _scene.Screen.Cells) durations[cell.VideoTitle!.Text] = cell.DurationText!.Text;
+        }
+
+        Assert.Equal(ArchiveScene.DemoTitles.Order(), durations.Keys.Order());
         Assert.Equal("00:10", durations["Weather Watch: a summer storm rolls in"]);
         Assert.Equal("00:03", durations["Weather Watch: a grey sky"]);
         Assert.Equal("01:15", durations["The whole magazine in seventy-five seconds"]);
@@ -56,7 +66,7 @@ public sealed class VideoArchiveScreenTests(ContentServiceGate service) : IClass
         _scene.Screen.Show();
         _scene.App.RunFrames(2);
         service.Release();
-        _scene.App.RunUntil(() => _scene.Screen.Cells.Count > 0);
+        _scene.App.RunUntil(() => _scene.Screen.Videos.Count > 0);
         _scene.App.RunFrames(2);
 
         _scene.Screen.Hide();
@@ -68,20 +78,59 @@ public sealed class VideoArchiveScreenTests(ContentServiceGate service) : IClass
     }
 
     [Fact]
-    public void After_a_failed_request_the_list_is_empty_and_the_next_show_asks_again()
+    public void After_a_failed_request_the_archive_says_it_could_not_reach_the_service_and_the_next_show_asks_again()
     {
         var before = service.CountRequests(VideosPath);
         service.IsOpen = false;
         _scene.Open();
         Assert.Empty(_scene.Screen.Cells);
-        Assert.Equal("No videos yet.", _scene.Status);
+        Assert.Equal("The video list could not be loaded: the service could not be reached.", _scene.Status);
+        Assert.Equal(Orvo.App.Shell.Notice.ServiceNotAnswering, _scene.Banner.Current);
+        Assert.Null(_scene.NotCurrent);
 
         service.IsOpen = true;
         _scene.Screen.Hide();
         _scene.Open();
 
         Assert.Equal(ArchiveScene.DemoTitles, _scene.ShownTitles);
+        Assert.Null(_scene.Status);
         Assert.Equal(before + 2, service.CountRequests(VideosPath));
+    }
+
+    [Fact]
+    public void With_the_service_gone_the_list_seen_last_is_shown_marked_as_not_current_until_a_fresh_one_comes()
+    {
+        var folder = Directory.CreateTempSubdirectory("orvo-archive-cache-").FullName;
+        try
+        {
+            ShowTheListAgainWithTheServiceGone(folder);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private void ShowTheListAgainWithTheServiceGone(string folder)
+    {
+        var clock = new HandClock();
+        var cache = new Orvo.Platform.Net.HttpCache(folder, Orvo.Platform.Net.HttpCache.DefaultCapacityBytes, new DebugLog(), clock);
+        using (var first = new ArchiveScene(service.BaseUrl, cache: cache)) first.Open();
+
+        // The next run, once the answer is no longer fresh: it must ask, and finds the service gone.
+        clock.Advance(TimeSpan.FromMinutes(6));
+        service.IsOpen = false;
+        using var next = new ArchiveScene(service.BaseUrl, cache: cache);
+        next.Open();
+        Assert.Equal(ArchiveScene.DemoTitles, next.ShownTitles);
+        Assert.Equal("Offline: this list may not be current.", next.NotCurrent);
+        Assert.Null(next.Status);
+
+        service.IsOpen = true;
+        next.Screen.Hide();
+        next.Open();
+        next.App.RunUntil(() => next.NotCurrent is null);
+        Assert.Equal(ArchiveScene.DemoTitles, next.ShownTitles);
     }
 
     [Theory]
@@ -202,46 +251,55 @@ public sealed class VideoArchiveScreenTests(ContentServiceGate service) : IClass
     }
 
     [Fact]
-    public void Thumbnails_load_only_for_cells_near_the_visible_part_of_the_list()
+    public void Only_the_rows_near_the_visible_part_have_cells_and_each_thumbnail_is_fetched_once()
     {
         var before = ThumbnailRequests();
         _scene.Open();
         _scene.App.RunFrames(10);
-        // About seven cells are visible; as many again below them load ahead.
-        Assert.InRange(_scene.Screen.Cells.Count(c => c.ThumbnailRequested), 8, 16);
-        Assert.False(_scene.Screen.Cells[20].ThumbnailRequested);
+        // About seven rows are visible; as many again below them have cells, with their thumbnails.
+        var cells = _scene.Screen.Cells;
+        Assert.InRange(cells.Count, 8, 16);
+        Assert.All(cells, c => Assert.True(c.ThumbnailRequested));
+        Assert.Equal(ArchiveScene.DemoTitles.Take(cells.Count), cells.Select(c => c.VideoTitle!.Text));
 
         var list = _scene.Screen.Node.GetComponentInChildren<Orvo.Platform.UI.Controls.ScrollView>()!;
-        list.VerticalNormalizedPosition = 0;   // the end of the list
-        _scene.App.RunFrames(10);
-        Assert.True(_scene.Screen.Cells[^1].ThumbnailRequested);
-        list.VerticalNormalizedPosition = 0.5f;
-        _scene.App.RunFrames(10);
+        foreach (var position in new[] { 0f, 0.5f, 1f })   // the end of the list, its middle, its top again
+        {
+            WaitForThumbnails();
+            list.VerticalNormalizedPosition = position;
+            _scene.App.RunFrames(10);
+            Assert.InRange(_scene.Screen.Cells.Count, 8, 24);   // the middle has a screenful above and below
+            if (position == 0) Assert.Equal(ArchiveScene.DemoTitles[^1], _scene.Screen.Cells[^1].VideoTitle!.Text);
+        }
 
-        // Every thumbnail once, however often its cell came into view.
-        Assert.All(_scene.Screen.Cells, c => Assert.True(c.ThumbnailRequested));
-        _scene.App.RunUntil(() => ThumbnailRequests() - before >= ArchiveScene.DemoTitles.Count);
-        _scene.App.RunFrames(5);
+        // Cells are handed from row to row, not made for each; every thumbnail is fetched once, however
+        // often its row came into view, as long as it was not scrolled away mid-download.
+        Assert.InRange(_scene.Screen.Node.GetComponentsInChildren<VideoArchiveCell>(includeInactive: true).Count(), 8, 24);
+        WaitForThumbnails();
         Assert.Equal(ArchiveScene.DemoTitles.Count, ThumbnailRequests() - before);
     }
 
+    private void WaitForThumbnails() =>
+        _scene.App.RunUntil(() => _scene.Screen.Cells.All(c => c.ThumbnailImage!.Texture is { Width: > 64 }));
+
     [Fact]
-    public void A_cell_filtered_out_while_its_thumbnail_downloads_fetches_it_again_when_shown()
+    public void A_row_filtered_out_while_its_thumbnail_downloads_fetches_it_again_when_shown()
     {
         _scene.Screen.Show();
-        _scene.App.RunUntil(() => _scene.Screen.Cells.Count > 0);
+        _scene.App.RunUntil(() => _scene.Screen.Videos.Count > 0);
         service.Hold();   // the thumbnails' downloads wait at the gate
         _scene.App.RunFrames(3);
-        var first = _scene.Screen.Cells[0];
-        Assert.True(first.ThumbnailRequested);
+        Assert.True(_scene.Screen.Cells[0].ThumbnailRequested);
 
         _scene.SearchField.Text = "no such title";
         _scene.App.RunFrames(1);
-        Assert.False(first.ThumbnailRequested);   // its download went with the hidden cell
+        Assert.Empty(_scene.Screen.Cells);   // its download went with the row
         service.Release();
         _scene.SearchField.Text = "";
+        _scene.App.RunFrames(1);
 
-        _scene.App.RunUntil(() => first.ThumbnailImage!.Texture is { Width: > 64 });
+        _scene.App.RunUntil(() => _scene.Screen.Cells is [{ ThumbnailImage.Texture.Width: > 64 }, ..]);
+        Assert.Equal(ArchiveScene.DemoTitles[0], _scene.Screen.Cells[0].VideoTitle!.Text);
     }
 
     private int ThumbnailRequests() => service.CountRequests(".jpg");

@@ -113,7 +113,7 @@ public class DeskRecognitionTests
     [InlineData(0.1)]
     public void Offline_every_query_fails_with_no_network_and_queries_go_out_at_most_every_300_ms(double frame)
     {
-        var tracker = Desk(Above(0, 0, 0.45f), new DeskOptions { Offline = true });
+        var tracker = Desk(Above(0, 0, 0.45f), new DeskOptions { CloudOffline = true });
 
         Run(tracker, 0, 2.99, frame);
 
@@ -136,6 +136,40 @@ public class DeskRecognitionTests
         Assert.Equal(1, queries);
         Assert.Equal(queries, tracker.QueryCount);
         Assert.Empty(_journal.Results);
+    }
+
+    [Fact]
+    public void A_page_that_comes_into_view_is_asked_for_at_once_not_at_the_next_tick()
+    {
+        var camera = Above(2, 0, 0.45f);
+        var tracker = Desk(camera);
+        Run(tracker, 0, 0.2);   // nothing in view: one query at 0 that finds nothing
+        Assert.Equal(1, tracker.QueryCount);
+
+        // Asked for at 0.25 when it came into view, not at the 0.3 tick: answered 0.4 s later.
+        camera.Position = new Vector3(0, 0.45f, 0);
+        Run(tracker, 0.25, 0.6);
+        Assert.Empty(_journal.Results);
+        tracker.Step(0.65);
+
+        Assert.Single(_journal.Results);
+    }
+
+    [Fact]
+    public void A_page_in_view_takes_the_place_of_an_answer_still_coming_for_a_page_that_has_left()
+    {
+        var left = A4("left", x: -0.5f);
+        var right = A4("right", x: 0.5f);
+        var camera = Above(-0.5f, 0, 0.45f);
+        var tracker = Desk(camera, null, left, right);
+        Run(tracker, 0, 0.2);   // "left" asked for at 0, its answer due at 0.4
+
+        camera.Position = new Vector3(0.5f, 0.45f, 0);
+        Run(tracker, 0.25, 0.6);
+        Assert.Empty(_journal.Results);
+        tracker.Step(0.65);
+
+        Assert.Equal(["right"], _journal.Results.Select(r => r.UniqueTargetId));
     }
 
     [Fact]

@@ -1,0 +1,237 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using OpenCvSharp;
+
+namespace Orvo.Vision;
+
+/// <summary>
+/// Nearest ORB features over every page, by locality-sensitive hashing: each table keys a descriptor by a
+/// fixed sample of its bits, so features a few bits apart are likely to share a bucket in some table; only
+/// those are compared, by Hamming distance. Keys grow a bit for each doubling of the features beyond what
+/// the shortest key spreads well, and a key that crowds of features share is left out of its table, so a
+/// search compares about as many features at 500 pages as at 5. The buckets are flat arrays and a feature
+/// met in several tables is compared once. Descriptors are read where the pages keep them: the pages'
+/// matrices must outlive the index. Keeps scratch state: one per thread.
+/// </summary>
+public sealed class FeatureIndex
+{
+    private const int Words = 4;   // 256 bits a descriptor
+
+    /// <summary>Features a bucket holds on average once keys grow past the shortest.</summary>
+    private const int FeaturesPerBucket = 2;
+    private const int LongestKey = 24;
+
+    /// <summary>More features than this under one key are too common to tell pages apart; they are left out of that table.</summary>
+    private const int MostPerBucket = 32;
+
+    private readonly int _tables;
+    private readonly int _keyBits;
+    private readonly int[][] _bits;          // the sampled bit of each table's key
+    // Most of a table's 2^keyBits buckets are empty: a bit a bucket tells which are not, and only those have a
+    // start. The n-th bucket in use (n = buckets in use before it) holds _entries[t][_starts[t][n] .. _starts[t][n + 1]].
+    private readonly ulong[][] _inUse;
+    private readonly int[][] _inUseBefore;   // buckets in use before each word of _inUse
+    private readonly int[][] _starts;
+    private readonly int[][] _entries;
+    private readonly nint[] _rowsOf;          // where each page's descriptor rows start in native memory
+    private readonly int[] _seen;            // the query a feature was last compared for
+    private int _query;
+    // The last call's queries and answers, kept for the next: a picture's features would otherwise be
+    // a few hundred kilobytes of garbage a picture.
+    private ulong[] _words = [];
+    private (int Feature, int Distance)[] _found = [];
+    private int[] _counts = [];
+
+    /// <summary>The page and the row within its descriptors of each indexed feature.</summary>
+    public int[] PageOf { get; }
+
+    public int[] RowOf { get; }
+
+    public int Count => PageOf.Length;
+
+    /// <param name="pages">Each page's descriptors, one continuous matrix of 32-byte rows a page, kept alive by the caller.</param>
+    /// <param name="tables">How many hash tables.</param>
+    /// <param name="shortestKey">Key bits of a small index; larger ones get longer keys.</param>
+    public FeatureIndex(IReadOnlyList<Mat> pages, int tables, int shortestKey)
+    {
+        _tables = tables;
+        var rows = pages.Sum(p => p.Rows);
+        _rowsOf = new nint[pages.Count];
+        PageOf = new int[rows];
+        RowOf = new int[rows];
+        var at = 0;
+        for (var page = 0; page < pages.Count; page++)
+        {
+            var pageRows = pages[page].Rows;
+            if (pageRows > 0 && (pages[page].Cols != Words * 8 || pages[page].Type() != MatType.CV_8UC1 || !pages[page].IsContinuous()))
+                throw new ArgumentException($"descriptors of {pages[page].Cols} x {pages[page].Type()}, not continuous rows of 32 bytes");
+            _rowsOf[page] = pageRows > 0 ? pages[page].Data : 0;
+            for (var r = 0; r < pageRows; r++, at++) (PageOf[at], RowOf[at]) = (page, r);
+        }
+
+        var keyBits = shortestKey;
+        while (keyBits < LongestKey && rows >> keyBits > FeaturesPerBucket) keyBits++;
+        _keyBits = keyBits;
+
+        // The same sample every start, so results do not change from run to run.
+        var random = new Random(256);
+        _bits = new int[tables][];
+        _inUse = new ulong[tables][];
+        _inUseBefore = new int[tables][];
+        _starts = new int[tables][];
+        _entries = new int[tables][];
+        // Scratch for every table: a start for each of the 2^keyBits buckets is kept only while its table is made.
+        var keys = new int[rows];
+        var starts = new int[(1 << keyBits) + 1];
+        var fill = new int[1 << keyBits];
+        for (var t = 0; t < tables; t++)
+        {
+            _bits[t] = Enumerable.Range(0, Words * 64).OrderBy(_ => random.Next()).Take(keyBits).ToArray();
+            Array.Clear(starts);
+            for (var i = 0; i < rows; i++) starts[(keys[i] = Key(t, Descriptor(i))) + 1]++;
+            // A key that crowds of features share tells none of them apart: its bucket stays empty.
+            var kept = rows;
+            for (var i = 0; i < rows; i++)
+                if (starts[keys[i] + 1] > MostPerBucket) (keys[i], kept) = (-1, kept - 1);
+            for (var k = 0; k < 1 << keyBits; k++)
+                if (starts[k + 1] > MostPerBucket) starts[k + 1] = 0;
+            for (var k = 0; k < 1 << keyBits; k++) starts[k + 1] += starts[k];
+            Array.Copy(starts, fill, fill.Length);
+            var entries = new int[kept];
+            for (var i = 0; i < rows; i++)
+                if (keys[i] >= 0) entries[fill[keys[i]]++] = i;
+            _entries[t] = entries;
+            Compact(t, starts);
+        }
+
+        _seen = new int[rows];
+    }
+
+    /// <summary>
+    /// For each row of <paramref name="queries"/> its nearest indexed features, nearest first, at most
+    /// <paramref name="k"/> (a feature no bucket shares with the query has none). The answer lives in the
+    /// index's scratch: read it before the next call.
+    /// </summary>
+    public Matches Nearest(Mat queries, int k)
+    {
+        var rows = queries.Rows;
+        if (_words.Length < rows * Words) _words = new ulong[rows * Words];
+        if (_found.Length < rows * k) _found = new (int, int)[rows * k];
+        if (_counts.Length < rows) _counts = new int[rows];
+        var words = _words;
+        Read(queries, words);
+        Span<int> best = stackalloc int[k];
+        Span<int> bestDistance = stackalloc int[k];
+        for (var q = 0; q < rows; q++)
+        {
+            ReadOnlySpan<ulong> query = words.AsSpan(q * Words, Words);
+            var (q0, q1, q2, q3) = (query[0], query[1], query[2], query[3]);
+            if (++_query == int.MaxValue)
+            {
+                Array.Clear(_seen);
+                _query = 1;
+            }
+
+            var count = 0;
+            for (var t = 0; t < _tables; t++) count = Search(t, Key(t, query), q0, q1, q2, q3, best, bestDistance, count);
+
+            for (var i = 0; i < count; i++) _found[q * k + i] = (best[i], bestDistance[i]);
+            _counts[q] = count;
+        }
+
+        return new Matches(_found, _counts, rows, k);
+    }
+
+    /// <summary>The nearest features of each query, nearest first.</summary>
+    public readonly struct Matches((int Feature, int Distance)[] found, int[] counts, int rows, int k)
+    {
+        public int Count => rows;
+
+        public ReadOnlySpan<(int Feature, int Distance)> this[int query] => found.AsSpan(query * k, counts[query]);
+    }
+
+    /// <summary>Keeps the starts of the buckets in use only, marked in a bit a bucket.</summary>
+    private void Compact(int table, int[] starts)
+    {
+        var buckets = starts.Length - 1;
+        var inUse = new ulong[(buckets + 63) / 64];
+        var inUseBefore = new int[inUse.Length];
+        for (var k = 0; k < buckets; k++)
+            if (starts[k + 1] != starts[k]) inUse[k >> 6] |= 1UL << (k & 63);
+        for (var w = 1; w < inUse.Length; w++) inUseBefore[w] = inUseBefore[w - 1] + BitOperations.PopCount(inUse[w - 1]);
+
+        var kept = new int[inUseBefore[^1] + BitOperations.PopCount(inUse[^1]) + 1];
+        var n = 0;
+        for (var k = 0; k < buckets; k++)
+            if (starts[k + 1] != starts[k]) kept[n++] = starts[k];
+        kept[n] = starts[^1];
+        (_inUse[table], _inUseBefore[table], _starts[table]) = (inUse, inUseBefore, kept);
+    }
+
+    /// <summary>Key bits of this index's tables.</summary>
+    public int KeyBits => _keyBits;
+
+    /// <summary>Where bucket <paramref name="key"/> of the table lies in its entries; empty when no feature has that key.</summary>
+    private (int Start, int End) Bucket(int table, int key)
+    {
+        var word = _inUse[table][key >> 6];
+        var bit = 1UL << (key & 63);
+        if ((word & bit) == 0) return (0, 0);
+        var n = _inUseBefore[table][key >> 6] + BitOperations.PopCount(word & (bit - 1));
+        var starts = _starts[table];
+        return (starts[n], starts[n + 1]);
+    }
+
+    private int Search(int table, int key, ulong q0, ulong q1, ulong q2, ulong q3, Span<int> best, Span<int> bestDistance, int count)
+    {
+        var (start, end) = Bucket(table, key);
+        if (start == end) return count;
+        var bucket = _entries[table].AsSpan(start..end);
+        var seen = _seen;
+        foreach (var feature in bucket)
+        {
+            if (seen[feature] == _query) continue;
+            seen[feature] = _query;
+            var d = Descriptor(feature);
+            var distance = BitOperations.PopCount(d[0] ^ q0) + BitOperations.PopCount(d[1] ^ q1)
+                           + BitOperations.PopCount(d[2] ^ q2) + BitOperations.PopCount(d[3] ^ q3);
+            if (count == best.Length && distance >= bestDistance[count - 1]) continue;
+            var i = count == best.Length ? count - 1 : count++;
+            while (i > 0 && bestDistance[i - 1] > distance)
+            {
+                best[i] = best[i - 1];
+                bestDistance[i] = bestDistance[i - 1];
+                i--;
+            }
+
+            best[i] = feature;
+            bestDistance[i] = distance;
+        }
+
+        return count;
+    }
+
+    private unsafe ReadOnlySpan<ulong> Descriptor(int feature) =>
+        new((void*)(_rowsOf[PageOf[feature]] + RowOf[feature] * Words * 8), Words);
+
+    private int Key(int table, ReadOnlySpan<ulong> descriptor)
+    {
+        var bits = _bits[table];
+        var key = 0;
+        for (var j = 0; j < bits.Length; j++)
+            key |= (int)((descriptor[bits[j] >> 6] >> (bits[j] & 63)) & 1) << j;
+        return key;
+    }
+
+    /// <summary>Descriptor rows of 32 bytes as words.</summary>
+    private static unsafe void Read(Mat descriptors, Span<ulong> into)
+    {
+        var rows = descriptors.Rows;
+        if (rows == 0) return;
+        if (descriptors.Cols != Words * 8 || descriptors.Type() != MatType.CV_8UC1)
+            throw new ArgumentException($"descriptors of {descriptors.Cols} x {descriptors.Type()}, not 32 bytes");
+        var bytes = MemoryMarshal.AsBytes(into);
+        for (var r = 0; r < rows; r++)
+            new ReadOnlySpan<byte>((void*)descriptors.Ptr(r), Words * 8).CopyTo(bytes.Slice(r * Words * 8, Words * 8));
+    }
+}

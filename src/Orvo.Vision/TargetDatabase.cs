@@ -1,0 +1,102 @@
+using System.Runtime.InteropServices;
+using OpenCvSharp;
+
+namespace Orvo.Vision;
+
+/// <summary>
+/// The pages the vision locator can recognise, made from the publication's page images: features detected
+/// once (or read from the cache), the grey reference of each page for refinement. Read-only once made, so
+/// every worker thread may share it.
+/// </summary>
+public sealed class TargetDatabase : IDisposable
+{
+    private TargetDatabase(List<PageModel> pages) => Pages = pages;
+
+    public IReadOnlyList<PageModel> Pages { get; }
+
+    /// <summary>
+    /// The database of <paramref name="pages"/> (target id and RGBA pixels; pages without an image are left
+    /// out, as nothing on them could be recognised). <paramref name="cache"/> keeps features between starts;
+    /// <paramref name="warn"/> hears of a page that cannot be recognised.
+    /// </summary>
+    public static TargetDatabase Build(IEnumerable<(string TargetId, int Width, int Height, byte[] Rgba)> pages, FeatureCache? cache, Action<string> warn)
+    {
+        var models = new List<PageModel>();
+        using var orb = ORB.Create(VisionRecipe.Features, VisionRecipe.ScaleFactor, VisionRecipe.Levels, fastThreshold: VisionRecipe.FastThreshold);
+        foreach (var (id, width, height, rgba) in pages)
+        {
+            try
+            {
+                models.Add(Model(id, width, height, rgba, orb, cache, warn));
+            }
+            catch (Exception e) when (e is OpenCVException or ArgumentException)
+            {
+                warn($"Vision: the image of '{id}' gave no features ({e.Message}); it cannot be recognised.");
+            }
+        }
+
+        return new TargetDatabase(models);
+    }
+
+    /// <summary>The same, off the calling thread.</summary>
+    public static Task<TargetDatabase> BuildInBackground(IReadOnlyList<(string TargetId, int Width, int Height, byte[] Rgba)> pages,
+        FeatureCache? cache, Action<string> warn) =>
+        Task.Run(() => Build(pages, cache, warn));
+
+    public void Dispose()
+    {
+        foreach (var page in Pages) page.Dispose();
+    }
+
+    private static PageModel Model(string id, int width, int height, byte[] rgba, ORB orb, FeatureCache? cache, Action<string> warn)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length != (long)width * height * 4)
+            throw new ArgumentException($"{width} x {height} pixels do not fit {rgba.Length} bytes");
+        using var grey = Grey(width, height, rgba);
+        var reference = new Mat();
+        Cv2.Resize(grey, reference, new Size(), VisionRecipe.ReferenceScale, VisionRecipe.ReferenceScale, InterpolationFlags.Area);
+        var key = FeatureCache.KeyOf(grey);
+        if (cache?.Read(key) is { } cached) return new PageModel(id, reference, cached.Points, cached.Descriptors);
+
+        var points = new List<Point2f>();
+        var descriptors = new Mat();
+        foreach (var scale in VisionRecipe.IndexScales)
+        {
+            using var scaled = new Mat();
+            Cv2.Resize(grey, scaled, new Size(), scale, scale, InterpolationFlags.Area);
+            using var found = new Mat();
+            orb.DetectAndCompute(scaled, null, out var keypoints, found);
+            if (found.Empty()) continue;
+            var toReference = (float)(VisionRecipe.ReferenceScale / scale);
+            points.AddRange(keypoints.Select(k => new Point2f(k.Pt.X * toReference, k.Pt.Y * toReference)));
+            if (descriptors.Empty()) found.CopyTo(descriptors);
+            else
+            {
+                using var joined = new Mat();
+                Cv2.VConcat(descriptors, found, joined);
+                joined.CopyTo(descriptors);
+            }
+        }
+
+        var array = points.ToArray();
+        if (cache is not null && !cache.Write(key, array, descriptors))
+            warn($"Vision: the features of '{id}' could not be cached in {cache.Folder}; they are made again next start.");
+        return new PageModel(id, reference, array, descriptors);
+    }
+
+    /// <summary>RGBA pixels in grey at the recipe's page width.</summary>
+    private static Mat Grey(int width, int height, byte[] rgba)
+    {
+        using var colour = new Mat(height, width, MatType.CV_8UC4);
+        Marshal.Copy(rgba, 0, colour.Data, rgba.Length);
+        var grey = new Mat();
+        Cv2.CvtColor(colour, grey, ColorConversionCodes.RGBA2GRAY);
+        if (width == VisionRecipe.PageWidth) return grey;
+        var resized = new Mat();
+        var scale = (double)VisionRecipe.PageWidth / width;
+        Cv2.Resize(grey, resized, new Size(VisionRecipe.PageWidth, Math.Max(1, (int)Math.Round(height * scale))), 0, 0,
+            scale < 1 ? InterpolationFlags.Area : InterpolationFlags.Linear);
+        grey.Dispose();
+        return resized;
+    }
+}
