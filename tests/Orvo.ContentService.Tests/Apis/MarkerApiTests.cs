@@ -64,9 +64,11 @@ public sealed class MarkerApiTests(ServiceFixture service) : IClassFixture<Servi
             Assert.Equal(wantImages.Count, images.Count);
             for (var j = 0; j < images.Count; j++)
             {
-                AssertKeys(ImageKeys, images[j]);
+                var german = wantImages[j].TryGetProperty("DescriptionDe", out var de) && de.GetString() is { Length: > 0 } ? de.GetString() : null;
+                AssertKeys(german is null ? ImageKeys : [.. ImageKeys, "DescriptionDe"], images[j]);
                 Assert.Equal(service.BaseAddress + wantImages[j].GetProperty("Image").GetString(), images[j].GetProperty("ImageUrl").GetString());
                 Assert.Equal(wantImages[j].GetProperty("Description").GetString(), images[j].GetProperty("Description").GetString());
+                if (german is not null) Assert.Equal(german, images[j].GetProperty("DescriptionDe").GetString());
             }
 
             var link = item.GetProperty("LinkUrl").GetString();
