@@ -91,7 +91,7 @@ public static class OnboardingPictures
     });
 
     private static Texture Icon(string name, Func<Vector2, bool> mark) => VideoIcons.Paint(name, VideoIcons.Size, VideoIcons.Size, p =>
-        p.Length() >= 1 ? UiColor.Clear : mark(p) ? UiColor.White : Accent);
+        p.Length() >= VideoIcons.DiscRadius ? UiColor.Clear : mark(p) ? UiColor.White : Accent);
 
     private static bool InRoundBox(Vector2 p, Vector2 min, Vector2 max, float radius)
     {

@@ -173,12 +173,14 @@ public sealed class VideoArchiveScreenTests(ContentServiceGate service) : IClass
         Assert.Same(_scene.Player, _scene.FullScreen.MediaPlayer);
         Assert.True(_scene.Player.IsPlaying);
 
-        // At its end the video is rewound and stays on screen.
+        // At its end the video stays on screen at its end, under the replay button.
         _scene.Backend.Advance(8_000);
         _scene.Backend.Raise(VideoEventType.FinishedPlaying);
         _scene.App.RunFrames(1);
-        Assert.Equal(0, _scene.Player.CurrentTimeMs);
+        Assert.Equal(8_000, _scene.Player.CurrentTimeMs);
         Assert.True(_scene.FullScreen.IsFullscreen);
+        Assert.True(_scene.FullScreen.ReplayButton!.ActiveSelf);
+        Assert.False(_scene.FullScreen.PlayButton!.ActiveSelf);
 
         _scene.PressBack();
         Assert.False(_scene.FullScreen.IsFullscreen);

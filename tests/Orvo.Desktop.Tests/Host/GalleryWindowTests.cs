@@ -97,10 +97,13 @@ public sealed class GalleryWindowTests : IDisposable
         Assert.Equal(0, gallery.Count(CloseX - 32, CloseY - 32, 64, 64, banner, 8));
         Assert.True(IsWhite(gallery[CloseX, CloseY]) || gallery.Count(CloseX - 20, CloseY - 20, 40, 40, (255, 255, 255), 30) > 40,
             "the close button is not drawn");
-        // Closed by that tap: the camera view's page again, no gallery black in the middle.
-        var (r, g, b) = Shot("closed.png")[270, 480];
-        Assert.True(r + g + b > 150, $"the tap did not close the gallery: {(r, g, b)}\n{result.Output}");
+        // Closed by that tap: the camera view's page 4 again, its dark green paper where the gallery was.
+        var paper = Shot("closed.png").Count(54, 180, 432, 600, Page4Paper, 12);
+        Assert.True(paper > 432 * 600 / 4, $"the tap did not close the gallery ({paper} pixels of page 4's paper):\n{result.Output}");
     }
+
+    /// <summary>The paper of the printed page 4 (demo/generate-media.sh).</summary>
+    private static readonly (byte R, byte G, byte B) Page4Paper = (0x1f, 0x2a, 0x1a);
 
     private static (byte R, byte G, byte B) Bytes(Orvo.Platform.UI.UiColor colour) =>
         ((byte)Math.Round(colour.R * 255), (byte)Math.Round(colour.G * 255), (byte)Math.Round(colour.B * 255));
