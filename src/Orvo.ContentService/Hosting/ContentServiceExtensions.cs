@@ -41,6 +41,8 @@ public static class ContentServiceExtensions
 
     public static WebApplication MapContentService(this WebApplication app)
     {
+        app.UseTrustedProxies();
+        app.UseStoreOutageAnswers();
         app.UseRateLimiter();
         app.UseAnswerCaching();
         app.MapHealthChecks("/health");
