@@ -42,9 +42,10 @@ public static class RawImageHelper
 
     /// <summary>
     /// Downloads and decodes <paramref name="imageUrl"/> and hands the texture, or nothing on failure, to
-    /// <paramref name="onComplete"/>. Failures are logged as errors.
+    /// <paramref name="onComplete"/>. Failures are logged as errors, and the notice says so unless
+    /// <paramref name="notify"/> is off (a view that shows the failure at the picture's place).
     /// </summary>
-    public static IEnumerator LoadImage(Engine engine, string? imageUrl, Action<Texture?>? onComplete)
+    public static IEnumerator LoadImage(Engine engine, string? imageUrl, Action<Texture?>? onComplete, bool notify = true)
     {
         ArgumentNullException.ThrowIfNull(engine);
         Texture? texture = null;
@@ -60,7 +61,7 @@ public static class RawImageHelper
             else
             {
                 engine.Log.Error("Error loading image: " + download.Error);
-                NoticeBanner.Show(engine, Notice.PictureNotLoaded);
+                if (notify) NoticeBanner.Show(engine, Notice.PictureNotLoaded);
             }
         }
 
