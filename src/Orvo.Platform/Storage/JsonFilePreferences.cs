@@ -18,6 +18,7 @@ public sealed class JsonFilePreferences : InMemoryPreferences
     private readonly IUserFolders _folders;
     private readonly DebugLog _log;
     private bool _unsaved;
+    private bool _damaged;
 
     public JsonFilePreferences(IUserFolders folders, DebugLog log)
     {
@@ -32,7 +33,7 @@ public sealed class JsonFilePreferences : InMemoryPreferences
     /// The file was there but could not be read, whole or in part: what it held is unknown, so a choice stored in it
     /// (such as an opt-out) must not be taken for unmade.
     /// </summary>
-    public bool StartedFromDamagedFile { get; private set; }
+    public override bool StartedFromDamagedFile => _damaged;
 
     public override void Save()
     {
@@ -54,7 +55,7 @@ public sealed class JsonFilePreferences : InMemoryPreferences
         catch (Exception e)
         {
             _log.Error($"Preferences file '{path}' could not be read ({e.Message}); starting empty.");
-            StartedFromDamagedFile = true;
+            _damaged = true;
             return [];
         }
 
@@ -73,12 +74,12 @@ public sealed class JsonFilePreferences : InMemoryPreferences
                 _log.Error($"Preferences file '{path}': {problem}; the other values are kept (no copy of the file: {e.Message}).");
             }
 
-            StartedFromDamagedFile = true;
+            _damaged = true;
             return values;
         }
 
         KeepAside(path, problem);
-        StartedFromDamagedFile = true;
+        _damaged = true;
         return [];
     }
 

@@ -300,7 +300,7 @@ public sealed partial class AnalyticsHelperTests : IAsyncLifetime
     }
 
     [Fact]
-    public void ABundleTheServiceRefusesIsDroppedWithAWarning()
+    public void AnEventTheServiceRefusesIsSetAsideWithAWarning()
     {
         _app.Start();
         _app.RunUntil(() => AnalyticsTestApp.IsIdle);
@@ -311,7 +311,54 @@ public sealed partial class AnalyticsHelperTests : IAsyncLifetime
         AnalyticsHelper.MarkerTracked(9);
         _app.RunUntil(() => AnalyticsTestApp.IsIdle);
 
-        Assert.True(_app.LogLines.Contains("The content service refused an analytics bundle (HTTP/1.1 400 Bad Request); its 1 events are dropped."));
+        Assert.True(_app.LogLines.Contains("The content service refused the analytics event '' (HTTP/1.1 400 Bad Request); it is set aside."));
+        Assert.Equal(["app_started", "marker_scanned"], _service.StoredEvents().Select(e => e.Name));
+        Assert.Single(File.ReadAllLines(Path.Combine(Path.GetDirectoryName(_app.PendingFilePath)!, "refused.jsonl")));
+    }
+
+    [Fact]
+    public void OneMalformedEventAmongOthersIsSetAsideAloneAndTheRestIsStored()
+    {
+        _service.DropsConnections = true;
+        _app.Start();
+        _app.RunUntil(() => _app.LogLines.Contains("Analytics upload failed"));
+        AnalyticsHelper.MarkerTracked(1);
+        // Neither store keeps U+0000: the service refuses the bundle that carries it.
+        AnalyticsHelper.LogEvent("link_opened", new Dictionary<string, object?> { ["url"] = "a\0b", ["userid"] = AnalyticsHelper.UserId });
+        AnalyticsHelper.MarkerTracked(2);
+        AnalyticsHelper.MarkerTracked(3);
+
+        _service.DropsConnections = false;
+        _app.RunUntil(() => AnalyticsTestApp.IsIdle, boundSeconds: 120);
+
+        Assert.Equal(["app_started", "marker_scanned", "marker_scanned", "marker_scanned"], _service.StoredEvents().Select(e => e.Name));
+        var refused = Assert.Single(File.ReadAllLines(Path.Combine(Path.GetDirectoryName(_app.PendingFilePath)!, "refused.jsonl")));
+        Assert.Contains("link_opened", refused);
+        Assert.Empty(AnalyticsHelper.WaitingEvents);
+    }
+
+    [Theory]
+    [InlineData("302")]
+    [InlineData("301")]
+    [InlineData("404")]
+    [InlineData("405")]
+    [InlineData("html")]
+    [InlineData("other-json")]
+    [InlineData("short-count")]
+    public void AnAnswerThatIsNotTheServicesAcknowledgementKeepsTheEventsForALaterTry(string answer)
+    {
+        _service.HostileAnswer = answer;
+        _app.Start();
+        AnalyticsHelper.MarkerTracked(4);
+        _app.RunUntil(() => _app.LogLines.Contains("Analytics upload failed"));
+        _app.Engine.RunFrame();
+
+        Assert.Equal(["app_started", "marker_scanned"], AnalyticsHelper.WaitingEvents.Select(e => e.Name));
+        Assert.Equal(2, _app.PendingEvents().Count);
+        Assert.Empty(_service.StoredEvents());
+
+        _service.HostileAnswer = null;
+        _app.RunUntil(() => AnalyticsTestApp.IsIdle, boundSeconds: 120);
         Assert.Equal(["app_started", "marker_scanned"], _service.StoredEvents().Select(e => e.Name));
     }
 
