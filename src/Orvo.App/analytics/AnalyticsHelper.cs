@@ -225,6 +225,7 @@ public sealed class AnalyticsHelper : Component
     {
         var sameRun = _stateEngine == Engine;
         _stateEngine = Engine;
+        Engine.ApplicationPauseHandled += OnPauseHandled;
         _instance = this;
         _generation++;
         _isSendingRequest = false;
@@ -278,14 +279,18 @@ public sealed class AnalyticsHelper : Component
         if (_waitingChanged && _instance == this) SavePending();
     }
 
-    /// <summary>Paused apps may be ended without another frame: the waiting events are written now.</summary>
-    protected override void OnApplicationPause(bool paused)
+    /// <summary>
+    /// Paused apps may be ended without another frame: the waiting events are written once every component has had
+    /// the pause, so the stops the video overlays log on it are in the file whatever the order of the nodes.
+    /// </summary>
+    private void OnPauseHandled(bool paused)
     {
         if (paused && _instance == this) SavePending();
     }
 
     protected override void OnDestroy()
     {
+        Engine.ApplicationPauseHandled -= OnPauseHandled;
         if (_instance != this) return;
         if (_waitingChanged) SavePending();
         _instance = null;
