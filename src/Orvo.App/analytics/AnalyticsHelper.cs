@@ -99,36 +99,15 @@ public sealed class AnalyticsHelper : Component
         LogVideoEvent(contentId, videoPath, percentPlayed, playId, VideoPlay.StopEvent);
 
     /// <summary>A page's link was opened in the browser.</summary>
-    public static void LinkOpened(int markerId, int contentId) =>
-        LogEvent("link_opened", new OrderedDictionary<string, object?>
-        {
-            ["markerId"] = markerId,
-            ["contentId"] = contentId,
-            ["language"] = CurrentLanguage(),
-            ["userid"] = UserId,
-        });
+    public static void LinkOpened(int markerId, int contentId) => LogItemEvent("link_opened", markerId, contentId);
 
     /// <summary>A page's gallery was open and is closed again; <paramref name="picturesSeen"/> different pictures were shown.</summary>
     public static void GalleryOpened(int markerId, int contentId, int picturesSeen) =>
-        LogEvent("gallery_opened", new OrderedDictionary<string, object?>
-        {
-            ["markerId"] = markerId,
-            ["contentId"] = contentId,
-            ["picturesSeen"] = picturesSeen,
-            ["language"] = CurrentLanguage(),
-            ["userid"] = UserId,
-        });
+        LogItemEvent("gallery_opened", markerId, contentId, ("picturesSeen", picturesSeen));
 
     /// <summary>A page's 360° picture was open and is closed again, after <paramref name="secondsViewed"/>.</summary>
     public static void PanoramaOpened(int markerId, int contentId, float secondsViewed) =>
-        LogEvent("panorama_opened", new OrderedDictionary<string, object?>
-        {
-            ["markerId"] = markerId,
-            ["contentId"] = contentId,
-            ["secondsViewed"] = secondsViewed,
-            ["language"] = CurrentLanguage(),
-            ["userid"] = UserId,
-        });
+        LogItemEvent("panorama_opened", markerId, contentId, ("secondsViewed", secondsViewed));
 
     /// <summary>The video archive was shown.</summary>
     public static void ArchiveOpened() =>
@@ -448,6 +427,16 @@ public sealed class AnalyticsHelper : Component
         var created = Guid.NewGuid().ToString("D");
         preferences.SetString(UserIdKey, created);
         return created;
+    }
+
+    /// <summary>An event about one item of a page: its marker and content ids, what else it tells, language and user.</summary>
+    private static void LogItemEvent(string name, int markerId, int contentId, (string Key, object Value)? detail = null)
+    {
+        var data = new OrderedDictionary<string, object?> { ["markerId"] = markerId, ["contentId"] = contentId };
+        if (detail is var (key, value)) data[key] = value;
+        data["language"] = CurrentLanguage();
+        data["userid"] = UserId;
+        LogEvent(name, data);
     }
 
     // Receivers tell a video event from a scan by its "contentId"; "playId" and "playEvent" pair a start with its stop.
