@@ -1,7 +1,10 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Orvo.ContentService.Apis;
 using Orvo.ContentService.Contracts;
 using Orvo.ContentService.Dashboard;
+using Orvo.ContentService.Publishing;
+using Orvo.ContentService.Studio;
 using Orvo.ContentService.Storage;
 
 namespace Orvo.ContentService.Hosting;
@@ -21,6 +24,9 @@ public static class ContentServiceExtensions
         services.AddHealthChecks().AddCheck<ContentStoreHealthCheck>("content-store");
         services.AddBundleRateLimit();
         services.AddAnswerCaching();
+        services.AddSingleton<Publisher>();
+        services.AddSingleton<StudioDraft>();
+        services.TryAddSingleton<IRecognitionIndexUpdater, NoRecognitionIndex>();
 
         // The app maps JSON keys to field names exactly, so names stay as declared and reading is case-sensitive.
         services.ConfigureHttpJsonOptions(json =>
@@ -35,6 +41,8 @@ public static class ContentServiceExtensions
 
     public static WebApplication MapContentService(this WebApplication app)
     {
+        app.UseTrustedProxies();
+        app.UseStoreOutageAnswers();
         app.UseRateLimiter();
         app.UseAnswerCaching();
         app.MapHealthChecks("/health");
@@ -43,6 +51,8 @@ public static class ContentServiceExtensions
         app.MapAnalyticsApi();
         app.MapTargetsApi();
         app.MapPublicationApi();
+        app.MapPublisherApi();
+        app.MapStudio();
         app.MapMediaApi();
         app.MapDashboard();
         return app;

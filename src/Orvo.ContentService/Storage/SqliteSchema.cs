@@ -145,6 +145,11 @@ internal static class SqliteSchema
         ALTER TABLE analytics_facts ADD COLUMN play_id TEXT;
         ALTER TABLE analytics_facts ADD COLUMN play_event TEXT;
         """ + AnalyticsFactsSql.DerivePlays(),
+
+        // 8: whether the publication came through the publisher's API; the demo is never seeded over such a one.
+        """
+        ALTER TABLE publication ADD COLUMN published INTEGER NOT NULL DEFAULT 0;
+        """,
     ];
 
     /// <summary>Fills analytics_facts for the events that <paramref name="events"/> picks.</summary>

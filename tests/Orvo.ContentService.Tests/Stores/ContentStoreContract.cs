@@ -75,7 +75,7 @@ public abstract class ContentStoreContract<TFixture>(TFixture store) : IClassFix
     {
         var user = Guid.NewGuid().ToString("D");
         var total = (await StoreHttp.PageAsync(Store.Client, 1, 1)).GetProperty("TotalCount").GetInt64();
-        const int count = 3000;
+        const int count = 1000;
         await StoreHttp.PostAsync(Store.Client, StoreHttp.Bundle(user, Enumerable.Range(0, count)
             .Select(i => ($"bulk_{i}", new (string, string?)[] { ("n", i.ToString()), ("language", "English") })).ToArray()));
 
@@ -87,8 +87,32 @@ public abstract class ContentStoreContract<TFixture>(TFixture store) : IClassFix
             .Select(e => e.GetProperty("Name").GetString()).ToList();
         Assert.Equal(Enumerable.Range(count - 1000, 1000).Reverse().Select(i => $"bulk_{i}"), names);
         var last = second.GetProperty("Events")[499];
-        Assert.Equal(["n", "2000", "language", "English", "userid", user],
+        Assert.Equal(["n", "0", "language", "English", "userid", user],
             last.GetProperty("Data").EnumerateArray().SelectMany(d => new[] { d.GetProperty("Name").GetString(), d.GetProperty("Value").GetString() }));
+    }
+
+    [StoreFact]
+    public async Task Bundles_neither_store_could_keep_are_refused_alike_with_400_and_nothing_of_them_is_stored()
+    {
+        var user = Guid.NewGuid().ToString("D");
+        var total = (await StoreHttp.PageAsync(Store.Client, 1, 1)).GetProperty("TotalCount").GetInt64();
+        string[] refused =
+        [
+            StoreHttp.Bundle(user, ("fine", []), ("nul_value", [("videoPath", "a\0b")])),
+            StoreHttp.Bundle(user, ("nul\0name", [])),
+            StoreHttp.Bundle(user, ("nul_key", [("k\0", "v")])),
+            StoreHttp.BundleWithIds(user, ("id\0", "nul_id")),
+            StoreHttp.Bundle(user, Enumerable.Range(0, 1001).Select(i => ($"too_many_{i}", Array.Empty<(string, string?)>())).ToArray()),
+        ];
+
+        foreach (var body in refused)
+        {
+            var (status, answer) = await StoreHttp.TryPostAsync(Store.Client, body);
+            Assert.Equal(HttpStatusCode.BadRequest, status);
+            Assert.Equal(400, answer.GetProperty("StatusCode").GetInt32());
+        }
+
+        Assert.Equal(total, (await StoreHttp.PageAsync(Store.Client, 1, 1)).GetProperty("TotalCount").GetInt64());
     }
 
     [StoreFact]
@@ -173,9 +197,9 @@ public abstract class ContentStoreContract<TFixture>(TFixture store) : IClassFix
         await Execute(connection, "CREATE TABLE schema_version (version integer NOT NULL);");
         for (var version = 1; version <= 3; version++)
             await Execute(connection, Store.Migrations[version - 1] + $"INSERT INTO schema_version (version) VALUES ({version});");
-        // Today's import and reads use the German texts' columns, which a database of then did not have: they are
-        // there only while the old rows are written.
-        await Execute(connection, Store.Migrations[GermanTextsMigration - 1]);
+        // Today's import and reads use the publication columns of later migrations, which a database of then did not
+        // have: they are there only while the old rows are written.
+        await Execute(connection, Store.Migrations[GermanTextsMigration - 1] + Store.Migrations[PublishedMigration - 1]);
         await spare.Store.ImportAsync(PublicationCatalogue.Load(Path.Combine(DemoFiles.Folder, "catalogue.json")), CancellationToken.None);
         long bundle = 0, id = 0;
         var video = await DashboardFigures.WriteAsync(spare.Store, async (at, events) =>
@@ -194,6 +218,7 @@ public abstract class ContentStoreContract<TFixture>(TFixture store) : IClassFix
         await Execute(connection, """
             ALTER TABLE videos DROP COLUMN description_de; ALTER TABLE content_images DROP COLUMN description_de;
             ALTER TABLE targets DROP COLUMN name_de; ALTER TABLE publication DROP COLUMN name_de; ALTER TABLE publication DROP COLUMN home_page;
+            ALTER TABLE publication DROP COLUMN published;
             """);
         if (spare.Store is IAsyncDisposable disposable)
             await disposable.DisposeAsync();
@@ -206,6 +231,9 @@ public abstract class ContentStoreContract<TFixture>(TFixture store) : IClassFix
 
     /// <summary>The migration that adds the German texts and the home page.</summary>
     private const int GermanTextsMigration = 6;
+
+    /// <summary>The migration that marks a publication published through the publisher's API.</summary>
+    private const int PublishedMigration = 8;
 
     private static async Task Execute(System.Data.Common.DbConnection connection, string sql, params (string, object?)[] parameters)
     {

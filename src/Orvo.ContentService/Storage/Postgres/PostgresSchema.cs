@@ -148,6 +148,11 @@ internal static class PostgresSchema
         ALTER TABLE analytics_facts ADD COLUMN play_id text;
         ALTER TABLE analytics_facts ADD COLUMN play_event text;
         """ + AnalyticsFactsSql.DerivePlays(),
+
+        // 8: whether the publication came through the publisher's API; the demo is never seeded over such a one.
+        """
+        ALTER TABLE publication ADD COLUMN published boolean NOT NULL DEFAULT false;
+        """,
     ];
 
     /// <summary>Rows of analytics_storage; a bundle adds its size to the slot its id picks.</summary>
