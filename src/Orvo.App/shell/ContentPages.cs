@@ -50,7 +50,8 @@ public sealed class ContentPages : Component
         {
             var services = Engine.Services;
             // The same bounds as a marker: a list larger than any publication's, or one that never ends, fails.
-            using var request = services.Http.Get(ServiceSettings.BaseUrl + TargetsPath, Engine.MainThread, ServiceSettings.AnswerLimits);
+            var service = ServiceSettings.Of(Engine);
+            using var request = services.Http.Get(service.BaseUrl + TargetsPath, Engine.MainThread, service.AnswerLimits);
             yield return request;
             if (!request.IsSuccessful() || !services.Json.TryFromJson<List<PageTarget>>(request.Text, out var targets, out var error))
             {

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Orvo.Platform.Core;
 using Orvo.Platform.Devices;
 using Orvo.Platform.UI;
@@ -21,8 +20,6 @@ public sealed class NoticeBanner : Component
     public const float HoldSeconds = 4f;
     public const float SlideSeconds = 0.25f;
     public const double ThrottleSeconds = 10;
-
-    private static readonly ConditionalWeakTable<Engine, NoticeBanner> Banners = new();
 
     /// <summary>How far the panel moves down as it fades in, in canvas units.</summary>
     public const float SlideDistance = 24f;
@@ -51,15 +48,16 @@ public sealed class NoticeBanner : Component
     /// <summary>Shows <paramref name="notice"/> on <paramref name="engine"/>'s banner; logged only when the scene has none.</summary>
     public static void Show(Engine engine, Notice notice)
     {
-        if (Banners.TryGetValue(engine, out var banner) && !banner.IsDestroyed) banner.Show(notice);
+        if (AppParts.Of(engine).Notices is { IsDestroyed: false } banner) banner.Show(notice);
         else engine.Log.Info($"Notice without a banner to show it: {notice}");
     }
 
-    protected override void Awake() => Banners.AddOrUpdate(Engine, this);
+    protected override void Awake() => AppParts.Of(Engine).Notices = this;
 
     protected override void OnDestroy()
     {
-        if (Banners.TryGetValue(Engine, out var banner) && banner == this) Banners.Remove(Engine);
+        var parts = AppParts.Of(Engine);
+        if (parts.Notices == this) parts.Notices = null;
     }
 
     public void Show(Notice notice)

@@ -58,9 +58,10 @@ public static class Program
 
         // Offline, the embedded service is not started: nothing would reach it.
         using var service = options.BaseUrl is null && !options.Offline ? StartContentService(log) : null;
+        string baseUrl;
         try
         {
-            ServiceSettings.Configure(options.BaseUrl ?? service?.BaseAddress.AbsoluteUri
+            baseUrl = ServiceSettings.Check(options.BaseUrl ?? service?.BaseAddress.AbsoluteUri
                 ?? (options.Offline ? UnreachedServiceBase : throw new InvalidOperationException("The content service did not start.")));
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
@@ -69,11 +70,14 @@ public static class Program
             return 2;
         }
 
-        log.Notice(StartLine.Build(options, ServiceSettings.BaseUrl, service is null && options.BaseUrl is null ? null : StartLine.Answers(ServiceSettings.BaseUrl),
+        log.Notice(StartLine.Build(options, baseUrl, service is null && options.BaseUrl is null ? null : StartLine.Answers(baseUrl),
             folders.DataFolder));
         var homePage = options.HomePage ?? SettingsFile.Read(UserFolders.FromEnvironment(), "HomePage", log);
-        if (HomePageSettings.IsWebAddress(homePage)) HomePageSettings.Configure(homePage!);
-        else if (homePage is not null) log.Warning($"The home page '{homePage}' in {SettingsFile.FileName} is not an http or https address; {HomePageSettings.Url} stays.");
+        if (homePage is not null && !HomePageSettings.IsWebAddress(homePage))
+        {
+            log.Warning($"The home page '{homePage}' in {SettingsFile.FileName} is not an http or https address; {HomePageSettings.DefaultUrl} stays.");
+            homePage = null;
+        }
         deskOptions = deskOptions with { PageImageSide = DeskOptions.PageImageSideFor(Math.Max(options.Width, options.Height)) };
         var desk = deskOptions.TargetsFile is { } targets
             ? DeskSetup.FromFile(targets, deskOptions, log)
@@ -85,7 +89,8 @@ public static class Program
             : null;
         if (vision is not null) desk!.Locator = vision;
         ISystemBrowser browser = options.BrowserLogPath is { } browserLog ? new BrowserLog(browserLog, log) : new DesktopBrowser(log);
-        using var host = new DesktopHost(options, log, script, desk, browser);
+        using var host = new DesktopHost(options, log, script, desk, browser, baseUrl);
+        if (homePage is not null) HomePageSettings.Configure(host.Engine, homePage);
         var fieldOfView = options.CameraFieldOfView ?? HostOptions.DefaultCameraFieldOfView;
         var feed = vision is null ? null
             : options.Camera is { } device ? CameraFeed.Open(device, isFile: false, fieldOfView, log)

@@ -12,7 +12,7 @@ public sealed class AnalyticsConsentTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _service = await AnalyticsServiceGate.StartAsync();
-        ServiceSettings.Configure(_service.BaseUrl);
+        _app.ServiceUrl = _service.BaseUrl;
     }
 
     public async Task DisposeAsync()

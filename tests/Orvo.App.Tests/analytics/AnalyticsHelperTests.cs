@@ -19,7 +19,7 @@ public sealed partial class AnalyticsHelperTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _service = await AnalyticsServiceGate.StartAsync();
-        ServiceSettings.Configure(_service.BaseUrl);
+        _app.ServiceUrl = _service.BaseUrl;
     }
 
     public async Task DisposeAsync()
@@ -264,7 +264,7 @@ public sealed partial class AnalyticsHelperTests : IAsyncLifetime
     [Fact]
     public void EventsWaitingWhenTheProgramEndsAreSentByTheNextStart()
     {
-        ServiceSettings.Configure(AddressWithNothingListening());
+        _app.ServiceUrl = AddressWithNothingListening();
         _app.Start();
         AnalyticsHelper.MarkerTracked(5);
         _app.RunUntil(() => _app.LogLines.Contains("Analytics upload failed"));
@@ -273,7 +273,7 @@ public sealed partial class AnalyticsHelperTests : IAsyncLifetime
         var firstUserId = AnalyticsHelper.UserId;
 
         // The program ends without notice; the next run finds the service again.
-        ServiceSettings.Configure(_service.BaseUrl);
+        _app.ServiceUrl = _service.BaseUrl;
         _app.Start();
         Assert.True(_app.LogLines.Contains("2 analytics events from an earlier run wait for upload."));
         _app.RunUntil(() => AnalyticsTestApp.IsIdle);

@@ -1,4 +1,5 @@
 using Orvo.App.Analytics;
+using Orvo.App.Recognition;
 using Orvo.Platform;
 using Orvo.Platform.Analytics;
 using Orvo.Platform.Core;
@@ -32,6 +33,9 @@ public sealed class AnalyticsTestApp : IDisposable
 
     public Engine Engine { get; private set; } = null!;
 
+    /// <summary>The content service's address for the runs started from now on.</summary>
+    public string ServiceUrl { get; set; } = ServiceSettings.DefaultBaseUrl;
+
     public string PendingFilePath => Path.Combine(Folders.DataFolder, "analytics", "pending.json");
 
     /// <summary>Starts the program: a new engine and scene; the helper is created now and starts with the first frame.</summary>
@@ -47,6 +51,7 @@ public sealed class AnalyticsTestApp : IDisposable
             Language = Language,
             Analytics = PlatformAnalytics,
         });
+        ServiceSettings.Of(Engine).Configure(ServiceUrl);
         var root = Engine.LoadScene(new Node("Scene"));
         var node = new Node("Analytics");
         node.SetParent(root);

@@ -24,7 +24,6 @@ public sealed class HostileMarkerAnswerTests : IClassFixture<MarkerServer>, IDis
     public HostileMarkerAnswerTests(MarkerServer server)
     {
         _server = server;
-        ServiceSettings.Configure(server.BaseUrl);
         _tracker.DefinePage(TargetId(1), PageSize);
         _app = new AppTestEngine(new PlatformServices
         {
@@ -32,7 +31,7 @@ public sealed class HostileMarkerAnswerTests : IClassFixture<MarkerServer>, IDis
             Tracker = _tracker,
             Analytics = _analytics,
             Folders = TestFolders.Under(_folder),
-        });
+        }, serviceUrl: server.BaseUrl);
         _scene = _app.Open(CameraScene.Build());
     }
 
@@ -40,8 +39,6 @@ public sealed class HostileMarkerAnswerTests : IClassFixture<MarkerServer>, IDis
     {
         _server.TargetsAnswer = "good";
         _scene.DestroyImmediate();
-        ServiceSettings.Configure(ServiceSettings.DefaultBaseUrl);
-        ServiceSettings.RequestTimeout = TimeSpan.FromSeconds(15);
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -60,7 +57,7 @@ public sealed class HostileMarkerAnswerTests : IClassFixture<MarkerServer>, IDis
 
         Assert.Empty(Overlays);
         Assert.Equal(0, Scans);
-        Assert.Null(SimpleCloudHandler.LastTrackedImage);
+        Assert.Null(AppParts.Of(_app.Engine).LastTrackedImage);
 
         Recognise("nulldata");
         _app.RunUntil(() => _app.LogLines.Messages(LogLevel.Info).Count(line => line == "200") == 2);
@@ -69,7 +66,7 @@ public sealed class HostileMarkerAnswerTests : IClassFixture<MarkerServer>, IDis
     [Fact]
     public void A_request_never_answered_times_out_and_the_page_is_asked_again_at_its_next_recognition()
     {
-        ServiceSettings.RequestTimeout = TimeSpan.FromMilliseconds(300);
+        ServiceSettings.Of(_app.Engine).RequestTimeout = TimeSpan.FromMilliseconds(300);
         var asked = () => _server.Targets.Count(t => t.EndsWith("/hang", StringComparison.Ordinal));
         var before = asked();
 
@@ -115,7 +112,7 @@ public sealed class HostileMarkerAnswerTests : IClassFixture<MarkerServer>, IDis
     [InlineData("chunked", "Response body is larger than 4 MiB.")]
     public void A_page_list_that_never_ends_is_given_up_with_a_notice(string answer, string error)
     {
-        ServiceSettings.RequestTimeout = TimeSpan.FromMilliseconds(300);
+        ServiceSettings.Of(_app.Engine).RequestTimeout = TimeSpan.FromMilliseconds(300);
         _server.TargetsAnswer = answer;
 
         _app.Engine.FindComponent<InfoScreen>(includeInactive: true)!.ShowInfo();
