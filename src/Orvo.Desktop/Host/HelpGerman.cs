@@ -68,7 +68,7 @@ public static class HelpGerman
             "eine Webcam (/dev/video0) oder ein Video in Schleife als Kamera, ihr senkrechter Blickwinkel (ohne Angabe aus den gesehenen Seiten geschätzt)",
         ["write each camera picture's tracked pages' corners, as drawn, as CSV to FILE"] =
             "die Ecken der verfolgten Seiten jedes Kamerabilds, wie gezeichnet, als CSV in DATEI schreiben",
-        ["how long recognition takes, default 400 ms"] = "wie lange die Erkennung dauert, vorgegeben 400 ms",
+        ["how long recognition takes, default 50 ms"] = "wie lange die Erkennung dauert, vorgegeben 50 ms",
         ["lay the pages of a target list file on the desk (image addresses relative to it)"] =
             "die Seiten einer Zielliste auf den Tisch legen (Bildadressen relativ zu ihr)",
 

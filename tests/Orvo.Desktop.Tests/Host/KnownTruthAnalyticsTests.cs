@@ -62,8 +62,10 @@ public sealed class KnownTruthAnalyticsTests(ITestOutputHelper output) : IAsyncL
         foreach (var (name, lines) in Sessions)
         {
             var script = _program.WriteScript(["wait 10 frames", .. lines]);
+            // Recognition takes 400 ms, as a phone's cloud recogniser does: a page passed on the glide to another is
+            // not recognised, whatever the machine's speed.
             var result = _program.Run(_display.Display, TimeSpan.FromSeconds(180), "--script", script, "--base-url", _service.BaseAddress.AbsoluteUri,
-                "--browser-log", Path.Combine(_program.Folder, "browser.log"));
+                "--browser-log", Path.Combine(_program.Folder, "browser.log"), "--recognition-delay", "400");
             Assert.True(result.ExitCode == 0, $"{name}: {result.Output}");
         }
 
