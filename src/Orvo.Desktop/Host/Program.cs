@@ -85,7 +85,7 @@ public static class Program
             homePage = null;
         }
         deskOptions = deskOptions with { PageImageSide = DeskOptions.PageImageSideFor(Math.Max(options.Width, options.Height)) };
-        var desk = LayDesk(deskOptions, options.Offline ? null : ServiceSettings.BaseUrl, Path.Combine(folders.DataFolder, "desk"), log);
+        var desk = LayDesk(deskOptions, options.Offline ? null : baseUrl, Path.Combine(folders.DataFolder, "desk"), log);
         var wantsPixels = options.Locator == "vision" || options.Camera is not null || options.CameraFile is not null;
         using var vision = desk is not null && wantsPixels && OpenCvLibrary.Loads(log)
             ? new VisionPageLocator(new FeatureCache(Path.Combine(UserFolders.FromEnvironment().DataFolder, "vision")), log,
