@@ -92,36 +92,15 @@ public sealed class AnalyticsHelper : Component
         LogVideoEvent(contentId, videoPath, percentPlayed, playId, VideoPlay.StopEvent);
 
     /// <summary>A page's link was opened in the browser.</summary>
-    public static void LinkOpened(int markerId, int contentId) =>
-        LogEvent("link_opened", new OrderedDictionary<string, object?>
-        {
-            ["markerId"] = markerId,
-            ["contentId"] = contentId,
-            ["language"] = CurrentLanguage(),
-            ["userid"] = UserId,
-        });
+    public static void LinkOpened(int markerId, int contentId) => LogItemEvent("link_opened", markerId, contentId);
 
     /// <summary>A page's gallery was open and is closed again; <paramref name="picturesSeen"/> different pictures were shown.</summary>
     public static void GalleryOpened(int markerId, int contentId, int picturesSeen) =>
-        LogEvent("gallery_opened", new OrderedDictionary<string, object?>
-        {
-            ["markerId"] = markerId,
-            ["contentId"] = contentId,
-            ["picturesSeen"] = picturesSeen,
-            ["language"] = CurrentLanguage(),
-            ["userid"] = UserId,
-        });
+        LogItemEvent("gallery_opened", markerId, contentId, ("picturesSeen", picturesSeen));
 
     /// <summary>A page's 360° picture was open and is closed again, after <paramref name="secondsViewed"/>.</summary>
     public static void PanoramaOpened(int markerId, int contentId, float secondsViewed) =>
-        LogEvent("panorama_opened", new OrderedDictionary<string, object?>
-        {
-            ["markerId"] = markerId,
-            ["contentId"] = contentId,
-            ["secondsViewed"] = secondsViewed,
-            ["language"] = CurrentLanguage(),
-            ["userid"] = UserId,
-        });
+        LogItemEvent("panorama_opened", markerId, contentId, ("secondsViewed", secondsViewed));
 
     /// <summary>The video archive was shown.</summary>
     public static void ArchiveOpened() =>
@@ -228,6 +207,7 @@ public sealed class AnalyticsHelper : Component
         var sameRun = q.Loaded;
         q.Loaded = true;
         q.Helper = this;
+        Engine.ApplicationPauseHandled += OnPauseHandled;
         q.Generation++;
         q.IsSendingRequest = false;
         q.UserId = ReadOrCreateUserId();
@@ -277,14 +257,18 @@ public sealed class AnalyticsHelper : Component
         if (_q.WaitingChanged && _q.Helper == this) SavePending();
     }
 
-    /// <summary>Paused apps may be ended without another frame: the waiting events are written now.</summary>
-    protected override void OnApplicationPause(bool paused)
+    /// <summary>
+    /// Paused apps may be ended without another frame: the waiting events are written once every component has had
+    /// the pause, so the stops the video overlays log on it are in the file whatever the order of the nodes.
+    /// </summary>
+    private void OnPauseHandled(bool paused)
     {
         if (paused && _q.Helper == this) SavePending();
     }
 
     protected override void OnDestroy()
     {
+        Engine.ApplicationPauseHandled -= OnPauseHandled;
         if (_q is null || _q.Helper != this) return;
         if (_q.WaitingChanged) SavePending();
         _q.Helper = null;
@@ -445,6 +429,16 @@ public sealed class AnalyticsHelper : Component
         var created = Guid.NewGuid().ToString("D");
         preferences.SetString(UserIdKey, created);
         return created;
+    }
+
+    /// <summary>An event about one item of a page: its marker and content ids, what else it tells, language and user.</summary>
+    private static void LogItemEvent(string name, int markerId, int contentId, (string Key, object Value)? detail = null)
+    {
+        var data = new OrderedDictionary<string, object?> { ["markerId"] = markerId, ["contentId"] = contentId };
+        if (detail is var (key, value)) data[key] = value;
+        data["language"] = CurrentLanguage();
+        data["userid"] = UserId;
+        LogEvent(name, data);
     }
 
     // Receivers tell a video event from a scan by its "contentId"; "playId" and "playEvent" pair a start with its stop.
