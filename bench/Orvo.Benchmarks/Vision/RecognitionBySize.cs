@@ -37,15 +37,16 @@ public static class RecognitionBySize
         return pages;
     }
 
-    public static List<Row> Measure(TargetDatabase database, List<(string TargetId, string Kind, Mat Page)> pages, int seed = 31)
+    public static List<Row> Measure(TargetDatabase database, List<(string TargetId, string Kind, Mat Page)> pages, double[]? shares = null, int seed = 31)
     {
+        var sizes = shares ?? Shares;
         var random = new Random(seed);
         var settings = new FootageSettings();
         var size = new Size(settings.Width, settings.Height);
         var found = new Dictionary<(double, string), int>();
         var pictures = new Dictionary<(double, string), int>();
-        var falses = Shares.ToDictionary(s => s, _ => 0);
-        var times = Shares.ToDictionary(s => s, _ => new List<double>());
+        var falses = sizes.ToDictionary(s => s, _ => 0);
+        var times = sizes.ToDictionary(s => s, _ => new List<double>());
         using var finder = new PageFinder(database);
         using var picture = new Mat();
         using var grey = new Mat();
@@ -57,7 +58,7 @@ public static class RecognitionBySize
             {
                 using var footage = new HandHeldFootage(page.Page.Clone(), BenchPages.WidthMeters, BenchPages.HeightMeters, settings);
                 var index = database.Pages.Select((m, i) => (m, i)).First(p => p.m.TargetId == page.TargetId).i;
-                foreach (var share in Shares)
+                foreach (var share in sizes)
                 {
                     for (var k = 0; k < perPage; k++)
                     {
@@ -78,7 +79,7 @@ public static class RecognitionBySize
             }
         }
 
-        return Shares.Select(s => new Row(s, found.GetValueOrDefault((s, "photo")), pictures.GetValueOrDefault((s, "photo")),
+        return sizes.Select(s => new Row(s, found.GetValueOrDefault((s, "photo")), pictures.GetValueOrDefault((s, "photo")),
             found.GetValueOrDefault((s, "text")), pictures.GetValueOrDefault((s, "text")), falses[s], times[s])).ToList();
     }
 
