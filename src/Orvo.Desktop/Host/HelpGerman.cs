@@ -69,8 +69,10 @@ public static class HelpGerman
         ["write each camera picture's tracked pages' corners, as drawn, as CSV to FILE"] =
             "die Ecken der verfolgten Seiten jedes Kamerabilds, wie gezeichnet, als CSV in DATEI schreiben",
         ["how long recognition takes, default 50 ms"] = "wie lange die Erkennung dauert, vorgegeben 50 ms",
-        ["lay the pages of a target list file on the desk (image addresses relative to it)"] =
-            "die Seiten einer Zielliste auf den Tisch legen (Bildadressen relativ zu ihr)",
+        ["lay the pages of a target list file on the desk (image addresses relative to it, or web addresses: the service's own list)"] =
+            "die Seiten einer Zielliste auf den Tisch legen (Bildadressen relativ zu ihr, oder Webadressen: die Liste des Dienstes)",
+        ["the embedded content service serves this publication folder instead of the demo"] =
+            "der eingebaute Inhaltsdienst liefert diesen Publikationsordner statt der Demo",
 
         ["let time pass (frame times summed)"] = "Zeit vergehen lassen (Bildzeiten summiert)",
         ["let N frames pass"] = "N Bilder vergehen lassen",
