@@ -26,9 +26,11 @@ var modes = new Dictionary<string, Action<string[]>>
     ["archive"] = ArchiveBenchmark.Run,
     ["analytics"] = AnalyticsBenchmark.Run,
     ["vision"] = VisionBenchmark.Run,
+    ["recognition-scale"] = RecognitionScaleBenchmark.Run,
     ["footage"] = FootageCommand.Run,
     ["pose-tuning"] = PoseTuning.Run,
-    ["analytics"] = AnalyticsBenchmark.Run,
+    ["ar"] = ArBenchmark.Run,
+    ["publish"] = PublishBenchmark.Run,
 };
 
 var chosen = args.Length > 0 ? args[0] : "";

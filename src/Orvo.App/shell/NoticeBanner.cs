@@ -63,13 +63,15 @@ public sealed class NoticeBanner : Component
     public void Show(Notice notice)
     {
         var now = Engine.Time.Time;
-        if (notice != Current && _lastShown.TryGetValue(notice, out var last) && now - last < ThrottleSeconds) return;
+        // The back key's question is an answer to the user, never a flood: it is not held back.
+        if (notice != Current && notice != Notice.PressBackAgainToLeave && _lastShown.TryGetValue(notice, out var last)
+            && now - last < ThrottleSeconds) return;
         _lastShown[notice] = now;
         Current = notice;
         if (Label is not null) Label.Text = Translation.GetText(Engine, TextOf(notice));
         Panel?.Node.SetActive(true);
         StopRoutine(_showing);
-        _showing = StartRoutine(SlideInHoldAndOut());
+        _showing = StartRoutine(SlideInHoldAndOut(notice == Notice.PressBackAgainToLeave ? (float)BackButtonHandler.LeaveSeconds : HoldSeconds));
     }
 
     /// <summary>A tap on the banner sends it away at once.</summary>
@@ -90,14 +92,16 @@ public sealed class NoticeBanner : Component
         Notice.ServiceError => Translation.Text.NoticeServiceError,
         Notice.AnswerUnreadable => Translation.Text.NoticeAnswerUnreadable,
         Notice.OfflineNothingStored => Translation.Text.NoticeOfflineNothingStored,
+        Notice.PressBackAgainToLeave => Translation.Text.NoticePressBackAgainToLeave,
         Notice.VideoBrokeOff => Translation.Text.NoticeVideoBrokeOff,
         _ => Translation.Text.NoticePictureNotLoaded,
     };
 
-    private IEnumerator SlideInHoldAndOut()
+    /// <param name="hold">How long the notice stays fully in: the back key's question as long as it holds.</param>
+    private IEnumerator SlideInHoldAndOut(float hold)
     {
         yield return Slide(1);
-        for (var held = 0f; held < HoldSeconds; held += Engine.Time.DeltaTime) yield return null;
+        for (var held = 0f; held < hold; held += Engine.Time.DeltaTime) yield return null;
         yield return Slide(0);
     }
 

@@ -4,6 +4,7 @@ using Orvo.ContentService.Apis;
 using Orvo.ContentService.Contracts;
 using Orvo.ContentService.Dashboard;
 using Orvo.ContentService.Publishing;
+using Orvo.ContentService.Studio;
 using Orvo.ContentService.Storage;
 
 namespace Orvo.ContentService.Hosting;
@@ -24,6 +25,7 @@ public static class ContentServiceExtensions
         services.AddBundleRateLimit();
         services.AddAnswerCaching();
         services.AddSingleton<Publisher>();
+        services.AddSingleton<StudioDraft>();
         services.TryAddSingleton<IRecognitionIndexUpdater, NoRecognitionIndex>();
 
         // The app maps JSON keys to field names exactly, so names stay as declared and reading is case-sensitive.
@@ -50,6 +52,7 @@ public static class ContentServiceExtensions
         app.MapTargetsApi();
         app.MapPublicationApi();
         app.MapPublisherApi();
+        app.MapStudio();
         app.MapMediaApi();
         app.MapDashboard();
         return app;

@@ -58,6 +58,7 @@ public sealed class FullScreenGalleryTests(ContentServiceGate service) : IClassF
         Assert.Equal(ScreenOrientation.Portrait, _scene.Screen.RequestedOrientation);
         Assert.Equal((0f, false), (group.Alpha, group.BlocksInput));
         _scene.PressBack();
+        _scene.PressBack();
         Assert.True(_scene.App.Engine.QuitRequested);   // the gallery's action went with it
     }
 

@@ -52,6 +52,7 @@ public sealed class InfoScreenTests : IClassFixture<ContentServiceGate>, IDispos
         Assert.Equal(0f, Alpha<InfoScreen>());
         Assert.False(_app.Engine.QuitRequested);
         Back();
+        Back();
         Assert.True(_app.Engine.QuitRequested);
     }
 
