@@ -329,7 +329,7 @@ public sealed partial class AnalyticsHelperTests : IAsyncLifetime
         AnalyticsHelper.MarkerTracked(3);
 
         _service.DropsConnections = false;
-        _app.RunUntil(() => AnalyticsTestApp.IsIdle, boundSeconds: 120);
+        _app.RunUntil(() => AnalyticsTestApp.IsIdle);
 
         Assert.Equal(["app_started", "marker_scanned", "marker_scanned", "marker_scanned"], _service.StoredEvents().Select(e => e.Name));
         var refused = Assert.Single(File.ReadAllLines(Path.Combine(Path.GetDirectoryName(_app.PendingFilePath)!, "refused.jsonl")));
@@ -358,7 +358,7 @@ public sealed partial class AnalyticsHelperTests : IAsyncLifetime
         Assert.Empty(_service.StoredEvents());
 
         _service.HostileAnswer = null;
-        _app.RunUntil(() => AnalyticsTestApp.IsIdle, boundSeconds: 120);
+        _app.RunUntil(() => AnalyticsTestApp.IsIdle);
         Assert.Equal(["app_started", "marker_scanned"], _service.StoredEvents().Select(e => e.Name));
     }
 
