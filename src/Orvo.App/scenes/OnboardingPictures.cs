@@ -72,24 +72,6 @@ public static class OnboardingPictures
         return UiColor.Clear;
     });
 
-    /// <summary>The top bar: the archive's list button on the left, the info button on the right.</summary>
-    public static Texture TopBar() => VideoIcons.Paint("onboarding top bar", 400, 120, p =>
-    {
-        var q = new Vector2(p.X * 10f / 3f, p.Y);
-        if (!InRoundBox(q, new(-3.2f, -0.7f), new(3.2f, 0.7f), 0.2f)) return UiColor.Clear;
-        var list = q - new Vector2(-2.5f, 0);
-        if (Math.Abs(list.X) < 0.4f && (Math.Abs(list.Y) < 0.07f || Math.Abs(list.Y - 0.3f) < 0.07f || Math.Abs(list.Y + 0.3f) < 0.07f)) return UiColor.White;
-        var info = q - new Vector2(2.5f, 0);
-        var r = info.Length();
-        if (r < 0.5f)
-        {
-            var mark = Math.Abs(info.X) < 0.08f && info.Y is > -0.32f and < 0.12f || (info - new Vector2(0, 0.26f)).Length() < 0.09f;
-            return mark ? Phone : Accent;
-        }
-
-        return Phone;
-    });
-
     private static Texture Icon(string name, Func<Vector2, bool> mark) => VideoIcons.Paint(name, VideoIcons.Size, VideoIcons.Size, p =>
         p.Length() >= VideoIcons.DiscRadius ? UiColor.Clear : mark(p) ? UiColor.White : Accent);
 

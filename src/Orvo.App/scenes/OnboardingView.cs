@@ -33,7 +33,7 @@ public static class OnboardingView
             Page(frame, "CameraPage", OnboardingPictures.Camera(), Translation.Text.OnboardingCameraTitle, Translation.Text.OnboardingCameraBody),
             IconsPage(frame),
             Page(frame, "GesturesPage", OnboardingPictures.Gestures(), Translation.Text.OnboardingGesturesTitle, Translation.Text.OnboardingGesturesBody),
-            Page(frame, "ArchiveInfoPage", OnboardingPictures.TopBar(), Translation.Text.OnboardingArchiveInfoTitle, Translation.Text.OnboardingArchiveInfoBody),
+            ArchiveInfoPage(frame),
             DesktopPage(frame),
         ];
 
@@ -56,6 +56,29 @@ public static class OnboardingView
         if (picture is not null) ShellWidgets.Picture(page, picture, new Vector2(0.1f, 0.5f), new Vector2(0.9f, 0.88f));
         ShellWidgets.Text(page, "Title", title, TitleSize, new Vector2(0.05f, 0.38f), new Vector2(0.95f, 0.48f));
         ShellWidgets.Text(page, "Body", body, BodySize, new Vector2(0.08f, 0.14f), new Vector2(0.92f, 0.37f), TextAnchor.UpperCenter);
+        return group;
+    }
+
+    /// <summary>The top bar as the camera view shows it, with its real buttons: the archive's on the left, the info screen's on the right.</summary>
+    private static FadeGroup ArchiveInfoPage(Node frame)
+    {
+        var group = Page(frame, "ArchiveInfoPage", null, Translation.Text.OnboardingArchiveInfoTitle, Translation.Text.OnboardingArchiveInfoBody);
+        // The bar on a lighter screen behind it, as it lies over the camera view.
+        var screen = VideoOverlayTemplate.Area(group.Node, "Screen", new Vector2(0.04f, 0.56f), new Vector2(0.96f, 0.76f));
+        screen.AddComponent<ImageView>(view =>
+        {
+            view.Color = KeyCapColour;
+            view.HitTarget = false;
+        });
+        var bar = VideoOverlayTemplate.Area(screen, "TopBar", new Vector2(0, 0.5f), Vector2.One);
+        bar.AddComponent<ImageView>(view =>
+        {
+            view.Color = TopBar.Colour;
+            view.HitTarget = false;
+        });
+        ShellWidgets.Picture(bar, ArchiveIcons.Archive(), new Vector2(0.02f, 0.12f), new Vector2(0.14f, 0.88f));
+        ShellWidgets.Text(bar, "Title", Translation.Text.AppTitle, TitleSize, Vector2.Zero, Vector2.One);
+        ShellWidgets.Picture(bar, OnboardingPictures.InfoIcon(), new Vector2(0.86f, 0.12f), new Vector2(0.98f, 0.88f));
         return group;
     }
 
