@@ -173,6 +173,7 @@ public sealed class VideoArchiveScreen : Component
                 StopPlay(mp, PlayedShare(mp));
                 _isOpeningVideo = false;
                 Log.Warning($"Archive video '{mp.VideoPath}' cannot be played ({errorCode}).", Node);
+                if (RequestFailure.OfVideo(errorCode) is { } notice) NoticeBanner.Show(Engine, notice);
                 break;
         }
     }

@@ -324,18 +324,12 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
     /// <summary>The stream failed to load, to decode, or broke off while playing (its play ends where it got to).</summary>
     private void OnError(VideoErrorCode errorCode, float fraction)
     {
-        if (errorCode is not (VideoErrorCode.LoadFailed or VideoErrorCode.DecodeFailed or VideoErrorCode.PlaybackFailed or VideoErrorCode.NeedsNetwork))
-            return;
+        if (RequestFailure.OfVideo(errorCode) is not { } notice) return;
         StopPlay(fraction);
         _shouldPlayVideo = false;
         Log.Error($"Video {Content?.Id} failed ({errorCode}): {VideoPlayer?.VideoPath}", Node);
         ShowError();
-        NoticeBanner.Show(Engine, errorCode switch
-        {
-            VideoErrorCode.PlaybackFailed => Notice.VideoBrokeOff,
-            VideoErrorCode.NeedsNetwork => Notice.VideoNeedsNetwork,
-            _ => Notice.VideoNotLoaded,
-        });
+        NoticeBanner.Show(Engine, notice);
     }
 
     /// <summary>For good: the error image instead of the video, no buttons, no refresh.</summary>
