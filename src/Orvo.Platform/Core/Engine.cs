@@ -100,7 +100,16 @@ public sealed partial class Engine
 
     public void RemoveStage(FrameStage stage, IFrameStage work) => _stages[(int)stage].Remove(work);
 
-    /// <summary>The host tells the app that it went to the background (true) or came back (false).</summary>
+    /// <summary>
+    /// Runs once a pause or a resume has reached every component, whatever their order in the tree: a paused app may
+    /// be ended without another frame, so what the components did on the pause (the stops they logged) is saved here.
+    /// </summary>
+    public event Action<bool>? ApplicationPauseHandled;
+
+    /// <summary>
+    /// The host tells the app that it went to the background (true) or came back (false): each active component's
+    /// OnApplicationPause, then <see cref="ApplicationPauseHandled"/>.
+    /// </summary>
     public void SetApplicationPaused(bool paused)
     {
         if (IsPaused == paused) return;
@@ -111,6 +120,19 @@ public sealed partial class Engine
         {
             if (component.IsActiveAndEnabled && ComponentHooks.Of(component.GetType()).Pause)
                 Call(component, c => c.OnApplicationPause(paused));
+        }
+
+        if (ApplicationPauseHandled is not { } handled) return;
+        foreach (var handler in handled.GetInvocationList())
+        {
+            try
+            {
+                ((Action<bool>)handler)(paused);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
         }
     }
 
