@@ -29,6 +29,7 @@ var modes = new Dictionary<string, Action<string[]>>
     ["recognition-scale"] = RecognitionScaleBenchmark.Run,
     ["footage"] = FootageCommand.Run,
     ["pose-tuning"] = PoseTuning.Run,
+    ["ar"] = ArBenchmark.Run,
     ["analytics"] = AnalyticsBenchmark.Run,
 };
 

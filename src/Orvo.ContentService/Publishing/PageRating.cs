@@ -61,7 +61,7 @@ public static class PageRating
     {
         public PageFinder Finder { get; } = new(database);
 
-        public ORB Orb { get; } = ORB.Create(VisionRecipe.PictureFeatures, VisionRecipe.ScaleFactor, VisionRecipe.Levels, fastThreshold: VisionRecipe.FastThreshold);
+        public ORB Orb { get; } = ORB.Create(VisionRecipe.PictureFeatures, VisionRecipe.ScaleFactor, VisionRecipe.Levels, VisionRecipe.EdgeThreshold, fastThreshold: VisionRecipe.FastThreshold);
 
         public FeatureIndex Index { get; } = new(database.Pages.Select(p => p.Descriptors).ToArray(), VisionRecipe.HashTables, VisionRecipe.HashKeyBits);
 
