@@ -96,7 +96,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
         _renderer = new FrameRenderer(() => Backdrop, Overlays, Fonts, Textures, Texts) { Spheres = Spheres };
         Engine.AddStage(FrameStage.Draw, _renderer);
         if (script is not null) _script = new ScriptRunner(script, this, log);
-        Help = new HelpOverlay(Keys);
+        Help = new HelpOverlay(Keys, Screen, () => Engine.Services.Language.Current == SystemLanguage.German);
         FrameTimes = new FrameTimes(options.FrameLogPath, log);
         _frameTimesOverlay = new FrameTimesOverlay(FrameTimes);
         Overlays.Add(new NotchOverlay(Screen, options.Notch));
