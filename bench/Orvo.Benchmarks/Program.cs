@@ -29,7 +29,8 @@ var modes = new Dictionary<string, Action<string[]>>
     ["recognition-scale"] = RecognitionScaleBenchmark.Run,
     ["footage"] = FootageCommand.Run,
     ["pose-tuning"] = PoseTuning.Run,
-    ["analytics"] = AnalyticsBenchmark.Run,
+    ["ar"] = ArBenchmark.Run,
+    ["publish"] = PublishBenchmark.Run,
 };
 
 var chosen = args.Length > 0 ? args[0] : "";

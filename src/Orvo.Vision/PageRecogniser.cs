@@ -14,7 +14,7 @@ public sealed class PageRecogniser : IDisposable
     private const float SamePointPixels = 6;
 
     private readonly TargetDatabase _database;
-    private readonly ORB _orb = ORB.Create(VisionRecipe.PictureFeatures, VisionRecipe.ScaleFactor, VisionRecipe.Levels, fastThreshold: VisionRecipe.FastThreshold);
+    private readonly ORB _orb = ORB.Create(VisionRecipe.PictureFeatures, VisionRecipe.ScaleFactor, VisionRecipe.Levels, VisionRecipe.EdgeThreshold, fastThreshold: VisionRecipe.FastThreshold);
     private readonly FeatureIndex? _index;
 
     /// <summary>The pages the last picture voted for most, most votes first: fits are tried on the first few, and their outlines checked against all.</summary>

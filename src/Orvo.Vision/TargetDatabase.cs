@@ -22,7 +22,7 @@ public sealed class TargetDatabase : IDisposable
     public static TargetDatabase Build(IEnumerable<(string TargetId, int Width, int Height, byte[] Rgba)> pages, FeatureCache? cache, Action<string> warn)
     {
         var models = new List<PageModel>();
-        using var orb = ORB.Create(VisionRecipe.Features, VisionRecipe.ScaleFactor, VisionRecipe.Levels, fastThreshold: VisionRecipe.FastThreshold);
+        using var orb = ORB.Create(VisionRecipe.Features, VisionRecipe.ScaleFactor, VisionRecipe.Levels, VisionRecipe.EdgeThreshold, fastThreshold: VisionRecipe.FastThreshold);
         foreach (var (id, width, height, rgba) in pages)
         {
             try

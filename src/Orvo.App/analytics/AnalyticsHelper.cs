@@ -4,7 +4,9 @@ using System.Text;
 using Orvo.App.Recognition;
 using Orvo.Platform.Core;
 using Orvo.Platform.Devices;
+using Orvo.Platform.Logging;
 using Orvo.Platform.Net;
+using Orvo.Platform.Storage;
 
 namespace Orvo.App.Analytics;
 
@@ -50,6 +52,9 @@ public sealed class AnalyticsHelper : Component
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     private bool _started;
+
+    // Halved after the service refused a bundle, until the event it refuses is found alone; doubled back after a delivery.
+    private int _bundleLimit = MaxBundleEvents;
 
     // The engine's queue, which outlives this component; set when it is created.
     private AnalyticsQueue _q = null!;
@@ -169,14 +174,24 @@ public sealed class AnalyticsHelper : Component
     public static void SetConsent(Engine engine, bool consent)
     {
         var q = QueueOf(engine);
-        if (q.Helper is not { } helper || consent == q.Consent) return;
-        q.Consent = consent;
+        if (q.Helper is not { } helper) return;
         var preferences = helper.Engine.Services.Preferences;
+        var unread = ConsentUnread(preferences);
+        if (consent == q.Consent && !unread) return;
+        q.Consent = consent;
         preferences.SetInt(ConsentKey, consent ? 1 : 0);
         if (consent)
         {
             q.UserId = Guid.NewGuid().ToString("D");
             preferences.SetString(UserIdKey, q.UserId);
+            // Chosen again after it could not be read: what the file kept goes out now.
+            if (unread && q.PendingFile?.Load() is { Count: > 0 } kept)
+            {
+                q.Requests = new Queue<CustomEventRequest>([.. kept, .. q.Requests]);
+                helper.DropOldestBeyondLimit();
+                helper.SendWaiting();
+            }
+
             return;
         }
 
@@ -187,6 +202,20 @@ public sealed class AnalyticsHelper : Component
         q.WaitingChanged = true;
         helper.Log.Info("Usage statistics are off; the waiting events are deleted.", helper.Node);
     }
+
+    /// <summary>
+    /// The stored choice; on when never made. When the preferences could not all be read and the choice is not
+    /// among what was read, it fails closed: off until the reader chooses again.
+    /// </summary>
+    private static bool StoredConsent(IPreferences preferences) =>
+        ConsentIsStored(preferences) ? preferences.GetInt(ConsentKey, 1) != 0 : !ConsentUnread(preferences);
+
+    // A stored text where the number belongs is no choice either: it reads as either default.
+    private static bool ConsentIsStored(IPreferences preferences) =>
+        preferences.HasKey(ConsentKey) && preferences.GetInt(ConsentKey, 0) == preferences.GetInt(ConsentKey, 1);
+
+    private static bool ConsentUnread(IPreferences preferences) =>
+        !ConsentIsStored(preferences) && (preferences.StartedFromDamagedFile || preferences.HasKey(ConsentKey));
 
     /// <summary>
     /// A value as the upload carries it: "{0}" written the German way whatever this machine's culture is
@@ -211,7 +240,7 @@ public sealed class AnalyticsHelper : Component
         q.Generation++;
         q.IsSendingRequest = false;
         q.UserId = ReadOrCreateUserId();
-        q.Consent = Engine.Services.Preferences.GetInt(ConsentKey, 1) != 0;
+        q.Consent = StoredConsent(Engine.Services.Preferences);
         if (sameRun)
         {
             var waiting = q.WaitingEvents.Count;
@@ -231,9 +260,12 @@ public sealed class AnalyticsHelper : Component
         }
 
         // A new run: the file holds what the last one left.
-        // Turned off, nothing waits: what a run before left is deleted with the next write.
+        // Turned off, nothing waits: what a run before left is deleted with the next write. A choice that could
+        // not be read leaves the file alone until the reader chooses again.
         q.Requests = new Queue<CustomEventRequest>(q.Consent ? q.PendingFile?.Load() ?? [] : []);
-        q.WaitingChanged = !q.Consent;
+        var unread = ConsentUnread(services.Preferences);
+        q.WaitingChanged = !q.Consent && !unread;
+        if (unread) Log.Warning("The usage statistics choice could not be read; nothing is uploaded until it is made again on the info screen.", Node);
         if (q.Requests.Count > 0) Log.Info($"{q.Requests.Count} analytics events from an earlier run wait for upload.", Node);
         DropOldestBeyondLimit();
     }
@@ -349,7 +381,7 @@ public sealed class AnalyticsHelper : Component
         var json = Engine.Services.Json;
         var taken = new List<CustomEventRequest>();
         var bytes = 0;
-        while (_q.Requests.TryPeek(out var next) && taken.Count < MaxBundleEvents)
+        while (_q.Requests.TryPeek(out var next) && taken.Count < _bundleLimit)
         {
             var size = Utf8.GetByteCount(json.ToJson(next)) + 1;
             if (taken.Count > 0 && bytes + size > MaxBundleBytes) break;
@@ -370,29 +402,58 @@ public sealed class AnalyticsHelper : Component
             [new KeyValuePair<string, string>("Content-Type", JsonContentType)], service.UploadLimits);
     }
 
-    /// <summary>Decides what becomes of a bundle once its upload has ended; false when it waits for another try.</summary>
+    /// <summary>
+    /// Decides what becomes of a bundle once its upload has ended; false when it waits for another try. It is
+    /// delivered only when the service's own envelope says so, with the number of its events; any other answer
+    /// (no answer, a redirect, a page of another server, a status the service does not give) keeps it for a
+    /// later try. A bundle the service refuses as malformed is split until the refused event is alone; that
+    /// one is set aside and the rest goes on.
+    /// </summary>
     private bool Settle(WebRequest request, CustomEventRequest[] bundle)
     {
         var count = bundle.Length;
         var code = request.ResponseCode;
         var q = _q;
         q.WaitingChanged = true;
-        if (request.IsNetworkError || code == 0 || code >= 500 || code == 408 || code == 429)
+        var answer = request.IsNetworkError ? null : ServiceAnswer(request);
+        if (code is >= 200 and <= 299 && answer is { HasSuccessStatusCode: true } && answer.Data == count)
         {
-            PutBack(bundle);
-            q.FailedUploads++;
-            if (!q.UploadsFailing) Log.Warning($"Analytics upload failed ({Describe(request)}); {count} events wait for the next try.", Node);
-            q.UploadsFailing = true;
-            return false;
+            if (q.UploadsFailing) Log.Info("Analytics uploads reach the content service again.", Node);
+            q.UploadsFailing = false;
+            q.FailedUploads = 0;
+            _bundleLimit = Math.Min(MaxBundleEvents, _bundleLimit * 2);
+            return true;
         }
 
-        // A refusal (any other status of 400 and above) would come again with every retry.
-        if (code >= 400) Log.Warning($"The content service refused an analytics bundle ({Describe(request)}); its {count} events are dropped.", Node);
-        else if (q.UploadsFailing) Log.Info("Analytics uploads reach the content service again.", Node);
-        q.UploadsFailing = false;
-        q.FailedUploads = 0;
-        return true;
+        if (code is 400 or 413 && answer?.StatusCode == code)
+        {
+            if (count > 1)
+            {
+                // Sent again in halves: the events it does take are not held back by the one it refuses.
+                _bundleLimit = Math.Max(1, count / 2);
+                PutBack(bundle);
+                Log.Info($"The content service refused an analytics bundle of {count} events ({Describe(request)}); it is sent again in smaller bundles.", Node);
+                return true;
+            }
+
+            q.PendingFile?.SetAside(bundle[0]);
+            Log.Warning($"The content service refused the analytics event '{LogText.Excerpt(Utf8.GetBytes(bundle[0].Name), 200)}' ({Describe(request)}); it is set aside.", Node);
+            return true;
+        }
+
+        PutBack(bundle);
+        q.FailedUploads++;
+        var reason = request.Error.Length > 0 ? request.Error
+            : answer is null ? $"HTTP {code}, not the content service's answer"
+            : $"HTTP {code}, the service's status {answer.StatusCode} for {answer.Data} of {count} events";
+        if (!q.UploadsFailing) Log.Warning($"Analytics upload failed ({reason}); {count} events wait for the next try.", Node);
+        q.UploadsFailing = true;
+        return false;
     }
+
+    /// <summary>The service's envelope in the answer's body, or nothing when the body is something else.</summary>
+    private BundleAnswer? ServiceAnswer(WebRequest request) =>
+        request.Text.TrimStart().StartsWith('{') && Engine.Services.Json.TryFromJson<BundleAnswer>(request.Text, out var answer, out _) ? answer : null;
 
     private void PutBack(CustomEventRequest[] bundle)
     {

@@ -14,8 +14,11 @@ public sealed class ServiceConnection
     /// <summary>The limits of the marker and videos requests.</summary>
     public HttpLimits AnswerLimits => new(ServiceSettings.MaxAnswerBytes, RequestTimeout);
 
-    /// <summary>The limits of analytics uploads.</summary>
-    public HttpLimits UploadLimits => new(ServiceSettings.MaxUploadAnswerBytes, RequestTimeout);
+    /// <summary>
+    /// The limits of analytics uploads; a redirect is not followed: the events go to the service's address only,
+    /// and only its own answer counts.
+    /// </summary>
+    public HttpLimits UploadLimits => new(ServiceSettings.MaxUploadAnswerBytes, RequestTimeout, FollowRedirects: false);
 
     /// <summary>Checks and sets <see cref="BaseUrl"/>, adding the final "/" when missing.</summary>
     /// <exception cref="ArgumentException">Not an absolute address, or neither https nor http on a loopback host.</exception>
