@@ -91,9 +91,18 @@ public sealed class KnownTruthAnalyticsTests(ITestOutputHelper output) : IAsyncL
         var day = today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         var period = $"from={today.AddDays(-1):yyyy-MM-dd}&to={day}";
         var ordered = shares.Order().ToList();
+        // Pages 1 and 3 are the ones the sessions frame. A glide to page 3 passes page 2 and may recognise it on the
+        // way: a scan the reader made too, so the scans table holds exactly the scans the app sent.
+        var scans = events.Where(e => e.Name == "marker_scanned" && e.Data.ContainsKey("markerId"))
+            .GroupBy(e => PageNames[int.Parse(e.Data["markerId"], CultureInfo.InvariantCulture)])
+            .ToDictionary(g => g.Key, g => g.Count());
+        Assert.Equal(3, scans["Harbour Lights"]);
+        Assert.Equal(1, scans["Alpine Flora"]);
+        Assert.Subset(new HashSet<string> { "Alpine Flora", "City Cycling", "Harbour Lights" }, scans.Keys.ToHashSet());
+        Assert.InRange(scans.GetValueOrDefault("City Cycling"), 0, 1);
         var expected = new Dictionary<string, string>
         {
-            ["scans"] = Lines("Day,Page,Scans", $"{day},Alpine Flora,1", $"{day},Harbour Lights,3"),
+            ["scans"] = Lines(["Day,Page,Scans", .. scans.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{day},{p.Key},{p.Value}")]),
             ["videos"] = Lines("Video,Starts,WatchedToTheEnd,MeanShareWatched,MedianShareWatched",
                 $"Harbour Lights: the night shift at the old port,3,1,{Share(shares.Average())},{Share(ordered[1])}"),
             ["opens"] = Lines("Page,Links,Galleries,Panoramas", "Alpine Flora,1,1,0"),
@@ -108,6 +117,9 @@ public sealed class KnownTruthAnalyticsTests(ITestOutputHelper output) : IAsyncL
             Assert.Equal(csv, shown);
         }
     }
+
+    // The demo's marker ids follow its pages.
+    private static readonly string[] PageNames = ["", "Harbour Lights", "City Cycling", "Alpine Flora", "Night Market", "Letters to the Editor"];
 
     private static string Lines(params string[] lines) => string.Concat(lines.Select(l => l + "\r\n"));
 
