@@ -17,7 +17,7 @@ namespace Orvo.App.Tests.Overlays;
 /// <summary>Page 4's 360 picture through the camera scene, the scripted tracker and the real content service.</summary>
 public sealed class Ar360ViewerTests : IClassFixture<ContentServiceGate>, IDisposable
 {
-    private const string PanoramaPath = "media/panorama/market-360.jpg";
+    private const string PanoramaPath = "media/panorama/fields-360.jpg";
 
     private readonly ContentServiceGate _service;
     private readonly ScriptedTracker _tracker = new();
@@ -85,7 +85,7 @@ public sealed class Ar360ViewerTests : IClassFixture<ContentServiceGate>, IDispo
         Assert.Single(BackStack);
 
         _app.RunUntil(() => Sphere.Enabled);
-        Assert.Equal((4096, 2048), (Sphere.Texture!.Width, Sphere.Texture.Height));
+        Assert.Equal((2048, 1024), (Sphere.Texture!.Width, Sphere.Texture.Height));
         Assert.False(Spinner.ActiveInHierarchy);
         Assert.True(Sphere.IsActiveAndEnabled);
         Assert.Same(Viewer.Node.GetComponentInChildren<Camera>(), RenderScene.Of(_app.Engine)!.MainCamera);
