@@ -64,7 +64,7 @@ public sealed class VideoWindowTests : IDisposable
     /// 80 % of the window wide and centred; the item is 10 % from the page's left, 40 % of its height from
     /// its top, 80 % of its width wide and 16:9.
     /// </summary>
-    private static (int X, int Y, int Width, int Height) VideoRect
+    internal static (int X, int Y, int Width, int Height) VideoRect
     {
         get
         {
