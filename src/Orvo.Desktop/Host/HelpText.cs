@@ -23,11 +23,7 @@ public static class HelpText
     /// <summary>Every line; in German where <paramref name="german"/> (the option and command names stay as typed).</summary>
     public static IReadOnlyList<(string Left, string Right)> Lines(KeyBindings keys, bool german)
     {
-        if (!german) return Lines(keys);
-        return [.. Lines(keys).Select(l => (Translate(l.Left), HelpGerman.Of(l.Right)))];
-
-        static string Translate(string left) =>
-            left.StartsWith("  ", StringComparison.Ordinal) ? "  " + HelpGerman.Of(left[2..]) : HelpGerman.Of(left);
+        return german ? [.. Lines(keys).Select(l => HelpGerman.Of(l.Left, l.Right))] : Lines(keys);
     }
 
     public static IReadOnlyList<(string Left, string Right)> Lines(KeyBindings keys)

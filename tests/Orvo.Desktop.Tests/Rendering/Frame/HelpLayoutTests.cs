@@ -52,8 +52,8 @@ public sealed class HelpLayoutTests
         Assert.Contains(english, line => line.Left.TrimStart().StartsWith("--script"));
         Assert.Contains(english, line => line.Left.TrimStart().StartsWith("hold"));
         Assert.Equal(english.Count, german.Count);
-        Assert.All(english.Where(l => l.Right.Length > 0), l => Assert.True(HelpGerman.Has(l.Right), $"no German for '{l.Right}': add it to HelpGerman.cs"));
-        Assert.All(english.Where(l => l.Right.Length == 0 && l.Left.Length > 0), l => Assert.True(HelpGerman.Has(l.Left), $"no German heading for '{l.Left}': add it to HelpGerman.cs"));
+        Assert.All(english.Where(l => l.Left.Length > 0), l => Assert.True(HelpGerman.Has(l.Left, l.Right), $"no German for '{l.Left.Trim()}': add it to HelpGerman.cs"));
+        Assert.All(english.Zip(german).Where(p => p.First.Right.Length > 0), p => Assert.NotEqual(p.First.Right, p.Second.Right));
         // Option and command names are typed as they are, in either language.
         Assert.All(english.Zip(german).Where(p => p.First.Left.TrimStart().StartsWith("--")), p => Assert.Equal(p.First.Left, p.Second.Left));
     }
