@@ -30,7 +30,7 @@ var modes = new Dictionary<string, Action<string[]>>
     ["footage"] = FootageCommand.Run,
     ["pose-tuning"] = PoseTuning.Run,
     ["ar"] = ArBenchmark.Run,
-    ["analytics"] = AnalyticsBenchmark.Run,
+    ["publish"] = PublishBenchmark.Run,
 };
 
 var chosen = args.Length > 0 ? args[0] : "";

@@ -157,9 +157,8 @@ public sealed class VideoArchiveScreen : Component
                 if (_play.TryBegin(out var started)) AnalyticsHelper.ArchiveVideoPlayed(mp.VideoPath, PlayedShare(mp), started, VideoPlay.StartEvent);
                 break;
             case VideoEventType.FinishedPlaying:
-                // Watched to its end; playing it again after the rewind is a new play.
+                // Watched to its end; it stays on its last picture under the replay button, and a replay is a new play.
                 StopPlay(mp, 1f);
-                mp.Control?.Rewind();
                 break;
             case VideoEventType.Closing:
                 StopPlay(mp, PlayedShare(mp));
@@ -173,6 +172,7 @@ public sealed class VideoArchiveScreen : Component
                 StopPlay(mp, PlayedShare(mp));
                 _isOpeningVideo = false;
                 Log.Warning($"Archive video '{mp.VideoPath}' cannot be played ({errorCode}).", Node);
+                if (RequestFailure.OfVideo(errorCode) is { } notice) NoticeBanner.Show(Engine, notice);
                 break;
         }
     }

@@ -26,11 +26,15 @@ public sealed record DeskOptions
     /// <summary>A target list on disk (the content service's target-list JSON) to lay on the desk, images beside it.</summary>
     public string? TargetsFile { get; init; }
 
+    /// <summary>A publication folder (catalogue.json and media/) the embedded service serves instead of the demo.</summary>
+    public string? PublicationFolder { get; init; }
+
     public static IReadOnlyList<(string Option, string Meaning)> Descriptions { get; } =
     [
         ("--cloud-offline", "every recognition query fails with no network connection"),
         ("--recognition-delay MS", $"how long recognition takes, default {DefaultRecognitionDelaySeconds * 1000:0} ms"),
-        ("--desk FILE", "lay the pages of a target list file on the desk (image addresses relative to it)"),
+        ("--desk FILE", "lay the pages of a target list file on the desk (image addresses relative to it, or web addresses: the service's own list)"),
+        ("--publication DIR", "the embedded content service serves this publication folder instead of the demo"),
     ];
 
     /// <summary>
@@ -67,6 +71,16 @@ public sealed record DeskOptions
                     }
 
                     options = options with { TargetsFile = file };
+                    break;
+                case "--publication":
+                    var folder = i + 1 < args.Count ? args[++i] : null;
+                    if (string.IsNullOrWhiteSpace(folder) || !File.Exists(Path.Combine(folder, "catalogue.json")))
+                    {
+                        error = "--publication needs a folder with a catalogue.json (docs/publication.md)";
+                        return null;
+                    }
+
+                    options = options with { PublicationFolder = Path.GetFullPath(folder) };
                     break;
                 default:
                     remaining.Add(args[i]);

@@ -3,69 +3,48 @@ using System.Numerics;
 namespace Orvo.Desktop.Rendering;
 
 /// <summary>
-/// Where the help overlay's lines go: the largest text size at which every entry fits the window in one
-/// column, else in two columns side by side. An entry (a key and its meaning, wrapped at spaces) never
-/// breaks across columns.
+/// Where the help overlay's lines go: one column across the safe area's width, at a text size that follows
+/// that width, each meaning wrapped at spaces beside its key. A list taller than the area scrolls.
 /// </summary>
 public static class HelpLayout
 {
     public const int LargestSize = 18;
-    public const int SmallestSize = 10;
+    public const int SmallestSize = 11;
     private const float Margin = 14;
 
-    /// <summary>One piece of text at its top-left corner, in window pixels.</summary>
+    /// <summary>One piece of text at its top-left corner, in pixels from the top-left of the area.</summary>
     public readonly record struct Run(string Text, Vector2 Position, bool IsHeading, bool IsMeaning);
 
+    /// <param name="area">The safe area's size in window pixels.</param>
     /// <param name="measureWidth">The width of a text at a pixel size.</param>
-    public static (IReadOnlyList<Run> Runs, int Size) Lay(IReadOnlyList<(string Left, string Right)> lines, Vector2 window,
+    /// <returns>The runs, the text size, and the height of the whole list with its margins.</returns>
+    public static (IReadOnlyList<Run> Runs, int Size, float Height) Lay(IReadOnlyList<(string Left, string Right)> lines, Vector2 area,
         Func<string, int, float> measureWidth)
     {
-        for (var columns = 1; columns <= 2; columns++)
-        for (var size = LargestSize; size >= SmallestSize; size--)
-        {
-            var runs = TryLay(lines, window, columns, size, measureWidth, overflow: false);
-            if (runs is not null) return (runs, size);
-        }
-
-        // A window too small for everything still shows as much as fits.
-        return (TryLay(lines, window, 2, SmallestSize, measureWidth, overflow: true)!, SmallestSize);
-    }
-
-    private static List<Run>? TryLay(IReadOnlyList<(string Left, string Right)> lines, Vector2 window, int columns, int size,
-        Func<string, int, float> measureWidth, bool overflow)
-    {
-        var lineHeight = size * 1.2f;
-        var columnWidth = (window.X - Margin * (columns + 1)) / columns;
-        var nameWidth = Math.Min(columnWidth * 0.42f, 300);
+        var size = Math.Clamp((int)(area.X / 30), SmallestSize, LargestSize);
+        var lineHeight = size * 1.25f;
+        var width = area.X - 2 * Margin;
+        // Key names take what the longest needs, at most two fifths of the width; meanings wrap in the rest.
+        var nameWidth = Math.Min(width * 0.4f, lines.Where(l => l.Right.Length > 0).Select(l => measureWidth(l.Left, size)).DefaultIfEmpty(0).Max() + size);
         var runs = new List<Run>();
-        var column = 0;
         var y = Margin;
         foreach (var (name, meaning) in lines)
         {
-            var meaningLines = Wrap(meaning, columnWidth - nameWidth - Margin, size, measureWidth);
-            var height = Math.Max(1, meaningLines.Count) * lineHeight;
-            if (y + height > window.Y - Margin && y > Margin)
-            {
-                if (column + 1 < columns)
-                {
-                    column++;
-                    y = Margin;
-                }
-                else if (!overflow)
-                {
-                    return null;
-                }
-            }
-
-            var left = Margin + column * (columnWidth + Margin);
-            runs.Add(new Run(name, new Vector2(left, y), IsHeading: meaning.Length == 0, IsMeaning: false));
+            var isHeading = meaning.Length == 0 && name.Length > 0;
+            var nameLines = meaning.Length == 0 ? Wrap(name, width, size, measureWidth) : Wrap(name.Trim(), nameWidth - size / 2f, size, measureWidth);
+            var meaningLines = Wrap(meaning, width - nameWidth, size, measureWidth);
+            for (var i = 0; i < nameLines.Count; i++)
+                runs.Add(new Run(nameLines[i], new Vector2(Margin + (isHeading || meaning.Length == 0 ? 0 : size / 2f), y + i * lineHeight), isHeading, IsMeaning: false));
             for (var i = 0; i < meaningLines.Count; i++)
-                runs.Add(new Run(meaningLines[i], new Vector2(left + nameWidth, y + i * lineHeight), IsHeading: false, IsMeaning: true));
-            y += height;
+                runs.Add(new Run(meaningLines[i], new Vector2(Margin + nameWidth, y + i * lineHeight), IsHeading: false, IsMeaning: true));
+            y += Math.Max(1, Math.Max(nameLines.Count, meaningLines.Count)) * lineHeight;
         }
 
-        return runs;
+        return (runs, size, y + Margin);
     }
+
+    /// <summary>How far the list may scroll in an area <paramref name="areaHeight"/> high.</summary>
+    public static float MaxScroll(float listHeight, float areaHeight) => Math.Max(0, listHeight - areaHeight);
 
     private static List<string> Wrap(string text, float width, int size, Func<string, int, float> measureWidth)
     {
