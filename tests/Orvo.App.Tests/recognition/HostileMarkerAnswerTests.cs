@@ -71,12 +71,12 @@ public sealed class HostileMarkerAnswerTests : IClassFixture<MarkerServer>, IDis
         var before = asked();
 
         Recognise("hang");
-        _app.Engine.RunUntil(() => _app.LogLines.Contains("No complete answer within 0.3 s."), boundSeconds: 10);
+        _app.RunUntil(() => _app.LogLines.Contains("No complete answer within 0.3 s."));
         _app.RunFrames(1);
         // The user hears of it: the service does not answer.
         Assert.Equal(Notice.ServiceNotAnswering, _app.Engine.FindComponent<NoticeBanner>()!.Current);
         Recognise("hang");
-        _app.Engine.RunUntil(() => asked() == before + 2, boundSeconds: 10);
+        _app.RunUntil(() => asked() == before + 2);
 
         Assert.Empty(Overlays);
     }
@@ -112,11 +112,13 @@ public sealed class HostileMarkerAnswerTests : IClassFixture<MarkerServer>, IDis
     [InlineData("chunked", "Response body is larger than 4 MiB.")]
     public void A_page_list_that_never_ends_is_given_up_with_a_notice(string answer, string error)
     {
-        ServiceSettings.Of(_app.Engine).RequestTimeout = TimeSpan.FromMilliseconds(300);
+        // Only the answer that never comes is cut short by the time limit; the endless one must be cut by its size
+        // however slowly a busy machine reads its first 4 MiB.
+        if (answer == "hang") ServiceSettings.Of(_app.Engine).RequestTimeout = TimeSpan.FromMilliseconds(300);
         _server.TargetsAnswer = answer;
 
         _app.Engine.FindComponent<InfoScreen>(includeInactive: true)!.ShowInfo();
-        _app.Engine.RunUntil(() => _app.LogLines.Messages(LogLevel.Warning).Any(line => line.Contains(error, StringComparison.Ordinal)), boundSeconds: 10);
+        _app.RunUntil(() => _app.LogLines.Messages(LogLevel.Warning).Any(line => line.Contains(error, StringComparison.Ordinal)));
         _app.RunFrames(1);
 
         Assert.Equal(Notice.ServiceNotAnswering, _app.Engine.FindComponent<NoticeBanner>()!.Current);

@@ -28,6 +28,7 @@ public sealed class RecognisedPageTests : IClassFixture<ContentServiceGate>, IDi
     {
         _service = service;
         service.IsOpen = true;
+        service.Release();
         for (var page = 1; page <= 5; page++) _tracker.DefinePage(TargetId(page), PageSize);
         _app = new AppTestEngine(new PlatformServices
         {
