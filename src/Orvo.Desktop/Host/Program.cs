@@ -1,3 +1,4 @@
+using Orvo.App.Developer;
 using Orvo.App.Recognition;
 using Orvo.App.Scenes;
 using Orvo.App.Shell;
@@ -106,7 +107,8 @@ public static class Program
             : null;
         if (vision is not null) desk!.Locator = vision;
         ISystemBrowser browser = options.BrowserLogPath is { } browserLog ? new BrowserLog(browserLog, log) : new DesktopBrowser(log);
-        using var host = new DesktopHost(options, log, script, desk, browser, baseUrl, folders);
+        using var host = new DesktopHost(options, log, script, desk, browser, baseUrl, folders,
+            DesktopHost.EmbeddedServiceName(deskOptions.PublicationFolder));
         if (homePage is not null) HomePageSettings.Configure(host.Engine, homePage);
         var fieldOfView = options.CameraFieldOfView ?? HostOptions.DefaultCameraFieldOfView;
         var feed = vision is null ? null

@@ -48,6 +48,22 @@ public sealed class HostileMarkerAnswerTests : IClassFixture<MarkerServer>, IDis
 
     private void Recognise(string guid) => _tracker.PushSearchResult(TargetId(1), $$"""{"MarkerGuid":"{{guid}}"}""");
 
+    [Theory]
+    [InlineData("body404", Notice.NoDigitalContent)]    // the service does not know the page
+    [InlineData("http404", Notice.NoDigitalContent)]
+    [InlineData("nulldata", Notice.NoDigitalContent)]
+    [InlineData("http500", Notice.ServiceError)]        // it answers with an error
+    [InlineData("notjson", Notice.AnswerUnreadable)]    // its answer cannot be read
+    public void Each_failed_answer_shows_the_notice_that_says_what_failed(string guid, Notice expected)
+    {
+        var banner = _app.Engine.FindComponent<NoticeBanner>(includeInactive: true)!;
+        Recognise(guid);
+        _app.RunUntil(() => banner.Current is not null);
+
+        Assert.Equal(expected, banner.Current);
+        Assert.Empty(Overlays);
+    }
+
     [Fact]
     public void A_successful_answer_without_a_marker_is_a_failure_logged_with_its_status_and_asked_again()
     {
