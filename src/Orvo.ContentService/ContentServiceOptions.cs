@@ -50,4 +50,13 @@ public sealed class ContentServiceOptions
 
     /// <summary>The analytics events' text (names, keys, values, ids) the store keeps at most, in UTF-8 bytes.</summary>
     public long AnalyticsStorageLimitBytes { get; set; } = 1L << 30;
+
+    /// <summary>Recognition queries one client address may send a second; the app sends at most one every 300 ms.</summary>
+    public int RecognitionQueriesPerSecond { get; set; } = 5;
+
+    /// <summary>
+    /// How often an instance looks whether another one has changed the recognition index (PostgreSQL also announces
+    /// a change at once).
+    /// </summary>
+    public double RecognitionReloadSeconds { get; set; } = 2;
 }

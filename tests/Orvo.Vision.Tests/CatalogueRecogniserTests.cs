@@ -32,7 +32,7 @@ public sealed class CatalogueRecogniserTests : IClassFixture<CatalogueRecogniser
         using var picture = VisionFixtures.PictureOf(page, corners);
         using var recogniser = _demo.Recogniser();
 
-        var found = recogniser.Recognise(picture);
+        var found = recogniser.Recognise(picture, _demo.Model);
 
         var match = Assert.Single(found);
         Assert.True(match.Page.Key == page, $"{view}: found page {match.Page.Key + 1} instead of {page + 1}");
@@ -50,7 +50,7 @@ public sealed class CatalogueRecogniserTests : IClassFixture<CatalogueRecogniser
             : VisionFixtures.PictureOf(VisionFixtures.ForeignPage(), VisionFixtures.Upright(320, 240, 440, 8));
         using var recogniser = _demo.Recogniser();
 
-        Assert.Empty(recogniser.Recognise(picture));
+        Assert.Empty(recogniser.Recognise(picture, _demo.Model));
     }
 
     [Fact]
@@ -99,8 +99,10 @@ public sealed class CatalogueRecogniserTests : IClassFixture<CatalogueRecogniser
 
         public CatalogueIndex Index { get; }
 
-        public CatalogueRecogniser Recogniser() => new(Index, page =>
-            CatalogueReference.Model($"page-{page.Key + 1}", Features[page.Key].Features, Features[page.Key].ReferencePng));
+        public CatalogueRecogniser Recogniser() => new(Index);
+
+        public PageModel? Model(CataloguePage page) =>
+            CatalogueReference.Model($"page-{page.Key + 1}", Features[page.Key].Features, Features[page.Key].ReferencePng);
 
         private static Mat Grey((string Id, int Width, int Height, byte[] Rgba) page)
         {

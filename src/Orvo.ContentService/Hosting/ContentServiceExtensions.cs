@@ -2,6 +2,7 @@ using Microsoft.Extensions.Options;
 using Orvo.ContentService.Apis;
 using Orvo.ContentService.Contracts;
 using Orvo.ContentService.Dashboard;
+using Orvo.ContentService.Recognition;
 using Orvo.ContentService.Storage;
 
 namespace Orvo.ContentService.Hosting;
@@ -18,8 +19,13 @@ public static class ContentServiceExtensions
         services.AddSingleton(sp => ContentStores.Create(
             sp.GetRequiredService<IOptions<ContentServiceOptions>>().Value, sp.GetRequiredService<ContentServicePaths>()));
         services.AddHostedService<ContentStoreInitializer>();
+        // After the initializer, which migrates and seeds: the index then takes in the seeded pages.
+        services.AddSingleton(sp => (IRecognitionStore)sp.GetRequiredService<IContentStore>());
+        services.AddSingleton<RecognitionIndex>();
+        services.AddHostedService(sp => sp.GetRequiredService<RecognitionIndex>());
         services.AddHealthChecks().AddCheck<ContentStoreHealthCheck>("content-store");
         services.AddBundleRateLimit();
+        services.AddRateLimiter(limiter => limiter.AddPolicy<string, RecognitionRateLimit>(RecognitionRateLimit.PolicyName));
         services.AddAnswerCaching();
 
         // The app maps JSON keys to field names exactly, so names stay as declared and reading is case-sensitive.
@@ -42,6 +48,7 @@ public static class ContentServiceExtensions
         app.MapContentApi();
         app.MapAnalyticsApi();
         app.MapTargetsApi();
+        app.MapRecognitionApi();
         app.MapMediaApi();
         app.MapDashboard();
         return app;

@@ -22,16 +22,19 @@ public static class CatalogueTraining
     }
 
     /// <summary>The vocabulary of <paramref name="pages"/> (the training pages, in stored order), evenly sampled.</summary>
-    public static VocabularyTree Train(IReadOnlyList<PageFeatureSet> pages)
+    public static VocabularyTree Train(IReadOnlyList<PageFeatureSet> pages) => Train(pages, pages.Count);
+
+    /// <summary>The same from <paramref name="count"/> pages read one at a time, so that they need not all be in memory.</summary>
+    public static VocabularyTree Train(IEnumerable<PageFeatureSet> pages, int count)
     {
-        var share = Math.Max(1, SampleFeatures / Math.Max(1, pages.Count));
+        var share = Math.Max(1, SampleFeatures / Math.Max(1, count));
         var sample = new List<ulong>();
         foreach (var page in pages)
         {
             var words = page.DescriptorWords;
-            var count = words.Length / VocabularyTree.Words4;
-            var step = Math.Max(1.0, (double)count / share);
-            for (var f = 0.0; f < count; f += step)
+            var features = words.Length / VocabularyTree.Words4;
+            var step = Math.Max(1.0, (double)features / share);
+            for (var f = 0.0; f < features; f += step)
             {
                 var at = (int)f * VocabularyTree.Words4;
                 foreach (var w in words.Slice(at, VocabularyTree.Words4)) sample.Add(w);
