@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Orvo.ContentService;
 using Orvo.ContentService.Hosting;
 
@@ -7,17 +6,29 @@ using Orvo.ContentService.Hosting;
 // The content root is the build output, where appsettings.json and the demo folder are, wherever it is started from.
 var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
 
-// Without a configured read token this run makes one and prints it with the dashboard's address, for the demo.
+// Without a configured read token this service makes one, keeps it beside its database and prints it with the
+// dashboard's address at the start that made it; later starts use the kept one and print it no more.
 // Instances behind one load balancer need the same token: configure it (ContentServiceOptions__AnalyticsReadToken).
 var readToken = $"{nameof(ContentServiceOptions)}:{nameof(ContentServiceOptions.AnalyticsReadToken)}";
-var madeToken = string.IsNullOrEmpty(builder.Configuration[readToken]) ? Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)) : null;
-if (madeToken is not null)
-    builder.Configuration[readToken] = madeToken;
+var tokenMade = false;
+string? tokenFolder = null;
+if (string.IsNullOrEmpty(builder.Configuration[readToken]))
+{
+    var options = builder.Configuration.GetSection(nameof(ContentServiceOptions)).Get<ContentServiceOptions>() ?? new ContentServiceOptions();
+    tokenFolder = Path.GetDirectoryName(ContentServicePaths.From(options).DatabasePath)!;
+    builder.Configuration[readToken] = ReadTokenFile.LoadOrCreate(tokenFolder, out tokenMade, Console.Error.WriteLine);
+}
 
 builder.AddContentService();
 var app = builder.Build();
 app.MapContentService();
 await app.StartAsync();
 foreach (var url in app.Urls)
-    Console.WriteLine($"Dashboard: {url.TrimEnd('/')}/dashboard" + (madeToken is null ? " (with the configured read token)" : $"?token={madeToken}"));
+{
+    var address = $"{url.TrimEnd('/')}/dashboard";
+    Console.WriteLine(tokenFolder is null ? $"Dashboard: {address} (with the configured read token)"
+        : tokenMade ? $"Dashboard: {address}?token={app.Configuration[readToken]}"
+        : $"Dashboard: {address} (with the read token kept in {Path.Combine(tokenFolder, ReadTokenFile.FileName)})");
+}
+
 await app.WaitForShutdownAsync();

@@ -45,6 +45,15 @@ public sealed class PlatformServices
 
     public IWebLoader WebLoader { get; init; } = new WebLoader();
 
+    /// <summary>
+    /// The cache behind <see cref="Http"/> and <see cref="WebLoader"/>, where video players keep the videos they
+    /// played; headless, none.
+    /// </summary>
+    public HttpCache? Cache { get; init; }
+
+    /// <summary>The phone has no network: requests fail as with no connection, and only what the cache keeps shows.</summary>
+    public bool Offline { get; init; }
+
     /// <summary>Headless: English. The desktop reads the locale or its command line.</summary>
     public SystemLanguageSource Language { get; init; } = new();
 

@@ -90,11 +90,65 @@ public sealed class AnalyticsHelper : Component
             ["userid"] = UserId,
         });
 
-    public static void StartedPlayingContent(int contentId, string? videoPath, float percentPlayed) =>
-        LogVideoEvent(contentId, videoPath, percentPlayed);
+    /// <summary>A play of a page's video began; <paramref name="playId"/> goes with it until its stop.</summary>
+    public static void StartedPlayingContent(int contentId, string? videoPath, float percentPlayed, string playId) =>
+        LogVideoEvent(contentId, videoPath, percentPlayed, playId, VideoPlay.StartEvent);
 
-    public static void StoppedPlayingContent(int contentId, string? videoPath, float percentPlayed) =>
-        LogVideoEvent(contentId, videoPath, percentPlayed);
+    /// <summary>The play <paramref name="playId"/> ended, at <paramref name="percentPlayed"/> of the video (1 at its end).</summary>
+    public static void StoppedPlayingContent(int contentId, string? videoPath, float percentPlayed, string playId) =>
+        LogVideoEvent(contentId, videoPath, percentPlayed, playId, VideoPlay.StopEvent);
+
+    /// <summary>A page's link was opened in the browser.</summary>
+    public static void LinkOpened(int markerId, int contentId) =>
+        LogEvent("link_opened", new OrderedDictionary<string, object?>
+        {
+            ["markerId"] = markerId,
+            ["contentId"] = contentId,
+            ["language"] = CurrentLanguage(),
+            ["userid"] = UserId,
+        });
+
+    /// <summary>A page's gallery was open and is closed again; <paramref name="picturesSeen"/> different pictures were shown.</summary>
+    public static void GalleryOpened(int markerId, int contentId, int picturesSeen) =>
+        LogEvent("gallery_opened", new OrderedDictionary<string, object?>
+        {
+            ["markerId"] = markerId,
+            ["contentId"] = contentId,
+            ["picturesSeen"] = picturesSeen,
+            ["language"] = CurrentLanguage(),
+            ["userid"] = UserId,
+        });
+
+    /// <summary>A page's 360° picture was open and is closed again, after <paramref name="secondsViewed"/>.</summary>
+    public static void PanoramaOpened(int markerId, int contentId, float secondsViewed) =>
+        LogEvent("panorama_opened", new OrderedDictionary<string, object?>
+        {
+            ["markerId"] = markerId,
+            ["contentId"] = contentId,
+            ["secondsViewed"] = secondsViewed,
+            ["language"] = CurrentLanguage(),
+            ["userid"] = UserId,
+        });
+
+    /// <summary>The video archive was shown.</summary>
+    public static void ArchiveOpened() =>
+        LogEvent("archive_opened", new OrderedDictionary<string, object?>
+        {
+            ["language"] = CurrentLanguage(),
+            ["userid"] = UserId,
+        });
+
+    /// <summary>A play of an archive video began or ended (<paramref name="playEvent"/> "start" or "stop").</summary>
+    public static void ArchiveVideoPlayed(string? videoPath, float percentPlayed, string playId, string playEvent) =>
+        LogEvent("archive_video_played", new OrderedDictionary<string, object?>
+        {
+            ["videoPath"] = videoPath,
+            ["percentPlayed"] = percentPlayed,
+            ["playId"] = playId,
+            ["playEvent"] = playEvent,
+            ["language"] = CurrentLanguage(),
+            ["userid"] = UserId,
+        });
 
     /// <summary>
     /// Hands the event to the platform's analytics service with its values as they are, queues it with its
@@ -391,12 +445,15 @@ public sealed class AnalyticsHelper : Component
         return created;
     }
 
-    private static void LogVideoEvent(int contentId, string? videoPath, float percentPlayed) =>
+    // Receivers tell a video event from a scan by its "contentId"; "playId" and "playEvent" pair a start with its stop.
+    private static void LogVideoEvent(int contentId, string? videoPath, float percentPlayed, string playId, string playEvent) =>
         LogEvent("marker_scanned", new OrderedDictionary<string, object?>
         {
             ["contentId"] = contentId,
             ["videoPath"] = videoPath,
             ["percentPlayed"] = percentPlayed,
+            ["playId"] = playId,
+            ["playEvent"] = playEvent,
             ["language"] = CurrentLanguage(),
             ["userid"] = UserId,
         });

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Orvo.App.Gallery;
 using Orvo.App.Overlays;
+using Orvo.App.Shell;
 using Orvo.Platform.Core;
 using Orvo.Platform.Imaging;
 using Orvo.Platform.UI.Views;
@@ -35,7 +36,7 @@ public sealed class VideoArchiveCell : Component
         if (ReferenceEquals(v, VideoInfo) && ThumbnailRequested) return;
         Release();
         VideoInfo = v;
-        if (VideoTitle is not null) VideoTitle.Text = v.DescriptionEng ?? "";
+        if (VideoTitle is not null) VideoTitle.Text = Title(Engine, v);
         if (DurationText is not null) DurationText.Text = FormatDuration(v.VideoDurationSeconds);
         if (ThumbnailImage is null) return;
 
@@ -78,6 +79,9 @@ public sealed class VideoArchiveCell : Component
     /// </summary>
     public static string FormatDuration(int seconds) => seconds < 2 ? "" : PlaybackTime.Format(seconds);
 
+    /// <summary>The video's title in the app's language: German where the app speaks German and the publisher gave one.</summary>
+    internal static string Title(Engine engine, ArchiveVideoInfo v) => Translation.PublicationText(engine, v.DescriptionEng, v.DescriptionDe);
+
     /// <summary>The title lower-cased the way the search compares it.</summary>
-    internal static string SearchText(ArchiveVideoInfo v) => (v.DescriptionEng ?? "").ToLower(CultureInfo.CurrentCulture);
+    internal static string SearchText(Engine engine, ArchiveVideoInfo v) => Title(engine, v).ToLower(CultureInfo.CurrentCulture);
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Orvo.App.Analytics;
 using Orvo.App.Overlays;
 using Orvo.App.Shell;
 using Orvo.Platform.Core;
@@ -33,8 +34,16 @@ public sealed class VideoArchiveScreen : Component
     /// <summary>Shown while a video opens.</summary>
     public FadeGroup? Loader;
 
-    /// <summary>Tells the user that the list is loading, is empty, or that nothing matches the search.</summary>
+    /// <summary>Tells the user that the list is loading, is empty, could not be had, or that nothing matches the search.</summary>
     public TextView? StatusText;
+
+    /// <summary>Shown above the list while it is the cache's copy: the service was out of reach.</summary>
+    public TextView? NotCurrentNote;
+
+    /// <summary>The list's area; it makes room for <see cref="NotCurrentNote"/> at its top while the note shows.</summary>
+    public LayoutRect? ListArea;
+
+    public float NotCurrentNoteHeight;
 
     private readonly List<ArchiveVideoInfo> _videos = [];
     private readonly List<string> _searchTexts = [];
@@ -50,8 +59,12 @@ public sealed class VideoArchiveScreen : Component
     private bool _isShown;
     private bool _isOpeningVideo;
     private bool _everLoaded;
+    private bool _isOfflineCopy;
+    private Notice? _failure;
+    private float? _listTop;
     private int _filtered;
     private string _query = "";
+    private readonly VideoPlay _play = new();
 
     public bool IsShown => _isShown;
 
@@ -91,10 +104,12 @@ public sealed class VideoArchiveScreen : Component
     /// <summary>Fades the screen in; loads the list when it holds no cells and no request is under way.</summary>
     public void Show()
     {
+        if (!_isShown) AnalyticsHelper.ArchiveOpened();
         _isShown = true;
         BackButtonHandler.Add(Hide);
         Fade(CanvasAnimations.ShowFadeGroup(_canvasGroup, FadeSeconds));
-        if (_videos.Count == 0 && _loading is not { IsRunning: true }) LoadList();
+        // An empty list, or the cache's copy, is asked for again: the service may be back.
+        if ((_videos.Count == 0 || _isOfflineCopy) && _loading is not { IsRunning: true }) LoadList();
     }
 
     /// <summary>Fades the screen out; the cells, the search text and a playing video stay as they are.</summary>
@@ -137,8 +152,17 @@ public sealed class VideoArchiveScreen : Component
         Loader.SetVisible(false);
         switch (et)
         {
+            case VideoEventType.Started:
+                // Also raised by every resume, which goes on with the running play.
+                if (_play.TryBegin(out var started)) AnalyticsHelper.ArchiveVideoPlayed(mp.VideoPath, PlayedShare(mp), started, VideoPlay.StartEvent);
+                break;
             case VideoEventType.FinishedPlaying:
+                // Watched to its end; playing it again after the rewind is a new play.
+                StopPlay(mp, 1f);
                 mp.Control?.Rewind();
+                break;
+            case VideoEventType.Closing:
+                StopPlay(mp, PlayedShare(mp));
                 break;
             case VideoEventType.ReadyToPlay when _isOpeningVideo && _videoPlayer is not null:
                 _isOpeningVideo = false;
@@ -146,11 +170,30 @@ public sealed class VideoArchiveScreen : Component
                 _fullScreenCanvas?.Show(_videoPlayer, CloseVideo);
                 break;
             case VideoEventType.Error:
+                StopPlay(mp, PlayedShare(mp));
                 _isOpeningVideo = false;
                 Log.Warning($"Archive video '{mp.VideoPath}' cannot be played ({errorCode}).", Node);
                 break;
         }
     }
+
+    /// <summary>
+    /// Paused apps may be ended without another frame: a running play ends here, and the video waits paused for a
+    /// press on the full-screen view's play button.
+    /// </summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused || _videoPlayer is null || !_play.IsRunning) return;
+        StopPlay(_videoPlayer, PlayedShare(_videoPlayer));
+        _videoPlayer.Pause();
+    }
+
+    private void StopPlay(VideoPlayer mp, float share)
+    {
+        if (_play.TryEnd(out var id)) AnalyticsHelper.ArchiveVideoPlayed(mp.VideoPath, share, id, VideoPlay.StopEvent);
+    }
+
+    private static float PlayedShare(VideoPlayer mp) => mp.DurationMs > 0 ? (float)mp.CurrentTimeMs / mp.DurationMs : 0f;
 
     /// <summary>Goes on with a search that the previous frames left unfinished.</summary>
     protected override void Update()
@@ -172,17 +215,42 @@ public sealed class VideoArchiveScreen : Component
     private void LoadList()
     {
         if (_service is null) return;
-        _loading = StartRoutine(_service.GetVideos(AddCells));
+        _loading = StartRoutine(_service.GetArchive(AddCells));
         ShowStatus();
     }
 
-    private void AddCells(List<ArchiveVideoInfo> videos)
+    private void AddCells(ArchiveList list)
     {
         _loading = null;   // answered: the routine ends with this call
         _everLoaded = true;
-        _videos.AddRange(videos);
-        _searchTexts.AddRange(videos.Select(VideoArchiveCell.SearchText));
+        if (list.Failure is { } failure)
+        {
+            // The list shown stays; with none, the status says why there is none.
+            Log.Info($"The archive's list could not be had ({failure})", Node);
+            NoticeBanner.Show(Engine, failure);
+            if (_videos.Count == 0) _failure = failure;
+            ShowStatus();
+            return;
+        }
+
+        _failure = null;
+        _videos.Clear();
+        _searchTexts.Clear();
+        _videos.AddRange(list.Videos);
+        _searchTexts.AddRange(list.Videos.Select(v => VideoArchiveCell.SearchText(Engine, v)));
+        MarkNotCurrent(list.IsOfflineCopy);
         SearchValueChanged();
+    }
+
+    private void MarkNotCurrent(bool offline)
+    {
+        _isOfflineCopy = offline;
+        if (NotCurrentNote is null) return;
+        NotCurrentNote.Node.SetActive(offline);
+        if (offline) NotCurrentNote.Text = Translation.GetText(Engine, Translation.Text.ArchiveNotCurrent);
+        if (ListArea is null) return;
+        _listTop ??= ListArea.OffsetMax.Y;
+        ListArea.OffsetMax = ListArea.OffsetMax with { Y = _listTop.Value - (offline ? NotCurrentNoteHeight : 0) };
     }
 
     private void CloseVideo()
@@ -196,7 +264,10 @@ public sealed class VideoArchiveScreen : Component
     {
         if (StatusText is null) return;
         Translation.Text? status =
-            _videos.Count == 0 ? _loading is { IsRunning: true } || !_everLoaded ? Translation.Text.ArchiveLoading : Translation.Text.ArchiveEmpty
+            _videos.Count == 0 ? _loading is { IsRunning: true } || !_everLoaded ? Translation.Text.ArchiveLoading
+                : _failure is Notice.OfflineNothingStored or Notice.ServiceNotAnswering or Notice.NoNetwork ? Translation.Text.ArchiveUnreachable
+                : _failure is not null ? Translation.Text.ArchiveFailed
+                : Translation.Text.ArchiveEmpty
             : _shown.Count == 0 && _filtered == _videos.Count ? Translation.Text.ArchiveNoMatch
             : null;
         StatusText.Enabled = status is not null;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Orvo.App.Recognition;
+using Orvo.App.Shell;
 using Orvo.Platform.Core;
 
 namespace Orvo.App.Archive;
@@ -18,7 +19,13 @@ public sealed partial class VideoArchiveService(Engine engine)
     /// with a fresh list in the service's order; a failed request or an unreadable answer gives an empty
     /// list and a log line.
     /// </summary>
-    public IEnumerator GetVideos(Action<List<ArchiveVideoInfo>>? complete)
+    public IEnumerator GetVideos(Action<List<ArchiveVideoInfo>>? complete) => GetArchive(list => complete?.Invoke(list.Videos));
+
+    /// <summary>
+    /// <see cref="GetVideos"/>, telling also whether the list is the cache's copy (the service out of reach) and,
+    /// when no list came, what failed.
+    /// </summary>
+    public IEnumerator GetArchive(Action<ArchiveList>? complete)
     {
         var log = engine.Log;
         var url = ServiceSettings.BaseUrl + string.Format(VideosPath, "");
@@ -26,21 +33,25 @@ public sealed partial class VideoArchiveService(Engine engine)
         yield return request;
 
         var videos = new List<ArchiveVideoInfo>();
+        Notice? failure = null;
         if (!request.IsSuccessful())
         {
             log.Info(request.Error);
+            failure = RequestFailure.Of(engine, request);
         }
         else if (engine.Services.Json.TryFromJson<TavloResponse<ArchiveVideoInfo>>(request.Text, out var response, out var error))
         {
             // A null entry is no video; an answer of "null" is no list.
             foreach (var video in response?.Data ?? [])
                 if (video is not null) videos.Add(video);
+            if (request.IsOfflineCopy) log.Info("The content service did not answer; the list of archive videos comes from the cache");
         }
         else
         {
             log.Warning("The list of archive videos could not be read: " + error);
+            failure = Notice.AnswerUnreadable;
         }
 
-        complete?.Invoke(videos);
+        complete?.Invoke(new ArchiveList(videos, failure is null && request.IsOfflineCopy, failure));
     }
 }

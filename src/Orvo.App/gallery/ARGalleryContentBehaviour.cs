@@ -1,3 +1,4 @@
+using Orvo.App.Analytics;
 using Orvo.App.Overlays;
 
 namespace Orvo.App.Gallery;
@@ -22,6 +23,7 @@ public sealed class ARGalleryContentBehaviour : ARContentBehaviour
             return;
         }
 
-        gallery.Show(Content?.Images);
+        var contentId = Content?.Id ?? 0;
+        gallery.Show(Content?.Images, seen => AnalyticsHelper.GalleryOpened(MarkerId, contentId, seen));
     }
 }

@@ -21,6 +21,8 @@ public sealed class FullScreenGallery : Component, IRectSizeChangedHandler
     private FadeGroup? _canvasGroup;
     private ScrollSnap? _scrollSnap;
     private bool _visible;
+    private readonly HashSet<int> _seen = [];
+    private Action<int>? _onClosed;
 
     /// <summary>True from <see cref="Show"/> until <see cref="HideGallery"/>.</summary>
     public bool IsVisible => _visible;
@@ -34,9 +36,19 @@ public sealed class FullScreenGallery : Component, IRectSizeChangedHandler
         _canvasGroup.SetVisible(false);
     }
 
-    /// <summary>Opens the gallery on <paramref name="images"/>, one page per image in list order.</summary>
-    public void Show(IReadOnlyList<ApiImage>? images)
+    /// <summary>Different pictures shown since the gallery opened (or since the app came back from a pause).</summary>
+    public int PicturesSeen => _seen.Count;
+
+    /// <summary>
+    /// Opens the gallery on <paramref name="images"/>, one page per image in list order. <paramref name="onClosed"/>
+    /// learns how many different pictures were seen when the gallery closes, or when the app is paused while it is
+    /// open (an app that goes to the background may be ended there; after the resume the count starts again).
+    /// </summary>
+    public void Show(IReadOnlyList<ApiImage>? images, Action<int>? onClosed = null)
     {
+        // Opened again while open: the earlier opening ends here.
+        if (_visible) ReportSeen();
+        _onClosed = onClosed;
 #pragma warning disable CS0618 // the hooks stay so that every full-screen view keeps one shape
         TrackerUtils.DisableTracker();
 #pragma warning restore CS0618
@@ -51,7 +63,7 @@ public sealed class FullScreenGallery : Component, IRectSizeChangedHandler
         else
         {
             _scrollSnap.ClearContent();
-            foreach (var image in images ?? []) _scrollSnap.LoadImageFromUrl(image?.ImageUrl, image?.Description);
+            foreach (var image in images ?? []) _scrollSnap.LoadImageFromUrl(image?.ImageUrl, Translation.PublicationText(Engine, image?.Description, image?.DescriptionDe));
         }
 
         _visible = true;
@@ -60,6 +72,8 @@ public sealed class FullScreenGallery : Component, IRectSizeChangedHandler
 
     public void HideGallery()
     {
+        if (_visible) ReportSeen();
+        _onClosed = null;
         BackButtonHandler.Remove(HideGallery);
         StartRoutine(CanvasAnimations.HideFadeGroup(_canvasGroup, FadeSeconds));
         Engine.TargetFrameRate = ClosedFrameRate;
@@ -68,6 +82,33 @@ public sealed class FullScreenGallery : Component, IRectSizeChangedHandler
 #pragma warning disable CS0618 // the hooks stay so that every full-screen view keeps one shape
         TrackerUtils.EnableTracker();
 #pragma warning restore CS0618
+    }
+
+    /// <summary>After the pager's drags and snaps: the page it shows or goes to counts as seen once it has its picture.</summary>
+    protected override void LateUpdate()
+    {
+        if (!_visible || _scrollSnap is null) return;
+        var index = _scrollSnap.GetCurrentIndex();
+        if (index >= 0 && index < _scrollSnap.Pages.Count) _seen.Add(index);
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused && _visible) ReportSeen();
+    }
+
+    private void ReportSeen()
+    {
+        var seen = _seen.Count;
+        _seen.Clear();
+        try
+        {
+            _onClosed?.Invoke(seen);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, Node);
+        }
     }
 
     /// <summary>The screen turned or changed size while open: the pages follow, on the same page.</summary>

@@ -28,6 +28,9 @@ public class ARContentBehaviour : Component, ITrackingStatusHandler
 
     public Content? Content { get; private set; }
 
+    /// <summary>The id of the marker (the page) the overlay was placed for; its analytics events carry it.</summary>
+    public int MarkerId { get; set; }
+
     /// <summary>Whether the page counts as tracked.</summary>
     public bool MarkerActive { get; private set; }
 

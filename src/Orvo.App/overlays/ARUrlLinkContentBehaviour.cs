@@ -1,3 +1,5 @@
+using Orvo.App.Analytics;
+
 namespace Orvo.App.Overlays;
 
 /// <summary>A link on the page: pressing its button opens the address in the system browser.</summary>
@@ -19,6 +21,7 @@ public sealed class ARUrlLinkContentBehaviour : ARContentBehaviour
         }
 
         Engine.Services.Browser.OpenUrl(link!);
+        AnalyticsHelper.LinkOpened(MarkerId, Content!.Id);
     }
 
     internal static bool IsWebAddress(string? link) =>

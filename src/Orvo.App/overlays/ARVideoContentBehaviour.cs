@@ -15,7 +15,9 @@ namespace Orvo.App.Overlays;
 /// A video on a recognised page. It opens the stream for the system language, plays it on the page, pauses
 /// when the page is lost and resumes when it is found, unloads the video when the page has been out of
 /// sight for a while, hands its player to the full-screen view on request, shows an error image when the
-/// stream cannot be loaded or decoded, and reports start and stop of playback to the usage analytics.
+/// stream cannot be loaded, decoded or read to its end, and reports each play to the usage analytics: one
+/// start when it begins playing, one stop when the play ends (watched to its end, closed, broken off, or the app
+/// paused). A pause, a seek, full screen or the page lost and found again before the unload stay within one play.
 /// </summary>
 public sealed class ARVideoContentBehaviour : ARContentBehaviour
 {
@@ -45,12 +47,16 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
     private bool _isLost;
     private FullScreenVideoCanvas? _fullScreenCanvas;
     private Routine? _unloadRoutine;
+    private readonly VideoPlay _play = new();
 
     /// <summary>Whether the stream failed for good: error image, no buttons.</summary>
     public bool IsError => _isError;
 
     /// <summary>Whether playback is wanted: it plays once ready and resumes when the page is found.</summary>
     public bool ShouldPlayVideo => _shouldPlayVideo;
+
+    /// <summary>The play under way, between its start event and its stop event.</summary>
+    public VideoPlay Play => _play;
 
     private bool IsFullscreen => _fullScreenCanvas is { IsDestroyed: false, IsFullscreen: true };
 
@@ -77,24 +83,28 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
     }
 
     /// <summary>
-    /// Placed from the cache's copy of the page while the service was out of reach: the thumbnail shows, and the
-    /// play button says there is no network instead of opening a stream that cannot load.
+    /// Placed from the cache's copy of the page while the service was out of reach: the thumbnail shows, a video
+    /// played before plays from the cache's copy, and any other says it needs a network instead of opening a
+    /// stream that cannot load.
     /// </summary>
     public bool IsOffline { get; set; }
+
+    /// <summary>Whether the cache keeps <paramref name="content"/>'s video, so it plays without the network.</summary>
+    public bool IsKept(Content content) => VideoPlayer?.IsKept(GetLocalizedVideoUrl(content)) == true;
 
     /// <summary>Bound to the play button: the first press opens the stream, later ones resume.</summary>
     public void PlayVideo()
     {
         if (VideoPlayer is null || Content is null) return;
-        if (IsOffline && VideoPlayer.VideoPath.Length == 0)
-        {
-            Log.Info($"Video {Content.Id} not opened: no network", Node);
-            NoticeBanner.Show(Engine, Notice.NoNetwork);
-            return;
-        }
-
         if (VideoPlayer.VideoPath.Length == 0)
         {
+            if (IsOffline && !IsKept(Content))
+            {
+                Log.Info($"Video {Content.Id} not opened: it is not kept on this device and the service is out of reach", Node);
+                NoticeBanner.Show(Engine, Notice.VideoNeedsNetwork);
+                return;
+            }
+
             OpenLocalizedStream();
             return;
         }
@@ -106,11 +116,10 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
         _shouldPlayVideo = true;
     }
 
-    /// <summary>Bound to the pause button; also what pausing the app does.</summary>
+    /// <summary>Bound to the pause button: the play goes on when the video is played again.</summary>
     public void PauseVideo()
     {
         if (VideoPlayer is null || Content is null) return;
-        AnalyticsHelper.StoppedPlayingContent(Content.Id, VideoPlayer.VideoPath, GetPercentPlayed(VideoPlayer));
         PauseButton?.SetActive(false);
         VideoPlayer.Pause();
         // A failed overlay keeps its buttons hidden.
@@ -168,17 +177,20 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
                 FullScreenButton?.SetActive(true);
                 break;
             case VideoEventType.Started:
-                AnalyticsHelper.StartedPlayingContent(contentId, mp.VideoPath, fraction);
+                // Also raised by every resume, which goes on with the running play.
+                if (_play.TryBegin(out var started)) AnalyticsHelper.StartedPlayingContent(contentId, mp.VideoPath, fraction, started);
                 break;
             case VideoEventType.FinishedPlaying:
-                // No loop: the video stands at its start and the refresh shows the play button.
+                // Watched to its end; a play after the rewind is a new one. No loop: the video stands at its start
+                // and the refresh shows the play button.
+                StopPlay(1f);
                 mp.Control?.Rewind();
                 break;
             case VideoEventType.Closing:
-                AnalyticsHelper.StoppedPlayingContent(contentId, mp.VideoPath, fraction);
+                StopPlay(fraction);
                 break;
             case VideoEventType.Error:
-                OnError(errorCode);
+                OnError(errorCode, fraction);
                 break;
         }
     }
@@ -217,9 +229,9 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
         // unload's countdown belong to the first report.
         if (_isLost || VideoPlayer is null) return;
         _isLost = true;
+        // The play goes on if the page comes back before the unload; the unload's close ends it.
         if (_shouldPlayVideo && !IsFullscreen && Content is not null)
         {
-            AnalyticsHelper.StoppedPlayingContent(Content.Id, VideoPlayer.VideoPath, GetPercentPlayed(VideoPlayer));
             VideoPlayer.Pause();
             UpdatePlayStatus();
         }
@@ -230,10 +242,27 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
         else _unloadRoutine = StartRoutine(UnloadAfterDelay(UnloadDelaySeconds));
     }
 
+    /// <summary>
+    /// Paused apps may be ended without another frame: the running play ends here, at the position reached, and
+    /// playback waits for a press after the resume.
+    /// </summary>
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused) PauseVideo();
-        else UpdatePlayStatus();
+        if (!paused)
+        {
+            UpdatePlayStatus();
+            return;
+        }
+
+        if (VideoPlayer is not null) StopPlay(GetPercentPlayed(VideoPlayer));
+        PauseVideo();
+    }
+
+    /// <summary>Removed with its page: a play still running ends here.</summary>
+    protected override void OnDestroy()
+    {
+        if (VideoPlayer is { IsDestroyed: false }) StopPlay(GetPercentPlayed(VideoPlayer));
+        base.OnDestroy();
     }
 
     /// <summary>The stream for the system language, else the English one, without surrounding spaces and line feeds.</summary>
@@ -292,12 +321,21 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
         return duration > 0 ? (float)mp.CurrentTimeMs / duration : 0f;
     }
 
-    private void OnError(VideoErrorCode errorCode)
+    /// <summary>The stream failed to load, to decode, or broke off while playing (its play ends where it got to).</summary>
+    private void OnError(VideoErrorCode errorCode, float fraction)
     {
-        if (errorCode is not (VideoErrorCode.LoadFailed or VideoErrorCode.DecodeFailed)) return;
+        if (errorCode is not (VideoErrorCode.LoadFailed or VideoErrorCode.DecodeFailed or VideoErrorCode.PlaybackFailed or VideoErrorCode.NeedsNetwork))
+            return;
+        StopPlay(fraction);
+        _shouldPlayVideo = false;
         Log.Error($"Video {Content?.Id} failed ({errorCode}): {VideoPlayer?.VideoPath}", Node);
         ShowError();
-        NoticeBanner.Show(Engine, Notice.VideoNotLoaded);
+        NoticeBanner.Show(Engine, errorCode switch
+        {
+            VideoErrorCode.PlaybackFailed => Notice.VideoBrokeOff,
+            VideoErrorCode.NeedsNetwork => Notice.VideoNeedsNetwork,
+            _ => Notice.VideoNotLoaded,
+        });
     }
 
     /// <summary>For good: the error image instead of the video, no buttons, no refresh.</summary>
@@ -332,6 +370,13 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
     }
 
     private bool IsPlaying() => VideoPlayer is { IsDestroyed: false, Control.IsPlaying: true };
+
+    /// <summary>Ends the running play, if there is one, with the share of the video it reached.</summary>
+    private void StopPlay(float fraction)
+    {
+        if (_play.TryEnd(out var id))
+            AnalyticsHelper.StoppedPlayingContent(Content?.Id ?? 0, VideoPlayer?.VideoPath, fraction, id);
+    }
 
     /// <summary>Closes the video (the player reports closing, which sends the stop event) and parks its node.</summary>
     private void CloseVideo()

@@ -5,4 +5,7 @@ public class ApiImage : BaseModel
 {
     public string? ImageUrl;
     public string? Description;
+
+    /// <summary>The German caption, where the publisher gave one.</summary>
+    public string? DescriptionDe;
 }

@@ -32,7 +32,7 @@ public sealed class OrvoImageTarget : ImageTarget
     private bool _isSized;
 
     /// <summary>Sizes the content canvas to the page and places an overlay for every item of <paramref name="trackingImage"/>.</summary>
-    /// <param name="offline">The marker is the cache's copy, the service out of reach: videos are not opened.</param>
+    /// <param name="offline">The marker is the cache's copy, the service out of reach: only videos the cache keeps are opened.</param>
     public void LoadContent(Marker trackingImage, bool offline = false)
     {
         ArgumentNullException.ThrowIfNull(trackingImage);
@@ -83,10 +83,11 @@ public sealed class OrvoImageTarget : ImageTarget
             // One video on a page plays by itself; with more to see, the reader chooses.
             if (overlay is ARVideoContentBehaviour video)
             {
-                video.AutoPlayVideo = placeable == 1 && !offline;
+                video.AutoPlayVideo = placeable == 1 && (!offline || video.IsKept(item));
                 video.IsOffline = offline;
             }
 
+            overlay.MarkerId = trackingImage.Id;
             overlay.SetContent(item);
         }
     }

@@ -5,6 +5,9 @@ public class PageTarget
 {
     public string? TargetId;
     public string? Name;
+
+    /// <summary>The page's German name, where the publisher gave one.</summary>
+    public string? NameDe;
     public string? ImageUrl;
 
     /// <summary>The JSON text the tracker hands over with the page: the key of its marker.</summary>

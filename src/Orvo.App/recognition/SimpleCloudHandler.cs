@@ -168,7 +168,17 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
 
         _contentStates[target] = PageContentState.Empty;
         Log.Info((response?.StatusCode ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        // An answer that names no marker means the page is not in the publication; no answer, that the service is away.
-        NoticeBanner.Show(Engine, response?.StatusCode == 404 ? Notice.NoDigitalContent : Notice.ServiceNotAnswering);
+        NoticeBanner.Show(Engine, FailureOf(response));
     }
+
+    /// <summary>What a marker answer that placed nothing tells the user.</summary>
+    private Notice FailureOf(MarkerResponse? response) => response switch
+    {
+        null => Notice.AnswerUnreadable,
+        // An answer that names no marker means the page is not in the publication.
+        { StatusCode: 404 or (>= 200 and <= 299) } => Notice.NoDigitalContent,
+        // No answer at all: the request failed before the service said anything.
+        { StatusCode: 0, DebugError.Length: > 0 } => Engine.Services.Offline ? Notice.OfflineNothingStored : Notice.ServiceNotAnswering,
+        _ => Notice.ServiceError,
+    };
 }

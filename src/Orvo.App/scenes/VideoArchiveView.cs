@@ -26,6 +26,7 @@ public static class VideoArchiveView
     public const float CellHeight = 200f;
     public const float CellSpacing = 16f;
     public const float FontSize = 44f;
+    public const float NoteHeight = 60f;
 
     public static readonly UiColor Background = UiColor.FromBytes(16, 20, 30);
     public static readonly UiColor CellColour = UiColor.FromBytes(34, 40, 56);
@@ -69,6 +70,7 @@ public static class VideoArchiveView
 
         BuildSearchField(body);
         var (list, status) = BuildList(body);
+        var note = BuildNotCurrentNote(body);
 
         var loader = VideoOverlayTemplate.Area(node, "Loader", Vector2.Zero, Vector2.One);
         loader.AddComponent<ImageView>(view => view.Color = UiColor.Black.WithAlpha(0.5f));
@@ -86,6 +88,9 @@ public static class VideoArchiveView
             s.List = list;
             s.Loader = loaderGroup;
             s.StatusText = status;
+            s.NotCurrentNote = note;
+            s.ListArea = list.Node.Parent?.Parent?.GetComponent<LayoutRect>();
+            s.NotCurrentNoteHeight = NoteHeight;
         });
         VideoOverlayTemplate.IconButton(back, ArchiveIcons.Back(), screen.Hide);
         return node;
@@ -194,6 +199,19 @@ public static class VideoArchiveView
         var status = Text(list, "Status", new Vector2(0, 0.6f), new Vector2(1, 0.9f), FontSize, HintColour, 0);
         status.Alignment = TextAnchor.MiddleCenter;
         return (rows, status);
+    }
+
+    /// <summary>A line right below the search field, hidden until the list shown is the cache's copy.</summary>
+    private static TextView BuildNotCurrentNote(Node body)
+    {
+        var top = -TopBar.Height - SearchHeight - 2 * Margin;
+        var note = Text(body, "NotCurrent", new Vector2(0, 1), Vector2.One, FontSize * 0.75f, HintColour, Margin);
+        var rect = note.Node.GetComponent<LayoutRect>()!;
+        rect.OffsetMin = new Vector2(Margin, top - NoteHeight);
+        rect.OffsetMax = new Vector2(-Margin, top);
+        note.Alignment = TextAnchor.MiddleLeft;
+        note.Node.SetActive(false);
+        return note;
     }
 
     private static TextView Text(Node parent, string name, Vector2 anchorMin, Vector2 anchorMax, float size, UiColor colour, float left)

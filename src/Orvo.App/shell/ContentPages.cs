@@ -65,7 +65,7 @@ public sealed class ContentPages : Component
                 MarkerResponse? answer = null;
                 yield return StartRoutine(new PublicationService(Engine).GetTrackingImage(meta, response => answer ??= response));
                 var carries = answer?.Data?.Content?.Where(c => c is not null).Select(c => c.ContentType).Distinct().ToList() ?? [];
-                if (carries.Count > 0) pages.Add(new ContentPage(i + 1, targetId, target.Name ?? "", target.ImageUrl, carries));
+                if (carries.Count > 0) pages.Add(new ContentPage(i + 1, targetId, Translation.PublicationText(Engine, target.Name, target.NameDe), target.ImageUrl, carries));
             }
 
             Pages = pages;

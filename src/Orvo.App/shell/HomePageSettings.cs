@@ -2,13 +2,17 @@ namespace Orvo.App.Shell;
 
 /// <summary>
 /// The publication's web site, which the info screen opens in the system browser. Set once by the host at
-/// start-up from its configuration file or command line; only http and https addresses are taken.
+/// start-up from its configuration file or command line; only http and https addresses are taken. A home page
+/// set here wins over the one the publication names; without either the info screen opens <see cref="DefaultUrl"/>.
 /// </summary>
 public static class HomePageSettings
 {
     public const string DefaultUrl = "https://orvo.app/";
 
     public static string Url { get; private set; } = DefaultUrl;
+
+    /// <summary>True once the host set a home page of its own.</summary>
+    public static bool IsConfigured { get; private set; }
 
     /// <summary>Sets <see cref="Url"/>.</summary>
     /// <exception cref="ArgumentException">Not an absolute http or https address.</exception>
@@ -17,6 +21,7 @@ public static class HomePageSettings
         if (!IsWebAddress(url))
             throw new ArgumentException($"The home page '{url}' is not an http or https address; pass one such as '{DefaultUrl}'.", nameof(url));
         Url = url.Trim();
+        IsConfigured = true;
     }
 
     public static bool IsWebAddress(string? url) =>

@@ -1,5 +1,8 @@
+using System.Collections;
 using Orvo.App.Overlays;
+using Orvo.App.Recognition;
 using Orvo.Platform.Core;
+using Orvo.Platform.Net;
 using Orvo.Platform.UI;
 
 namespace Orvo.App.Shell;
@@ -21,6 +24,13 @@ public sealed class InfoScreen : Component
     /// <summary>True from <see cref="ShowInfo"/> until <see cref="HideInfo"/>.</summary>
     public bool IsShown { get; private set; }
 
+    public const string PublicationPath = "api/v1/publication";
+
+    /// <summary>The web site the publication names, once the service said so; nothing before or without one.</summary>
+    public string? PublicationHomePage { get; private set; }
+
+    private bool _askingPublication;
+
     protected override void Awake()
     {
         _canvasGroup = Node.GetOrAddComponent<FadeGroup>();
@@ -33,6 +43,7 @@ public sealed class InfoScreen : Component
         BackButtonHandler.Add(HideInfo);
         VideoPlayerHelper.PauseAllVideo(Engine);
         Pages?.Load();
+        if (PublicationHomePage is null && !_askingPublication) StartRoutine(AskPublication());
         StartRoutine(CanvasAnimations.ShowFadeGroup(_canvasGroup, FadeSeconds));
     }
 
@@ -43,8 +54,28 @@ public sealed class InfoScreen : Component
         StartRoutine(CanvasAnimations.HideFadeGroup(_canvasGroup, FadeSeconds));
     }
 
-    /// <summary>Opens the home page; no result is awaited.</summary>
-    public void ShowHomepage() => Engine.Services.Browser.OpenUrl(HomePageSettings.Url);
+    /// <summary>Opens the home page (the host's own, else the publication's); no result is awaited.</summary>
+    public void ShowHomepage() =>
+        Engine.Services.Browser.OpenUrl(HomePageSettings.IsConfigured ? HomePageSettings.Url : PublicationHomePage ?? HomePageSettings.Url);
+
+    // The publication's web site, asked for each time the screen opens until an answer names one.
+    private IEnumerator AskPublication()
+    {
+        _askingPublication = true;
+        try
+        {
+            var services = Engine.Services;
+            using var request = services.Http.Get(ServiceSettings.BaseUrl + PublicationPath, Engine.MainThread);
+            yield return request;
+            if (request.IsSuccessful() && services.Json.TryFromJson<PublicationResponse>(request.Text, out var answer, out _)
+                && HomePageSettings.IsWebAddress(answer?.Data?.HomePage))
+                PublicationHomePage = answer!.Data!.HomePage!.Trim();
+        }
+        finally
+        {
+            _askingPublication = false;
+        }
+    }
 
     /// <summary>Opens the onboarding over the info screen, if the scene has one; closing it returns here.</summary>
     public void ShowOnboarding()

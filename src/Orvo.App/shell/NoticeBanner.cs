@@ -76,6 +76,11 @@ public sealed class NoticeBanner : Component
         Notice.ServiceNotAnswering => Translation.Text.NoticeServiceNotAnswering,
         Notice.NoDigitalContent => Translation.Text.NoticeNoDigitalContent,
         Notice.VideoNotLoaded => Translation.Text.NoticeVideoNotLoaded,
+        Notice.VideoNeedsNetwork => Translation.Text.NoticeVideoNeedsNetwork,
+        Notice.ServiceError => Translation.Text.NoticeServiceError,
+        Notice.AnswerUnreadable => Translation.Text.NoticeAnswerUnreadable,
+        Notice.OfflineNothingStored => Translation.Text.NoticeOfflineNothingStored,
+        Notice.VideoBrokeOff => Translation.Text.NoticeVideoBrokeOff,
         _ => Translation.Text.NoticePictureNotLoaded,
     };
 

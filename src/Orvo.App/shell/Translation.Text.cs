@@ -20,6 +20,9 @@ public static partial class Translation
         [Texts("Search videos", "Videos suchen")] ArchiveSearchHint,
         [Texts("Loading videos…", "Videos werden geladen …")] ArchiveLoading,
         [Texts("No videos yet.", "Noch keine Videos.")] ArchiveEmpty,
+        [Texts("The video list could not be loaded: the service could not be reached.", "Die Videoliste konnte nicht geladen werden: Der Dienst war nicht erreichbar.")] ArchiveUnreachable,
+        [Texts("The video list could not be loaded.", "Die Videoliste konnte nicht geladen werden.")] ArchiveFailed,
+        [Texts("Offline: this list may not be current.", "Offline: Diese Liste ist vielleicht nicht aktuell.")] ArchiveNotCurrent,
         [Texts("No video matches your search.", "Kein Video passt zu Ihrer Suche.")] ArchiveNoMatch,
 
         // Onboarding and info screen
@@ -52,6 +55,11 @@ public static partial class Translation
         [Texts("The content can't be loaded right now. Please try again in a moment.", "Die Inhalte können gerade nicht geladen werden. Bitte versuchen Sie es gleich noch einmal.")] NoticeServiceNotAnswering,
         [Texts("This page has no digital content.", "Diese Seite hat keine digitalen Inhalte.")] NoticeNoDigitalContent,
         [Texts("This video could not be loaded.", "Dieses Video konnte nicht geladen werden.")] NoticeVideoNotLoaded,
+        [Texts("This video stopped: its stream broke off.", "Dieses Video wurde abgebrochen: die Übertragung ist abgerissen.")] NoticeVideoBrokeOff,
         [Texts("This picture could not be loaded.", "Dieses Bild konnte nicht geladen werden.")] NoticePictureNotLoaded,
+        [Texts("This video needs a network connection.", "Dieses Video braucht eine Netzwerkverbindung.")] NoticeVideoNeedsNetwork,
+        [Texts("The content service reported an error. Please try again later.", "Der Inhaltsdienst hat einen Fehler gemeldet. Bitte versuchen Sie es später noch einmal.")] NoticeServiceError,
+        [Texts("The content service sent an answer that could not be read.", "Der Inhaltsdienst hat eine unlesbare Antwort geschickt.")] NoticeAnswerUnreadable,
+        [Texts("You are offline, and this has not been stored on this device yet.", "Sie sind offline, und dies ist noch nicht auf diesem Gerät gespeichert.")] NoticeOfflineNothingStored,
     }
 }

@@ -26,6 +26,7 @@ public static class ContentApi
             ThumbnailUrl = address.Resolve(video.ThumbnailUrl),
             VideoStreamUrlEng = address.Resolve(video.StreamUrlEng),
             DescriptionEng = video.DescriptionEng,
+            DescriptionDe = video.DescriptionDe,
             VideoDurationSeconds = video.DurationSeconds,
         }).ToList()));
     }

@@ -72,6 +72,7 @@ public static class MarkerApi
                 UpdatedAt = image.UpdatedAt,
                 ImageUrl = address.Resolve(image.ImageUrl),
                 Description = image.Description,
+                DescriptionDe = image.DescriptionDe,
             }).ToList(),
             LinkUrl = address.Resolve(item.LinkUrl),
         };

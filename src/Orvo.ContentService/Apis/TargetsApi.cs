@@ -25,6 +25,7 @@ public static class TargetsApi
         {
             TargetId = target.TargetId,
             Name = target.Name,
+            NameDe = target.NameDe,
             ImageUrl = address.Resolve(target.ImageUrl),
             WidthMeters = target.WidthMeters,
             HeightMeters = target.HeightMeters,

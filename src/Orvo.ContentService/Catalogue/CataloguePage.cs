@@ -5,6 +5,7 @@ public sealed class CataloguePage
 {
     public string TargetId { get; set; } = "";
     public string Name { get; set; } = "";
+    public string? NameDe { get; set; }
     public string Image { get; set; } = "";
     public double WidthMeters { get; set; }
     public double HeightMeters { get; set; }

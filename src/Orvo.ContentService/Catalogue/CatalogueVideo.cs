@@ -5,6 +5,7 @@ public sealed class CatalogueVideo
 {
     public string Key { get; set; } = "";
     public string DescriptionEng { get; set; } = "";
+    public string? DescriptionDe { get; set; }
     public int DurationSeconds { get; set; }
     public string Thumbnail { get; set; } = "";
 

@@ -12,6 +12,10 @@ public sealed class PublicationCatalogue
     public const string FileName = "catalogue.json";
 
     public string Name { get; set; } = "";
+    public string? NameDe { get; set; }
+
+    /// <summary>The publication's web site, which the app's info screen opens; an http or https address.</summary>
+    public string? HomePage { get; set; }
 
     /// <summary>Raised with every change of the content: a database seeded from an older version is brought up to date.</summary>
     public int Version { get; set; }
@@ -43,13 +47,23 @@ public sealed class PublicationCatalogue
                 if (!VideoStreamLanguages.All.Contains(language))
                     throw new InvalidDataException($"{path}: video '{video.Key}' has a stream for unknown language '{language}'; known: {string.Join(", ", VideoStreamLanguages.All)}.");
         }
+        if (HomePage is not null && !IsWebAddress(HomePage))
+            throw new InvalidDataException($"{path}: HomePage '{HomePage}' is not an http or https address.");
         foreach (var page in Pages)
         {
             if (!Guid.TryParse(page.MarkerGuid, out _))
                 throw new InvalidDataException($"{path}: page '{page.TargetId}' has no valid MarkerGuid.");
             foreach (var item in page.Marker?.Content ?? [])
+            {
+                if (item.ContentType == CatalogueContentTypes.Unknown)
+                    throw new InvalidDataException($"{path}: page '{page.TargetId}' has an item of unknown ContentType; give one of {CatalogueContentTypes.KnownNames} or 0 to 3.");
                 if (item.Video is not null && !keys.Contains(item.Video))
                     throw new InvalidDataException($"{path}: page '{page.TargetId}' refers to unknown video '{item.Video}'.");
+            }
         }
     }
+
+    public static bool IsWebAddress(string? address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
+                                                              && !string.IsNullOrEmpty(uri.Host);
 }

@@ -12,6 +12,7 @@ namespace Orvo.ContentService.Contracts;
 [JsonSerializable(typeof(ServiceResponse<List<ArchiveVideo>>))]
 [JsonSerializable(typeof(ServiceResponse<StoredEventPage>))]
 [JsonSerializable(typeof(ServiceResponse<int>))]
+[JsonSerializable(typeof(ServiceResponse<PublicationInfo>))]
 [JsonSerializable(typeof(List<TargetInfo>))]
 [JsonSerializable(typeof(TargetMetadata))]
 [JsonSerializable(typeof(CustomEventRequestBundle))]

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Orvo.ContentService.Contracts;
 
 /// <summary>One gallery image on the wire.</summary>
@@ -9,4 +11,8 @@ public sealed record ImageItem
     public DateTime? UpdatedAt { get; init; }
     public string? ImageUrl { get; init; }
     public string? Description { get; init; }
+
+    /// <summary>The German caption; left out where there is none, and the app shows <see cref="Description"/>.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? DescriptionDe { get; init; }
 }

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Orvo.ContentService.Contracts;
 
 /// <summary>
@@ -8,6 +10,10 @@ public sealed record TargetInfo
 {
     public string TargetId { get; init; } = "";
     public string Name { get; init; } = "";
+
+    /// <summary>The page's German name; left out where there is none.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? NameDe { get; init; }
     public string? ImageUrl { get; init; }
     public double WidthMeters { get; init; }
     public double HeightMeters { get; init; }

@@ -23,6 +23,7 @@ public static class DashboardApi
     public static IEndpointRouteBuilder MapDashboard(this IEndpointRouteBuilder routes)
     {
         routes.MapGet("dashboard", GetDashboard).WithTags("Dashboard");
+        routes.MapGet("dashboard.csv", GetDashboardCsv).WithTags("Dashboard");
         return routes;
     }
 
@@ -40,20 +41,48 @@ public static class DashboardApi
         {
             if (!ReadToken.Matches(offered.ToString(), token))
                 return Refused(http);
+            // The path covers the page and its CSV tables (dashboard.csv), which a path of /dashboard would not.
             http.Response.Cookies.Append(CookieName, ReadToken.CookieValue(token), new CookieOptions
             {
-                HttpOnly = true, SameSite = SameSiteMode.Strict, Secure = request.IsHttps, Path = request.PathBase + "/dashboard",
+                HttpOnly = true, SameSite = SameSiteMode.Strict, Secure = request.IsHttps, Path = request.PathBase + "/",
             });
             var rest = QueryString.Create(request.Query.Where(q => q.Key != "token"));
             return TypedResults.Redirect(request.PathBase + "/dashboard" + rest);
         }
-        if (!ReadToken.InBearer(request, token) && !ReadToken.Matches(request.Cookies[CookieName], ReadToken.CookieValue(token)))
+        if (!Admitted(request, token))
             return Refused(http);
 
-        var (from, to) = Period(request.Query["from"], request.Query["to"], DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime));
-        var report = await store.GetDashboardAsync(from, to, cancellationToken);
+        var report = await ReportAsync(request, store, clock, cancellationToken);
         http.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'";
         return TypedResults.Content(DashboardPage.Render(report), "text/html; charset=utf-8");
+    }
+
+    /// <summary>GET /dashboard.csv?table=…&amp;from=…&amp;to=…: one of the dashboard's tables as CSV, behind the same token.</summary>
+    public static async Task<IResult> GetDashboardCsv(HttpContext http, IContentStore store, IOptions<ContentServiceOptions> options,
+        TimeProvider clock, CancellationToken cancellationToken)
+    {
+        var token = options.Value.AnalyticsReadToken;
+        if (string.IsNullOrEmpty(token))
+            return TypedResults.NotFound();
+        http.Response.Headers.CacheControl = "no-store";
+        if (!Admitted(http.Request, token))
+            return Refused(http);
+        string? table = http.Request.Query["table"];
+        if (table is null || !DashboardCsv.Tables.Contains(table))
+            return TypedResults.BadRequest($"table must be one of: {string.Join(", ", DashboardCsv.Tables)}");
+
+        var report = await ReportAsync(http.Request, store, clock, cancellationToken);
+        http.Response.Headers.ContentDisposition = $"attachment; filename=\"orvo-{table}-{report.From:yyyy-MM-dd}-{report.To:yyyy-MM-dd}.csv\"";
+        return TypedResults.Content(DashboardCsv.Render(report, table), "text/csv; charset=utf-8");
+    }
+
+    private static bool Admitted(HttpRequest request, string token) =>
+        ReadToken.InBearer(request, token) || ReadToken.Matches(request.Cookies[CookieName], ReadToken.CookieValue(token));
+
+    private static Task<DashboardReport> ReportAsync(HttpRequest request, IContentStore store, TimeProvider clock, CancellationToken cancellationToken)
+    {
+        var (from, to) = Period(request.Query["from"], request.Query["to"], DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime));
+        return store.GetDashboardAsync(from, to, cancellationToken);
     }
 
     /// <summary>The period asked for: whole days, in order, at most <see cref="MaxDays"/>; what does not parse takes the default.</summary>

@@ -26,7 +26,7 @@ internal static class DashboardPage
             <button type="submit">Show</button>
             <span class="note">UTC days, both included</span>
             </form>
-            <p class="totals"><b>{report.Scans.Sum(s => s.Scans)}</b> scans · <b>{report.Videos.Sum(v => v.Starts)}</b> video starts ·
+            <p class="totals"><b>{report.Scans.Sum(s => s.Scans)}</b> scans · <b>{report.Videos.Sum(v => v.Starts)}</b> video plays ·
             <b>{report.ActiveUsers.Select(u => u.Users).DefaultIfEmpty(0).Max()}</b> active users on the busiest day</p>
             """);
 
@@ -34,19 +34,27 @@ internal static class DashboardPage
         html.Append("<section id=\"scans\"><h2>Scans per page per day</h2>");
         html.Append(SvgChart.StackedColumns("Scans per page per day", days.Select(Label).ToList(), pages));
         html.Append(DayTable(days, pages, "Scans"));
-        html.Append("</section>");
+        html.Append(CsvLink(report, DashboardCsv.Scans)).Append("</section>");
 
-        html.Append("<section id=\"videos\"><h2>Video starts and share watched</h2>");
+        html.Append("<section id=\"videos\"><h2>Video plays and share watched</h2>");
         var videos = report.Videos;
         html.Append("<h3>Starts</h3>");
         html.Append(SvgChart.Bars("Video starts", videos.Select(v => (v.Video, (double)v.Starts, v.Starts.ToString(CultureInfo.InvariantCulture))).ToList(),
             videos.Select(v => (double)v.Starts).DefaultIfEmpty(0).Max()));
-        html.Append("<h3>Mean share watched when stopped</h3>");
+        html.Append("<h3>Mean share watched when the play ended</h3>");
         html.Append(SvgChart.Bars("Share watched", videos.Select(v => (v.Video, v.ShareWatched ?? 0, Percent(v.ShareWatched))).ToList(), 1));
-        html.Append("<table><thead><tr><th>Video</th><th>Starts</th><th>Share watched</th></tr></thead><tbody>");
+        html.Append("<table><thead><tr><th>Video</th><th>Starts</th><th>Watched to the end</th><th>Mean share watched</th><th>Median share watched</th></tr></thead><tbody>");
         foreach (var video in videos)
-            html.Append($"<tr><td>{HtmlEncode(video.Video)}</td><td>{video.Starts}</td><td>{Percent(video.ShareWatched)}</td></tr>");
-        html.Append(videos.Count == 0 ? "<tr><td colspan=\"3\">No video was played in this period.</td></tr>" : "").Append("</tbody></table></section>");
+            html.Append($"<tr><td>{HtmlEncode(video.Video)}</td><td>{video.Starts}</td><td>{video.Completions}</td><td>{Percent(video.ShareWatched)}</td><td>{Percent(video.MedianShare)}</td></tr>");
+        html.Append(videos.Count == 0 ? "<tr><td colspan=\"5\">No video was played in this period.</td></tr>" : "").Append("</tbody></table>");
+        html.Append(CsvLink(report, DashboardCsv.Videos)).Append("</section>");
+
+        html.Append("<section id=\"opens\"><h2>Links, galleries and 360° pictures opened per page</h2>");
+        html.Append("<table><thead><tr><th>Page</th><th>Links</th><th>Galleries</th><th>360° pictures</th></tr></thead><tbody>");
+        foreach (var page in report.Opens)
+            html.Append($"<tr><td>{HtmlEncode(page.Page)}</td><td>{page.Links}</td><td>{page.Galleries}</td><td>{page.Panoramas}</td></tr>");
+        html.Append(report.Opens.Count == 0 ? "<tr><td colspan=\"4\">Nothing was opened in this period.</td></tr>" : "").Append("</tbody></table>");
+        html.Append(CsvLink(report, DashboardCsv.Opens)).Append("</section>");
 
         var users = report.ActiveUsers.ToDictionary(u => u.Day, u => u.Users);
         var languages = Series(days, report.Languages.Select(l => (l.Day, l.Language, l.Users)));
@@ -57,7 +65,7 @@ internal static class DashboardPage
         html.Append("<h3>Users per language of their device</h3>");
         html.Append(SvgChart.StackedColumns("Users per language per day", days.Select(Label).ToList(), languages));
         html.Append(DayTable(days, [("Active users", days.Select(d => users.GetValueOrDefault(d)).ToArray()), .. languages], "Users"));
-        html.Append("</section></body></html>");
+        html.Append(CsvLink(report, DashboardCsv.Users)).Append(' ').Append(CsvLink(report, DashboardCsv.Languages)).Append("</section></body></html>");
         return html.ToString();
     }
 
@@ -90,17 +98,25 @@ internal static class DashboardPage
         foreach (var (name, _) in series)
             table.Append($"<th>{HtmlEncode(name)}</th>");
         table.Append("</tr></thead><tbody>");
+        var shown = 0;
         for (var i = 0; i < days.Count; i++)
         {
+            // A day without events has no row, rather than a row of zeros.
+            if (series.All(s => s.Values[i] == 0))
+                continue;
+            shown++;
             table.Append($"<tr><td>{Day(days[i])}</td>");
             foreach (var (_, values) in series)
                 table.Append($"<td>{values[i]}</td>");
             table.Append("</tr>");
         }
-        if (series.Count == 0)
+        if (shown == 0)
             table.Append($"<tr><td>{what}: none in this period.</td></tr>");
         return table.Append("</tbody></table>").ToString();
     }
+
+    private static string CsvLink(DashboardReport report, string table) =>
+        $"<a class=\"csv\" href=\"dashboard.csv?table={table}&amp;from={Day(report.From)}&amp;to={Day(report.To)}\" download>{table}.csv</a>";
 
     private static string Day(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 

@@ -49,6 +49,7 @@ public static class ContentServiceExtensions
         app.MapAnalyticsApi();
         app.MapTargetsApi();
         app.MapRecognitionApi();
+        app.MapPublicationApi();
         app.MapMediaApi();
         app.MapDashboard();
         return app;

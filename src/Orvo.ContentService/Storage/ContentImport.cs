@@ -41,11 +41,11 @@ internal static class ContentImport
             var video = catalogue.Videos[i];
             videoIds[video.Key] = await Insert(
                 """
-                INSERT INTO videos (video_key, position, thumbnail_url, description_eng, duration_seconds)
-                VALUES (@key, @position, @thumbnail, @description, @duration) RETURNING id;
+                INSERT INTO videos (video_key, position, thumbnail_url, description_eng, description_de, duration_seconds)
+                VALUES (@key, @position, @thumbnail, @description, @descriptionDe, @duration) RETURNING id;
                 """,
                 ("@key", video.Key), ("@position", i), ("@thumbnail", video.Thumbnail),
-                ("@description", video.DescriptionEng), ("@duration", video.DurationSeconds));
+                ("@description", video.DescriptionEng), ("@descriptionDe", German(video.DescriptionDe)), ("@duration", video.DurationSeconds));
             foreach (var (language, url) in video.Streams)
                 await Insert("INSERT INTO video_streams (video_id, language, url) VALUES (@video, @language, @url);",
                     ("@video", (int)videoIds[video.Key]), ("@language", language), ("@url", url));
@@ -57,10 +57,10 @@ internal static class ContentImport
             var guid = guidValue(Guid.Parse(page.MarkerGuid));
             await Insert(
                 """
-                INSERT INTO targets (target_id, position, name, image_url, width_meters, height_meters, marker_guid)
-                VALUES (@id, @position, @name, @image, @width, @height, @guid);
+                INSERT INTO targets (target_id, position, name, name_de, image_url, width_meters, height_meters, marker_guid)
+                VALUES (@id, @position, @name, @nameDe, @image, @width, @height, @guid);
                 """,
-                ("@id", page.TargetId), ("@position", p), ("@name", page.Name), ("@image", page.Image),
+                ("@id", page.TargetId), ("@position", p), ("@name", page.Name), ("@nameDe", German(page.NameDe)), ("@image", page.Image),
                 ("@width", page.WidthMeters), ("@height", page.HeightMeters), ("@guid", guid));
             if (page.Marker is null)
                 continue;
@@ -85,19 +85,23 @@ internal static class ContentImport
                 for (var i = 0; i < item.Images.Count; i++)
                     await Insert(
                         """
-                        INSERT INTO content_images (content_id, position, image_url, description, created_at)
-                        VALUES (@content, @position, @url, @description, @now);
+                        INSERT INTO content_images (content_id, position, image_url, description, description_de, created_at)
+                        VALUES (@content, @position, @url, @description, @descriptionDe, @now);
                         """,
                         ("@content", contentId), ("@position", i), ("@url", item.Images[i].Image),
-                        ("@description", item.Images[i].Description), ("@now", now));
+                        ("@description", item.Images[i].Description), ("@descriptionDe", German(item.Images[i].DescriptionDe)), ("@now", now));
             }
         }
         await Insert(
             """
-            INSERT INTO publication (id, name, version) VALUES (1, @name, @version)
-            ON CONFLICT (id) DO UPDATE SET name = excluded.name, version = excluded.version;
+            INSERT INTO publication (id, name, name_de, home_page, version) VALUES (1, @name, @nameDe, @homePage, @version)
+            ON CONFLICT (id) DO UPDATE SET name = excluded.name, name_de = excluded.name_de, home_page = excluded.home_page,
+                                           version = excluded.version;
             """,
-            ("@name", catalogue.Name), ("@version", catalogue.Version));
+            ("@name", catalogue.Name), ("@nameDe", German(catalogue.NameDe)), ("@homePage", catalogue.HomePage), ("@version", catalogue.Version));
         return true;
     }
+
+    // An empty German text is no text: the answers then leave the sibling out and the app shows the English one.
+    private static string? German(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;
 }

@@ -23,7 +23,7 @@ internal sealed class ContentQueries(
         WHERE m.guid = @guid AND m.deleted_at IS NULL AND c.deleted_at IS NULL;
         """,
         """
-        SELECT i.content_id, i.id, i.created_at, i.updated_at, i.deleted_at, i.image_url, i.description
+        SELECT i.content_id, i.id, i.created_at, i.updated_at, i.deleted_at, i.image_url, i.description, i.description_de
         FROM markers m JOIN contents c ON c.marker_id = m.id JOIN content_images i ON i.content_id = c.id
         WHERE m.guid = @guid AND m.deleted_at IS NULL AND c.deleted_at IS NULL AND i.deleted_at IS NULL
         ORDER BY i.content_id, i.position, i.id;
@@ -81,7 +81,7 @@ internal sealed class ContentQueries(
                 if (!images.TryGetValue(contentId, out var list))
                     images[contentId] = list = [];
                 list.Add(new ImageRecord(reader.GetInt32(1), readTime(reader, 2), TimeOrNull(reader, 4),
-                    TimeOrNull(reader, 3), reader.GetString(5), TextOrNull(reader, 6)));
+                    TimeOrNull(reader, 3), reader.GetString(5), TextOrNull(reader, 6), TextOrNull(reader, 7)));
             }
 
             await NextAsync();
@@ -111,27 +111,37 @@ internal sealed class ContentQueries(
     {
         await using var command = Command(connection,
             """
-            SELECT v.thumbnail_url, s.url, v.description_eng, v.duration_seconds
+            SELECT v.thumbnail_url, s.url, v.description_eng, v.duration_seconds, v.description_de
             FROM videos v JOIN video_streams s ON s.video_id = v.id AND s.language = 'Eng'
             ORDER BY v.position, v.id;
             """);
         var videos = new List<ArchiveVideoRecord>();
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         while (await reader.ReadAsync(cancellationToken))
-            videos.Add(new ArchiveVideoRecord(TextOrNull(reader, 0), reader.GetString(1), reader.GetString(2), reader.GetInt32(3)));
+            videos.Add(new ArchiveVideoRecord(TextOrNull(reader, 0), reader.GetString(1), reader.GetString(2), reader.GetInt32(3), TextOrNull(reader, 4)));
         return videos;
     }
 
     public async Task<IReadOnlyList<TargetRecord>> ListTargetsAsync(DbConnection connection, CancellationToken cancellationToken)
     {
         await using var command = Command(connection,
-            "SELECT target_id, name, image_url, width_meters, height_meters, marker_guid FROM targets ORDER BY position, target_id;");
+            "SELECT target_id, name, image_url, width_meters, height_meters, marker_guid, name_de FROM targets ORDER BY position, target_id;");
         var targets = new List<TargetRecord>();
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         while (await reader.ReadAsync(cancellationToken))
             targets.Add(new TargetRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2),
-                reader.GetDouble(3), reader.GetDouble(4), readGuid(reader, 5)));
+                reader.GetDouble(3), reader.GetDouble(4), readGuid(reader, 5), TextOrNull(reader, 6)));
         return targets;
+    }
+
+    /// <summary>The stored publication's name, home page and version, or null before one was stored.</summary>
+    public static async Task<PublicationRecord?> GetPublicationAsync(DbConnection connection, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection, "SELECT name, name_de, home_page, version FROM publication WHERE id = 1;");
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        return await reader.ReadAsync(cancellationToken)
+            ? new PublicationRecord(reader.GetString(0), TextOrNull(reader, 1), TextOrNull(reader, 2), reader.GetInt32(3))
+            : null;
     }
 
     /// <summary>A command on <paramref name="connection"/> with its parameters bound (null as SQL NULL).</summary>

@@ -7,19 +7,33 @@ namespace Orvo.ContentService.Storage;
 /// is passed and read back.
 /// </summary>
 /// <remarks>
-/// The app reports a video's start and its stop as the same event, told apart only by order: per user and content
-/// item the first, third, ... event is a start, the second, fourth, ... the stop with the share played. Counting
-/// starts within the period keeps the work to the period's rows.
+/// A video's start and stop carry the id of their play. Events of older apps have none: their start and stop are the
+/// same event, told apart only by order (per user and content item the first, third, ... event is a start, the second,
+/// fourth, ... the stop with the share played). Counting within the period keeps the work to the period's rows.
 /// </remarks>
 internal sealed class DashboardQueries(Func<DateOnly, object> dayValue, Func<DbDataReader, int, DateOnly> readDay)
 {
+    /// <summary>The language names the app sends; anything else, and "Unknown", counts as not given.</summary>
+    public const string NotGiven = "not given";
+
+    private static readonly string[] LanguageNames =
+    [
+        "Afrikaans", "Arabic", "Basque", "Belarusian", "Bulgarian", "Catalan", "Chinese", "Czech", "Danish", "Dutch", "English",
+        "Estonian", "Faroese", "Finnish", "French", "German", "Greek", "Hebrew", "Hungarian", "Icelandic", "Indonesian", "Italian",
+        "Japanese", "Korean", "Latvian", "Lithuanian", "Norwegian", "Polish", "Portuguese", "Romanian", "Russian", "SerboCroatian",
+        "Slovak", "Slovenian", "Spanish", "Swedish", "Thai", "Turkish", "Ukrainian", "Vietnamese", "ChineseSimplified", "ChineseTraditional",
+    ];
+
+    private static string PageName(string markerId) =>
+        $"""
+        COALESCE((SELECT MIN(t.name) FROM markers m JOIN targets t ON t.marker_guid = m.guid WHERE m.id = {markerId}),
+                 'Marker ' || {markerId})
+        """;
+
     // Each query counts first and names after, so a name is looked up once per group, not once per event.
     private static readonly string ScansSql =
         $"""
-        SELECT s.day,
-               COALESCE((SELECT MIN(t.name) FROM markers m JOIN targets t ON t.marker_guid = m.guid WHERE m.id = s.marker_id),
-                        'Marker ' || s.marker_id),
-               s.scans
+        SELECT s.day, {PageName("s.marker_id")}, s.scans
         FROM (SELECT day, marker_id, COUNT(*) AS scans
               FROM analytics_facts
               WHERE kind = {AnalyticsFactsSql.Scan} AND day BETWEEN @from AND @to AND marker_id IS NOT NULL
@@ -27,32 +41,69 @@ internal sealed class DashboardQueries(Func<DateOnly, object> dayValue, Func<DbD
         ORDER BY 1, 2;
         """;
 
+    // One row per play: paired by id, or, for older apps, one row per event by its order. A video's median is the mean
+    // of the middle one or two of its stops' shares.
     private static readonly string VideosSql =
         $"""
-        WITH plays AS (
+        WITH paired AS (
+            SELECT content_id, MAX(CASE WHEN play_event = 'start' THEN 1 ELSE 0 END) AS started,
+                   MAX(CASE WHEN play_event = 'stop' THEN 1 ELSE 0 END) AS stopped,
+                   MAX(CASE WHEN play_event = 'stop' THEN percent_played END) AS share
+            FROM analytics_facts
+            WHERE kind = {AnalyticsFactsSql.Video} AND day BETWEEN @from AND @to AND content_id IS NOT NULL AND play_id IS NOT NULL
+            GROUP BY content_id, play_id),
+        ordered AS (
             SELECT content_id, percent_played,
                    ROW_NUMBER() OVER (PARTITION BY user_id, content_id ORDER BY event_id) AS n
             FROM analytics_facts
-            WHERE kind = {AnalyticsFactsSql.Video} AND day BETWEEN @from AND @to AND content_id IS NOT NULL),
-        per_item AS (
-            SELECT content_id, SUM(CASE WHEN n % 2 = 1 THEN 1 ELSE 0 END) AS starts,
-                   SUM(CASE WHEN n % 2 = 0 THEN percent_played END) AS watched,
-                   COUNT(CASE WHEN n % 2 = 0 THEN percent_played END) AS stops
-            FROM plays
-            GROUP BY content_id)
-        SELECT COALESCE((SELECT v.description_eng FROM contents c JOIN videos v ON v.id = c.video_id WHERE c.id = p.content_id),
-                        'Content ' || p.content_id) AS video,
-               CAST(SUM(p.starts) AS bigint) AS starts,
-               SUM(p.watched) / NULLIF(SUM(p.stops), 0)
-        FROM per_item p
-        GROUP BY 1
-        ORDER BY starts DESC, video;
+            WHERE kind = {AnalyticsFactsSql.Video} AND day BETWEEN @from AND @to AND content_id IS NOT NULL AND play_id IS NULL),
+        plays AS (
+            SELECT content_id, started, stopped, share FROM paired
+            UNION ALL
+            SELECT content_id, CASE WHEN n % 2 = 1 THEN 1 ELSE 0 END, CASE WHEN n % 2 = 0 THEN 1 ELSE 0 END,
+                   CASE WHEN n % 2 = 0 THEN percent_played END
+            FROM ordered),
+        names AS (
+            SELECT i.content_id,
+                   COALESCE((SELECT v.description_eng FROM contents c JOIN videos v ON v.id = c.video_id WHERE c.id = i.content_id),
+                            'Content ' || i.content_id) AS video
+            FROM (SELECT DISTINCT content_id FROM plays) i),
+        named AS (
+            SELECT n.video, p.started, p.stopped, p.share FROM plays p JOIN names n ON n.content_id = p.content_id),
+        shares AS (
+            SELECT video, share, ROW_NUMBER() OVER (PARTITION BY video ORDER BY share) AS r, COUNT(*) OVER (PARTITION BY video) AS c
+            FROM named WHERE stopped = 1 AND share IS NOT NULL),
+        medians AS (
+            SELECT video, AVG(share) AS median FROM shares WHERE r IN ((c + 1) / 2, (c + 2) / 2) GROUP BY video)
+        SELECT p.video, CAST(SUM(p.started) AS bigint) AS starts,
+               CAST(SUM(CASE WHEN p.stopped = 1 AND p.share >= 1 THEN 1 ELSE 0 END) AS bigint),
+               AVG(CASE WHEN p.stopped = 1 THEN p.share END),
+               (SELECT m.median FROM medians m WHERE m.video = p.video)
+        FROM named p
+        GROUP BY p.video
+        ORDER BY starts DESC, p.video;
+        """;
+
+    private static readonly string OpensSql =
+        $"""
+        SELECT {PageName("o.marker_id")}, o.links, o.galleries, o.panoramas
+        FROM (SELECT marker_id,
+                     CAST(SUM(CASE WHEN kind = {AnalyticsFactsSql.LinkOpened} THEN 1 ELSE 0 END) AS bigint) AS links,
+                     CAST(SUM(CASE WHEN kind = {AnalyticsFactsSql.GalleryOpened} THEN 1 ELSE 0 END) AS bigint) AS galleries,
+                     CAST(SUM(CASE WHEN kind = {AnalyticsFactsSql.PanoramaOpened} THEN 1 ELSE 0 END) AS bigint) AS panoramas
+              FROM analytics_facts
+              WHERE kind IN ({AnalyticsFactsSql.LinkOpened}, {AnalyticsFactsSql.GalleryOpened}, {AnalyticsFactsSql.PanoramaOpened})
+                    AND day BETWEEN @from AND @to AND marker_id IS NOT NULL
+              GROUP BY marker_id) o
+        ORDER BY 1;
         """;
 
     private static readonly string LanguagesSql =
         $"""
         SELECT day, language, COUNT(*)
-        FROM (SELECT DISTINCT day, COALESCE(language, 'Unknown') AS language, user_id
+        FROM (SELECT DISTINCT day,
+                     CASE WHEN language IN ({string.Join(", ", LanguageNames.Select(n => $"'{n}'"))}) THEN language ELSE '{NotGiven}' END AS language,
+                     user_id
               FROM analytics_facts
               WHERE kind IN ({AnalyticsFactsSql.Scan}, {AnalyticsFactsSql.Video}) AND day BETWEEN @from AND @to AND user_id IS NOT NULL) d
         GROUP BY day, language
@@ -69,13 +120,15 @@ internal sealed class DashboardQueries(Func<DateOnly, object> dayValue, Func<DbD
 
     public async Task<DashboardReport> ReportAsync(Func<Task<DbConnection>> open, DateOnly from, DateOnly to, CancellationToken cancellationToken)
     {
-        // The four aggregates are independent: each runs on its own connection, at the same time.
+        // The aggregates are independent: each runs on its own connection, at the same time.
         var scans = ReadAsync(open, ScansSql, from, to, r => new PageScans(readDay(r, 0), r.GetString(1), r.GetInt64(2)), cancellationToken);
         var videos = ReadAsync(open, VideosSql, from, to,
-            r => new VideoViews(r.GetString(0), r.GetInt64(1), r.IsDBNull(2) ? null : r.GetDouble(2)), cancellationToken);
+            r => new VideoViews(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.IsDBNull(3) ? null : r.GetDouble(3), r.IsDBNull(4) ? null : r.GetDouble(4)),
+            cancellationToken);
+        var opens = ReadAsync(open, OpensSql, from, to, r => new PageOpens(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)), cancellationToken);
         var languages = ReadAsync(open, LanguagesSql, from, to, r => new LanguageUsers(readDay(r, 0), r.GetString(1), r.GetInt64(2)), cancellationToken);
         var users = ReadAsync(open, UsersSql, from, to, r => new DayUsers(readDay(r, 0), r.GetInt64(1)), cancellationToken);
-        return new DashboardReport(from, to, await scans, await videos, await languages, await users);
+        return new DashboardReport(from, to, await scans, await videos, await opens, await languages, await users);
     }
 
     private async Task<IReadOnlyList<T>> ReadAsync<T>(Func<Task<DbConnection>> open, string sql, DateOnly from, DateOnly to,

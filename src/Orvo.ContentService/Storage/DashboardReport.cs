@@ -6,5 +6,6 @@ public sealed record DashboardReport(
     DateOnly To,
     IReadOnlyList<PageScans> Scans,
     IReadOnlyList<VideoViews> Videos,
+    IReadOnlyList<PageOpens> Opens,
     IReadOnlyList<LanguageUsers> Languages,
     IReadOnlyList<DayUsers> ActiveUsers);

@@ -32,6 +32,9 @@ public interface IContentStore
 
     Task<IReadOnlyList<TargetRecord>> ListTargetsAsync(CancellationToken cancellationToken);
 
+    /// <summary>The stored publication's name, home page and version; null while none was stored.</summary>
+    Task<PublicationRecord?> GetPublicationAsync(CancellationToken cancellationToken);
+
     /// <summary>
     /// Stores one bundle of events, all or nothing. An event whose <see cref="CustomEventRequest.EventId"/> is stored
     /// already is skipped (a unique index), events without an id are always stored. When the stored events' size

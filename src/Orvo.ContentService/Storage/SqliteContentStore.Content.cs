@@ -23,4 +23,10 @@ public sealed partial class SqliteContentStore
         await using var connection = await OpenAsync(cancellationToken);
         return await Queries.ListTargetsAsync(connection, cancellationToken);
     }
+
+    public async Task<PublicationRecord?> GetPublicationAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        return await ContentQueries.GetPublicationAsync(connection, cancellationToken);
+    }
 }

@@ -120,7 +120,7 @@ internal static class SqliteSchema
             user_id TEXT);
         CREATE INDEX analytics_facts_by_kind_day ON analytics_facts(kind, day);
         CREATE INDEX analytics_facts_by_day_user ON analytics_facts(day, user_id);
-        """ + DeriveFacts("1 = 1"),
+        """ + DeriveFacts("1 = 1", plays: false),
 
         // 5: the stored analytics size as one running total: summing every bundle's size at each bundle made
         // ingestion slow down as the store grew.
@@ -131,7 +131,22 @@ internal static class SqliteSchema
         INSERT INTO analytics_storage (id, size_bytes) SELECT 1, COALESCE(SUM(size_bytes), 0) FROM analytics_bundles;
         """,
 
-        // 6: the recognition index: every page ever published, with its features and reference picture, kept when a
+        // 6: German siblings of the texts readers see, and the publication's home page.
+        """
+        ALTER TABLE videos ADD COLUMN description_de TEXT;
+        ALTER TABLE content_images ADD COLUMN description_de TEXT;
+        ALTER TABLE targets ADD COLUMN name_de TEXT;
+        ALTER TABLE publication ADD COLUMN name_de TEXT;
+        ALTER TABLE publication ADD COLUMN home_page TEXT;
+        """,
+
+        // 7: the play a video event belongs to, and the kinds of the link, gallery, 360 and archive events.
+        """
+        ALTER TABLE analytics_facts ADD COLUMN play_id TEXT;
+        ALTER TABLE analytics_facts ADD COLUMN play_event TEXT;
+        """ + AnalyticsFactsSql.DerivePlays(),
+
+        // 8: the recognition index: every page ever published, with its features and reference picture, kept when a
         // newer version replaces the publication; a revision that every change counts up, for the other instances.
         """
         CREATE TABLE recognition_pages (
@@ -158,12 +173,12 @@ internal static class SqliteSchema
     ];
 
     /// <summary>Fills analytics_facts for the events that <paramref name="events"/> picks.</summary>
-    public static string DeriveFacts(string events) => AnalyticsFactsSql.Derive(
+    public static string DeriveFacts(string events, bool plays = true) => AnalyticsFactsSql.Derive(
         "substr(e.received_at, 1, 10)",
         text => $"CASE WHEN {text} GLOB '[0-9]*' AND {text} NOT GLOB '*[^0-9]*' AND length({text}) <= 9 THEN CAST({text} AS INTEGER) END",
         text => $"CASE WHEN replace({text}, ',', '.') GLOB '[0-9]*' AND CAST(replace({text}, ',', '.') AS REAL) BETWEEN 0 AND 1 " +
                 $"THEN CAST(replace({text}, ',', '.') AS REAL) END",
-        events);
+        events, plays);
 
     /// <summary>
     /// Fills analytics_facts for the events of the bundle @bundle, whose ids lie from @first to @last (the range

@@ -47,7 +47,7 @@ public sealed class DeskDiagnosticsOverlay(DeskTracker tracker) : IHostOverlay
         }
 
         var scanning = tracker.IsScanning ? "scanning" : "not scanning";
-        var summary = $"{scanning}, {tracker.QueryCount} queries{(tracker.Options.Offline ? ", offline" : "")}";
+        var summary = $"{scanning}, {tracker.QueryCount} queries{(tracker.Options.CloudOffline ? ", cloud offline" : "")}";
         Raylib.DrawTextEx(font, summary, new Vector2(10, windowSize.Y - size - 10), size, FontLibrary.Spacing, Color.White);
     }
 

@@ -11,8 +11,8 @@ public sealed record DeskOptions
     /// <summary>How long the cloud takes to answer a query that found a page.</summary>
     public double RecognitionDelaySeconds { get; init; } = DefaultRecognitionDelaySeconds;
 
-    /// <summary>Every query fails as if there were no network.</summary>
-    public bool Offline { get; init; }
+    /// <summary>Every cloud recognition query fails as if there were no network; no page is recognised.</summary>
+    public bool CloudOffline { get; init; }
 
     /// <summary>
     /// The longest side of a page's image as drawn, in pixels: a framed page fills at most
@@ -27,7 +27,7 @@ public sealed record DeskOptions
 
     public static IReadOnlyList<(string Option, string Meaning)> Descriptions { get; } =
     [
-        ("--offline", "every recognition query fails with no network connection"),
+        ("--cloud-offline", "every recognition query fails with no network connection"),
         ("--recognition-delay MS", $"how long recognition takes, default {DefaultRecognitionDelaySeconds * 1000:0} ms"),
         ("--desk FILE", "lay the pages of a target list file on the desk (image addresses relative to it)"),
     ];
@@ -44,8 +44,8 @@ public sealed record DeskOptions
         {
             switch (args[i])
             {
-                case "--offline":
-                    options = options with { Offline = true };
+                case "--cloud-offline":
+                    options = options with { CloudOffline = true };
                     break;
                 case "--recognition-delay":
                     var text = i + 1 < args.Count ? args[++i] : null;

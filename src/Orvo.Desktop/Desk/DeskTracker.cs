@@ -142,7 +142,7 @@ public sealed class DeskTracker : CloudImageTracker, IFrameStage, IPageFramer
     {
         _lastQuery = now;
         QueryCount++;
-        if (Options.Offline)
+        if (Options.CloudOffline)
         {
             ReportUpdateError(CloudUpdateError.NoNetworkConnection);
             return;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text;
+using Orvo.App.Recognition;
 using Orvo.Desktop.Devices;
 using Orvo.Desktop.Input;
 using Orvo.Desktop.Rendering;
@@ -24,6 +25,9 @@ namespace Orvo.Desktop.Host;
 /// </summary>
 public sealed partial class DesktopHost : IScriptHost, IDisposable
 {
+    /// <summary>What the HTTP cache calls the content service this program starts with the demo publication.</summary>
+    public const string EmbeddedServiceName = "embedded:demo";
+
     private readonly HostOptions _options;
     private readonly IFrameClock _clock;
     private readonly InputFrame _input = new();
@@ -52,14 +56,18 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
         // The user's own files: preferences in the configuration folder, analytics events beside the log.
         var folders = UserFolders.FromEnvironment();
         var cache = HttpCacheSetting.Open(folders, log);
+        // The embedded service takes a new port each run: its answers are kept as the demo's, not by its address.
+        if (options.BaseUrl is null) cache.NameService(ServiceSettings.BaseUrl, EmbeddedServiceName);
         Engine = new Engine(_clock, new PlatformServices
         {
             Log = log,
             // The desk's keys frame its pages; a webcam or a video file is moved by nobody here.
             HasSimulatorKeys = tracker is not null && options.Camera is null && options.CameraFile is null,
             Folders = folders,
-            Http = new HttpService(cache),
-            WebLoader = new WebLoader(cache),
+            Http = new HttpService(cache, options.Offline),
+            WebLoader = new WebLoader(cache, options.Offline),
+            Cache = cache,
+            Offline = options.Offline,
             Preferences = new JsonFilePreferences(folders, log),
             Analytics = JsonLinesAnalyticsService.InDataFolder(folders),
             Screen = Screen,

@@ -39,6 +39,12 @@ public sealed record HostOptions
     /// <summary>The content service to use instead of the one the program starts on 127.0.0.1.</summary>
     public string? BaseUrl { get; init; }
 
+    /// <summary>
+    /// The phone has no network: no content service is started or reached, and pages, pictures and videos seen
+    /// before come from the HTTP cache. The desk's pages are still recognised, on the device.
+    /// </summary>
+    public bool Offline { get; init; }
+
     /// <summary>False: the onboarding does not open by itself at the first start (scripted runs, screenshots).</summary>
     public bool OnboardingOnLaunch { get; init; } = true;
 
@@ -70,6 +76,7 @@ public sealed record HostOptions
         ("--script FILE", "run a script (lines below), with fixed frame times"),
         ("--scene NAME", "camera (the app, default), toolkit (a tour of the UI toolkit) or page-panel (a test panel on each recognised page)"),
         ("--base-url URL", "use this content service instead of starting one on 127.0.0.1"),
+        ("--offline", "no network: what was seen before comes from the cache, the rest says it is offline"),
         ("--browser-log FILE, --frame-log FILE", "write the links the app opens (instead of opening them) / each frame's times as CSV to FILE"),
         ("--no-onboarding", "do not open the onboarding by itself at the first start"),
         ("--home-page URL", "the web site the info screen opens (http or https)"),
@@ -102,6 +109,9 @@ public sealed record HostOptions
                     break;
                 case "--no-onboarding":
                     options = options with { OnboardingOnLaunch = false };
+                    break;
+                case "--offline":
+                    options = options with { Offline = true };
                     break;
                 case "--home-page":
                     var homePage = Value();

@@ -16,6 +16,9 @@ namespace Orvo.Desktop.Host;
 
 public static class Program
 {
+    /// <summary>The embedded service's address while offline; nothing is ever sent to it.</summary>
+    private const string UnreachedServiceBase = "http://127.0.0.1:9/";
+
     public static int Main(string[] args)
     {
         FreedMemory.ReturnLargeBlocksAtOnce();
@@ -53,11 +56,12 @@ public static class Program
             return 0;
         }
 
-        using var service = options.BaseUrl is null ? StartContentService(log) : null;
+        // Offline, the embedded service is not started: nothing would reach it.
+        using var service = options.BaseUrl is null && !options.Offline ? StartContentService(log) : null;
         try
         {
             ServiceSettings.Configure(options.BaseUrl ?? service?.BaseAddress.AbsoluteUri
-                ?? throw new InvalidOperationException("The content service did not start."));
+                ?? (options.Offline ? UnreachedServiceBase : throw new InvalidOperationException("The content service did not start.")));
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {

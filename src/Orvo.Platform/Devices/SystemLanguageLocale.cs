@@ -23,7 +23,10 @@ public static class SystemLanguageLocale
         ["vi"] = SystemLanguage.Vietnamese,
     };
 
-    /// <summary>The language of the first locale variable that is set: <c>LC_ALL</c>, <c>LC_MESSAGES</c>, <c>LANG</c>.</summary>
+    /// <summary>
+    /// The language of the first locale variable that is set: <c>LC_ALL</c>, <c>LC_MESSAGES</c>, <c>LANG</c>. A machine
+    /// with none set speaks the C locale's English, as its programs do.
+    /// </summary>
     public static SystemLanguage FromEnvironment(Func<string, string?>? getVariable = null)
     {
         getVariable ??= Environment.GetEnvironmentVariable;
@@ -32,10 +35,10 @@ public static class SystemLanguageLocale
             if (getVariable(name) is { Length: > 0 } locale) return FromLocale(locale);
         }
 
-        return SystemLanguage.Unknown;
+        return SystemLanguage.English;
     }
 
-    /// <summary>A POSIX locale name such as "de_DE.UTF-8" or "zh_TW"; "C", "POSIX" and unknown codes give Unknown.</summary>
+    /// <summary>A POSIX locale name such as "de_DE.UTF-8" or "zh_TW"; "C" and "POSIX" are English, unknown codes give Unknown.</summary>
     public static SystemLanguage FromLocale(string? locale)
     {
         if (string.IsNullOrWhiteSpace(locale)) return SystemLanguage.Unknown;
@@ -43,6 +46,7 @@ public static class SystemLanguageLocale
         var name = locale.Trim().Split('.', '@')[0];
         var parts = name.Split('_', '-');
         var language = parts[0];
+        if (language is "C" or "POSIX") return SystemLanguage.English;
         var territory = parts.Length > 1 ? parts[1] : "";
         if (language.Equals("zh", StringComparison.OrdinalIgnoreCase))
         {

@@ -3,14 +3,22 @@ namespace Orvo.Platform.Net;
 /// <summary>
 /// A GET through the <see cref="HttpCache"/>, after HTTP's rules: a fresh entry answers without the network;
 /// a stale one is sent along as If-None-Match / If-Modified-Since and a 304 reuses its body; when the network
-/// fails (or the server does, with 5xx), the stored body stands in and the outcome says so.
+/// fails (or the server does, with 5xx), the stored body stands in and the outcome says so. With the network
+/// off, every stored body is such a stand-in.
 /// </summary>
 internal static class CachedExchange
 {
     public static async Task<HttpOutcome> SendAsync(HttpCache cache, string url, Func<HttpRequestMessage> build, HttpLimits limits,
-        CancellationToken cancel)
+        bool offline, CancellationToken cancel)
     {
         var entry = cache.Find(url);
+        if (offline)
+        {
+            if (entry is null) return HttpOutcome.NoNetwork;
+            cache.Touch(url);
+            return new HttpOutcome(200, entry.Body, "", false, false) { FromCache = true, IsOfflineCopy = true };
+        }
+
         if (entry is not null && entry.IsFresh(cache.Now))
         {
             cache.Touch(url);
@@ -41,7 +49,7 @@ internal static class CachedExchange
         if (outcome is { ResponseCode: 200, IsNetworkError: false, IsHttpError: false })
         {
             return rules.MayStore
-                ? outcome with { ToStore = new CacheEntry(url, rules.ETag, rules.LastModified, now, rules.FreshFor, outcome.Body) }
+                ? outcome with { ToStore = new CacheEntry(url, rules.ETag, rules.LastModified, now, rules.FreshFor, outcome.Body) { MediaType = rules.MediaType } }
                 : outcome;
         }
 

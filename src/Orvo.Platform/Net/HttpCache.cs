@@ -6,7 +6,10 @@ using Orvo.Platform.Storage;
 namespace Orvo.Platform.Net;
 
 /// <summary>
-/// The app's disk cache of HTTP answers (marker answers, thumbnails, gallery pictures), one file per address.
+/// The app's disk cache of HTTP answers (marker answers, thumbnails, gallery pictures) and of the videos
+/// played, one file per address. An address under a named service's base address is kept under the service's
+/// name and the path and query below that base (<see cref="NameService"/>), so the answers of a service that
+/// moves (the embedded one takes a new port each run) are found again; any other address under itself.
 /// Bounded: once the files pass <see cref="CapacityBytes"/>, the least recently used go first. Each file is
 /// written beside its place and moved there in one step, so a crash leaves the old entry or the new one, never
 /// half of one; a file that is cut short or does not match its checksum is deleted and counts as absent.
@@ -18,13 +21,18 @@ public sealed class HttpCache
     public const string FolderName = "http-cache";
 
     private const string EntryExtension = ".entry";
-    private static ReadOnlySpan<byte> Magic => "ORVOHC01"u8;
+    private const string MediaExtension = ".media";
+    private static ReadOnlySpan<byte> Magic => "ORVOHC02"u8;
+
+    // Entries of the first format: the address was their key and there was no media type.
+    private static ReadOnlySpan<byte> FirstMagic => "ORVOHC01"u8;
 
     private readonly DebugLog _log;
     private readonly TimeProvider _clock;
     private readonly Lock _lock = new();
     private Dictionary<string, (long Size, DateTimeOffset Used)>? _index;
     private long _totalBytes;
+    private volatile (string BaseUrl, string Name)[] _services = [];
 
     public HttpCache(string folder, long capacityBytes, DebugLog log, TimeProvider? clock = null)
     {
@@ -58,10 +66,37 @@ public sealed class HttpCache
     public static HttpCache InDataFolder(IUserFolders folders, long capacityBytes, DebugLog log) =>
         new(Path.Combine(folders.DataFolder, FolderName), capacityBytes, log);
 
+    /// <summary>
+    /// Keeps the answers of addresses under <paramref name="baseUrl"/> as <paramref name="name"/> followed by the
+    /// rest of the address, so they are found again when the service answers under another base address: a text
+    /// answer stored under the old base has that base's addresses in it moved to the new one when it is read.
+    /// </summary>
+    public void NameService(string baseUrl, string name)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(baseUrl);
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        var prefix = baseUrl.EndsWith('/') ? baseUrl : baseUrl + "/";
+        var label = name.EndsWith('/') ? name : name + "/";
+        lock (_lock) _services = [.. _services.Where(s => s.BaseUrl != prefix), (prefix, label)];
+    }
+
+    /// <summary>What the entry of <paramref name="url"/> is kept under: the service's name and the rest, or the address.</summary>
+    public string KeyOf(string url) => Split(url).Key;
+
+    // The key, and how long the part of the address below its service's base is (-1: under no named service).
+    private (string Key, int Below) Split(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        foreach (var (baseUrl, name) in _services)
+            if (url.StartsWith(baseUrl, StringComparison.Ordinal)) return (name + url[baseUrl.Length..], url.Length - baseUrl.Length);
+        return (url, -1);
+    }
+
     /// <summary>The stored answer for <paramref name="url"/>; nothing when there is none or it was damaged.</summary>
     public CacheEntry? Find(string url)
     {
-        var path = PathOf(url);
+        var (key, rest) = Split(url);
+        var path = PathOfFile(FileOf(key, EntryExtension));
         byte[] bytes;
         try
         {
@@ -74,29 +109,122 @@ public sealed class HttpCache
             return null;
         }
 
-        var entry = Decode(bytes, url);
+        var entry = Decode(bytes, key);
         if (entry is null)
         {
             _log.Warning($"HTTP cache: dropped a damaged entry for {url}");
             Remove(url);
+            return null;
         }
 
-        return entry;
+        return entry.Url == url || rest < 0 ? entry with { Url = url } : Rebased(entry, url, rest);
+    }
+
+    /// <summary>
+    /// An entry fetched under another base address of the same service, as if fetched from <paramref name="url"/>:
+    /// the old base in a text answer (the absolute addresses of its media) becomes the new one.
+    /// </summary>
+    private static CacheEntry Rebased(CacheEntry entry, string url, int rest)
+    {
+        var oldBase = entry.Url.Length >= rest ? entry.Url[..^rest] : "";
+        var newBase = url[..^rest];
+        if (!entry.IsText || oldBase.Length == 0 || oldBase == newBase) return entry with { Url = url };
+        var text = Encoding.UTF8.GetString(entry.Body).Replace(oldBase, newBase, StringComparison.Ordinal);
+        return entry with { Url = url, Body = Encoding.UTF8.GetBytes(text) };
     }
 
     /// <summary>Marks the entry as just used, so it is among the last to be evicted.</summary>
-    public void Touch(string url)
+    public void Touch(string url) => TouchFile(FileOf(KeyOf(url), EntryExtension));
+
+    /// <summary>Stores (or replaces) the answer for <see cref="CacheEntry.Url"/>, then evicts down to the capacity.</summary>
+    public void Store(CacheEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        var key = KeyOf(entry.Url);
+        var bytes = Encode(entry, key);
+        if (bytes.Length > CapacityBytes) return;
+        var file = FileOf(key, EntryExtension);
+        var temporary = TemporaryPath(file);
+        try
+        {
+            File.WriteAllBytes(temporary, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"HTTP cache: the answer for {entry.Url} was not stored ({e.Message})");
+            TryDelete(temporary);
+            return;
+        }
+
+        Place(temporary, file, bytes.Length, entry.Url);
+    }
+
+    /// <summary>Forgets the answer for <paramref name="url"/>, and its kept video.</summary>
+    public void Remove(string url)
     {
         var key = KeyOf(url);
+        lock (_lock)
+        {
+            var index = EnsureIndex();
+            foreach (var file in (string[])[FileOf(key, EntryExtension), FileOf(key, MediaExtension)])
+            {
+                if (index.Remove(file, out var item)) _totalBytes -= item.Size;
+                TryDelete(PathOfFile(file));
+            }
+        }
+    }
+
+    /// <summary>The largest video kept: a quarter of the capacity, so one video cannot push out everything else.</summary>
+    public long LargestKeptFile => CapacityBytes / 4;
+
+    /// <summary>The kept file of the video at <paramref name="url"/>, marked as just used; nothing when none is kept.</summary>
+    public string? KeptFile(string url)
+    {
+        var file = FileOf(KeyOf(url), MediaExtension);
+        lock (_lock)
+        {
+            if (!EnsureIndex().ContainsKey(file)) return null;
+        }
+
+        var path = PathOfFile(file);
+        if (!File.Exists(path)) return null;
+        TouchFile(file);
+        return path;
+    }
+
+    /// <summary>
+    /// Downloads the video at <paramref name="url"/> into the cache, unless it is kept already. Never throws; a
+    /// video larger than <see cref="LargestKeptFile"/> is not kept.
+    /// </summary>
+    public async Task<KeepOutcome> KeepAsync(string url, CancellationToken cancel = default)
+    {
+        if (KeptFile(url) is not null) return KeepOutcome.Kept;
+        var file = FileOf(KeyOf(url), MediaExtension);
+        var temporary = TemporaryPath(file);
+        var (outcome, size, error) = await HttpTransport.DownloadAsync(url, temporary, LargestKeptFile, cancel).ConfigureAwait(false);
+        if (outcome != KeepOutcome.Kept)
+        {
+            TryDelete(temporary);
+            _log.Info(outcome == KeepOutcome.TooLarge
+                ? $"HTTP cache: the video {url} is larger than {LargestKeptFile / (1024 * 1024)} MB, a quarter of the cache, and is not kept"
+                : $"HTTP cache: the video {url} was not kept ({error})");
+            return outcome;
+        }
+
+        return Place(temporary, file, size, url) ? KeepOutcome.Kept : KeepOutcome.Failed;
+    }
+
+    private void TouchFile(string file)
+    {
         var now = Now;
         lock (_lock)
         {
             var index = EnsureIndex();
-            if (!index.TryGetValue(key, out var item)) return;
-            index[key] = item with { Used = now };
+            if (!index.TryGetValue(file, out var item)) return;
+            index[file] = item with { Used = now };
             try
             {
-                File.SetLastWriteTimeUtc(PathOfKey(key), now.UtcDateTime);
+                File.SetLastWriteTimeUtc(PathOfFile(file), now.UtcDateTime);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -105,48 +233,31 @@ public sealed class HttpCache
         }
     }
 
-    /// <summary>Stores (or replaces) the answer for <see cref="CacheEntry.Url"/>, then evicts down to the capacity.</summary>
-    public void Store(CacheEntry entry)
+    /// <summary>Moves a written file into its place in one step, then evicts down to the capacity.</summary>
+    private bool Place(string temporary, string file, long size, string url)
     {
-        ArgumentNullException.ThrowIfNull(entry);
-        var bytes = Encode(entry);
-        if (bytes.Length > CapacityBytes) return;
-        var key = KeyOf(entry.Url);
-        var path = PathOfKey(key);
+        var path = PathOfFile(file);
         var now = Now;
         lock (_lock)
         {
             var index = EnsureIndex();
-            var temporary = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
             try
             {
-                File.WriteAllBytes(temporary, bytes);
                 File.Move(temporary, path, overwrite: true);
                 File.SetLastWriteTimeUtc(path, now.UtcDateTime);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _log.Warning($"HTTP cache: the answer for {entry.Url} was not stored ({e.Message})");
+                _log.Warning($"HTTP cache: {url} was not stored ({e.Message})");
                 TryDelete(temporary);
-                return;
+                return false;
             }
 
-            if (index.Remove(key, out var old)) _totalBytes -= old.Size;
-            index[key] = (bytes.Length, now);
-            _totalBytes += bytes.Length;
-            EvictOverCapacity(index, keep: key);
-        }
-    }
-
-    /// <summary>Forgets the answer for <paramref name="url"/>.</summary>
-    public void Remove(string url)
-    {
-        var key = KeyOf(url);
-        lock (_lock)
-        {
-            var index = EnsureIndex();
-            if (index.Remove(key, out var item)) _totalBytes -= item.Size;
-            TryDelete(PathOfKey(key));
+            if (index.Remove(file, out var old)) _totalBytes -= old.Size;
+            index[file] = (size, now);
+            _totalBytes += size;
+            EvictOverCapacity(index, keep: file);
+            return true;
         }
     }
 
@@ -157,7 +268,7 @@ public sealed class HttpCache
             var oldest = index.Where(pair => pair.Key != keep).MinBy(pair => pair.Value.Used);
             index.Remove(oldest.Key);
             _totalBytes -= oldest.Value.Size;
-            TryDelete(PathOfKey(oldest.Key));
+            TryDelete(PathOfFile(oldest.Key));
         }
     }
 
@@ -179,8 +290,8 @@ public sealed class HttpCache
                     continue;
                 }
 
-                if (!file.Name.EndsWith(EntryExtension, StringComparison.Ordinal)) continue;
-                _index[Path.GetFileNameWithoutExtension(file.Name)] = (file.Length, new DateTimeOffset(file.LastWriteTimeUtc, TimeSpan.Zero));
+                if (!file.Name.EndsWith(EntryExtension, StringComparison.Ordinal) && !file.Name.EndsWith(MediaExtension, StringComparison.Ordinal)) continue;
+                _index[file.Name] = (file.Length, new DateTimeOffset(file.LastWriteTimeUtc, TimeSpan.Zero));
                 _totalBytes += file.Length;
             }
         }
@@ -192,11 +303,17 @@ public sealed class HttpCache
         return _index;
     }
 
-    private string PathOf(string url) => PathOfKey(KeyOf(url));
+    private string PathOfFile(string file) => Path.Combine(Folder, file);
 
-    private string PathOfKey(string key) => Path.Combine(Folder, key + EntryExtension);
+    // The folder is read first: reading it deletes the temporary files that earlier runs left.
+    private string TemporaryPath(string file)
+    {
+        lock (_lock) EnsureIndex();
+        return PathOfFile(file) + "." + Guid.NewGuid().ToString("N") + ".tmp";
+    }
 
-    private static string KeyOf(string url) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(url)));
+    private static string FileOf(string key, string extension) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(key))) + extension;
 
     private static void TryDelete(string path)
     {
@@ -210,13 +327,15 @@ public sealed class HttpCache
         }
     }
 
-    private static byte[] Encode(CacheEntry entry)
+    private static byte[] Encode(CacheEntry entry, string key)
     {
         using var stream = new MemoryStream(entry.Body.Length + 256);
         using (var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
         {
             writer.Write(Magic);
+            writer.Write(key);
             writer.Write(entry.Url);
+            writer.Write(entry.MediaType ?? "");
             writer.Write(entry.ETag ?? "");
             writer.Write(entry.LastModified?.ToUnixTimeMilliseconds() ?? long.MinValue);
             writer.Write(entry.StoredAt.ToUnixTimeMilliseconds());
@@ -230,25 +349,32 @@ public sealed class HttpCache
     }
 
     /// <summary>The entry in <paramref name="bytes"/>, or nothing when any part of it is missing or wrong.</summary>
-    private static CacheEntry? Decode(byte[] bytes, string url)
+    private static CacheEntry? Decode(byte[] bytes, string key)
     {
         try
         {
             using var reader = new BinaryReader(new MemoryStream(bytes, writable: false), Encoding.UTF8);
-            if (!reader.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic)) return null;
-            var storedUrl = reader.ReadString();
+            var magic = reader.ReadBytes(Magic.Length).AsSpan();
+            var first = magic.SequenceEqual(FirstMagic);
+            if (!first && !magic.SequenceEqual(Magic)) return null;
+            var storedKey = reader.ReadString();
+            var url = first ? storedKey : reader.ReadString();
+            var mediaType = first ? "" : reader.ReadString();
             var etag = reader.ReadString();
             var lastModified = reader.ReadInt64();
             var storedAt = reader.ReadInt64();
             var freshFor = reader.ReadInt64();
             var length = reader.ReadInt32();
             var hash = reader.ReadBytes(SHA256.HashSizeInBytes);
-            if (storedUrl != url || length < 0 || length != bytes.Length - reader.BaseStream.Position) return null;
+            if (storedKey != key || length < 0 || length != bytes.Length - reader.BaseStream.Position) return null;
             var body = reader.ReadBytes(length);
             if (!SHA256.HashData(body).AsSpan().SequenceEqual(hash)) return null;
             return new CacheEntry(url, etag.Length > 0 ? etag : null,
                 lastModified == long.MinValue ? null : DateTimeOffset.FromUnixTimeMilliseconds(lastModified),
-                DateTimeOffset.FromUnixTimeMilliseconds(storedAt), TimeSpan.FromTicks(Math.Max(0, freshFor)), body);
+                DateTimeOffset.FromUnixTimeMilliseconds(storedAt), TimeSpan.FromTicks(Math.Max(0, freshFor)), body)
+            {
+                MediaType = mediaType.Length > 0 ? mediaType : null,
+            };
         }
         catch (Exception e) when (e is EndOfStreamException or IOException or FormatException or ArgumentException)
         {

@@ -12,5 +12,8 @@ internal readonly record struct HttpOutcome(long ResponseCode, byte[] Body, stri
     /// <summary>The network failed and the body is the cache's copy from an earlier answer.</summary>
     public bool IsOfflineCopy { get; init; }
 
+    /// <summary>What every request gets while the network is off.</summary>
+    public static HttpOutcome NoNetwork => NetworkFailure(0, "No network connection.");
+
     public static HttpOutcome NetworkFailure(long responseCode, string error) => new(responseCode, [], error, true, false);
 }

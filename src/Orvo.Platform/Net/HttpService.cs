@@ -5,14 +5,15 @@ namespace Orvo.Platform.Net;
 
 /// <summary>
 /// HTTP over the program's one shared client; the headless default and the desktop's choice alike.
-/// GETs go through <paramref name="cache"/> when one is given; POSTs never do.
+/// GETs go through <paramref name="cache"/> when one is given; POSTs never do. With <paramref name="offline"/>
+/// nothing goes out: every request fails as with no connection, and GETs get what the cache keeps.
 /// </summary>
-public sealed class HttpService(HttpCache? cache = null) : IHttpService
+public sealed class HttpService(HttpCache? cache = null, bool offline = false) : IHttpService
 {
     public WebRequest Get(string? url, MainThreadQueue mainThread, HttpLimits? limits = null)
     {
         var request = new WebRequest("GET", url);
-        request.Start(() => new HttpRequestMessage(HttpMethod.Get, url), mainThread, limits ?? HttpLimits.Default, cache);
+        request.Start(() => new HttpRequestMessage(HttpMethod.Get, url), mainThread, limits ?? HttpLimits.Default, cache, offline);
         return request;
     }
 
@@ -35,7 +36,7 @@ public sealed class HttpService(HttpCache? cache = null) : IHttpService
             }
 
             return message;
-        }, mainThread, limits ?? HttpLimits.Default);
+        }, mainThread, limits ?? HttpLimits.Default, offline: offline);
         return request;
     }
 }

@@ -55,6 +55,39 @@ internal static class HttpTransport
         }
     }
 
+    /// <summary>
+    /// Writes the body of a GET of <paramref name="url"/> to <paramref name="path"/>; refused as
+    /// <see cref="KeepOutcome.TooLarge"/> once it passes <paramref name="maxBytes"/>. Never throws.
+    /// </summary>
+    public static async Task<(KeepOutcome Outcome, long Size, string Error)> DownloadAsync(string url, string path, long maxBytes,
+        CancellationToken cancel)
+    {
+        try
+        {
+            using var message = new HttpRequestMessage(HttpMethod.Get, url);
+            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            if ((int)response.StatusCode != 200) return (KeepOutcome.Failed, 0, StatusLine(response));
+            if (response.Content.Headers.ContentLength > maxBytes) return (KeepOutcome.TooLarge, 0, "");
+            await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            await using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true);
+            var chunk = new byte[81920];
+            long size = 0;
+            int read;
+            while ((read = await body.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+            {
+                size += read;
+                if (size > maxBytes) return (KeepOutcome.TooLarge, 0, "");
+                await file.WriteAsync(chunk.AsMemory(0, read), cancel).ConfigureAwait(false);
+            }
+
+            return (KeepOutcome.Kept, size, "");
+        }
+        catch (Exception e)
+        {
+            return (KeepOutcome.Failed, 0, e.Message);
+        }
+    }
+
     private static string StatusLine(HttpResponseMessage response) =>
         $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
 

@@ -53,14 +53,16 @@ public abstract class WebTransfer : IRoutineWait, IDisposable
 
     /// <param name="limits">The largest body and the time the exchange may take.</param>
     /// <param name="cache">For GETs: where answers are kept and looked up; nothing to always ask the network.</param>
-    internal void Start(Func<HttpRequestMessage> request, MainThreadQueue mainThread, HttpLimits limits, HttpCache? cache = null)
+    /// <param name="offline">The network is off: nothing is sent, and only what the cache keeps answers.</param>
+    internal void Start(Func<HttpRequestMessage> request, MainThreadQueue mainThread, HttpLimits limits, HttpCache? cache = null,
+        bool offline = false)
     {
         var cancel = _cancel.Token;
         _ = Task.Run(async () =>
         {
-            var outcome = cache is null
-                ? await HttpTransport.SendAsync(request, limits, cancel).ConfigureAwait(false)
-                : await CachedExchange.SendAsync(cache, Url, request, limits, cancel).ConfigureAwait(false);
+            var outcome = cache is not null ? await CachedExchange.SendAsync(cache, Url, request, limits, offline, cancel).ConfigureAwait(false)
+                : offline ? HttpOutcome.NoNetwork
+                : await HttpTransport.SendAsync(request, limits, cancel).ConfigureAwait(false);
             if (!cancel.IsCancellationRequested)
             {
                 var processed = ProcessSafely(outcome);

@@ -12,4 +12,7 @@ public enum VideoErrorCode
 
     /// <summary>Playback broke off after it had begun.</summary>
     PlaybackFailed,
+
+    /// <summary>A web video that this device does not keep, asked for while there is no network.</summary>
+    NeedsNetwork,
 }

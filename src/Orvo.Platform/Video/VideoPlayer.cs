@@ -1,5 +1,6 @@
 using Orvo.Platform.Core;
 using Orvo.Platform.Imaging;
+using Orvo.Platform.Net;
 
 namespace Orvo.Platform.Video;
 
@@ -19,6 +20,7 @@ public sealed class VideoPlayer : Component
     private IVideoBackend? _backend;
     private bool _isOpen;
     private int _opens;
+    private bool _keepOnReady;
 
     /// <summary>Listeners of this player's events, called on the main thread.</summary>
     public event VideoEventHandler? Events;
@@ -88,9 +90,26 @@ public sealed class VideoPlayer : Component
             return;
         }
 
-        _backend.Open(VideoPath);
+        var kept = VideoAddress.IsWebAddress(VideoPath) ? Engine.Services.Cache?.KeptFile(VideoPath) : null;
+        if (kept is null && Engine.Services.Offline && VideoAddress.IsWebAddress(VideoPath))
+        {
+            Log.Info($"Video player '{Node.Path}': '{VideoPath}' is not kept on this device and there is no network", Node);
+            Engine.MainThread.Post(() =>
+            {
+                if (_isOpen && _opens == open) Raise(VideoEventType.Error, VideoErrorCode.NeedsNetwork);
+            });
+            return;
+        }
+
+        if (kept is not null) Log.Info($"Video player '{Node.Path}' plays the copy of '{VideoPath}' kept on this device", Node);
+        // A video played once is kept, so it plays again without the network (the kept file seeks like any other).
+        _keepOnReady = kept is null && VideoAddress.IsWebAddress(VideoPath) && Engine.Services.Cache is not null;
+        _backend.Open(kept ?? VideoPath);
         if (autoPlay) _backend.Play();
     }
+
+    /// <summary>Whether the cache keeps the video at <paramref name="url"/>, so it plays without the network.</summary>
+    public bool IsKept(string url) => Engine.Services.Cache?.KeptFile(url) is not null;
 
     public void Play()
     {
@@ -150,6 +169,14 @@ public sealed class VideoPlayer : Component
             _backend!.Seek(0);
             _backend.Play();
             return;
+        }
+
+        if (type == VideoEventType.ReadyToPlay && _keepOnReady && Engine.Services.Cache is { } cache)
+        {
+            // It loaded, so the network reaches it: the download runs beside the playback, off the main thread.
+            _keepOnReady = false;
+            var url = VideoPath;
+            _ = Task.Run(() => cache.KeepAsync(url));
         }
 
         Raise(type, errorCode);

@@ -102,21 +102,22 @@ public sealed partial class AnalyticsHelperTests : IAsyncLifetime
             _app.Start();
             _app.RunUntil(() => AnalyticsTestApp.IsIdle);
 
-            AnalyticsHelper.StoppedPlayingContent(7, "http://127.0.0.1/videos/a-en.mp4", 0.5f);
-            AnalyticsHelper.StartedPlayingContent(7, null, 0.75f);
-            AnalyticsHelper.StartedPlayingContent(-3, "b", 0f);
-            AnalyticsHelper.StoppedPlayingContent(8, "c", 1f);
-            AnalyticsHelper.StoppedPlayingContent(9, "d", 1f / 3);
-            AnalyticsHelper.StoppedPlayingContent(9, "d", 0.00001234567f);
+            AnalyticsHelper.StoppedPlayingContent(7, "http://127.0.0.1/videos/a-en.mp4", 0.5f, "p1");
+            AnalyticsHelper.StartedPlayingContent(7, null, 0.75f, "p2");
+            AnalyticsHelper.StartedPlayingContent(-3, "b", 0f, "p3");
+            AnalyticsHelper.StoppedPlayingContent(8, "c", 1f, "p4");
+            AnalyticsHelper.StoppedPlayingContent(9, "d", 1f / 3, "p5");
+            AnalyticsHelper.StoppedPlayingContent(9, "d", 0.00001234567f, "p6");
             _app.RunUntil(() => _service.StoredEvents().Count == 7);
 
             var videos = _service.StoredEvents().Skip(1).ToList();
             Assert.All(videos, e => Assert.Equal("marker_scanned", e.Name));
             Assert.Equal(
-                [("contentId", "7"), ("videoPath", "http://127.0.0.1/videos/a-en.mp4"), ("percentPlayed", "0,5"), ("language", "English"), ("userid", AnalyticsHelper.UserId)],
+                [("contentId", "7"), ("videoPath", "http://127.0.0.1/videos/a-en.mp4"), ("percentPlayed", "0,5"), ("playId", "p1"), ("playEvent", "stop"),
+                 ("language", "English"), ("userid", AnalyticsHelper.UserId)],
                 Entries(videos[0]));
-            Assert.Equal([("7", "", "0,75"), ("-3", "b", "0"), ("8", "c", "1"), ("9", "d", "0,3333333"), ("9", "d", "1,234567E-05")],
-                videos.Skip(1).Select(e => (e.Data[0].Value, e.Data[1].Value, e.Data[2].Value)));
+            Assert.Equal([("7", "", "0,75", "start"), ("-3", "b", "0", "start"), ("8", "c", "1", "stop"), ("9", "d", "0,3333333", "stop"), ("9", "d", "1,234567E-05", "stop")],
+                videos.Skip(1).Select(e => (e.Data[0].Value, e.Data[1].Value, e.Data[2].Value, e.Data[4].Value)));
         }
         finally
         {

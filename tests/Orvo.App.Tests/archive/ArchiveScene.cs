@@ -8,6 +8,7 @@ using Orvo.App.Shell;
 using Orvo.Platform;
 using Orvo.Platform.Core;
 using Orvo.Platform.Devices;
+using Orvo.Platform.Net;
 using Orvo.Platform.Logging;
 using Orvo.Platform.UI;
 using Orvo.Platform.UI.Controls;
@@ -22,12 +23,14 @@ namespace Orvo.App.Tests.Archive;
 /// </summary>
 public sealed class ArchiveScene : IDisposable
 {
-    public ArchiveScene(string baseUrl, SystemLanguage language = SystemLanguage.English)
+    /// <param name="cache">Where the app keeps the service's answers; none: every list comes from the service.</param>
+    public ArchiveScene(string baseUrl, SystemLanguage language = SystemLanguage.English, HttpCache? cache = null)
     {
         ServiceSettings.Configure(baseUrl);
         App = new AppTestEngine(new PlatformServices
         {
             Log = new DebugLog(),
+            Http = new HttpService(cache),
             Input = Input,
             Screen = new HeadlessScreen(1080, 1920),
             Language = new SystemLanguageSource(language),
@@ -41,8 +44,16 @@ public sealed class ArchiveScene : IDisposable
         var archive = VideoArchiveView.Build();
         archive.SetParent(App.Root);
         Screen = archive.GetComponent<VideoArchiveScreen>()!;
+        var banner = NoticeBannerView.Build();
+        banner.SetParent(App.Root);
+        Banner = banner.GetComponent<NoticeBanner>()!;
         App.RunFrames(1);
     }
+
+    public NoticeBanner Banner { get; }
+
+    /// <summary>The line above the list that says it is the cache's copy; null while hidden.</summary>
+    public string? NotCurrent => Screen.NotCurrentNote is { Node.ActiveInHierarchy: true } note ? note.Text : null;
 
     /// <summary>The titles of the demo catalogue's videos, in its order.</summary>
     public static IReadOnlyList<string> DemoTitles { get; } = JsonDocument

@@ -1,5 +1,6 @@
 using Orvo.App.Archive;
 using Orvo.Platform.Devices;
+using Orvo.Platform.Logging;
 using Orvo.Platform.Video;
 
 namespace Orvo.App.Tests.Archive;
@@ -77,20 +78,59 @@ public sealed class VideoArchiveScreenTests(ContentServiceGate service) : IClass
     }
 
     [Fact]
-    public void After_a_failed_request_the_list_is_empty_and_the_next_show_asks_again()
+    public void After_a_failed_request_the_archive_says_it_could_not_reach_the_service_and_the_next_show_asks_again()
     {
         var before = service.CountRequests(VideosPath);
         service.IsOpen = false;
         _scene.Open();
         Assert.Empty(_scene.Screen.Cells);
-        Assert.Equal("No videos yet.", _scene.Status);
+        Assert.Equal("The video list could not be loaded: the service could not be reached.", _scene.Status);
+        Assert.Equal(Orvo.App.Shell.Notice.ServiceNotAnswering, _scene.Banner.Current);
+        Assert.Null(_scene.NotCurrent);
 
         service.IsOpen = true;
         _scene.Screen.Hide();
         _scene.Open();
 
         Assert.Equal(ArchiveScene.DemoTitles, _scene.ShownTitles);
+        Assert.Null(_scene.Status);
         Assert.Equal(before + 2, service.CountRequests(VideosPath));
+    }
+
+    [Fact]
+    public void With_the_service_gone_the_list_seen_last_is_shown_marked_as_not_current_until_a_fresh_one_comes()
+    {
+        var folder = Directory.CreateTempSubdirectory("orvo-archive-cache-").FullName;
+        try
+        {
+            ShowTheListAgainWithTheServiceGone(folder);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private void ShowTheListAgainWithTheServiceGone(string folder)
+    {
+        var clock = new HandClock();
+        var cache = new Orvo.Platform.Net.HttpCache(folder, Orvo.Platform.Net.HttpCache.DefaultCapacityBytes, new DebugLog(), clock);
+        using (var first = new ArchiveScene(service.BaseUrl, cache: cache)) first.Open();
+
+        // The next run, once the answer is no longer fresh: it must ask, and finds the service gone.
+        clock.Advance(TimeSpan.FromMinutes(6));
+        service.IsOpen = false;
+        using var next = new ArchiveScene(service.BaseUrl, cache: cache);
+        next.Open();
+        Assert.Equal(ArchiveScene.DemoTitles, next.ShownTitles);
+        Assert.Equal("Offline: this list may not be current.", next.NotCurrent);
+        Assert.Null(next.Status);
+
+        service.IsOpen = true;
+        next.Screen.Hide();
+        next.Open();
+        next.App.RunUntil(() => next.NotCurrent is null);
+        Assert.Equal(ArchiveScene.DemoTitles, next.ShownTitles);
     }
 
     [Theory]

@@ -157,7 +157,7 @@ public sealed class ARVideoContentBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void A_page_lost_for_5_seconds_pauses_the_video_and_resumes_it_where_it_was()
+    public void A_page_lost_for_5_seconds_pauses_the_video_and_resumes_it_where_it_was_in_the_same_play()
     {
         var overlay = PlayingVideo(playedSeconds: 4);
         var position = overlay.VideoPlayer!.CurrentTimeMs;
@@ -165,8 +165,7 @@ public sealed class ARVideoContentBehaviourTests : IDisposable
         _scene.Report(TrackingStatus.Limited);
         _scene.Report(TrackingStatus.NotTracked);   // a loss comes in steps; it counts once
         Assert.False(overlay.VideoPlayer.IsPlaying);
-        var stop = Assert.Single(_scene.VideoEvents.Skip(1));
-        Assert.Equal(position / 60_000f, VideoScene.Value(stop, "percentPlayed"));
+        Assert.Single(_scene.VideoEvents);   // the start: the play goes on if the page comes back in time
         _scene.Play(5, overlay);
         _scene.Report(TrackingStatus.Tracked);
         _scene.App.RunFrames(2);
@@ -178,6 +177,7 @@ public sealed class ARVideoContentBehaviourTests : IDisposable
 
         _scene.Play(12, overlay);
         Assert.True(overlay.VideoPlayer.IsOpen);   // the unload was called off
+        Assert.Single(_scene.VideoEvents);   // the resume started no second play
     }
 
     [Fact]
@@ -282,7 +282,7 @@ public sealed class ARVideoContentBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void Pausing_the_app_sends_one_stop_per_video_overlay_and_resuming_shows_play()
+    public void Pausing_the_app_stops_the_running_plays_only_and_resuming_shows_play()
     {
         var playing = PlayingVideo(playedSeconds: 3);
         var waiting = _scene.AddVideo(VideoScene.Video(9), autoPlay: false);
@@ -290,9 +290,8 @@ public sealed class ARVideoContentBehaviourTests : IDisposable
         var events = _scene.VideoEvents.Count;
 
         _scene.App.Engine.SetApplicationPaused(true);
-        var stops = _scene.VideoEvents.Skip(events).ToList();
-        Assert.Equal([5, 9], stops.Select(e => (int)VideoScene.Value(e, "contentId")!).Order());
-        Assert.All(stops, e => Assert.False(float.IsNaN((float)VideoScene.Value(e, "percentPlayed")!)));
+        var stop = Assert.Single(_scene.VideoEvents.Skip(events));   // the waiting video never started
+        Assert.Equal((5, "stop", 3000 / 60_000f), ((int)VideoScene.Value(stop, "contentId")!, VideoScene.Value(stop, "playEvent"), VideoScene.Value(stop, "percentPlayed")));
         Assert.False(playing.VideoPlayer!.IsPlaying);
         Assert.False(playing.ShouldPlayVideo);
 
@@ -302,6 +301,7 @@ public sealed class ARVideoContentBehaviourTests : IDisposable
         Assert.True(playing.PlayButton!.ActiveSelf);
         Assert.False(playing.PauseButton!.ActiveSelf);
         Assert.True(waiting.PlayButton!.ActiveSelf);
+        Assert.Equal(events + 1, _scene.VideoEvents.Count);   // a resume is no play
     }
 
     [Fact]
@@ -317,19 +317,24 @@ public sealed class ARVideoContentBehaviourTests : IDisposable
         Assert.Equal(0, overlay.VideoPlayer.CurrentTimeMs);
         Assert.True(overlay.PlayButton!.ActiveSelf);
         Assert.False(overlay.PauseButton!.ActiveSelf);
-        Assert.Single(_scene.VideoEvents);   // the start; no second start from a loop
+        // The start and the stop at the end, at 1 though the video stands rewound; no second start from a loop.
+        Assert.Equal([("start", 0f), ("stop", 1f)], _scene.VideoEvents.Select(e => ((string)VideoScene.Value(e, "playEvent")!, (float)VideoScene.Value(e, "percentPlayed")!)));
 
         overlay.PlayVideo();
         _scene.App.RunFrames(1);
         Assert.True(overlay.VideoPlayer.IsPlaying);
+        var replay = _scene.VideoEvents[2];
+        Assert.Equal("start", VideoScene.Value(replay, "playEvent"));
+        Assert.NotEqual(VideoScene.Value(_scene.VideoEvents[0], "playId"), VideoScene.Value(replay, "playId"));
     }
 
     [Theory]
     [InlineData(VideoErrorCode.LoadFailed, true, false)]
     [InlineData(VideoErrorCode.DecodeFailed, true, false)]
     [InlineData(VideoErrorCode.DecodeFailed, true, true)]
-    [InlineData(VideoErrorCode.PlaybackFailed, false, false)]
-    public void Load_and_decode_failures_show_the_error_image_for_good(VideoErrorCode code, bool fails, bool afterLoading)
+    [InlineData(VideoErrorCode.PlaybackFailed, true, true)]
+    [InlineData(VideoErrorCode.None, false, true)]
+    public void Load_decode_and_playback_failures_show_the_error_image_for_good(VideoErrorCode code, bool fails, bool afterLoading)
     {
         var overlay = _scene.AddVideo(VideoScene.Video(5));
         _scene.App.RunFrames(1);
@@ -407,13 +412,19 @@ public sealed class ARVideoContentBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void Before_anything_is_loaded_the_played_share_is_zero()
+    public void A_video_that_never_started_playing_sends_no_event_whatever_ends_it()
     {
         var overlay = _scene.AddVideo(VideoScene.Video(5));
+        _scene.App.RunFrames(1);
 
         overlay.PauseVideo();
+        _scene.App.Engine.SetApplicationPaused(true);
+        _scene.App.Engine.SetApplicationPaused(false);
+        _scene.Report(TrackingStatus.NotTracked);   // a page glimpsed while the camera passes
+        _scene.Play(12);
 
-        Assert.Equal(0f, VideoScene.Value(Assert.Single(_scene.VideoEvents), "percentPlayed"));
+        Assert.False(overlay.VideoPlayer!.IsOpen);
+        Assert.Empty(_scene.VideoEvents);
     }
 
     [Fact]

@@ -266,7 +266,7 @@ public sealed class FullScreenVideoCanvasTests : IDisposable
         Assert.True(waiting.VideoPlayer!.IsPlaying);
         _scene.Report(TrackingStatus.NotTracked);
         _scene.App.RunFrames(1);
-        var stopsBefore = _scene.VideoEvents.Count;
+        var eventsBefore = _scene.VideoEvents.Count;
 
         VideoPlayerHelper.PauseAllVideo(_scene.App.Engine);
         _scene.Report(TrackingStatus.Tracked);
@@ -276,12 +276,13 @@ public sealed class FullScreenVideoCanvasTests : IDisposable
         Assert.False(waiting.VideoPlayer.IsPlaying);
         Assert.False(_video.ShouldPlayVideo);
         Assert.True(_video.PlayButton!.ActiveSelf);
-        Assert.Equal(stopsBefore, _scene.VideoEvents.Count);   // the loss already reported the stops
-        Assert.True(events < stopsBefore);
+        // Pauses and losses happen within the plays: they end with a close, a finish or an app pause.
+        Assert.Equal(eventsBefore, _scene.VideoEvents.Count);
+        Assert.Equal(events, eventsBefore);
     }
 
     [Fact]
-    public void Pause_all_video_stops_a_playing_video_like_its_pause_button()
+    public void Pause_all_video_pauses_a_playing_video_like_its_pause_button_within_its_play()
     {
         var events = _scene.VideoEvents.Count;
 
@@ -292,7 +293,7 @@ public sealed class FullScreenVideoCanvasTests : IDisposable
         Assert.False(Player.IsPlaying);
         Assert.True(_video.PlayButton!.ActiveSelf);
         Assert.False(_video.PauseButton!.ActiveSelf);
-        Assert.Single(_scene.VideoEvents.Skip(events));   // one stop, from the first call only
+        Assert.Empty(_scene.VideoEvents.Skip(events));
     }
 
     [Fact]

@@ -154,7 +154,7 @@ public sealed class OfflinePageTests : IClassFixture<ContentServiceGate>, IDispo
     }
 
     [Fact]
-    public void A_video_offline_shows_its_thumbnail_and_pressed_says_there_is_no_network()
+    public void A_video_not_kept_offline_shows_its_thumbnail_and_pressed_says_it_needs_a_network()
     {
         StartApp();
         Assert.True(_tracker.PushSearchResult(TargetId(4), MetaData(4)));
@@ -169,9 +169,9 @@ public sealed class OfflinePageTests : IClassFixture<ContentServiceGate>, IDispo
         video.PlayVideo();
         App.RunFrames(1);
 
-        Assert.Equal(Notice.NoNetwork, App.Engine.FindComponent<NoticeBanner>(includeInactive: true)!.Current);
+        Assert.Equal(Notice.VideoNeedsNetwork, App.Engine.FindComponent<NoticeBanner>(includeInactive: true)!.Current);
         Assert.Equal("", video.VideoPlayer!.VideoPath);
-        Assert.Equal(1, App.Count("not opened: no network"));
+        Assert.Equal(1, App.Count("not opened: it is not kept on this device"));
     }
 
     /// <summary>Scans page 3 in a new run when none is running, until its overlays show their thumbnails.</summary>

@@ -21,8 +21,9 @@ public sealed class DashboardBrowserTests(DashboardReadersFixture readers) : ICl
 
         Assert.Equal(5, dom.Split("<svg class=\"chart\"").Length - 1);
         Assert.Contains(("03-02", DashboardFigures.FirstPage, "2"), DashboardFigures.Bars(dom, "scans"));
-        Assert.Equal([("", _video, "3"), ("", _video, "0.58")], DashboardFigures.Bars(dom, "videos"));
-        Assert.Contains(("03-02", DashboardFigures.Hostile, "1"), DashboardFigures.Bars(dom, "users"));
+        Assert.Contains(("", _video, "0.58"), DashboardFigures.Bars(dom, "videos"));
+        Assert.Contains(("", DashboardFigures.SecondVideo, "0.75"), DashboardFigures.Bars(dom, "videos"));
+        Assert.Contains(("03-02", "not given", "2"), DashboardFigures.Bars(dom, "users"));
         Assert.DoesNotContain("<script", dom);
         Assert.DoesNotContain(_service.ReadToken, dom);
     }

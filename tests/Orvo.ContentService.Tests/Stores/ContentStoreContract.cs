@@ -173,6 +173,9 @@ public abstract class ContentStoreContract<TFixture>(TFixture store) : IClassFix
         await Execute(connection, "CREATE TABLE schema_version (version integer NOT NULL);");
         for (var version = 1; version <= 3; version++)
             await Execute(connection, Store.Migrations[version - 1] + $"INSERT INTO schema_version (version) VALUES ({version});");
+        // Today's import and reads use the German texts' columns, which a database of then did not have: they are
+        // there only while the old rows are written.
+        await Execute(connection, Store.Migrations[GermanTextsMigration - 1]);
         await spare.Store.ImportAsync(PublicationCatalogue.Load(Path.Combine(DemoFiles.Folder, "catalogue.json")), CancellationToken.None);
         long bundle = 0, id = 0;
         var video = await DashboardFigures.WriteAsync(spare.Store, async (at, events) =>
@@ -188,6 +191,10 @@ public abstract class ContentStoreContract<TFixture>(TFixture store) : IClassFix
                         ("@name", analyticsEvent.Data[position]!.Name), ("@value", analyticsEvent.Data[position]!.Value));
             }
         });
+        await Execute(connection, """
+            ALTER TABLE videos DROP COLUMN description_de; ALTER TABLE content_images DROP COLUMN description_de;
+            ALTER TABLE targets DROP COLUMN name_de; ALTER TABLE publication DROP COLUMN name_de; ALTER TABLE publication DROP COLUMN home_page;
+            """);
         if (spare.Store is IAsyncDisposable disposable)
             await disposable.DisposeAsync();
 
@@ -196,6 +203,9 @@ public abstract class ContentStoreContract<TFixture>(TFixture store) : IClassFix
 
         DashboardFigures.AssertShown(await client.GetStringAsync("dashboard?" + DashboardFigures.Period), video);
     }
+
+    /// <summary>The migration that adds the German texts and the home page.</summary>
+    private const int GermanTextsMigration = 6;
 
     private static async Task Execute(System.Data.Common.DbConnection connection, string sql, params (string, object?)[] parameters)
     {

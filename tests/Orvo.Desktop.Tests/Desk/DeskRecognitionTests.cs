@@ -113,7 +113,7 @@ public class DeskRecognitionTests
     [InlineData(0.1)]
     public void Offline_every_query_fails_with_no_network_and_queries_go_out_at_most_every_300_ms(double frame)
     {
-        var tracker = Desk(Above(0, 0, 0.45f), new DeskOptions { Offline = true });
+        var tracker = Desk(Above(0, 0, 0.45f), new DeskOptions { CloudOffline = true });
 
         Run(tracker, 0, 2.99, frame);
 

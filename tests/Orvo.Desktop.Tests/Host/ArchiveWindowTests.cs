@@ -80,6 +80,31 @@ public sealed class ArchiveWindowTests : IDisposable
         Assert.True(result.ExitCode == 0, result.Output);
     }
 
+    [Fact]
+    public void Offline_the_archive_shows_the_list_seen_last_marked_as_not_current_and_with_none_says_it_could_not_reach_the_service()
+    {
+        string[] open = [$"tap {ArchiveButton.X} {ArchiveButton.Y}", "wait 1.5", "screenshot archive.png"];
+        var never = Run(["--offline"], open);
+        var none = Shot("archive.png");
+        Assert.False(IsCell(none, 0));
+        Assert.Contains("could not be had (OfflineNothingStored)", never.Output);
+        // The status, in the hint's colour, in the upper half of the empty list; the notice in the top fifth.
+        Assert.True(none.Count(0, ListTop, 540, 480 - ListTop, Blend(VideoArchiveView.HintColour, VideoArchiveView.Background), 40) > 200,
+            $"the archive does not say why it is empty:\n{never.Output}");
+        Assert.True(none.Count(0, 0, 540, 192, Bytes(NoticeBannerView.PanelColour), 8) > 3000, $"no notice:\n{never.Output}");
+
+        Run([], open);
+        var offline = Run(["--offline"], open);
+        var shown = Shot("archive.png");
+        // The list of the run before, moved down below the line that says it may not be current.
+        Assert.Contains("the list of archive videos comes from the cache", offline.Output);
+        var note = Px(VideoArchiveView.NoteHeight);
+        Assert.True(shown.Count(20, ListTop, 500, note, Blend(VideoArchiveView.HintColour, VideoArchiveView.Background), 40) > 100,
+            $"the list is not marked as not current:\n{offline.Output}");
+        for (var row = 0; row < 6; row++)
+            Assert.True(IsCell(shown, row, ListTop + note), $"row {row} of the list shows no cell:\n{offline.Output}");
+    }
+
     public void Dispose()
     {
         _program.Dispose();
@@ -99,9 +124,9 @@ public sealed class ArchiveWindowTests : IDisposable
     private PngImage Shot(string name) => PngImage.Load(Path.Combine(_program.Folder, name));
 
     /// <summary>A cell in list row <paramref name="row"/>: cell colour at its right end, a white title and grey duration right of the thumbnail.</summary>
-    private static bool IsCell(PngImage image, int row)
+    private static bool IsCell(PngImage image, int row, int? listTop = null)
     {
-        var top = ListTop + row * Row;
+        var top = (listTop ?? ListTop) + row * Row;
         var height = Px(VideoArchiveView.CellHeight);
         var textLeft = 15 + Px((VideoArchiveView.CellHeight - 24) * 16 / 9 + 24);
         return image.Count(515, top + 4, 6, height - 8, Bytes(VideoArchiveView.CellColour), 3) > 0.9 * 6 * (height - 8)

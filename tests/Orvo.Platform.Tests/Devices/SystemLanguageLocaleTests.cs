@@ -26,9 +26,9 @@ public class SystemLanguageLocaleTests
     [InlineData("sk_SK", SystemLanguage.Slovak)]
     [InlineData("sl_SI", SystemLanguage.Slovenian)]
     [InlineData("he_IL", SystemLanguage.Hebrew)]
-    [InlineData("C", SystemLanguage.Unknown)]
-    [InlineData("C.UTF-8", SystemLanguage.Unknown)]
-    [InlineData("POSIX", SystemLanguage.Unknown)]
+    [InlineData("C", SystemLanguage.English)]   // the locale of a machine set up without one
+    [InlineData("C.UTF-8", SystemLanguage.English)]
+    [InlineData("POSIX", SystemLanguage.English)]
     [InlineData("xx_YY", SystemLanguage.Unknown)]
     [InlineData("", SystemLanguage.Unknown)]
     [InlineData(null, SystemLanguage.Unknown)]
@@ -39,7 +39,7 @@ public class SystemLanguageLocaleTests
     [InlineData("fr_FR", "de_DE", "en_US", SystemLanguage.French)]
     [InlineData("", "de_DE", "en_US", SystemLanguage.German)]
     [InlineData(null, null, "sv_SE.UTF-8", SystemLanguage.Swedish)]
-    [InlineData(null, null, null, SystemLanguage.Unknown)]
+    [InlineData(null, null, null, SystemLanguage.English)]
     public void The_first_set_locale_variable_wins(string? all, string? messages, string? lang, SystemLanguage expected)
     {
         var env = new Dictionary<string, string?> { ["LC_ALL"] = all, ["LC_MESSAGES"] = messages, ["LANG"] = lang };

@@ -39,6 +39,10 @@ public sealed class LoopbackServer : IAsyncLifetime
             return Results.Text($"{request.ContentType}|{request.Headers["X-Orvo"]}|{body}");
         });
         app.MapGet("/png", () => Results.Bytes(Png, "image/png"));
+        // An answer that names a picture by its absolute address under this server, as the content service does.
+        app.MapGet("/answer", (HttpRequest request) =>
+            Results.Text($"{{\"Picture\":\"http://{request.Host}/png\"}}", "application/json"));
+        app.MapGet("/video/{kib:int}", (int kib) => Results.Bytes(Enumerable.Range(0, kib * 1024).Select(i => (byte)i).ToArray(), "video/mp4"));
         app.MapGet("/jpeg", () => Results.Bytes(TestImages.RedBlueJpeg, "image/jpeg"));
         app.MapGet("/huge", async (HttpResponse response) =>
         {

@@ -22,4 +22,10 @@ public sealed partial class PostgresContentStore
         await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
         return await Queries.ListTargetsAsync(connection, cancellationToken);
     }
+
+    public async Task<PublicationRecord?> GetPublicationAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        return await ContentQueries.GetPublicationAsync(connection, cancellationToken);
+    }
 }

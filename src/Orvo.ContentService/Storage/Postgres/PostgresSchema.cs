@@ -132,7 +132,7 @@ internal static class PostgresSchema
             user_id text);
         CREATE INDEX analytics_facts_by_kind_day ON analytics_facts(kind, day);
         CREATE INDEX analytics_facts_by_day_user ON analytics_facts(day, user_id);
-        """ + DeriveFacts("1 = 1"),
+        """ + DeriveFacts("1 = 1", plays: false),
 
         // 5: the stored analytics size in 16 slots, so concurrent bundles do not queue on one row until they commit.
         $"""
@@ -140,7 +140,22 @@ internal static class PostgresSchema
         INSERT INTO analytics_storage (id, size_bytes) SELECT slot, 0 FROM generate_series(2, {StorageSlots}) AS slot;
         """,
 
-        // 6: the recognition index: every page ever published, with its features and reference picture, kept when a
+        // 6: German siblings of the texts readers see, and the publication's home page.
+        """
+        ALTER TABLE videos ADD COLUMN description_de text;
+        ALTER TABLE content_images ADD COLUMN description_de text;
+        ALTER TABLE targets ADD COLUMN name_de text;
+        ALTER TABLE publication ADD COLUMN name_de text;
+        ALTER TABLE publication ADD COLUMN home_page text;
+        """,
+
+        // 7: the play a video event belongs to, and the kinds of the link, gallery, 360 and archive events.
+        """
+        ALTER TABLE analytics_facts ADD COLUMN play_id text;
+        ALTER TABLE analytics_facts ADD COLUMN play_event text;
+        """ + AnalyticsFactsSql.DerivePlays(),
+
+        // 8: the recognition index: every page ever published, with its features and reference picture, kept when a
         // newer version replaces the publication; a revision that every change counts up, for the other instances.
         """
         CREATE TABLE recognition_pages (
@@ -170,13 +185,13 @@ internal static class PostgresSchema
     public const int StorageSlots = 16;
 
     /// <summary>Fills analytics_facts for the events that <paramref name="events"/> picks.</summary>
-    public static string DeriveFacts(string events) => AnalyticsFactsSql.Derive(
+    public static string DeriveFacts(string events, bool plays = true) => AnalyticsFactsSql.Derive(
         "(e.received_at AT TIME ZONE 'UTC')::date",
         text => $"CASE WHEN {text} ~ '^[0-9]{{1,9}}$' THEN {text}::integer END",
         // CASE keeps the cast from running on text that is no number.
         text => $"CASE WHEN replace({text}, ',', '.') ~ '^[0-9]{{1,20}}(\\.[0-9]{{1,20}})?([eE][-+]?[0-9]{{1,2}})?$' " +
                 $"THEN CASE WHEN replace({text}, ',', '.')::double precision BETWEEN 0 AND 1 THEN replace({text}, ',', '.')::double precision END END",
-        events);
+        events, plays);
 
     /// <summary>
     /// Fills analytics_facts for the events of the bundle @bundle, whose ids lie from @first to @last (the range

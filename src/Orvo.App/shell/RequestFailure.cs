@@ -1,0 +1,17 @@
+using Orvo.Platform.Core;
+using Orvo.Platform.Net;
+
+namespace Orvo.App.Shell;
+
+/// <summary>What a failed request to the content service tells the user: each way of failing has its own notice.</summary>
+public static class RequestFailure
+{
+    /// <summary>
+    /// The notice for <paramref name="request"/>, which did not succeed: the network off with nothing stored, the
+    /// service not answering (no connection, no complete answer in time), or the service answering with an error.
+    /// </summary>
+    public static Notice Of(Engine engine, WebTransfer request) =>
+        request.IsHttpError ? Notice.ServiceError
+        : engine.Services.Offline ? Notice.OfflineNothingStored
+        : Notice.ServiceNotAnswering;
+}
