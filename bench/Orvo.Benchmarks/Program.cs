@@ -26,6 +26,8 @@ var modes = new Dictionary<string, Action<string[]>>
     ["archive"] = ArchiveBenchmark.Run,
     ["analytics"] = AnalyticsBenchmark.Run,
     ["vision"] = VisionBenchmark.Run,
+    ["footage"] = FootageCommand.Run,
+    ["pose-tuning"] = PoseTuning.Run,
     ["analytics"] = AnalyticsBenchmark.Run,
 };
 

@@ -51,6 +51,21 @@ public sealed class ContentServiceOptions
     /// <summary>The analytics events' text (names, keys, values, ids) the store keeps at most, in UTF-8 bytes.</summary>
     public long AnalyticsStorageLimitBytes { get; set; } = 1L << 30;
 
+    /// <summary>
+    /// The bearer token of the publisher's API and studio (api/v1/publisher/..., /studio). Empty: they answer 404,
+    /// as if they were not there.
+    /// </summary>
+    public string PublisherToken { get; set; } = "";
+
+    /// <summary>The largest publication zip the publisher's API takes, in MiB; unpacked it may be four times as big.</summary>
+    public int PublisherZipLimitMegabytes { get; set; } = 512;
+
+    /// <summary>
+    /// Where published versions keep their files, served under /published/. Empty: "published" beside the SQLite
+    /// database, or in the user's data folder. Instances sharing a PostgreSQL database need a folder they share.
+    /// </summary>
+    public string PublishedFolder { get; set; } = "";
+
     /// <summary>Recognition queries one client address may send a second; the app sends at most one every 300 ms.</summary>
     public int RecognitionQueriesPerSecond { get; set; } = 5;
 

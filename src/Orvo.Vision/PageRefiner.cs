@@ -6,7 +6,9 @@ namespace Orvo.Vision;
 /// Sharpens a page's homography: the picture is warped into the page's reference frame through the guess,
 /// the page's strong corners are followed there with pyramidal optical flow (and back, to drop points that do
 /// not return), and a second robust fit corrects the guess. A fit that too few corners survive is refused:
-/// that is a guess that was not the page. Keeps scratch matrices: one per thread.
+/// that is a guess that was not the page. The warped picture is first brought to the reference's brightness
+/// and contrast: optical flow takes a pixel's grey for the same point's, and a camera's exposure changes all
+/// the while. Keeps scratch matrices: one per thread.
 /// </summary>
 public sealed class PageRefiner : IDisposable
 {
@@ -14,6 +16,8 @@ public sealed class PageRefiner : IDisposable
     private static readonly Size Window = new(VisionRecipe.FlowWindow, VisionRecipe.FlowWindow);
 
     private readonly Mat _warped = new();
+    private readonly Mat _inPicture = new();
+    private Mat _whole = new();
 
     /// <summary>The refined mapping of <paramref name="page"/> into <paramref name="grey"/>, or nothing.</summary>
     public PageFix? Refine(Mat grey, PageModel page, int pageIndex, Homography guess)
@@ -33,7 +37,10 @@ public sealed class PageRefiner : IDisposable
         if (inView.Count < MinPoints) return null;
 
         using (var h = toLevel.ToMat())
+        {
             Cv2.WarpPerspective(grey, _warped, h, level.Reference.Size(), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap);
+            MatchExposure(level.Reference, LiesInside(toLevel, level.Reference.Size(), picture) ? null : InPicture(h, picture, level.Reference.Size()));
+        }
 
         var from = inView.ToArray();
         var to = new Point2f[from.Length];
@@ -82,5 +89,44 @@ public sealed class PageRefiner : IDisposable
         return chosen;
     }
 
-    public void Dispose() => _warped.Dispose();
+    /// <summary>Scales and shifts the warped picture's greys to the reference's mean and spread, over the part the picture covers.</summary>
+    private void MatchExposure(Mat reference, Mat? covered)
+    {
+        var mask = covered ?? new Mat();
+        Cv2.MeanStdDev(reference, out var referenceMean, out var referenceSpread, mask);
+        Cv2.MeanStdDev(_warped, out var warpedMean, out var warpedSpread, mask);
+        if (covered is null) mask.Dispose();
+        if (warpedSpread.Val0 < 1) return;
+        var gain = referenceSpread.Val0 / warpedSpread.Val0;
+        _warped.ConvertTo(_warped, -1, gain, referenceMean.Val0 - gain * warpedMean.Val0);
+    }
+
+    /// <summary>Whether the whole reference lies inside the picture through the guess.</summary>
+    private static bool LiesInside(Homography toLevel, Size reference, Size picture)
+    {
+        Point2d[] corners = [new(0, 0), new(reference.Width, 0), new(reference.Width, reference.Height), new(0, reference.Height)];
+        foreach (var c in corners)
+            if (!toLevel.TryMap(c, out var p) || p.X < 0 || p.Y < 0 || p.X > picture.Width - 1 || p.Y > picture.Height - 1) return false;
+        return true;
+    }
+
+    /// <summary>The reference's pixels that the picture covers through <paramref name="h"/>.</summary>
+    private Mat InPicture(Mat h, Size picture, Size reference)
+    {
+        if (_whole.Size() != picture)
+        {
+            _whole.Dispose();
+            _whole = new Mat(picture, MatType.CV_8UC1, Scalar.All(255));
+        }
+
+        Cv2.WarpPerspective(_whole, _inPicture, h, reference, InterpolationFlags.Nearest | InterpolationFlags.WarpInverseMap);
+        return _inPicture;
+    }
+
+    public void Dispose()
+    {
+        _warped.Dispose();
+        _inPicture.Dispose();
+        _whole.Dispose();
+    }
 }

@@ -237,7 +237,7 @@ public static class VisionBenchmark
         camera.Rotation = VirtualCamera.Orientation(page.YawDegrees + 15, 70);
         camera.Position = page.Position - camera.Forward * 0.5f;
         using var sightings = new PageSightings(database);
-        var filter = new PoseFilter();
+        var filter = new CornerFilter();
         var noise = new Random(2);
         var raw = new List<Vector2[]>();
         var smoothed = new List<Vector2[]>();
@@ -248,9 +248,9 @@ public static class VisionBenchmark
             var fix = sightings.Process(picture.Grey).FirstOrDefault(f => f.Misses == 0);
             if (fix is null) continue;
             var model = database.Pages[fix.Page];
-            var found = model.Corners.Select(fix.Homography.Map).ToArray();
-            if (!PagePose.TrySolve(found, picture.Grey.Size(), picture.Shot, page.WidthMeters, page.HeightMeters, out var position, out var rotation)) continue;
-            var (p, q) = filter.Filter(position, rotation, i / 30.0);
+            var found = PageOutline.Measured(model, fix.Homography);
+            var corners = filter.Filter(found, i / 30.0);
+            if (!PagePose.TrySolve(corners, picture.Grey.Size(), picture.Shot, page.WidthMeters, page.HeightMeters, out var p, out var q)) continue;
             if (i < 30) continue;   // the filter settles
             raw.Add(found.Select(c => new Vector2((float)c.X, (float)c.Y)).ToArray());
             var posed = new DeskPage("posed", "", page.WidthMeters, page.HeightMeters, "{}").Place(p, q);

@@ -7,8 +7,9 @@ using Orvo.ContentService.Hosting;
 namespace Orvo.ContentService.Apis;
 
 /// <summary>
-/// The publication's files (page images, thumbnails, gallery images, videos) under /media/, with range requests so
-/// video players can seek. Only files inside the media folder are ever served.
+/// The publication's files (page images, thumbnails, gallery images, videos) under /media/ (the seeded folder's) and
+/// /published/ (the versions published through the publisher's API), with range requests so video players can seek.
+/// Only files inside those folders are ever served.
 /// </summary>
 public static class MediaApi
 {
@@ -16,15 +17,24 @@ public static class MediaApi
 
     public static IEndpointRouteBuilder MapMediaApi(this IEndpointRouteBuilder routes)
     {
-        var api = routes.MapGroup("media").WithTags("Media");
-        api.MapMethods("{**path}", [HttpMethods.Get, HttpMethods.Head], GetFile);
+        routes.MapGroup("media").WithTags("Media").MapMethods("{**path}", [HttpMethods.Get, HttpMethods.Head], GetFile);
+        routes.MapGroup(PublishedPrefix).WithTags("Media").MapMethods("{**path}", [HttpMethods.Get, HttpMethods.Head], GetPublishedFile);
         return routes;
     }
 
+    /// <summary>The first segment of the addresses of published files.</summary>
+    public const string PublishedPrefix = "published";
+
     public static Results<PhysicalFileHttpResult, NotFound, BadRequest> GetFile(string? path, ContentServicePaths paths, HttpRequest request,
+        IOptions<ContentServiceOptions> options) => Serve(paths.MediaFolder, path, request, options);
+
+    public static Results<PhysicalFileHttpResult, NotFound, BadRequest> GetPublishedFile(string? path, ContentServicePaths paths, HttpRequest request,
+        IOptions<ContentServiceOptions> options) => Serve(paths.PublishedFolder, path, request, options);
+
+    private static Results<PhysicalFileHttpResult, NotFound, BadRequest> Serve(string root, string? path, HttpRequest request,
         IOptions<ContentServiceOptions> options)
     {
-        var file = Resolve(paths.MediaFolder, path);
+        var file = Resolve(root, path);
         if (file is null)
             return TypedResults.BadRequest();
         if (!File.Exists(file))

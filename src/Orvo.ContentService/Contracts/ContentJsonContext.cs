@@ -13,6 +13,7 @@ namespace Orvo.ContentService.Contracts;
 [JsonSerializable(typeof(ServiceResponse<StoredEventPage>))]
 [JsonSerializable(typeof(ServiceResponse<int>))]
 [JsonSerializable(typeof(ServiceResponse<PublicationInfo>))]
+[JsonSerializable(typeof(PublishReport))]
 [JsonSerializable(typeof(List<TargetInfo>))]
 [JsonSerializable(typeof(TargetMetadata))]
 [JsonSerializable(typeof(CustomEventRequestBundle))]

@@ -2,6 +2,7 @@ using Microsoft.Extensions.Options;
 using Orvo.ContentService.Apis;
 using Orvo.ContentService.Contracts;
 using Orvo.ContentService.Dashboard;
+using Orvo.ContentService.Publishing;
 using Orvo.ContentService.Recognition;
 using Orvo.ContentService.Storage;
 
@@ -23,10 +24,12 @@ public static class ContentServiceExtensions
         services.AddSingleton(sp => (IRecognitionStore)sp.GetRequiredService<IContentStore>());
         services.AddSingleton<RecognitionIndex>();
         services.AddHostedService(sp => sp.GetRequiredService<RecognitionIndex>());
+        services.AddSingleton<IRecognitionIndexUpdater>(sp => sp.GetRequiredService<RecognitionIndex>());
         services.AddHealthChecks().AddCheck<ContentStoreHealthCheck>("content-store");
         services.AddBundleRateLimit();
         services.AddRateLimiter(limiter => limiter.AddPolicy<string, RecognitionRateLimit>(RecognitionRateLimit.PolicyName));
         services.AddAnswerCaching();
+        services.AddSingleton<Publisher>();
 
         // The app maps JSON keys to field names exactly, so names stay as declared and reading is case-sensitive.
         services.ConfigureHttpJsonOptions(json =>
@@ -50,6 +53,7 @@ public static class ContentServiceExtensions
         app.MapTargetsApi();
         app.MapRecognitionApi();
         app.MapPublicationApi();
+        app.MapPublisherApi();
         app.MapMediaApi();
         app.MapDashboard();
         return app;

@@ -27,6 +27,12 @@ internal sealed class ContentStoreInitializer(
             logger.LogWarning("No demo catalogue at {CataloguePath}; the database stays empty", cataloguePath);
             return;
         }
+        if (await store.GetPublicationAsync(cancellationToken) is { Published: true } published)
+        {
+            logger.LogInformation("The database holds version {Version} of {Name}, published through the publisher's API; the demo is not seeded over it",
+                published.Version, published.Name);
+            return;
+        }
         var catalogue = PublicationCatalogue.Load(cataloguePath);
         if (await store.ImportAsync(catalogue, cancellationToken))
         {

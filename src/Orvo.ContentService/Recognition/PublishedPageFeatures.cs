@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using OpenCvSharp;
 using Orvo.ContentService.Apis;
+using Orvo.ContentService.Hosting;
 using Orvo.ContentService.Storage;
 using Orvo.Vision;
 using Orvo.Vision.Catalogue;
@@ -17,15 +18,20 @@ public static class PublishedPageFeatures
     public const long MaxFileBytes = 64L << 20;
     public const int MaxSide = 12_000;
 
-    /// <summary>The page image file of <paramref name="target"/>, or the reason there is none.</summary>
-    public static (string? File, string? Problem) FileOf(TargetRecord target, string mediaFolder)
+    /// <summary>The page image file of <paramref name="target"/> (served under media/ or published/), or the reason there is none.</summary>
+    public static (string? File, string? Problem) FileOf(TargetRecord target, ContentServicePaths paths)
     {
-        const string prefix = "media/";
-        if (!target.ImageUrl.StartsWith(prefix, StringComparison.Ordinal))
-            return (null, $"its image {target.ImageUrl} is not in the media folder");
-        var file = MediaApi.Resolve(mediaFolder, target.ImageUrl[prefix.Length..]);
+        var (root, relative) = target.ImageUrl.Split('/', 2) switch
+        {
+            ["media", var rest] => (paths.MediaFolder, rest),
+            [MediaApi.PublishedPrefix, var rest] => (paths.PublishedFolder, rest),
+            _ => (null, null),
+        };
+        if (root is null)
+            return (null, $"its image {target.ImageUrl} is not one of the service's files");
+        var file = MediaApi.Resolve(root, relative);
         if (file is null)
-            return (null, $"its image {target.ImageUrl} names a place outside the media folder");
+            return (null, $"its image {target.ImageUrl} names a place outside the service's folders");
         return File.Exists(file) ? (file, null) : (null, $"its image {target.ImageUrl} does not exist");
     }
 

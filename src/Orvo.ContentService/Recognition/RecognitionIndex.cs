@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Options;
 using Orvo.ContentService.Hosting;
+using Orvo.ContentService.Publishing;
 using Orvo.ContentService.Storage;
 using Orvo.Vision;
 using Orvo.Vision.Catalogue;
@@ -11,14 +12,14 @@ namespace Orvo.ContentService.Recognition;
 /// are not indexed yet (the demo's, when seeded) and loads the whole index from the database; from then on it
 /// reloads whenever the database's revision moves on (announced by PostgreSQL, or found when it looks again every
 /// <see cref="ContentServiceOptions.RecognitionReloadSeconds"/>), so every instance answers from the same pages.
-/// Publishing a version makes one call, <see cref="IndexPublishedAsync"/>.
+/// Publishing a version makes one call, <see cref="PublishedAsync"/>.
 /// </summary>
 public sealed class RecognitionIndex(
     IRecognitionStore store,
     IContentStore content,
     ContentServicePaths paths,
     IOptions<ContentServiceOptions> options,
-    ILogger<RecognitionIndex> logger) : BackgroundService
+    ILogger<RecognitionIndex> logger) : BackgroundService, IRecognitionIndexUpdater
 {
     /// <summary>Rows quantised together, on every core.</summary>
     private const int Batch = 256;
@@ -46,7 +47,7 @@ public sealed class RecognitionIndex(
         var files = new List<(TargetRecord Target, byte[] Bytes, string Sha)>();
         foreach (var target in targets)
         {
-            var (file, problem) = PublishedPageFeatures.FileOf(target, paths.MediaFolder);
+            var (file, problem) = PublishedPageFeatures.FileOf(target, paths);
             if (file is null)
             {
                 logger.LogWarning("Recognition: page {TargetId} is not indexed: {Problem}", target.TargetId, problem);
@@ -76,6 +77,9 @@ public sealed class RecognitionIndex(
             await RefreshAsync(cancellationToken);
         return added;
     }
+
+    /// <summary>A version has been stored: its new pages are indexed (from the targets it stored).</summary>
+    public Task PublishedAsync(PublishedVersion version, CancellationToken cancellationToken) => IndexPublishedAsync(cancellationToken);
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {

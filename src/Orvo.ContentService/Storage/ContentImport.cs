@@ -16,7 +16,7 @@ internal static class ContentImport
     /// Stores <paramref name="catalogue"/> unless the database holds its version or a newer one; returns whether it
     /// did. Analytics tables are never touched.
     /// </summary>
-    public static async Task<bool> ReplaceAsync(DbConnection connection, DbTransaction transaction, PublicationCatalogue catalogue,
+    public static async Task<bool> ReplaceAsync(DbConnection connection, DbTransaction transaction, PublicationCatalogue catalogue, bool published,
         object now, Func<Guid, object> guidValue, string emptyTables, CancellationToken cancellationToken)
     {
         async Task<long> Insert(string sql, params (string Name, object? Value)[] parameters)
@@ -94,11 +94,12 @@ internal static class ContentImport
         }
         await Insert(
             """
-            INSERT INTO publication (id, name, name_de, home_page, version) VALUES (1, @name, @nameDe, @homePage, @version)
+            INSERT INTO publication (id, name, name_de, home_page, version, published) VALUES (1, @name, @nameDe, @homePage, @version, @published)
             ON CONFLICT (id) DO UPDATE SET name = excluded.name, name_de = excluded.name_de, home_page = excluded.home_page,
-                                           version = excluded.version;
+                                           version = excluded.version, published = excluded.published;
             """,
-            ("@name", catalogue.Name), ("@nameDe", German(catalogue.NameDe)), ("@homePage", catalogue.HomePage), ("@version", catalogue.Version));
+            ("@name", catalogue.Name), ("@nameDe", German(catalogue.NameDe)), ("@homePage", catalogue.HomePage), ("@version", catalogue.Version),
+            ("@published", published));
         return true;
     }
 

@@ -137,10 +137,10 @@ internal sealed class ContentQueries(
     /// <summary>The stored publication's name, home page and version, or null before one was stored.</summary>
     public static async Task<PublicationRecord?> GetPublicationAsync(DbConnection connection, CancellationToken cancellationToken)
     {
-        await using var command = Command(connection, "SELECT name, name_de, home_page, version FROM publication WHERE id = 1;");
+        await using var command = Command(connection, "SELECT name, name_de, home_page, version, published FROM publication WHERE id = 1;");
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         return await reader.ReadAsync(cancellationToken)
-            ? new PublicationRecord(reader.GetString(0), TextOrNull(reader, 1), TextOrNull(reader, 2), reader.GetInt32(3))
+            ? new PublicationRecord(reader.GetString(0), TextOrNull(reader, 1), TextOrNull(reader, 2), reader.GetInt32(3), reader.GetBoolean(4))
             : null;
     }
 

@@ -21,9 +21,10 @@ public interface IContentStore
     /// <summary>
     /// Stores <paramref name="catalogue"/> in place of the stored publication (pages, markers, their content, videos)
     /// in one transaction, unless the database holds its <see cref="PublicationCatalogue.Version"/> or a newer one.
-    /// Analytics events are never touched. Returns whether it stored the catalogue.
+    /// Analytics events are never touched. Returns whether it stored the catalogue. <paramref name="published"/>
+    /// marks a publication that came through the publisher's API.
     /// </summary>
-    Task<bool> ImportAsync(PublicationCatalogue catalogue, CancellationToken cancellationToken);
+    Task<bool> ImportAsync(PublicationCatalogue catalogue, CancellationToken cancellationToken, bool published = false);
 
     /// <summary>The marker with this GUID with its live items, or null when there is none (or it was deleted).</summary>
     Task<MarkerRecord?> FindMarkerAsync(Guid markerGuid, CancellationToken cancellationToken);

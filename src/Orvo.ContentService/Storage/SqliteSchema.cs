@@ -146,7 +146,12 @@ internal static class SqliteSchema
         ALTER TABLE analytics_facts ADD COLUMN play_event TEXT;
         """ + AnalyticsFactsSql.DerivePlays(),
 
-        // 8: the recognition index: every page ever published, with its features and reference picture, kept when a
+        // 8: whether the publication came through the publisher's API; the demo is never seeded over such a one.
+        """
+        ALTER TABLE publication ADD COLUMN published INTEGER NOT NULL DEFAULT 0;
+        """,
+
+        // 9: the recognition index: every page ever published, with its features and reference picture, kept when a
         // newer version replaces the publication; a revision that every change counts up, for the other instances.
         """
         CREATE TABLE recognition_pages (

@@ -134,7 +134,7 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
         }
 
         if (!vision.WantsPicture) return;
-        vision.Submit(_picture.Take(Camera, Tracker.PhoneCamera, window, _time(), Draw3D));
+        vision.Submit(_picture.Take(Camera, Tracker.PhoneCamera, window, _time(), Draw3D, _still.PicturesTaken));
         _still.Taken();
     }
 
@@ -216,9 +216,10 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
     /// </summary>
     private void ShowFeed()
     {
+        var feed = _feed!;
         var camera = Tracker.PhoneCamera;
-        camera.FieldOfViewDegrees = _feed!.FieldOfViewDegrees;
-        using var frame = _feed.Take();
+        camera.FieldOfViewDegrees = (Tracker.Locator as VisionPageLocator)?.EstimatedFieldOfView ?? feed.FieldOfViewDegrees;
+        using var frame = feed.Take();
         if (frame is null) return;
         if (Tracker.Locator is not VisionPageLocator { IsReady: true } vision)
         {
@@ -228,7 +229,7 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
 
         if (_held is not null || !vision.WantsPicture) return;
         _held = (frame.Width, frame.Height, frame.Rgba, vision.ResultCount);
-        vision.Submit(new CameraPicture(frame.TakeGrey(), CameraShot.Of(camera) with { Aspect = (float)frame.Width / frame.Height }, _time()));
+        vision.Submit(new CameraPicture(frame.TakeGrey(), CameraShot.Of(camera) with { Aspect = (float)frame.Width / frame.Height }, _time(), frame.Number));
     }
 
     /// <summary>The held picture is shown in the frame its result arrives in (the engine hands results over before drawing).</summary>

@@ -25,7 +25,7 @@ public sealed class DeskPictureReader : IDisposable
     }
 
     /// <summary>Draws <paramref name="draw"/> as <paramref name="camera"/> sees it and reads it back; call outside the window's drawing.</summary>
-    public CameraPicture Take(Camera3D camera, VirtualCamera shotOf, Vector2 window, double time, Action draw)
+    public CameraPicture Take(Camera3D camera, VirtualCamera shotOf, Vector2 window, double time, Action draw, long number = 0)
     {
         var (width, height) = SizeFor(window);
         if (!_loaded || _target.Texture.Width != width || _target.Texture.Height != height)
@@ -43,7 +43,7 @@ public sealed class DeskPictureReader : IDisposable
         Raylib.EndTextureMode();
 
         var shot = CameraShot.Of(shotOf) with { Aspect = (float)width / height };
-        return new CameraPicture(ReadGrey(width, height), shot, time);
+        return new CameraPicture(ReadGrey(width, height), shot, time, number);
     }
 
     /// <summary>Lets the offscreen target go while no pictures are taken; the next picture makes it again.</summary>

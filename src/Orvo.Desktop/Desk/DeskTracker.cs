@@ -5,9 +5,11 @@ using Orvo.Platform.Tracking;
 namespace Orvo.Desktop.Desk;
 
 /// <summary>
-/// The tracker people use on the desktop: the phone camera looks at printed pages on a desk. While scanning
-/// it sends at most one cloud query every <see cref="QueryIntervalSeconds"/>; a query that sees a
-/// recognisable page nobody tracks is answered with that page's search result after the recognition delay.
+/// The tracker people use on the desktop: the phone camera looks at printed pages on a desk. While scanning,
+/// a page that becomes recognisable is asked for at once; while nothing new is found, queries go out at most
+/// every <see cref="QueryIntervalSeconds"/>. A query that sees a recognisable page nobody tracks is answered
+/// with that page's search result after the recognition delay, unless a newer page in view takes its place
+/// once its page has left the view.
 /// Tracked pages are posed and given a status from how they are seen, every frame. Runs as an input stage of
 /// the engine, so the app sees this frame's poses and statuses in its Update.
 /// </summary>
@@ -21,6 +23,7 @@ public sealed class DeskTracker : CloudImageTracker, IFrameStage, IPageFramer
     private readonly DeskPage[] _pages;
     private readonly PageView[] _views;
     private readonly bool[] _answered;
+    private readonly bool[] _asked;
     private readonly Dictionary<string, int> _indexById = new(StringComparer.Ordinal);
     private IPageLocator _locator;
     private double _lastQuery = double.NegativeInfinity;
@@ -34,6 +37,7 @@ public sealed class DeskTracker : CloudImageTracker, IFrameStage, IPageFramer
         _pages = pages.ToArray();
         _views = _pages.Select(_ => new PageView()).ToArray();
         _answered = new bool[_pages.Length];
+        _asked = new bool[_pages.Length];
         for (var i = 0; i < _pages.Length; i++)
             if (!_indexById.TryAdd(_pages[i].TargetId, i))
                 throw new ArgumentException($"Two pages share the target id '{_pages[i].TargetId}'; give each page its own.", nameof(pages));
@@ -106,6 +110,7 @@ public sealed class DeskTracker : CloudImageTracker, IFrameStage, IPageFramer
         _pendingPage = -1;
         _lastQuery = double.NegativeInfinity;
         Array.Clear(_answered);
+        Array.Clear(_asked);
     }
 
     private void Track()
@@ -124,9 +129,17 @@ public sealed class DeskTracker : CloudImageTracker, IFrameStage, IPageFramer
     {
         // A page is answered once while it stays recognisable; leaving the view lets it be found anew.
         for (var i = 0; i < _pages.Length; i++)
-            if (!DeskRules.IsRecognisable(_views[i])) _answered[i] = false;
+        {
+            if (DeskRules.IsRecognisable(_views[i])) continue;
+            _answered[i] = false;
+            _asked[i] = false;
+        }
 
-        if (now - _lastQuery >= QueryIntervalSeconds - TimeSlack) Query(now);
+        var best = BestUnanswered();
+        // The cloud still answering for a page that has left the view gives way to a page in view now.
+        if (_pendingPage >= 0 && best >= 0 && best != _pendingPage && !DeskRules.IsRecognisable(_views[_pendingPage])) _pendingPage = -1;
+        var newPage = best >= 0 && !_asked[best] && _pendingPage < 0;
+        if (newPage || now - _lastQuery >= QueryIntervalSeconds - TimeSlack) Query(now, best);
 
         if (_pendingPage >= 0 && now >= _pendingDue - TimeSlack)
         {
@@ -138,18 +151,9 @@ public sealed class DeskTracker : CloudImageTracker, IFrameStage, IPageFramer
         }
     }
 
-    private void Query(double now)
+    /// <summary>The recognisable page nobody tracks that fills most of the picture, not yet answered; -1 for none.</summary>
+    private int BestUnanswered()
     {
-        _lastQuery = now;
-        QueryCount++;
-        if (Options.CloudOffline)
-        {
-            ReportUpdateError(CloudUpdateError.NoNetworkConnection);
-            return;
-        }
-
-        if (_pendingPage >= 0) return;   // the cloud is still answering the last query that found something
-
         var best = -1;
         for (var i = 0; i < _pages.Length; i++)
         {
@@ -157,7 +161,22 @@ public sealed class DeskTracker : CloudImageTracker, IFrameStage, IPageFramer
             if (best < 0 || _views[i].PictureShare > _views[best].PictureShare) best = i;
         }
 
-        if (best < 0) return;
+        return best;
+    }
+
+    private void Query(double now, int best)
+    {
+        _lastQuery = now;
+        QueryCount++;
+        if (Options.CloudOffline)
+        {
+            if (best >= 0) _asked[best] = true;
+            ReportUpdateError(CloudUpdateError.NoNetworkConnection);
+            return;
+        }
+
+        if (_pendingPage >= 0 || best < 0) return;   // the cloud is still answering the last query that found something
+        _asked[best] = true;
         _pendingPage = best;
         _pendingDue = now + Options.RecognitionDelaySeconds;
     }

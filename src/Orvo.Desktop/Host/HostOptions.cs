@@ -60,8 +60,14 @@ public sealed record HostOptions
     /// <summary>A video file played, looped, as the camera view; pages are found in it by vision.</summary>
     public string? CameraFile { get; init; }
 
-    /// <summary>The vertical field of view of a webcam's or video's picture, degrees.</summary>
-    public float CameraFieldOfView { get; init; } = 60;
+    /// <summary>The field of view a webcam or video is taken to have while nobody gave it and it is not yet estimated, degrees.</summary>
+    public const float DefaultCameraFieldOfView = 60;
+
+    /// <summary>The vertical field of view of a webcam's or video's picture, degrees; nothing when not given (it is then estimated from the pictures).</summary>
+    public float? CameraFieldOfView { get; init; }
+
+    /// <summary>When set, one CSV line for each camera picture and tracked page goes to this file: the page's corners as drawn.</summary>
+    public string? PoseLogPath { get; init; }
 
     /// <summary>When set, one CSV line a frame goes to this file: host work, presenting and CPU times.</summary>
     public string? FrameLogPath { get; init; }
@@ -81,7 +87,8 @@ public sealed record HostOptions
         ("--no-onboarding", "do not open the onboarding by itself at the first start"),
         ("--home-page URL", "the web site the info screen opens (http or https)"),
         ("--locator NAME", "pages found by vision (the picture's pixels, default) or geometric (the desk's model)"),
-        ("--camera DEVICE, --camera-file FILE, --camera-fov DEGREES", "a webcam (/dev/video0) or a looped video as the camera, its field of view (60)"),
+        ("--camera DEVICE, --camera-file FILE, --camera-fov DEGREES", "a webcam (/dev/video0) or a looped video as the camera, its vertical field of view (estimated from the pages seen when not given)"),
+        ("--pose-log FILE", "write each camera picture's tracked pages' corners, as drawn, as CSV to FILE"),
         ("--help, --verbose", "print keys and options, then exit; show all log lines"),
     ];
 
@@ -212,6 +219,16 @@ public sealed record HostOptions
                     }
 
                     options = options with { BrowserLogPath = browserLog };
+                    break;
+                case "--pose-log":
+                    var poseLog = Value();
+                    if (string.IsNullOrWhiteSpace(poseLog))
+                    {
+                        error = "--pose-log needs a file";
+                        return null;
+                    }
+
+                    options = options with { PoseLogPath = poseLog };
                     break;
                 case "--frame-log":
                     var frameLog = Value();

@@ -80,15 +80,22 @@ public static class Program
             : DeskSetup.FromPublication(ContentServicePaths.From(new ContentServiceOptions()).DemoFolder, deskOptions, log);
         var wantsPixels = options.Locator == "vision" || options.Camera is not null || options.CameraFile is not null;
         using var vision = desk is not null && wantsPixels && OpenCvLibrary.Loads(log)
-            ? new VisionPageLocator(new FeatureCache(Path.Combine(UserFolders.FromEnvironment().DataFolder, "vision")), log)
+            ? new VisionPageLocator(new FeatureCache(Path.Combine(UserFolders.FromEnvironment().DataFolder, "vision")), log,
+                options.PoseLogPath is { } poseLog ? PoseLog.Open(poseLog, log) : null)
             : null;
         if (vision is not null) desk!.Locator = vision;
         ISystemBrowser browser = options.BrowserLogPath is { } browserLog ? new BrowserLog(browserLog, log) : new DesktopBrowser(log);
         using var host = new DesktopHost(options, log, script, desk, browser);
+        var fieldOfView = options.CameraFieldOfView ?? HostOptions.DefaultCameraFieldOfView;
         var feed = vision is null ? null
-            : options.Camera is { } device ? CameraFeed.Open(device, isFile: false, options.CameraFieldOfView, log)
-            : options.CameraFile is { } file ? CameraFeed.Open(file, isFile: true, options.CameraFieldOfView, log)
+            : options.Camera is { } device ? CameraFeed.Open(device, isFile: false, fieldOfView, log)
+            : options.CameraFile is { } file ? CameraFeed.Open(file, isFile: true, fieldOfView, log)
             : null;
+        if (feed is not null && options.CameraFieldOfView is null)
+        {
+            vision!.EstimateFieldOfView();
+            log.Info($"Camera: the field of view of {feed.Source} is not given; {fieldOfView:0} degrees stands until it is estimated from the pages seen (--camera-fov sets it).");
+        }
         if (desk is not null) DeskSetup.Attach(host, desk, feed);
         return host.Run(options.Scene == "page-panel" ? PagePanelScene.Build() : CameraScene.Build(options.OnboardingOnLaunch));
     }

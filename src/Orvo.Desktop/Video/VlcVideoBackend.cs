@@ -19,6 +19,12 @@ internal sealed class VlcVideoBackend : IVideoBackend
     /// <summary>How far the interpolated time may run ahead of libVLC's last report, which comes every 250-500 ms.</summary>
     private const long MaximumInterpolationMs = 1000;
 
+    /// <summary>
+    /// After the stream's reading failed, libVLC plays what it holds and then shows the last picture while its clock
+    /// runs on to the end. This long without a new picture, the video counts as broken off at that picture.
+    /// </summary>
+    internal static readonly TimeSpan BrokenOffAfter = TimeSpan.FromMilliseconds(750);
+
     private readonly LibVLC _vlc;
     private readonly MainThreadQueue _mainThread;
     private readonly PlaybackRetirements _retirements;
@@ -44,6 +50,8 @@ internal sealed class VlcVideoBackend : IVideoBackend
     private int _pauses;
     private bool _parked;
     private bool _disposed;
+    private long _lastPictureTimeMs;
+    private long _lastPictureStamp;
 
     /// <param name="largestSide">The longest side a picture can be shown at, asked on libVLC's thread; 0: the video's own size.</param>
     public VlcVideoBackend(LibVLC vlc, MainThreadQueue mainThread, PlaybackRetirements retirements, Func<int> largestSide)
@@ -182,10 +190,22 @@ internal sealed class VlcVideoBackend : IVideoBackend
         _timeMs = _durationMs = _startAtMs = 0;
     }
 
+    /// <summary>Once a frame: also where a stream that broke off is noticed, by the pictures that stopped coming.</summary>
     public bool TryTakeFrame(out VideoFrame frame)
     {
-        if (_playback is not null) return _playback.Frames.TryTake(out frame);
         frame = default;
+        if (_playback is null) return false;
+        var now = Stopwatch.GetTimestamp();
+        if (_playback.Frames.TryTake(out frame))
+        {
+            _lastPictureTimeMs = TimeMs;
+            _lastPictureStamp = now;
+            return true;
+        }
+
+        if (_state == VlcPlaybackState.Playing && _sawFrame && !_seeking && InputBroken &&
+            Stopwatch.GetElapsedTime(_lastPictureStamp, now) >= BrokenOffAfter)
+            BreakOff();
         return false;
     }
 
@@ -313,6 +333,13 @@ internal sealed class VlcVideoBackend : IVideoBackend
     private void OnEndReached()
     {
         if (_state is VlcPlaybackState.Closed or VlcPlaybackState.Failed) return;
+        // libVLC ends a stream whose reading failed as if it had been played: it has not.
+        if (InputBroken && _sawFrame)
+        {
+            BreakOff();
+            return;
+        }
+
         if (!_sawFrame)
         {
             Fail(VideoErrorCode.DecodeFailed);
@@ -334,7 +361,8 @@ internal sealed class VlcVideoBackend : IVideoBackend
 
     private void OnTimeChanged(long time, long stamp)
     {
-        if (_state is VlcPlaybackState.Closed or VlcPlaybackState.Ended or VlcPlaybackState.Rewound) return;
+        // A failed video stands where it failed, whatever libVLC's clock still reports.
+        if (_state is VlcPlaybackState.Closed or VlcPlaybackState.Ended or VlcPlaybackState.Rewound or VlcPlaybackState.Failed) return;
         // A report taken before the seek still tells the old position.
         if (_seeking && stamp < _seekStamp) return;
         // A stream without audio reports a time that sticks (at 250 ms); only a report ahead of the own clock counts.
@@ -387,6 +415,16 @@ internal sealed class VlcVideoBackend : IVideoBackend
         if (_sawFrame) return;
         _sawFrame = true;
         Raise(VideoEventType.FirstFrameReady);
+    }
+
+    /// <summary>The stream's reading failed (and was not ended by a close), so what libVLC still plays is what it held.</summary>
+    private bool InputBroken => _playback?.Input is { Failure.Length: > 0 };
+
+    /// <summary>The stream broke off while playing: playback fails at the last picture shown, the time it really reached.</summary>
+    private void BreakOff()
+    {
+        _timeMs = _lastPictureTimeMs;
+        Fail(VideoErrorCode.PlaybackFailed);
     }
 
     private void Fail(VideoErrorCode errorCode)

@@ -92,6 +92,7 @@ public sealed class CameraFeed : IDisposable
     {
         using var bgr = new Mat();
         var failures = 0;
+        var number = 0L;
         var clock = Stopwatch.StartNew();
         var due = 0.0;
         while (!_stopping)
@@ -111,7 +112,7 @@ public sealed class CameraFeed : IDisposable
             }
 
             failures = 0;
-            var frame = CameraFrame.Of(bgr);
+            var frame = CameraFrame.Of(bgr, number++);
             CameraFrame? stale;
             lock (_gate)
             {

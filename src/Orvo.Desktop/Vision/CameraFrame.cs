@@ -8,13 +8,17 @@ public sealed class CameraFrame : IDisposable
 {
     private Mat? _grey;
 
-    private CameraFrame(int width, int height, byte[] rgba, Mat grey)
+    private CameraFrame(int width, int height, byte[] rgba, Mat grey, long number)
     {
+        Number = number;
         Width = width;
         Height = height;
         Rgba = rgba;
         _grey = grey;
     }
+
+    /// <summary>The picture's number from the start of the feed: a looped video counts on.</summary>
+    public long Number { get; }
 
     public int Width { get; }
 
@@ -30,7 +34,7 @@ public sealed class CameraFrame : IDisposable
         return grey;
     }
 
-    public static CameraFrame Of(Mat bgr)
+    public static CameraFrame Of(Mat bgr, long number = 0)
     {
         var (width, height) = (bgr.Width, bgr.Height);
         using var rgba = new Mat();
@@ -39,7 +43,7 @@ public sealed class CameraFrame : IDisposable
         Marshal.Copy(rgba.Data, pixels, 0, pixels.Length);
         var grey = new Mat();
         Cv2.CvtColor(bgr, grey, ColorConversionCodes.BGR2GRAY);
-        return new CameraFrame(width, height, pixels, grey);
+        return new CameraFrame(width, height, pixels, grey, number);
     }
 
     public void Dispose()

@@ -3,8 +3,11 @@ using OpenCvSharp;
 namespace Orvo.Desktop.Vision;
 
 /// <summary>One grey camera picture (rows top to bottom) with the camera it was taken with; owns its pixels.</summary>
-public sealed class CameraPicture(Mat grey, CameraShot shot, double time) : IDisposable
+/// <param name="number">The picture's number from the start of its source (a looped video counts on).</param>
+public sealed class CameraPicture(Mat grey, CameraShot shot, double time, long number = 0) : IDisposable
 {
+    public long Number { get; } = number;
+
     public Mat Grey { get; } = grey;
 
     public CameraShot Shot { get; } = shot;

@@ -39,6 +39,9 @@ public static class PagePose
             using var rv = new Mat();
             using var tv = new Mat();
             Cv2.SolvePnP(objectPoints.Array, imagePoints.Array, intrinsics, noDistortion, rv, tv, false, SolvePnPMethod.IPPE);
+            // IPPE's closed form is not the pose that reprojects the corners best: near a straight-on view it puts
+            // them a pixel or two off, turned and sheared. Levenberg-Marquardt from there closes that gap.
+            Cv2.SolvePnP(objectPoints.Array, imagePoints.Array, intrinsics, noDistortion, rv, tv, true, SolvePnPMethod.Iterative);
             double[] tvec = [tv.At<double>(0), tv.At<double>(1), tv.At<double>(2)];
             if (!double.IsFinite(tvec[2]) || tvec[2] <= 0) return false;
             using var r = new Mat();

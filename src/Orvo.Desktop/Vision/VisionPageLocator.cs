@@ -12,8 +12,10 @@ namespace Orvo.Desktop.Vision;
 /// host hands in, and each result, back on the main thread, poses the pages it saw (smoothed). Each frame the
 /// posed pages are then seen through the current camera, as the geometric locator sees the desk's.
 /// </summary>
-public sealed class VisionPageLocator(FeatureCache? cache, DebugLog log) : IPageLocator, IDisposable
+/// <param name="poseLog">Where the pages' corners as drawn go, picture by picture; owned from now on.</param>
+public sealed class VisionPageLocator(FeatureCache? cache, DebugLog log, PoseLog? poseLog = null) : IPageLocator, IDisposable
 {
+    private FieldOfViewEstimate? _fieldOfView;
     private Task<TargetDatabase>? _building;
     private TargetDatabase? _database;
     private VisionWorker? _worker;
@@ -30,6 +32,15 @@ public sealed class VisionPageLocator(FeatureCache? cache, DebugLog log) : IPage
     public int ResultCount { get; private set; }
 
     public bool IsReady => _worker is not null;
+
+    /// <summary>
+    /// The camera's field of view is not known (a video or webcam without --camera-fov): it is estimated from the
+    /// pages seen, and the camera's given value stands until then.
+    /// </summary>
+    public void EstimateFieldOfView() => _fieldOfView ??= new FieldOfViewEstimate();
+
+    /// <summary>The field of view estimated from the pictures, degrees; nothing while there is no estimate.</summary>
+    public float? EstimatedFieldOfView => _fieldOfView?.Degrees;
 
     /// <summary>True when the last result followed every page there is to find: nothing is left to recognise.</summary>
     public bool FollowsAll => LastResult is { } last && _database is { } database && last.Fixes.Count >= database.Pages.Count;
@@ -87,6 +98,7 @@ public sealed class VisionPageLocator(FeatureCache? cache, DebugLog log) : IPage
     {
         _disposed = true;
         _worker?.Dispose();
+        poseLog?.Dispose();
         _worker = null;
         if (_building is { IsCompletedSuccessfully: true }) _building.Result.Dispose();
         else _building?.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
@@ -142,18 +154,25 @@ public sealed class VisionPageLocator(FeatureCache? cache, DebugLog log) : IPage
         LastResult = result;
         ResultCount++;
         var seen = new bool[_located.Length];
+        foreach (var fix in result.Fixes) if (fix.Misses == 0) Estimate(fix, result);
+        var shot = result.Shot with { FieldOfViewDegrees = EstimatedFieldOfView ?? result.Shot.FieldOfViewDegrees };
+        var now = poseLog is null ? 0 : PoseLog.Now;
+        Span<OpenCvSharp.Point2d> drawn = stackalloc OpenCvSharp.Point2d[4];
         foreach (var fix in result.Fixes)
         {
             var i = _pageOfModel[fix.Page];
             var page = _pages[i];
-            var corners = _database.Pages[fix.Page].Corners.Select(fix.Homography.Map).ToArray();
-            if (!PagePose.TrySolve(corners, result.Picture, result.Shot, page.WidthMeters, page.HeightMeters, out var position, out var rotation))
-                continue;
             var located = _located[i];
-            var (p, q) = located.Filter.Filter(position, rotation, result.Time);
-            located.Page.Place(p, q);
+            // The corners are smoothed where they were measured, in the picture; the pose follows from them.
+            var corners = located.Filter.Filter(PageOutline.Measured(_database.Pages[fix.Page], fix.Homography), result.Time);
+            if (!PagePose.TrySolve(corners, result.Picture, shot, page.WidthMeters, page.HeightMeters, out var position, out var rotation))
+                continue;
+            located.Page.Place(position, rotation);
             located.Misses = fix.Misses;
             located.Seen = seen[i] = true;
+            // A page carried on its last fit for a picture is only guessed there (limited), not tracked.
+            if (poseLog is not null && fix.Misses == 0 && PageOutline.TryDrawn(located.Page, shot, result.Picture, drawn))
+                poseLog.Write(result.Number, now, page.TargetId, drawn);
         }
 
         for (var i = 0; i < _located.Length; i++)
@@ -164,10 +183,17 @@ public sealed class VisionPageLocator(FeatureCache? cache, DebugLog log) : IPage
         }
     }
 
+    private void Estimate(PageFix fix, VisionResult result)
+    {
+        if (_fieldOfView is not { Degrees: null } estimate) return;
+        if (estimate.Add(fix.Homography, _database!.Pages[fix.Page].Size, result.Picture))
+            log.Info($"Camera: the field of view is {estimate.Degrees:0.0} degrees, estimated from {estimate.Count} pictures of slanted pages (--camera-fov sets it).");
+    }
+
     private sealed class Located(DeskPage page)
     {
         public DeskPage Page { get; } = page;
-        public PoseFilter Filter { get; } = new();
+        public CornerFilter Filter { get; } = new();
         public bool Seen { get; set; }
         public int Misses { get; set; }
     }

@@ -134,7 +134,10 @@ public sealed class VisionWorker : IDisposable
             {
                 foreach (var fix in found) tracker.Adopt(fix);
                 var fixes = tracker.Follow(picture.Grey);
-                var result = new VisionResult(fixes, picture.Shot, picture.Time, picture.Grey.Size(), tracker.LastTime, recognitionTime);
+                var result = new VisionResult(fixes, picture.Shot, picture.Time, picture.Grey.Size(), tracker.LastTime, recognitionTime)
+                {
+                    Number = picture.Number,
+                };
                 _mainThread.Post(() => _deliver(result));
                 handedOn = !tracker.FollowsAll && HandOn(picture, tracker.Refined);
             }

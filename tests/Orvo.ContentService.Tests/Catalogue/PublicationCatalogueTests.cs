@@ -18,8 +18,11 @@ public sealed class PublicationCatalogueTests : IDisposable
 
     private static string WithItem(string contentType, string homePage = "null") =>
         $$"""
-        { "Name": "N", "Version": 1, "HomePage": {{homePage}}, "Pages": [ { "TargetId": "the-page", "Image": "p.png",
-          "MarkerGuid": "{{Guid.Empty}}", "Marker": { "Content": [ { "ContentType": {{contentType}}, "LinkUrl": "https://example.org/" } ] } } ] }
+        { "Name": "N", "Version": 1, "HomePage": {{homePage}},
+          "Videos": [ { "Key": "v", "DescriptionEng": "V", "Streams": { "Eng": "v.mp4" } } ],
+          "Pages": [ { "TargetId": "the-page", "Image": "p.png", "WidthMeters": 0.21, "HeightMeters": 0.297, "MarkerGuid": "{{Guid.Empty}}",
+            "Marker": { "Content": [ { "ContentType": {{contentType}}, "Video": "v", "Images": [ { "Image": "a.jpg" } ],
+              "LinkUrl": "https://example.org/", "Top": 10, "Left": 10, "Width": 20, "AspectRatio": 1 } ] } } ] }
         """;
 
     [Theory]

@@ -173,9 +173,9 @@ public abstract class ContentStoreContract<TFixture>(TFixture store) : IClassFix
         await Execute(connection, "CREATE TABLE schema_version (version integer NOT NULL);");
         for (var version = 1; version <= 3; version++)
             await Execute(connection, Store.Migrations[version - 1] + $"INSERT INTO schema_version (version) VALUES ({version});");
-        // Today's import and reads use the German texts' columns, which a database of then did not have: they are
-        // there only while the old rows are written.
-        await Execute(connection, Store.Migrations[GermanTextsMigration - 1]);
+        // Today's import and reads use the publication columns of later migrations, which a database of then did not
+        // have: they are there only while the old rows are written.
+        await Execute(connection, Store.Migrations[GermanTextsMigration - 1] + Store.Migrations[PublishedMigration - 1]);
         await spare.Store.ImportAsync(PublicationCatalogue.Load(Path.Combine(DemoFiles.Folder, "catalogue.json")), CancellationToken.None);
         long bundle = 0, id = 0;
         var video = await DashboardFigures.WriteAsync(spare.Store, async (at, events) =>
@@ -194,6 +194,7 @@ public abstract class ContentStoreContract<TFixture>(TFixture store) : IClassFix
         await Execute(connection, """
             ALTER TABLE videos DROP COLUMN description_de; ALTER TABLE content_images DROP COLUMN description_de;
             ALTER TABLE targets DROP COLUMN name_de; ALTER TABLE publication DROP COLUMN name_de; ALTER TABLE publication DROP COLUMN home_page;
+            ALTER TABLE publication DROP COLUMN published;
             """);
         if (spare.Store is IAsyncDisposable disposable)
             await disposable.DisposeAsync();
@@ -206,6 +207,9 @@ public abstract class ContentStoreContract<TFixture>(TFixture store) : IClassFix
 
     /// <summary>The migration that adds the German texts and the home page.</summary>
     private const int GermanTextsMigration = 6;
+
+    /// <summary>The migration that marks a publication published through the publisher's API.</summary>
+    private const int PublishedMigration = 8;
 
     private static async Task Execute(System.Data.Common.DbConnection connection, string sql, params (string, object?)[] parameters)
     {

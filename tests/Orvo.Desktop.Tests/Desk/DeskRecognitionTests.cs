@@ -139,6 +139,40 @@ public class DeskRecognitionTests
     }
 
     [Fact]
+    public void A_page_that_comes_into_view_is_asked_for_at_once_not_at_the_next_tick()
+    {
+        var camera = Above(2, 0, 0.45f);
+        var tracker = Desk(camera);
+        Run(tracker, 0, 0.2);   // nothing in view: one query at 0 that finds nothing
+        Assert.Equal(1, tracker.QueryCount);
+
+        // Asked for at 0.25 when it came into view, not at the 0.3 tick: answered 0.4 s later.
+        camera.Position = new Vector3(0, 0.45f, 0);
+        Run(tracker, 0.25, 0.6);
+        Assert.Empty(_journal.Results);
+        tracker.Step(0.65);
+
+        Assert.Single(_journal.Results);
+    }
+
+    [Fact]
+    public void A_page_in_view_takes_the_place_of_an_answer_still_coming_for_a_page_that_has_left()
+    {
+        var left = A4("left", x: -0.5f);
+        var right = A4("right", x: 0.5f);
+        var camera = Above(-0.5f, 0, 0.45f);
+        var tracker = Desk(camera, null, left, right);
+        Run(tracker, 0, 0.2);   // "left" asked for at 0, its answer due at 0.4
+
+        camera.Position = new Vector3(0.5f, 0.45f, 0);
+        Run(tracker, 0.25, 0.6);
+        Assert.Empty(_journal.Results);
+        tracker.Step(0.65);
+
+        Assert.Equal(["right"], _journal.Results.Select(r => r.UniqueTargetId));
+    }
+
+    [Fact]
     public void The_largest_recognisable_page_in_the_picture_is_found_first_then_the_next()
     {
         var small = new DeskPage("small", "Small", 0.17f, 0.22f, "{}").PlaceOnTable(0.12f, 0, 0);

@@ -21,9 +21,10 @@ public sealed class HostOptionsTests
     [Fact]
     public void The_camera_options_choose_the_locator_and_the_picture_source_and_the_last_source_wins()
     {
-        var options = HostOptions.Parse(["--locator", "vision", "--camera", "/dev/video2", "--camera-file", "clip.mp4", "--camera-fov", "72.5"], out var error);
+        var options = HostOptions.Parse(["--locator", "vision", "--camera", "/dev/video2", "--camera-file", "clip.mp4", "--camera-fov", "72.5", "--pose-log", "poses.csv"], out var error);
         Assert.Null(error);
-        Assert.Equal(new HostOptions { Locator = "vision", CameraFile = "clip.mp4", CameraFieldOfView = 72.5f }, options);
+        Assert.Equal(new HostOptions { Locator = "vision", CameraFile = "clip.mp4", CameraFieldOfView = 72.5f, PoseLogPath = "poses.csv" }, options);
+        Assert.Null(HostOptions.Parse(["--camera-file", "clip.mp4"], out _)!.CameraFieldOfView);
     }
 
     [Fact]
@@ -58,6 +59,7 @@ public sealed class HostOptionsTests
     [InlineData("--locator", "pixels")]
     [InlineData("--camera")]
     [InlineData("--camera-file", " ")]
+    [InlineData("--pose-log")]
     [InlineData("--camera-fov", "5")]
     [InlineData("--camera-fov", "NaN")]
     [InlineData("--frame-log")]

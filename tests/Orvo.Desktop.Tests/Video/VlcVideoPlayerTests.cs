@@ -201,6 +201,23 @@ public sealed class VlcVideoPlayerTests(VlcVideoFixture fixture) : IClassFixture
     }
 
     [Fact]
+    public void A_stream_that_breaks_off_while_playing_fails_at_the_last_picture_instead_of_finishing()
+    {
+        // Half of the clip arrives, at about twice its playing rate; then the connection drops and stays down.
+        _rig.Player.OpenVideo(fixture.Server.Url("broken/" + VlcVideoFixture.Clip), autoPlay: true);
+        _rig.RunUntilEvent(VideoEventType.Error);
+
+        Assert.Equal((VideoEventType.Error, VideoErrorCode.PlaybackFailed), _rig.Events[^1]);
+        Assert.DoesNotContain(_rig.Events, e => e.Type == VideoEventType.FinishedPlaying);
+        Assert.False(Player.IsPlaying);
+        var reached = Player.CurrentTimeMs;
+        Assert.InRange(reached, 1, VlcVideoFixture.ClipDurationMs - 1000);
+        _rig.RunFor(1500);
+        Assert.Equal(reached, Player.CurrentTimeMs);   // the time stands where the pictures stopped
+        Assert.DoesNotContain(_rig.Events, e => e.Type == VideoEventType.FinishedPlaying);
+    }
+
+    [Fact]
     public void Looping_clip_plays_on_past_its_end_without_finishing()
     {
         Player.Loop = true;

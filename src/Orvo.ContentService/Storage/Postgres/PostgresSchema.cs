@@ -155,7 +155,12 @@ internal static class PostgresSchema
         ALTER TABLE analytics_facts ADD COLUMN play_event text;
         """ + AnalyticsFactsSql.DerivePlays(),
 
-        // 8: the recognition index: every page ever published, with its features and reference picture, kept when a
+        // 8: whether the publication came through the publisher's API; the demo is never seeded over such a one.
+        """
+        ALTER TABLE publication ADD COLUMN published boolean NOT NULL DEFAULT false;
+        """,
+
+        // 9: the recognition index: every page ever published, with its features and reference picture, kept when a
         // newer version replaces the publication; a revision that every change counts up, for the other instances.
         """
         CREATE TABLE recognition_pages (

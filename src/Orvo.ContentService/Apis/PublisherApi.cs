@@ -1,0 +1,52 @@
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.Extensions.Options;
+using Orvo.ContentService.Contracts;
+using Orvo.ContentService.Publishing;
+
+namespace Orvo.ContentService.Apis;
+
+/// <summary>
+/// The publisher's API, behind <see cref="ContentServiceOptions.PublisherToken"/> as a bearer token: POST
+/// api/v1/publisher/check checks a publication zip, POST api/v1/publisher/publication checks it and publishes it as
+/// the next version. Without a configured token both answer 404, as if they were not there.
+/// </summary>
+public static class PublisherApi
+{
+    public const string ZipType = "application/zip";
+
+    public static IEndpointRouteBuilder MapPublisherApi(this IEndpointRouteBuilder routes)
+    {
+        var api = routes.MapGroup("api/v1/publisher").WithTags("Publisher");
+        api.MapPost("check", Check);
+        api.MapPost("publication", Publish);
+        return routes;
+    }
+
+    public static Task<Results<Ok<PublishReport>, UnprocessableEntity<PublishReport>, NotFound, UnauthorizedHttpResult, StatusCodeHttpResult>> Check(
+        HttpRequest request, Publisher publisher, IOptions<ContentServiceOptions> options, CancellationToken cancellationToken) =>
+        Run(request, options.Value, cancellationToken, publisher.CheckAsync);
+
+    public static Task<Results<Ok<PublishReport>, UnprocessableEntity<PublishReport>, NotFound, UnauthorizedHttpResult, StatusCodeHttpResult>> Publish(
+        HttpRequest request, Publisher publisher, IOptions<ContentServiceOptions> options, CancellationToken cancellationToken) =>
+        Run(request, options.Value, cancellationToken, publisher.PublishAsync);
+
+    /// <summary>Whether the request carries the publisher token; false also while none is configured.</summary>
+    public static bool IsPublisher(HttpRequest request, ContentServiceOptions options) =>
+        options.PublisherToken.Length > 0 && ReadToken.InBearer(request, options.PublisherToken);
+
+    private static async Task<Results<Ok<PublishReport>, UnprocessableEntity<PublishReport>, NotFound, UnauthorizedHttpResult, StatusCodeHttpResult>> Run(
+        HttpRequest request, ContentServiceOptions options, CancellationToken cancellationToken,
+        Func<Stream, CancellationToken, Task<PublishReport>> run)
+    {
+        if (options.PublisherToken.Length == 0) return TypedResults.NotFound();
+        if (!ReadToken.InBearer(request, options.PublisherToken)) return TypedResults.Unauthorized();
+        if (!string.Equals(request.ContentType?.Split(';')[0].Trim(), ZipType, StringComparison.OrdinalIgnoreCase))
+            return TypedResults.StatusCode(StatusCodes.Status415UnsupportedMediaType);
+
+        // The publisher's own limit applies, counted as the zip arrives; the server's general one is far lower.
+        if (request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = null;
+        var report = await run(request.Body, cancellationToken);
+        return report.Errors.Count > 0 ? TypedResults.UnprocessableEntity(report) : TypedResults.Ok(report);
+    }
+}
