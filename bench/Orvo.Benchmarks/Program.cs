@@ -1,4 +1,5 @@
 using Orvo.Benchmarks.Archive;
+using Orvo.Benchmarks.Catalogue;
 using Orvo.Benchmarks.Desk;
 using Orvo.Benchmarks.Desktop;
 using Orvo.Benchmarks.Engine;
@@ -28,6 +29,7 @@ var modes = new Dictionary<string, Action<string[]>>
     ["vision"] = VisionBenchmark.Run,
     ["footage"] = FootageCommand.Run,
     ["pose-tuning"] = PoseTuning.Run,
+    ["catalogue"] = CatalogueBenchmark.Run,
     ["analytics"] = AnalyticsBenchmark.Run,
 };
 

@@ -12,6 +12,9 @@ public sealed class PageFinder(TargetDatabase database) : IDisposable
     private readonly PageRecogniser _recogniser = new(database);
     private readonly PageRefiner _refiner = new();
 
+    /// <summary>The last picture's raw fits, before refinement confirmed or refused them.</summary>
+    public IReadOnlyList<PageFix> LastRaw { get; private set; } = [];
+
     /// <summary>Time the last picture spent on recognition.</summary>
     public TimeSpan LastTime { get; private set; }
 
@@ -28,7 +31,8 @@ public sealed class PageFinder(TargetDatabase database) : IDisposable
     public List<PageFix> Find(Mat grey, KeyPoint[] keypoints, Mat descriptors)
     {
         var started = Stopwatch.GetTimestamp();
-        var found = Verify(grey, _recogniser.Recognise(grey, keypoints, descriptors));
+        LastRaw = _recogniser.Recognise(grey, keypoints, descriptors);
+        var found = Verify(grey, [.. LastRaw]);
         LastTime = Stopwatch.GetElapsedTime(started);
         return found;
     }

@@ -12,7 +12,14 @@ namespace Orvo.Vision.Catalogue;
 public sealed class CatalogueRecogniser(CatalogueIndex index) : IDisposable
 {
     /// <summary>Pages ranked highest that are checked, at most.</summary>
-    public const int Candidates = 6;
+    public const int Candidates = 10;
+
+    /// <summary>
+    /// A raw fit this strong stands without refinement: refinement follows the page's corners with optical flow, which
+    /// uneven light and a shaken hand defeat, while false fits that pass the ratio test, the votes and the quad check
+    /// gather a dozen agreeing points, not this many.
+    /// </summary>
+    public const int StrongInliers = 3 * VisionRecipe.MinInliers;
 
     private readonly ORB _orb = PageFeatures.PictureDetector();
     private readonly float[] _scratch = new float[index.Pages.Count];
@@ -44,10 +51,14 @@ public sealed class CatalogueRecogniser(CatalogueIndex index) : IDisposable
         // The models belong to the caller (a cache shares them between pictures): this database is never disposed.
         var database = TargetDatabase.Of(candidates.Select(c => c.Model));
         using var finder = new PageFinder(database);
-        foreach (var fix in finder.Find(query.Grey, query.Keypoints, query.Descriptors))
+        var confirmed = finder.Find(query.Grey, query.Keypoints, query.Descriptors);
+        var strong = finder.LastRaw.Where(raw => raw.Inliers >= StrongInliers && confirmed.All(c => c.Page != raw.Page));
+        foreach (var fix in confirmed.Concat(strong))
         {
             var (page, similarity, model) = candidates[fix.Page];
-            found.Add(new CatalogueMatch(page, model.Corners.Select(fix.Homography.Map).ToArray(), fix.Inliers, similarity));
+            var corners = model.Corners.Select(fix.Homography.Map).ToArray();
+            if (found.Any(f => Inside(f.Corners, Centre(corners)))) continue;
+            found.Add(new CatalogueMatch(page, corners, fix.Inliers, similarity));
         }
 
         found.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));
@@ -62,6 +73,12 @@ public sealed class CatalogueRecogniser(CatalogueIndex index) : IDisposable
     }
 
     public void Dispose() => _orb.Dispose();
+
+    private static Point2d Centre(Point2d[] quad) => new(quad.Average(c => c.X), quad.Average(c => c.Y));
+
+    /// <summary>Whether <paramref name="point"/> lies in the quad: one page found there hides any other fit on that spot.</summary>
+    private static bool Inside(Point2d[] quad, Point2d point) =>
+        Cv2.PointPolygonTest(quad.Select(c => new Point2f((float)c.X, (float)c.Y)), new Point2f((float)point.X, (float)point.Y), false) >= 0;
 
     private static unsafe ReadOnlySpan<ulong> DescriptorWords(Mat descriptors)
     {

@@ -21,6 +21,6 @@ public static class CatalogueReference
 
         var descriptors = new Mat(features.Points.Length, PageFeatureSet.DescriptorBytes, MatType.CV_8UC1);
         if (features.Descriptors.Length > 0) Marshal.Copy(features.Descriptors, 0, descriptors.Data, features.Descriptors.Length);
-        return new PageModel(id, reference, features.Points, descriptors);
+        return new PageModel(id, reference, features.Points, descriptors, refineLater: true);
     }
 }
