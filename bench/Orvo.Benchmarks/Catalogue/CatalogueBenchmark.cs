@@ -26,9 +26,6 @@ namespace Orvo.Benchmarks.Catalogue;
 /// </summary>
 public static class CatalogueBenchmark
 {
-    /// <summary>Pages not in the catalogue are drawn from this page number on.</summary>
-    private const int Foreign = 1_000_000;
-
     public static void Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
 
     private static async Task RunAsync(string[] args)
@@ -68,8 +65,12 @@ public static class CatalogueBenchmark
             await PublishAsync(writer, pages, published, published + 100);
             await service.WaitForPagesAsync(published + 100);
             var loaded = issue.Elapsed.TotalSeconds;
-            var (jpeg, _) = HandHeldCamera.Shoot(pages.Grey(published + 50), seed: 5);
-            var found = await Answer(service.Client, jpeg);
+            var issueFound = 0;
+            for (var i = 0; i < 20; i++)
+            {
+                using var grey = pages.Grey(published + i * 5);
+                if ((await Answer(service.Client, HandHeldCamera.Shoot(grey, seed: 77 + i).Jpeg)).FirstOrDefault() == $"catalogue-{published + i * 5}") issueFound++;
+            }
 
             Console.WriteLine();
             Console.WriteLine("| pages | median ms | p95 ms | recognised | wrong page | not found | false on other pages | index KB a page | words | publish s (all cores) |");
@@ -77,7 +78,7 @@ public static class CatalogueBenchmark
             foreach (var row in rows) Console.WriteLine(row);
             Console.WriteLine();
             Console.WriteLine($"A 100-page issue into {published:N0} pages: {loaded:0.0} s from drawing its pages to their being answered (all cores); " +
-                              $"a picture of one of them found as {(found.Length > 0 ? found[0] : "nothing")}.");
+                              $"hand-held pictures of 20 of its pages recognised: {issueFound}.");
             Console.WriteLine($"Process: {Process.GetCurrentProcess().WorkingSet64 / 1048576} MB resident, {GC.GetTotalMemory(false) / 1048576} MB managed.");
         }
         finally
@@ -121,7 +122,7 @@ public static class CatalogueBenchmark
 
         for (var i = 0; i < negatives; i++)
         {
-            using var grey = pages.Grey(Foreign + size * 1000 + i);
+            using var grey = pages.Grey(CataloguePages.Foreign + size * 1000 + i);
             shots.Add((HandHeldCamera.Shoot(grey, seed: -i - 1).Jpeg, null));
         }
 

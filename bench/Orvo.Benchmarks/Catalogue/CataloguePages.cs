@@ -35,12 +35,18 @@ public sealed class CataloguePages
             .SelectMany(f => Directory.GetFiles(f, "*.*", SearchOption.AllDirectories))
             .Concat(Directory.Exists(demoGallery) ? Directory.GetFiles(demoGallery) : [])
             .Where(f => f.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            .Where(f => new FileInfo(f).Length > 40_000).Order().ToArray();
+            .Where(f => new FileInfo(f).Length > 40_000).Order()
+            // Packages install the same picture in several places: each once, so no two halves share one.
+            .DistinctBy(f => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f))))
+            .DistinctBy(Path.GetFileName).ToArray();
     }
 
     public int Fonts => _faces.Length;
 
     public int PictureFiles => _pictureFiles.Length;
+
+    /// <summary>Pages from this number on are not the catalogue's: they are drawn from the other half of the pictures.</summary>
+    public const int Foreign = 1_000_000;
 
     public static string KindOf(int page) => Kinds[page % Kinds.Length];
 
@@ -75,7 +81,7 @@ public sealed class CataloguePages
         switch (KindOf(page))
         {
             case "photograph":
-                Picture(canvas, random, new SKRect(60, 200, Width - 60, 1050));
+                Picture(canvas, random, new SKRect(60, 200, Width - 60, 1050), page);
                 Headline(canvas, random, face, 60, 160, 64);
                 Columns(canvas, random, face, new SKRect(60, 1090, Width - 60, Height - 60), 2, 22);
                 break;
@@ -84,13 +90,13 @@ public sealed class CataloguePages
                 Columns(canvas, random, face, new SKRect(60, 200, Width - 60, Height - 60), 3, 20);
                 break;
             case "advert":
-                Advert(canvas, random, face, new SKRect(40, 90, Width - 40, Height - 40));
+                Advert(canvas, random, face, new SKRect(40, 90, Width - 40, Height - 40), page);
                 break;
             default:
                 Headline(canvas, random, face, 60, 140, 48);
                 Columns(canvas, random, face, new SKRect(60, 180, 480, Height - 60), 1, 20);
-                Picture(canvas, random, new SKRect(520, 180, Width - 60, 700));
-                Advert(canvas, random, face, new SKRect(520, 740, Width - 60, Height - 60));
+                Picture(canvas, random, new SKRect(520, 180, Width - 60, 700), page);
+                Advert(canvas, random, face, new SKRect(520, 740, Width - 60, Height - 60), page);
                 break;
         }
     }
@@ -127,7 +133,8 @@ public sealed class CataloguePages
         }
     }
 
-    private void Picture(SKCanvas canvas, Random random, SKRect area)
+    /// <summary>A crop of one of the pictures: the catalogue's pages take the even ones, other pages the odd ones, so they share none.</summary>
+    private void Picture(SKCanvas canvas, Random random, SKRect area, int page)
     {
         if (_pictureFiles.Length == 0)
         {
@@ -135,7 +142,8 @@ public sealed class CataloguePages
             return;
         }
 
-        var picture = PictureAt(random.Next(_pictureFiles.Length));
+        var half = Math.Max(1, _pictureFiles.Length / 2);
+        var picture = PictureAt(Math.Min(_pictureFiles.Length - 1, 2 * random.Next(half) + (page >= Foreign ? 1 : 0)));
         // A crop of its own: the same photograph appears on other pages, never cut the same way.
         var scale = 0.4f + (float)random.NextDouble() * 0.6f;
         var w = Math.Min(picture.Width, (int)(picture.Width * scale));
@@ -146,7 +154,7 @@ public sealed class CataloguePages
         canvas.DrawBitmap(picture, new SKRect(x, y, x + w, y + h), area, paint);
     }
 
-    private void Advert(SKCanvas canvas, Random random, SKTypeface face, SKRect area)
+    private void Advert(SKCanvas canvas, Random random, SKTypeface face, SKRect area, int page)
     {
         var shade = (byte)random.Next(40, 200);
         using var background = new SKPaint
@@ -157,7 +165,7 @@ public sealed class CataloguePages
         canvas.DrawRect(area, background);
         Shapes(canvas, random, area);
         if (_pictureFiles.Length > 0 && random.Next(2) == 0)
-            Picture(canvas, random, new SKRect(area.Left + area.Width * 0.1f, area.Top + area.Height * 0.35f, area.Right - area.Width * 0.1f, area.Bottom - area.Height * 0.2f));
+            Picture(canvas, random, new SKRect(area.Left + area.Width * 0.1f, area.Top + area.Height * 0.35f, area.Right - area.Width * 0.1f, area.Bottom - area.Height * 0.2f), page);
         using var paint = new SKPaint { Color = shade > 128 ? SKColors.Black : SKColors.White, IsAntialias = true };
         using var font = new SKFont(face, Math.Min(90, area.Width / 9)) { Embolden = true };
         canvas.DrawText(Sentence(random, 2, capital: true).ToUpperInvariant(), area.Left + 30, area.Top + font.Size + 30, font, paint);

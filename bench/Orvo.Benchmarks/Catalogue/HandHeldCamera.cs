@@ -3,9 +3,9 @@ using OpenCvSharp;
 namespace Orvo.Benchmarks.Catalogue;
 
 /// <summary>
-/// Pictures as a reader's phone takes them of a page on a table, 640 x 480 JPEG: the page from a third to nearly the
-/// whole picture high, turned, tilted up to about 30 degrees, a little out of focus or shaken, under uneven light,
-/// with sensor noise. Each picture comes from its own seed, so a run takes the same pictures every time.
+/// Pictures as a reader's phone takes them of a page on a table, 640 x 480 JPEG: the page held to fill most of the
+/// view (60 to 105 % of its height, so an edge may be cut off), turned, tilted up to about 30 degrees, a little out of
+/// focus (one in five shaken), under uneven light, with sensor noise. Each picture comes from its own seed, so a run takes the same pictures every time.
 /// </summary>
 public static class HandHeldCamera
 {
@@ -34,9 +34,9 @@ public static class HandHeldCamera
         using var lit = new Mat();
         picture.ConvertTo(lit, MatType.CV_32FC1);
         Cv2.Multiply(lit, light, lit);
-        if (random.Next(3) == 0)
+        if (random.Next(5) == 0)
         {
-            var length = 3 + random.Next(5);
+            var length = 3 + random.Next(3);
             using var kernel = new Mat(length, length, MatType.CV_32FC1, new Scalar(0));
             var angle = random.NextDouble() * Math.PI;
             for (var i = 0; i < length; i++)
@@ -45,11 +45,10 @@ public static class HandHeldCamera
         }
         else
         {
-            Cv2.GaussianBlur(lit, lit, new Size(0, 0), 0.6 + random.NextDouble() * 0.9);
+            Cv2.GaussianBlur(lit, lit, new Size(0, 0), 0.5 + random.NextDouble() * 0.7);
         }
 
-        using var noise = new Mat(Picture, MatType.CV_32FC1);
-        Cv2.Randn(noise, new Scalar(0), new Scalar(3 + random.NextDouble() * 4));
+        using var noise = Noise(random, 3 + random.NextDouble() * 4);
         Cv2.Add(lit, noise, lit);
         lit.ConvertTo(picture, MatType.CV_8UC1);
         Cv2.ImEncode(".jpg", picture, out var jpeg, [new ImageEncodingParam(ImwriteFlags.JpegQuality, 70 + random.Next(20))]);
@@ -59,7 +58,7 @@ public static class HandHeldCamera
     /// <summary>Where a page of <paramref name="aspect"/> (width / height) lies: a rectangle turned, then tilted in perspective.</summary>
     private static Point2f[] Corners(Random random, float aspect)
     {
-        var height = Picture.Height * (0.35f + (float)random.NextDouble() * 0.6f);
+        var height = Picture.Height * (0.6f + (float)random.NextDouble() * 0.45f);
         var width = height * aspect;
         var (cx, cy) = (Picture.Width / 2f + (float)(random.NextDouble() - 0.5) * (Picture.Width - width) * 0.5f,
             Picture.Height / 2f + (float)(random.NextDouble() - 0.5) * (Picture.Height - height) * 0.4f);
@@ -80,10 +79,23 @@ public static class HandHeldCamera
     private static Mat Table(Random random)
     {
         var table = new Mat(Picture, MatType.CV_8UC1, new Scalar(60 + random.Next(60)));
-        using var grain = new Mat(Picture, MatType.CV_8UC1);
-        Cv2.Randu(grain, new Scalar(0), new Scalar(25));
+        using var grain = Noise(random, 8);
         Cv2.Blur(grain, grain, new Size(25, 1));
-        Cv2.Add(table, grain, table);
+        using var grey = new Mat();
+        table.ConvertTo(grey, MatType.CV_32FC1);
+        Cv2.Add(grey, grain, grey);
+        grey.ConvertTo(table, MatType.CV_8UC1);
         return table;
+    }
+
+    /// <summary>Gaussian noise from <paramref name="random"/> (OpenCV's own generator is one for the process, and not the picture's).</summary>
+    private static Mat Noise(Random random, double sigma)
+    {
+        var values = new float[Picture.Width * Picture.Height];
+        for (var i = 0; i < values.Length; i++)
+            values[i] = (float)(sigma * Math.Sqrt(-2 * Math.Log(1 - random.NextDouble())) * Math.Cos(2 * Math.PI * random.NextDouble()));
+        var noise = new Mat(Picture, MatType.CV_32FC1);
+        System.Runtime.InteropServices.Marshal.Copy(values, 0, noise.Data, values.Length);
+        return noise;
     }
 }

@@ -1,19 +1,26 @@
+using System.Numerics;
+
 namespace Orvo.Vision.Catalogue;
 
 /// <summary>
-/// An inverted file over the words of a catalogue's pages: for each word, the pages whose features have it (a
-/// page once for each such feature). A picture's words rank the pages by tf-idf similarity: each word counts by
-/// how rare it is among the pages, so words on every page weigh nothing and the few a page shares with the
-/// picture decide. Only the lists of the picture's words are read, so a query costs the length of those lists,
-/// not a comparison with every page. Immutable: a new version of the catalogue is a new index.
+/// An inverted file over the words of a catalogue's pages: for each word, the features of the pages that have it,
+/// each with its page and its descriptor's signature. A picture's features vote for the pages whose features share
+/// their word and lie within <see cref="SignatureBits"/> bits of their signature (a Hamming embedding: the word says
+/// roughly what a feature looks like, the signature tells near copies from mere look-alikes), each vote weighing
+/// the square of how rare the word is among the pages, so words on every page weigh nothing. Only the lists of the
+/// picture's words are read, so a query costs the length of those lists, not a comparison with every page.
+/// Immutable: a new version of the catalogue is a new index.
 /// </summary>
 public sealed class CatalogueIndex
 {
-    // Word w's entries are _entries[_starts[w] .. _starts[w + 1]]: indices into Pages.
+    /// <summary>A picture's feature votes for a page's feature of its word at most this many of 64 signature bits away.</summary>
+    public const int SignatureBits = 10;
+
+    // Word w's entries are _entries[_starts[w] .. _starts[w + 1]]: indices into Pages, and their features' signatures.
     private readonly int[] _starts;
     private readonly int[] _entries;
-    private readonly float[] _idf;        // log(pages / pages with the word); 0 for a word on no page
-    private readonly float[] _norms;      // each page's tf-idf vector length
+    private readonly ulong[] _signatures;
+    private readonly float[] _weights;    // the square of log(pages / pages with the word); 0 for a word on no page
 
     public CatalogueIndex(VocabularyTree vocabulary, IReadOnlyList<CataloguePage> pages)
     {
@@ -26,32 +33,30 @@ public sealed class CatalogueIndex
                 _starts[w + 1]++;
         for (var w = 0; w < words; w++) _starts[w + 1] += _starts[w];
         _entries = new int[_starts[words]];
+        _signatures = new ulong[_starts[words]];
         var fill = _starts[..words];
         var documents = new int[words];
         var lastPage = new int[words];
         Array.Fill(lastPage, -1);
         for (var p = 0; p < pages.Count; p++)
-            foreach (var w in pages[p].Words)
+        {
+            var page = pages[p];
+            for (var f = 0; f < page.Words.Length; f++)
             {
+                var w = page.Words[f];
+                _signatures[fill[w]] = page.Signatures[f];
                 _entries[fill[w]++] = p;
                 if (lastPage[w] == p) continue;
                 lastPage[w] = p;
                 documents[w]++;
             }
+        }
 
-        _idf = new float[words];
+        _weights = new float[words];
         for (var w = 0; w < words; w++)
-            _idf[w] = documents[w] == 0 ? 0 : (float)Math.Log((double)pages.Count / documents[w]);
-
-        _norms = new float[pages.Count];
-        var counts = new Dictionary<int, int>();
-        for (var p = 0; p < pages.Count; p++)
         {
-            counts.Clear();
-            foreach (var w in pages[p].Words) counts[w] = counts.GetValueOrDefault(w) + 1;
-            var sum = 0.0;
-            foreach (var (w, n) in counts) sum += (double)n * _idf[w] * n * _idf[w];
-            _norms[p] = (float)Math.Sqrt(sum);
+            var idf = documents[w] == 0 ? 0 : Math.Log((double)pages.Count / documents[w]);
+            _weights[w] = (float)(idf * idf);
         }
     }
 
@@ -60,31 +65,26 @@ public sealed class CatalogueIndex
     public IReadOnlyList<CataloguePage> Pages { get; }
 
     /// <summary>The inverted file's and the pages' memory, in bytes.</summary>
-    public long Bytes => (_starts.Length + _entries.Length + _idf.Length) * 4L + _norms.Length * 4L + Pages.Sum(p => p.Bytes);
+    public long Bytes => (_starts.Length + _entries.Length + _weights.Length) * 4L + _signatures.Length * 8L + Pages.Sum(p => p.Bytes);
 
     /// <summary>
-    /// The <paramref name="count"/> pages most like a picture with <paramref name="words"/>, most alike first, with
-    /// their similarity (0 to 1). <paramref name="scratch"/> is the caller's, one a thread, as long as the pages.
+    /// The <paramref name="count"/> pages most voted for by a picture's features (<paramref name="words"/> and
+    /// <paramref name="signatures"/> in step), most first, with their votes' weight. <paramref name="scratch"/> is the
+    /// caller's, one a thread, as long as the pages.
     /// </summary>
-    public List<(int Page, float Score)> Rank(ReadOnlySpan<int> words, int count, float[] scratch)
+    public List<(int Page, float Score)> Rank(ReadOnlySpan<int> words, ReadOnlySpan<ulong> signatures, int count, float[] scratch)
     {
         var scores = scratch;
         var touched = new List<int>();
-        var sorted = words.ToArray();
-        Array.Sort(sorted);
-        var queryNorm = 0.0;
-        for (var i = 0; i < sorted.Length;)
+        for (var f = 0; f < words.Length; f++)
         {
-            var w = sorted[i];
-            var n = 1;
-            while (i + n < sorted.Length && sorted[i + n] == w) n++;
-            i += n;
-            var idf = _idf[w];
-            if (idf <= 0) continue;
-            queryNorm += (double)n * idf * n * idf;
-            var weight = n * idf * idf;
+            var w = words[f];
+            var weight = _weights[w];
+            if (weight <= 0) continue;
+            var signature = signatures[f];
             for (var e = _starts[w]; e < _starts[w + 1]; e++)
             {
+                if (BitOperations.PopCount(_signatures[e] ^ signature) > SignatureBits) continue;
                 var page = _entries[e];
                 if (scores[page] == 0) touched.Add(page);
                 scores[page] += weight;
@@ -92,10 +92,9 @@ public sealed class CatalogueIndex
         }
 
         var ranked = new List<(int Page, float Score)>(touched.Count);
-        var length = (float)Math.Sqrt(queryNorm);
         foreach (var page in touched)
         {
-            ranked.Add((page, _norms[page] > 0 && length > 0 ? scores[page] / (_norms[page] * length) : 0));
+            ranked.Add((page, scores[page]));
             scores[page] = 0;
         }
 

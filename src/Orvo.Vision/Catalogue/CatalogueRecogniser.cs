@@ -16,10 +16,11 @@ public sealed class CatalogueRecogniser(CatalogueIndex index) : IDisposable
 
     /// <summary>
     /// A raw fit this strong stands without refinement: refinement follows the page's corners with optical flow, which
-    /// uneven light and a shaken hand defeat, while false fits that pass the ratio test, the votes and the quad check
-    /// gather a dozen agreeing points, not this many.
+    /// uneven light and a shaken hand defeat. Pages of one magazine share their layout (masthead, rules, columns,
+    /// the frames of pictures and adverts), so a fit on another page of the same layout gathers a few dozen
+    /// agreeing points; measured on a generated catalogue, such fits stayed under 45.
     /// </summary>
-    public const int StrongInliers = 3 * VisionRecipe.MinInliers;
+    public const int StrongInliers = 6 * VisionRecipe.MinInliers;
 
     private readonly ORB _orb = PageFeatures.PictureDetector();
     private readonly float[] _scratch = new float[index.Pages.Count];
@@ -32,8 +33,9 @@ public sealed class CatalogueRecogniser(CatalogueIndex index) : IDisposable
         var descriptors = new Mat();
         _orb.DetectAndCompute(grey, null, out var keypoints, descriptors);
         if (index.Pages.Count == 0 || descriptors.Rows < VisionRecipe.MinInliers) return new CatalogueQuery(grey, keypoints, descriptors, []);
-        var words = index.Vocabulary.WordsOf(DescriptorWords(descriptors));
-        var ranked = index.Rank(words, Candidates, _scratch).Select(r => (index.Pages[r.Page], r.Score)).ToArray();
+        var descriptorWords = DescriptorWords(descriptors);
+        var words = index.Vocabulary.WordsOf(descriptorWords);
+        var ranked = index.Rank(words, CatalogueTraining.SignaturesOf(descriptorWords), Candidates, _scratch).Select(r => (index.Pages[r.Page], r.Score)).ToArray();
         return new CatalogueQuery(grey, keypoints, descriptors, ranked);
     }
 

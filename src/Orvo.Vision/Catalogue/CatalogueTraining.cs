@@ -44,7 +44,15 @@ public static class CatalogueTraining
         return VocabularyTree.Train(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sample));
     }
 
-    /// <summary>A stored page as the index keeps it: its features' words under <paramref name="vocabulary"/>.</summary>
+    /// <summary>A stored page as the index keeps it: its features' words under <paramref name="vocabulary"/> and their signatures.</summary>
     public static CataloguePage PageOf(long key, PageFeatureSet features, VocabularyTree vocabulary) =>
-        new(key, vocabulary.WordsOf(features.DescriptorWords));
+        new(key, vocabulary.WordsOf(features.DescriptorWords), SignaturesOf(features.DescriptorWords));
+
+    /// <summary>The first 64 bits of each descriptor (four 64-bit words each).</summary>
+    public static ulong[] SignaturesOf(ReadOnlySpan<ulong> descriptors)
+    {
+        var signatures = new ulong[descriptors.Length / VocabularyTree.Words4];
+        for (var i = 0; i < signatures.Length; i++) signatures[i] = descriptors[i * VocabularyTree.Words4];
+        return signatures;
+    }
 }
