@@ -27,6 +27,7 @@ var modes = new Dictionary<string, Action<string[]>>
     ["archive"] = ArchiveBenchmark.Run,
     ["analytics"] = AnalyticsBenchmark.Run,
     ["vision"] = VisionBenchmark.Run,
+    ["recognition-scale"] = RecognitionScaleBenchmark.Run,
     ["footage"] = FootageCommand.Run,
     ["pose-tuning"] = PoseTuning.Run,
     ["catalogue"] = CatalogueBenchmark.Run,

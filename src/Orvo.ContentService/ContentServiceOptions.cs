@@ -48,8 +48,15 @@ public sealed class ContentServiceOptions
     /// <summary>Analytics bundles one client address may post per minute; the app posts at most one every 5 seconds.</summary>
     public int AnalyticsBundlesPerMinute { get; set; } = 60;
 
-    /// <summary>The analytics events' text (names, keys, values, ids) the store keeps at most, in UTF-8 bytes.</summary>
+    /// <summary>The bytes the stored analytics events may take in the database (rows, indexes and facts, as estimated per event).</summary>
     public long AnalyticsStorageLimitBytes { get; set; } = 1L << 30;
+
+    /// <summary>
+    /// The proxies (load balancers) in front of the service, as addresses ("10.0.0.5") or networks ("10.0.0.0/24"):
+    /// only a request from one of them has its X-Forwarded-For and X-Forwarded-Proto believed, so per-client limits
+    /// count the reader behind it. Empty: the headers are ignored and the connection's address counts.
+    /// </summary>
+    public List<string> KnownProxies { get; set; } = [];
 
     /// <summary>
     /// The bearer token of the publisher's API and studio (api/v1/publisher/..., /studio). Empty: they answer 404,

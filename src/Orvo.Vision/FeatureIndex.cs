@@ -7,14 +7,25 @@ namespace Orvo.Vision;
 /// <summary>
 /// Nearest ORB features over every page, by locality-sensitive hashing: each table keys a descriptor by a
 /// fixed sample of its bits, so features a few bits apart are likely to share a bucket in some table; only
-/// those are compared, by Hamming distance. The buckets are flat arrays and a feature met in several
-/// tables is compared once. Keeps scratch state: one per thread.
+/// those are compared, by Hamming distance. Keys grow a bit for each doubling of the features beyond what
+/// the shortest key spreads well, and a key that crowds of features share is left out of its table, so a
+/// search compares about as many features at 500 pages as at 5. The buckets are flat arrays and a feature
+/// met in several tables is compared once. Descriptors are read where the pages keep them: the pages'
+/// matrices must outlive the index. Keeps scratch state: one per thread.
 /// </summary>
 public sealed class FeatureIndex
 {
     private const int Words = 4;   // 256 bits a descriptor
 
+    /// <summary>Features a bucket holds on average once keys grow past the shortest.</summary>
+    private const int FeaturesPerBucket = 2;
+    private const int LongestKey = 24;
+
+    /// <summary>More features than this under one key are too common to tell pages apart; they are left out of that table.</summary>
+    private const int MostPerBucket = 32;
+
     private readonly int _tables;
+    private readonly int _keyBits;
     private readonly int[][] _bits;          // the sampled bit of each table's key
     // Most of a table's 2^keyBits buckets are empty: a bit a bucket tells which are not, and only those have a
     // start. The n-th bucket in use (n = buckets in use before it) holds _entries[t][_starts[t][n] .. _starts[t][n + 1]].
@@ -22,7 +33,7 @@ public sealed class FeatureIndex
     private readonly int[][] _inUseBefore;   // buckets in use before each word of _inUse
     private readonly int[][] _starts;
     private readonly int[][] _entries;
-    private readonly ulong[] _descriptors;
+    private readonly nint[] _rowsOf;          // where each page's descriptor rows start in native memory
     private readonly int[] _seen;            // the query a feature was last compared for
     private int _query;
     // The last call's queries and answers, kept for the next: a picture's features would otherwise be
@@ -38,20 +49,29 @@ public sealed class FeatureIndex
 
     public int Count => PageOf.Length;
 
-    public FeatureIndex(IReadOnlyList<Mat> pages, int tables, int keyBits)
+    /// <param name="pages">Each page's descriptors, one continuous matrix of 32-byte rows a page, kept alive by the caller.</param>
+    /// <param name="tables">How many hash tables.</param>
+    /// <param name="shortestKey">Key bits of a small index; larger ones get longer keys.</param>
+    public FeatureIndex(IReadOnlyList<Mat> pages, int tables, int shortestKey)
     {
         _tables = tables;
         var rows = pages.Sum(p => p.Rows);
-        _descriptors = new ulong[rows * Words];
+        _rowsOf = new nint[pages.Count];
         PageOf = new int[rows];
         RowOf = new int[rows];
         var at = 0;
         for (var page = 0; page < pages.Count; page++)
         {
             var pageRows = pages[page].Rows;
-            Read(pages[page], _descriptors.AsSpan(at * Words));
+            if (pageRows > 0 && (pages[page].Cols != Words * 8 || pages[page].Type() != MatType.CV_8UC1 || !pages[page].IsContinuous()))
+                throw new ArgumentException($"descriptors of {pages[page].Cols} x {pages[page].Type()}, not continuous rows of 32 bytes");
+            _rowsOf[page] = pageRows > 0 ? pages[page].Data : 0;
             for (var r = 0; r < pageRows; r++, at++) (PageOf[at], RowOf[at]) = (page, r);
         }
+
+        var keyBits = shortestKey;
+        while (keyBits < LongestKey && rows >> keyBits > FeaturesPerBucket) keyBits++;
+        _keyBits = keyBits;
 
         // The same sample every start, so results do not change from run to run.
         var random = new Random(256);
@@ -69,10 +89,17 @@ public sealed class FeatureIndex
             _bits[t] = Enumerable.Range(0, Words * 64).OrderBy(_ => random.Next()).Take(keyBits).ToArray();
             Array.Clear(starts);
             for (var i = 0; i < rows; i++) starts[(keys[i] = Key(t, Descriptor(i))) + 1]++;
+            // A key that crowds of features share tells none of them apart: its bucket stays empty.
+            var kept = rows;
+            for (var i = 0; i < rows; i++)
+                if (starts[keys[i] + 1] > MostPerBucket) (keys[i], kept) = (-1, kept - 1);
+            for (var k = 0; k < 1 << keyBits; k++)
+                if (starts[k + 1] > MostPerBucket) starts[k + 1] = 0;
             for (var k = 0; k < 1 << keyBits; k++) starts[k + 1] += starts[k];
             Array.Copy(starts, fill, fill.Length);
-            var entries = new int[rows];
-            for (var i = 0; i < rows; i++) entries[fill[keys[i]]++] = i;
+            var entries = new int[kept];
+            for (var i = 0; i < rows; i++)
+                if (keys[i] >= 0) entries[fill[keys[i]]++] = i;
             _entries[t] = entries;
             Compact(t, starts);
         }
@@ -141,6 +168,9 @@ public sealed class FeatureIndex
         (_inUse[table], _inUseBefore[table], _starts[table]) = (inUse, inUseBefore, kept);
     }
 
+    /// <summary>Key bits of this index's tables.</summary>
+    public int KeyBits => _keyBits;
+
     /// <summary>Where bucket <paramref name="key"/> of the table lies in its entries; empty when no feature has that key.</summary>
     private (int Start, int End) Bucket(int table, int key)
     {
@@ -155,16 +185,16 @@ public sealed class FeatureIndex
     private int Search(int table, int key, ulong q0, ulong q1, ulong q2, ulong q3, Span<int> best, Span<int> bestDistance, int count)
     {
         var (start, end) = Bucket(table, key);
+        if (start == end) return count;
         var bucket = _entries[table].AsSpan(start..end);
         var seen = _seen;
-        var descriptors = _descriptors;
         foreach (var feature in bucket)
         {
             if (seen[feature] == _query) continue;
             seen[feature] = _query;
-            var at = feature * Words;
-            var distance = BitOperations.PopCount(descriptors[at] ^ q0) + BitOperations.PopCount(descriptors[at + 1] ^ q1)
-                           + BitOperations.PopCount(descriptors[at + 2] ^ q2) + BitOperations.PopCount(descriptors[at + 3] ^ q3);
+            var d = Descriptor(feature);
+            var distance = BitOperations.PopCount(d[0] ^ q0) + BitOperations.PopCount(d[1] ^ q1)
+                           + BitOperations.PopCount(d[2] ^ q2) + BitOperations.PopCount(d[3] ^ q3);
             if (count == best.Length && distance >= bestDistance[count - 1]) continue;
             var i = count == best.Length ? count - 1 : count++;
             while (i > 0 && bestDistance[i - 1] > distance)
@@ -181,7 +211,8 @@ public sealed class FeatureIndex
         return count;
     }
 
-    private ReadOnlySpan<ulong> Descriptor(int feature) => _descriptors.AsSpan(feature * Words, Words);
+    private unsafe ReadOnlySpan<ulong> Descriptor(int feature) =>
+        new((void*)(_rowsOf[PageOf[feature]] + RowOf[feature] * Words * 8), Words);
 
     private int Key(int table, ReadOnlySpan<ulong> descriptor)
     {

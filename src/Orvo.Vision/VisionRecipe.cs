@@ -30,8 +30,9 @@ public static class VisionRecipe
     public const int PageWidth = 1000;
 
     /// <summary>
-    /// The feature index: tables keyed by this many sampled bits, a picture's feature compared with the page
-    /// features that share a bucket with it in any table (no neighbouring buckets probed).
+    /// The feature index: tables keyed by at least this many sampled bits (more for a large desk), a picture's
+    /// feature compared with the page features that share a bucket with it in any table (no neighbouring
+    /// buckets probed: at 64 pages that cost three times the comparisons for no better recognition).
     /// </summary>
     public const int HashTables = 16, HashKeyBits = 16;
     public const float RatioTest = 0.85f;

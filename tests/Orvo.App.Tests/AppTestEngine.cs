@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Orvo.App.Recognition;
 using Orvo.Platform;
 using Orvo.Platform.Core;
 using Orvo.Platform.Logging;
@@ -10,10 +11,12 @@ public sealed class AppTestEngine
 {
     public const double FrameSeconds = 0.125;
 
-    public AppTestEngine(PlatformServices? services = null, double frameSeconds = FrameSeconds)
+    /// <param name="serviceUrl">The content service's address for this engine; the default address when absent.</param>
+    public AppTestEngine(PlatformServices? services = null, double frameSeconds = FrameSeconds, string? serviceUrl = null)
     {
         Engine = new Engine(new FixedStepClock(frameSeconds), services ?? new PlatformServices { Log = new DebugLog(LogLines) });
         if (services is not null) Engine.Log.AddSink(LogLines);
+        if (serviceUrl is not null) ServiceSettings.Of(Engine).Configure(serviceUrl);
         Root = Engine.LoadScene(new Node("Scene"));
     }
 

@@ -67,9 +67,8 @@ public static class ArchiveBenchmark
             DataFolder = Path.Combine(folder, "data"),
             DemoFolder = folder,
         }).GetAwaiter().GetResult();
-        ServiceSettings.Configure(service.BaseAddress.AbsoluteUri);
-
-        using var host = new DesktopHost(new HostOptions(), new DebugLog(new ConsoleLogSink { MinimumLevel = LogLevel.Warning }));
+        using var host = new DesktopHost(new HostOptions(), new DebugLog(new ConsoleLogSink { MinimumLevel = LogLevel.Warning }),
+            serviceUrl: service.BaseAddress.AbsoluteUri);
         var scene = CameraScene.Build(onboardingOnLaunch: false);
         if (!host.Open(scene)) return;
         host.Engine.TargetFrameRate = 60;

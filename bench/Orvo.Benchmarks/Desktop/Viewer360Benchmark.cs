@@ -41,8 +41,8 @@ public static class Viewer360Benchmark
         {
             using var service = EmbeddedContentService.StartAsync(new EmbeddedContentServiceOptions { DataFolder = Path.Combine(folder, "service") })
                 .GetAwaiter().GetResult();
-            ServiceSettings.Configure(service.BaseAddress.AbsoluteUri);
-            using var host = new DesktopHost(new HostOptions(), new DebugLog(new ConsoleLogSink { MinimumLevel = LogLevel.Warning }));
+            using var host = new DesktopHost(new HostOptions(), new DebugLog(new ConsoleLogSink { MinimumLevel = LogLevel.Warning }),
+                serviceUrl: service.BaseAddress.AbsoluteUri);
             if (!host.Open(CameraScene.Build())) return;
             host.Engine.TargetFrameRate = 60;
             var viewer = host.Engine.FindComponent<Ar360Viewer>()!;

@@ -36,8 +36,8 @@ public static class RecognisedPageBenchmark
         {
             using var service = EmbeddedContentService.StartAsync(new EmbeddedContentServiceOptions { DataFolder = Path.Combine(folder, "service") })
                 .GetAwaiter().GetResult();
-            ServiceSettings.Configure(service.BaseAddress.AbsoluteUri);
-            var results = Enumerable.Range(0, Runs + 1).Select(_ => Measure(folder, null)).Skip(1).ToList();   // the first warms up
+            var baseUrl = service.BaseAddress.AbsoluteUri;
+            var results = Enumerable.Range(0, Runs + 1).Select(_ => Measure(folder, baseUrl, null)).Skip(1).ToList();   // the first warms up
 
             var overhead = results.Select(r => r.TotalMs - r.SlowestThumbnailMs - 500).Order().ToList();
             var total = results.Select(r => r.TotalMs).Order().ToList();
@@ -49,18 +49,17 @@ public static class RecognisedPageBenchmark
 
             using var link = new SlowLink(service.BaseAddress, RoundTrip);
             link.StartAsync().GetAwaiter().GetResult();
-            ServiceSettings.Configure(link.BaseUrl);
             var log = new DebugLog();
             var fresh = new HttpCache(Path.Combine(folder, "fresh"), HttpCache.DefaultCapacityBytes, log);
             // Its clock moves a day before each run, so every stored answer is past its max-age and asked about again.
             var later = new LaterClock();
             var stale = new HttpCache(Path.Combine(folder, "stale"), HttpCache.DefaultCapacityBytes, log, later);
-            Measure(folder, fresh);   // warm up and fill the caches
-            Measure(folder, stale);
+            Measure(folder, link.BaseUrl, fresh);   // warm up and fill the caches
+            Measure(folder, link.BaseUrl, stale);
             var runs = Enumerable.Range(0, Runs).Select(_ =>
             {
                 later.Ahead += TimeSpan.FromDays(1);
-                return (Uncached: Measure(folder, null), Fresh: Measure(folder, fresh), Stale: Measure(folder, stale));
+                return (Uncached: Measure(folder, link.BaseUrl, null), Fresh: Measure(folder, link.BaseUrl, fresh), Stale: Measure(folder, link.BaseUrl, stale));
             }).ToList();
             Console.WriteLine($"page 3 seen before, {Runs} interleaved runs, answers held back {RoundTrip.TotalMilliseconds:0} ms (median, max):");
             foreach (var (name, chosen) in new[] { ("not cached", runs.Select(r => r.Uncached)), ("cached, fresh", runs.Select(r => r.Fresh)), ("cached, 304", runs.Select(r => r.Stale)) })
@@ -76,7 +75,7 @@ public static class RecognisedPageBenchmark
         }
     }
 
-    private static Result Measure(string folder, HttpCache? cache)
+    private static Result Measure(string folder, string baseUrl, HttpCache? cache)
     {
         var tracker = new ScriptedTracker();
         tracker.DefinePage("orvo-demo-page-3", new Vector2(1, 0.297f / 0.21f));
@@ -89,6 +88,7 @@ public static class RecognisedPageBenchmark
             Http = new HttpService(cache),
             WebLoader = new WebLoader(cache),
         });
+        ServiceSettings.Of(engine).Configure(baseUrl);
         var scene = engine.LoadScene(CameraScene.Build(onboardingOnLaunch: false));
         engine.RunFrame();
 

@@ -4,10 +4,12 @@ using Orvo.ContentService.Contracts;
 namespace Orvo.Benchmarks.Service;
 
 /// <summary>
-/// Plausible analytics of readers of the demo publication: sessions of an app start, page scans and video plays
-/// (start and stop, as the app reports them), each session one bundle, as the app uploads them.
+/// Plausible analytics of readers of the demo publication: sessions of an app start, page scans, video plays (start
+/// and stop with their play's id, as the app reports them) and the page's links, galleries and 360° pictures opened,
+/// each session one bundle, as the app uploads them.
 /// </summary>
-public sealed class ReaderEvents(IReadOnlyList<(int MarkerId, int[] VideoContentIds)> pages, int readers, int seed)
+/// <param name="pages">Each page's marker, its videos' content ids, and its other items (content id and content type).</param>
+public sealed class ReaderEvents(IReadOnlyList<(int MarkerId, int[] VideoContentIds, (int Id, int Type)[] Items)> pages, int readers, int seed)
 {
     private static readonly string[] Languages = ["German", "English", "German", "French", "Polish", "English", "Czech", "Italian"];
     private static readonly CultureInfo German = CultureInfo.GetCultureInfo("de-DE");
@@ -26,14 +28,28 @@ public sealed class ReaderEvents(IReadOnlyList<(int MarkerId, int[] VideoContent
         {
             // Earlier pages are read more often.
             var page = pages[Math.Min(pages.Count - 1, (int)(pages.Count * _random.NextDouble() * _random.NextDouble()))];
-            events.Add(Event("marker_scanned", ("markerId", page.MarkerId.ToString(German)), ("language", language), ("userid", user)));
+            var marker = page.MarkerId.ToString(German);
+            events.Add(Event("marker_scanned", ("markerId", marker), ("language", language), ("userid", user)));
+            foreach (var (id, type) in page.Items)
+            {
+                if (_random.NextDouble() >= 0.25) continue;
+                var item = id.ToString(German);
+                events.Add(type switch
+                {
+                    1 => Event("gallery_opened", ("markerId", marker), ("contentId", item), ("picturesSeen", (1 + _random.Next(5)).ToString(German)), ("language", language), ("userid", user)),
+                    2 => Event("panorama_opened", ("markerId", marker), ("contentId", item), ("secondsViewed", ((float)(_random.NextDouble() * 60)).ToString(German)), ("language", language), ("userid", user)),
+                    _ => Event("link_opened", ("markerId", marker), ("contentId", item), ("language", language), ("userid", user)),
+                });
+            }
+
             if (page.VideoContentIds.Length == 0 || _random.NextDouble() < 0.4)
                 continue;
             var content = page.VideoContentIds[_random.Next(page.VideoContentIds.Length)].ToString(German);
             var path = $"media/videos/{content}.mp4";
-            var watched = (float)Math.Min(1, _random.NextDouble() * 1.3);
-            events.Add(Event("marker_scanned", ("contentId", content), ("videoPath", path), ("percentPlayed", 0f.ToString(German)), ("language", language), ("userid", user)));
-            events.Add(Event("marker_scanned", ("contentId", content), ("videoPath", path), ("percentPlayed", watched.ToString(German)), ("language", language), ("userid", user)));
+            var watched = _random.NextDouble() < 0.25 ? 1f : (float)(_random.NextDouble() * 0.95);
+            var play = new Guid(_random.Next(), (short)_random.Next(), (short)_random.Next(), new byte[8]).ToString("D");
+            events.Add(Event("marker_scanned", ("contentId", content), ("videoPath", path), ("percentPlayed", 0f.ToString(German)), ("playId", play), ("playEvent", "start"), ("language", language), ("userid", user)));
+            events.Add(Event("marker_scanned", ("contentId", content), ("videoPath", path), ("percentPlayed", watched.ToString(German)), ("playId", play), ("playEvent", "stop"), ("language", language), ("userid", user)));
         }
         return events;
     }

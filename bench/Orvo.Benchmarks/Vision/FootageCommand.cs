@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Orvo.Benchmarks.Vision;
 
 /// <summary>
-/// "footage FOLDER [--page N] [--still] [--seconds S] [--fov DEGREES] [--share S] [--seed N] [--fps N]": writes
+/// "footage FOLDER [--page N] [--still] [--seconds S] [--fov DEGREES] [--share S] [--seed N] [--fps N] [--aim-x METRES]": writes
 /// page-N-handheld.avi (or -still) and its true corners (the same name, .corners.csv) of a demo page, for
 /// --camera-file and for comparing with --pose-log.
 /// </summary>
@@ -14,7 +14,7 @@ public static class FootageCommand
     {
         if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal))
         {
-            Console.Error.WriteLine("usage: footage FOLDER [--page N] [--still] [--seconds S] [--fov DEGREES] [--share S] [--seed N] [--fps N]");
+            Console.Error.WriteLine("usage: footage FOLDER [--page N] [--still] [--seconds S] [--fov DEGREES] [--share S] [--seed N] [--fps N] [--aim-x METRES]");
             return;
         }
 
@@ -34,6 +34,7 @@ public static class FootageCommand
                 case "--share": settings = settings with { PageHeightShare = Value() }; break;
                 case "--seed": settings = settings with { Seed = (int)Value() }; break;
                 case "--fps": settings = settings with { FramesPerSecond = Value() }; break;
+                case "--aim-x": settings = settings with { AimX = Value() }; break;
                 default: throw new ArgumentException($"footage: unknown option {args[i]}");
             }
         }

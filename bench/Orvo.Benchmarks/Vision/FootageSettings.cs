@@ -26,4 +26,7 @@ public sealed record FootageSettings
     public double NoiseSigma { get; init; } = 3;
 
     public int Seed { get; init; } = 1;
+
+    /// <summary>How far to the page's right the camera aims, metres: the page then lies towards the picture's left.</summary>
+    public double AimX { get; init; }
 }

@@ -91,14 +91,14 @@ public sealed class HandHeldFootage
     public CameraPose Pose(double t)
     {
         var distance = Focal * _pageHeight / (Settings.PageHeightShare * Settings.Height);
-        if (Settings.Motion == FootageMotion.Still) return new CameraPose(0, 0, 0, 0, 0, distance);
+        if (Settings.Motion == FootageMotion.Still) return new CameraPose(0, 0, 0, Settings.AimX, 0, distance);
         var phase = new Random(Settings.Seed + 7);
         double Wave(double amplitude, double hertz) => amplitude * Math.Sin(2 * Math.PI * hertz * t + 2 * Math.PI * phase.NextDouble());
         double Degrees(double d) => d * Math.PI / 180;
         var yaw = Degrees(Wave(10, 0.13) + Wave(4, 0.41) + Wave(0.25, 4.3) + Wave(0.15, 7.9));
         var pitch = Degrees(Wave(12, 0.11) + Wave(4, 0.37) + Wave(0.25, 5.1) + Wave(0.15, 8.7));
         var roll = Degrees(Wave(8, 0.09) + Wave(3, 0.29) + Wave(0.2, 6.1));
-        var x = Wave(0.02, 0.07) + Wave(0.01, 0.23);
+        var x = Settings.AimX + Wave(0.02, 0.07) + Wave(0.01, 0.23);
         var y = Wave(0.025, 0.06) + Wave(0.01, 0.31);
         return new CameraPose(yaw, pitch, roll, x, y, distance * (1 + Wave(0.1, 0.1)));
     }
@@ -115,7 +115,7 @@ public sealed class HandHeldFootage
             var at = t + exposure * ((k + 0.5) / SubPictures - 0.5);
             var pose = Pose(at);
             var (level, warp) = SheetToPicture(pose);
-            Cv2.WarpPerspective(_sheet[level], one, warp, size, InterpolationFlags.Linear, BorderTypes.Constant, TableColour);
+            Cv2.WarpPerspective(_sheet[level], one, warp, size, InterpolationFlags.Linear, BorderTypes.Reflect101);
             one.ConvertTo(asFloat, MatType.CV_32FC3);
             Cv2.Add(sum, asFloat, sum);
         }

@@ -4,7 +4,9 @@ using System.Text;
 using Orvo.App.Recognition;
 using Orvo.Platform.Core;
 using Orvo.Platform.Devices;
+using Orvo.Platform.Logging;
 using Orvo.Platform.Net;
+using Orvo.Platform.Storage;
 
 namespace Orvo.App.Analytics;
 
@@ -16,8 +18,8 @@ namespace Orvo.App.Analytics;
 /// next start sends them. Each event carries an id made when it is logged, so the service stores it once
 /// however often a lost reply makes us send it again. While the service fails, the tries back off (5 s doubling
 /// to 5 minutes, with jitter) until one succeeds. One component in the first scene; the operations are static,
-/// so callers log events without holding a reference to it. The newest component takes over the waiting
-/// events; an upload an earlier one has in flight still settles, so it is neither lost nor sent twice.
+/// so callers log events without holding a reference to it: they act on the engine's <see cref="AnalyticsQueue"/>
+/// (that of the calling thread's engine, unless one is passed), which the newest component takes over.
 /// </summary>
 public sealed class AnalyticsHelper : Component
 {
@@ -49,38 +51,34 @@ public sealed class AnalyticsHelper : Component
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
-    private static AnalyticsHelper? _instance;
-    private static Queue<CustomEventRequest> _requestQueue = new();
-    private static readonly List<CustomEventRequest[]> _bundlesInFlight = [];
-    private static bool _isSendingRequest;
-    private static PendingEventsFile? _pendingFile;
-    private static bool _uploadsFailing;
-    private static int _failedUploads;
-    private static bool _waitingChanged;
-
-    // The engine whose run the static state belongs to: a helper in the same run takes it over, a new run
-    // starts from the file.
-    private static Engine? _stateEngine;
-
-    // Counts take-overs, so an upload routine of a replaced component leaves the shared state alone.
-    private static int _generation;
-
     private bool _started;
 
-    /// <summary>The anonymous user id that goes with every event; set when the component is created.</summary>
-    public static string UserId { get; private set; } = "";
+    // Halved after the service refused a bundle, until the event it refuses is found alone; doubled back after a delivery.
+    private int _bundleLimit = MaxBundleEvents;
+
+    // The engine's queue, which outlives this component; set when it is created.
+    private AnalyticsQueue _q = null!;
+
+    /// <summary>The anonymous user id that goes with every event of the calling thread's engine.</summary>
+    public static string UserId => QueueOf(Engine.Current).UserId;
 
     /// <summary>False while the reader has turned usage statistics off: no event is handed on or queued.</summary>
-    public static bool Consent { get; private set; } = true;
+    public static bool Consent => QueueOf(Engine.Current).Consent;
 
     /// <summary>Events not yet delivered, oldest first: the bundle being uploaded, then the queue.</summary>
-    internal static IReadOnlyList<CustomEventRequest> WaitingEvents => [.. _bundlesInFlight.SelectMany(b => b), .. _requestQueue];
+    internal static IReadOnlyList<CustomEventRequest> WaitingEvents => QueueOf(Engine.Current).WaitingEvents;
 
     /// <summary>An upload has been sent and not yet answered.</summary>
-    internal static bool IsUploadInFlight => _bundlesInFlight.Count > 0;
+    internal static bool IsUploadInFlight => QueueOf(Engine.Current).BundlesInFlight.Count > 0;
 
     /// <summary>True from the start of an upload until the cool-down after it has passed.</summary>
-    internal static bool IsSendingRequest => _isSendingRequest;
+    internal static bool IsSendingRequest => QueueOf(Engine.Current).IsSendingRequest;
+
+    /// <summary>The user id of <paramref name="engine"/>'s analytics.</summary>
+    public static string UserIdOf(Engine engine) => QueueOf(engine).UserId;
+
+    /// <summary>Whether <paramref name="engine"/>'s reader shares usage statistics.</summary>
+    public static bool ConsentOf(Engine engine) => QueueOf(engine).Consent;
 
     public static void MarkerTracked(int markerId) =>
         LogEvent("marker_scanned", new OrderedDictionary<string, object?>
@@ -99,36 +97,15 @@ public sealed class AnalyticsHelper : Component
         LogVideoEvent(contentId, videoPath, percentPlayed, playId, VideoPlay.StopEvent);
 
     /// <summary>A page's link was opened in the browser.</summary>
-    public static void LinkOpened(int markerId, int contentId) =>
-        LogEvent("link_opened", new OrderedDictionary<string, object?>
-        {
-            ["markerId"] = markerId,
-            ["contentId"] = contentId,
-            ["language"] = CurrentLanguage(),
-            ["userid"] = UserId,
-        });
+    public static void LinkOpened(int markerId, int contentId) => LogItemEvent("link_opened", markerId, contentId);
 
     /// <summary>A page's gallery was open and is closed again; <paramref name="picturesSeen"/> different pictures were shown.</summary>
     public static void GalleryOpened(int markerId, int contentId, int picturesSeen) =>
-        LogEvent("gallery_opened", new OrderedDictionary<string, object?>
-        {
-            ["markerId"] = markerId,
-            ["contentId"] = contentId,
-            ["picturesSeen"] = picturesSeen,
-            ["language"] = CurrentLanguage(),
-            ["userid"] = UserId,
-        });
+        LogItemEvent("gallery_opened", markerId, contentId, ("picturesSeen", picturesSeen));
 
     /// <summary>A page's 360° picture was open and is closed again, after <paramref name="secondsViewed"/>.</summary>
     public static void PanoramaOpened(int markerId, int contentId, float secondsViewed) =>
-        LogEvent("panorama_opened", new OrderedDictionary<string, object?>
-        {
-            ["markerId"] = markerId,
-            ["contentId"] = contentId,
-            ["secondsViewed"] = secondsViewed,
-            ["language"] = CurrentLanguage(),
-            ["userid"] = UserId,
-        });
+        LogItemEvent("panorama_opened", markerId, contentId, ("secondsViewed", secondsViewed));
 
     /// <summary>The video archive was shown.</summary>
     public static void ArchiveOpened() =>
@@ -150,16 +127,20 @@ public sealed class AnalyticsHelper : Component
             ["userid"] = UserId,
         });
 
+    /// <inheritdoc cref="LogEvent(Engine, string, IReadOnlyDictionary{string, object?})"/>
+    public static void LogEvent(string name, IReadOnlyDictionary<string, object?> data) => LogEvent(Engine.Current, name, data);
+
     /// <summary>
     /// Hands the event to the platform's analytics service with its values as they are, queues it with its
     /// values as text, and starts an upload unless one is busy. Without a component in the scene there is
     /// nowhere to log to, and the event is ignored.
     /// </summary>
     /// <param name="data">Keys and values, enumerated in the order they were added.</param>
-    public static void LogEvent(string name, IReadOnlyDictionary<string, object?> data)
+    public static void LogEvent(Engine engine, string name, IReadOnlyDictionary<string, object?> data)
     {
-        var helper = _instance;
-        if (helper is null || !Consent) return;
+        var q = QueueOf(engine);
+        var helper = q.Helper;
+        if (helper is null || !q.Consent) return;
         ArgumentNullException.ThrowIfNull(data);
 
         try
@@ -174,12 +155,12 @@ public sealed class AnalyticsHelper : Component
 
         var request = new CustomEventRequest { Name = name ?? "", EventId = Guid.NewGuid().ToString("D") };
         foreach (var (key, value) in data) request.Data.Add(new DataInfo { Name = key, Value = FormatValue(value) });
-        _requestQueue.Enqueue(request);
-        DropOldestBeyondLimit(helper);
+        q.Requests.Enqueue(request);
+        helper.DropOldestBeyondLimit();
 
         // An inactive helper cannot run routines; it sends what waits when it is active again.
         if (helper.Node.ActiveInHierarchy) helper.StartRoutine(helper.TrySubmitQueue());
-        _waitingChanged = true;
+        q.WaitingChanged = true;
     }
 
     /// <summary>
@@ -187,26 +168,54 @@ public sealed class AnalyticsHelper : Component
     /// events waiting for upload (an upload under way is left to end unheeded); on again starts with a new
     /// user id, so the two periods cannot be tied together.
     /// </summary>
-    public static void SetConsent(bool consent)
+    public static void SetConsent(bool consent) => SetConsent(Engine.Current, consent);
+
+    /// <inheritdoc cref="SetConsent(bool)"/>
+    public static void SetConsent(Engine engine, bool consent)
     {
-        if (_instance is not { } helper || consent == Consent) return;
-        Consent = consent;
+        var q = QueueOf(engine);
+        if (q.Helper is not { } helper) return;
         var preferences = helper.Engine.Services.Preferences;
+        var unread = ConsentUnread(preferences);
+        if (consent == q.Consent && !unread) return;
+        q.Consent = consent;
         preferences.SetInt(ConsentKey, consent ? 1 : 0);
         if (consent)
         {
-            UserId = Guid.NewGuid().ToString("D");
-            preferences.SetString(UserIdKey, UserId);
+            q.UserId = Guid.NewGuid().ToString("D");
+            preferences.SetString(UserIdKey, q.UserId);
+            // Chosen again after it could not be read: what the file kept goes out now.
+            if (unread && q.PendingFile?.Load() is { Count: > 0 } kept)
+            {
+                q.Requests = new Queue<CustomEventRequest>([.. kept, .. q.Requests]);
+                helper.DropOldestBeyondLimit();
+                helper.SendWaiting();
+            }
+
             return;
         }
 
-        _generation++;
-        _isSendingRequest = false;
-        _bundlesInFlight.Clear();
-        _requestQueue.Clear();
-        _waitingChanged = true;
+        q.Generation++;
+        q.IsSendingRequest = false;
+        q.BundlesInFlight.Clear();
+        q.Requests.Clear();
+        q.WaitingChanged = true;
         helper.Log.Info("Usage statistics are off; the waiting events are deleted.", helper.Node);
     }
+
+    /// <summary>
+    /// The stored choice; on when never made. When the preferences could not all be read and the choice is not
+    /// among what was read, it fails closed: off until the reader chooses again.
+    /// </summary>
+    private static bool StoredConsent(IPreferences preferences) =>
+        ConsentIsStored(preferences) ? preferences.GetInt(ConsentKey, 1) != 0 : !ConsentUnread(preferences);
+
+    // A stored text where the number belongs is no choice either: it reads as either default.
+    private static bool ConsentIsStored(IPreferences preferences) =>
+        preferences.HasKey(ConsentKey) && preferences.GetInt(ConsentKey, 0) == preferences.GetInt(ConsentKey, 1);
+
+    private static bool ConsentUnread(IPreferences preferences) =>
+        !ConsentIsStored(preferences) && (preferences.StartedFromDamagedFile || preferences.HasKey(ConsentKey));
 
     /// <summary>
     /// A value as the upload carries it: "{0}" written the German way whatever this machine's culture is
@@ -217,78 +226,84 @@ public sealed class AnalyticsHelper : Component
         value is float number ? number.ToString("G7", GermanFormat.Instance) : string.Format(GermanFormat.Instance, "{0}", value);
 
     /// <summary>
-    /// Created: takes over as the instance and reads or makes the user id. In a new run it queues the events the
-    /// last run left; in the same run it keeps the waiting events as they are in memory (the file may be a frame
-    /// behind).
+    /// Created: takes over the engine's queue and reads or makes the user id. The engine's first component queues
+    /// the events the last run left; a later one keeps the waiting events as they are in memory (the file may be a
+    /// frame behind).
     /// </summary>
     protected override void Awake()
     {
-        var sameRun = _stateEngine == Engine;
-        _stateEngine = Engine;
-        _instance = this;
-        _generation++;
-        _isSendingRequest = false;
-        UserId = ReadOrCreateUserId();
-        Consent = Engine.Services.Preferences.GetInt(ConsentKey, 1) != 0;
+        var q = _q = QueueOf(Engine);
+        var sameRun = q.Loaded;
+        q.Loaded = true;
+        q.Helper = this;
+        Engine.ApplicationPauseHandled += OnPauseHandled;
+        q.Generation++;
+        q.IsSendingRequest = false;
+        q.UserId = ReadOrCreateUserId();
+        q.Consent = StoredConsent(Engine.Services.Preferences);
         if (sameRun)
         {
-            if (WaitingEvents.Count > 0) Log.Info($"{WaitingEvents.Count} waiting analytics events carry over to the new analytics component.", Node);
+            var waiting = q.WaitingEvents.Count;
+            if (waiting > 0) Log.Info($"{waiting} waiting analytics events carry over to the new analytics component.", Node);
             return;
         }
-
-        _bundlesInFlight.Clear();
-        _uploadsFailing = false;
-        _failedUploads = 0;
 
         var services = Engine.Services;
         try
         {
-            _pendingFile = new PendingEventsFile(Path.Combine(services.Folders.DataFolder, PendingEventsFile.RelativePath), services.Json, Log);
+            q.PendingFile = new PendingEventsFile(Path.Combine(services.Folders.DataFolder, PendingEventsFile.RelativePath), services.Json, Log);
         }
         catch (Exception e)
         {
-            _pendingFile = null;
+            q.PendingFile = null;
             Log.Warning($"No data folder for waiting analytics events ({e.Message}); they are kept in memory only.", Node);
         }
 
         // A new run: the file holds what the last one left.
-        // Turned off, nothing waits: what a run before left is deleted with the next write.
-        _requestQueue = new Queue<CustomEventRequest>(Consent ? _pendingFile?.Load() ?? [] : []);
-        _waitingChanged = !Consent;
-        if (_requestQueue.Count > 0) Log.Info($"{_requestQueue.Count} analytics events from an earlier run wait for upload.", Node);
-        DropOldestBeyondLimit(this);
+        // Turned off, nothing waits: what a run before left is deleted with the next write. A choice that could
+        // not be read leaves the file alone until the reader chooses again.
+        q.Requests = new Queue<CustomEventRequest>(q.Consent ? q.PendingFile?.Load() ?? [] : []);
+        var unread = ConsentUnread(services.Preferences);
+        q.WaitingChanged = !q.Consent && !unread;
+        if (unread) Log.Warning("The usage statistics choice could not be read; nothing is uploaded until it is made again on the info screen.", Node);
+        if (q.Requests.Count > 0) Log.Info($"{q.Requests.Count} analytics events from an earlier run wait for upload.", Node);
+        DropOldestBeyondLimit();
     }
 
     /// <summary>First activated: every start of the app sends "app_started", which also uploads what waits.</summary>
     protected override void Start()
     {
         _started = true;
-        LogEvent("app_started", new OrderedDictionary<string, object?> { ["userid"] = UserId });
+        LogEvent(Engine, "app_started", new OrderedDictionary<string, object?> { ["userid"] = _q.UserId });
     }
 
     /// <summary>Active again after an upload routine was stopped with the node: the waiting events go out.</summary>
     protected override void OnEnable()
     {
-        if (_started && _instance == this && _requestQueue.Count > 0) StartRoutine(TrySubmitQueue());
+        if (_started && _q.Helper == this && _q.Requests.Count > 0) StartRoutine(TrySubmitQueue());
     }
 
     /// <summary>After the frame's routines: one write however many events came and went in the frame.</summary>
     protected override void LateUpdate()
     {
-        if (_waitingChanged && _instance == this) SavePending();
+        if (_q.WaitingChanged && _q.Helper == this) SavePending();
     }
 
-    /// <summary>Paused apps may be ended without another frame: the waiting events are written now.</summary>
-    protected override void OnApplicationPause(bool paused)
+    /// <summary>
+    /// Paused apps may be ended without another frame: the waiting events are written once every component has had
+    /// the pause, so the stops the video overlays log on it are in the file whatever the order of the nodes.
+    /// </summary>
+    private void OnPauseHandled(bool paused)
     {
-        if (paused && _instance == this) SavePending();
+        if (paused && _q.Helper == this) SavePending();
     }
 
     protected override void OnDestroy()
     {
-        if (_instance != this) return;
-        if (_waitingChanged) SavePending();
-        _instance = null;
+        Engine.ApplicationPauseHandled -= OnPauseHandled;
+        if (_q is null || _q.Helper != this) return;
+        if (_q.WaitingChanged) SavePending();
+        _q.Helper = null;
     }
 
     /// <summary>
@@ -299,33 +314,34 @@ public sealed class AnalyticsHelper : Component
     /// </summary>
     private IEnumerator TrySubmitQueue()
     {
-        if (_isSendingRequest) yield break;
-        _isSendingRequest = true;
-        var generation = _generation;
+        var q = _q;
+        if (q.IsSendingRequest) yield break;
+        q.IsSendingRequest = true;
+        var generation = q.Generation;
         CustomEventRequest[]? bundle = null;
         try
         {
-            while (_requestQueue.Count > 0 && generation == _generation)
+            while (q.Requests.Count > 0 && generation == q.Generation)
             {
                 bundle = TakeBundle();
-                _bundlesInFlight.Add(bundle);
+                q.BundlesInFlight.Add(bundle);
                 bool delivered;
                 using (var request = Post(bundle))
                 {
                     yield return request;
-                    _bundlesInFlight.Remove(bundle);
+                    q.BundlesInFlight.Remove(bundle);
                     delivered = Settle(request, bundle);
                     bundle = null;
                 }
 
-                if (generation != _generation)
+                if (generation != q.Generation)
                 {
                     // The newest component sends what came back.
-                    if (!delivered) _instance?.SendWaiting();
+                    if (!delivered) q.Helper?.SendWaiting();
                     yield break;
                 }
 
-                yield return new WaitForSeconds(delivered ? UploadCoolDownSeconds : RetryDelaySeconds(_failedUploads, Random.Shared.NextSingle()));
+                yield return new WaitForSeconds(delivered ? UploadCoolDownSeconds : RetryDelaySeconds(q.FailedUploads, Random.Shared.NextSingle()));
             }
         }
         finally
@@ -334,11 +350,11 @@ public sealed class AnalyticsHelper : Component
             // keep the service from storing it twice should it have arrived).
             if (bundle is not null)
             {
-                _bundlesInFlight.Remove(bundle);
+                q.BundlesInFlight.Remove(bundle);
                 PutBack(bundle);
             }
 
-            if (generation == _generation) _isSendingRequest = false;
+            if (generation == q.Generation) q.IsSendingRequest = false;
         }
     }
 
@@ -356,7 +372,7 @@ public sealed class AnalyticsHelper : Component
 
     private void SendWaiting()
     {
-        if (_requestQueue.Count > 0 && Node.ActiveInHierarchy) StartRoutine(TrySubmitQueue());
+        if (_q.Requests.Count > 0 && Node.ActiveInHierarchy) StartRoutine(TrySubmitQueue());
     }
 
     /// <summary>Events from the front of the queue, as many as one bundle carries.</summary>
@@ -365,11 +381,11 @@ public sealed class AnalyticsHelper : Component
         var json = Engine.Services.Json;
         var taken = new List<CustomEventRequest>();
         var bytes = 0;
-        while (_requestQueue.TryPeek(out var next) && taken.Count < MaxBundleEvents)
+        while (_q.Requests.TryPeek(out var next) && taken.Count < _bundleLimit)
         {
             var size = Utf8.GetByteCount(json.ToJson(next)) + 1;
             if (taken.Count > 0 && bytes + size > MaxBundleBytes) break;
-            taken.Add(_requestQueue.Dequeue());
+            taken.Add(_q.Requests.Dequeue());
             bytes += size;
         }
 
@@ -379,57 +395,88 @@ public sealed class AnalyticsHelper : Component
     private WebRequest Post(CustomEventRequest[] requests)
     {
         var services = Engine.Services;
-        var url = string.Format(CultureInfo.InvariantCulture, BundleUrlFormat, ServiceSettings.BaseUrl);
+        var service = ServiceSettings.Of(Engine);
+        var url = string.Format(CultureInfo.InvariantCulture, BundleUrlFormat, service.BaseUrl);
         var body = Utf8.GetBytes(services.Json.ToJson(new CustomEventRequestBundle { Requests = [.. requests] }));
         return services.Http.Post(url, body, JsonContentType, Engine.MainThread,
-            [new KeyValuePair<string, string>("Content-Type", JsonContentType)], ServiceSettings.UploadLimits);
+            [new KeyValuePair<string, string>("Content-Type", JsonContentType)], service.UploadLimits);
     }
 
-    /// <summary>Decides what becomes of a bundle once its upload has ended; false when it waits for another try.</summary>
+    /// <summary>
+    /// Decides what becomes of a bundle once its upload has ended; false when it waits for another try. It is
+    /// delivered only when the service's own envelope says so, with the number of its events; any other answer
+    /// (no answer, a redirect, a page of another server, a status the service does not give) keeps it for a
+    /// later try. A bundle the service refuses as malformed is split until the refused event is alone; that
+    /// one is set aside and the rest goes on.
+    /// </summary>
     private bool Settle(WebRequest request, CustomEventRequest[] bundle)
     {
         var count = bundle.Length;
         var code = request.ResponseCode;
-        _waitingChanged = true;
-        if (request.IsNetworkError || code == 0 || code >= 500 || code == 408 || code == 429)
+        var q = _q;
+        q.WaitingChanged = true;
+        var answer = request.IsNetworkError ? null : ServiceAnswer(request);
+        if (code is >= 200 and <= 299 && answer is { HasSuccessStatusCode: true } && answer.Data == count)
         {
-            PutBack(bundle);
-            _failedUploads++;
-            if (!_uploadsFailing) Log.Warning($"Analytics upload failed ({Describe(request)}); {count} events wait for the next try.", Node);
-            _uploadsFailing = true;
-            return false;
+            if (q.UploadsFailing) Log.Info("Analytics uploads reach the content service again.", Node);
+            q.UploadsFailing = false;
+            q.FailedUploads = 0;
+            _bundleLimit = Math.Min(MaxBundleEvents, _bundleLimit * 2);
+            return true;
         }
 
-        // A refusal (any other status of 400 and above) would come again with every retry.
-        if (code >= 400) Log.Warning($"The content service refused an analytics bundle ({Describe(request)}); its {count} events are dropped.", Node);
-        else if (_uploadsFailing) Log.Info("Analytics uploads reach the content service again.", Node);
-        _uploadsFailing = false;
-        _failedUploads = 0;
-        return true;
+        if (code is 400 or 413 && answer?.StatusCode == code)
+        {
+            if (count > 1)
+            {
+                // Sent again in halves: the events it does take are not held back by the one it refuses.
+                _bundleLimit = Math.Max(1, count / 2);
+                PutBack(bundle);
+                Log.Info($"The content service refused an analytics bundle of {count} events ({Describe(request)}); it is sent again in smaller bundles.", Node);
+                return true;
+            }
+
+            q.PendingFile?.SetAside(bundle[0]);
+            Log.Warning($"The content service refused the analytics event '{LogText.Excerpt(Utf8.GetBytes(bundle[0].Name), 200)}' ({Describe(request)}); it is set aside.", Node);
+            return true;
+        }
+
+        PutBack(bundle);
+        q.FailedUploads++;
+        var reason = request.Error.Length > 0 ? request.Error
+            : answer is null ? $"HTTP {code}, not the content service's answer"
+            : $"HTTP {code}, the service's status {answer.StatusCode} for {answer.Data} of {count} events";
+        if (!q.UploadsFailing) Log.Warning($"Analytics upload failed ({reason}); {count} events wait for the next try.", Node);
+        q.UploadsFailing = true;
+        return false;
     }
+
+    /// <summary>The service's envelope in the answer's body, or nothing when the body is something else.</summary>
+    private BundleAnswer? ServiceAnswer(WebRequest request) =>
+        request.Text.TrimStart().StartsWith('{') && Engine.Services.Json.TryFromJson<BundleAnswer>(request.Text, out var answer, out _) ? answer : null;
 
     private void PutBack(CustomEventRequest[] bundle)
     {
         // Turned off meanwhile: the events are deleted, not kept for later.
-        if (!Consent) return;
-        _requestQueue = new Queue<CustomEventRequest>([.. bundle, .. _requestQueue]);
-        _waitingChanged = true;
-        DropOldestBeyondLimit(this);
+        if (!_q.Consent) return;
+        _q.Requests = new Queue<CustomEventRequest>([.. bundle, .. _q.Requests]);
+        _q.WaitingChanged = true;
+        DropOldestBeyondLimit();
     }
 
-    private static void DropOldestBeyondLimit(AnalyticsHelper helper)
+    private void DropOldestBeyondLimit()
     {
-        var excess = _requestQueue.Count - MaxWaitingEvents;
+        var excess = _q.Requests.Count - MaxWaitingEvents;
         if (excess <= 0) return;
-        for (var i = 0; i < excess; i++) _requestQueue.Dequeue();
-        _waitingChanged = true;
-        helper.Log.Warning($"More than {MaxWaitingEvents} analytics events wait for upload; the {excess} oldest are dropped.", helper.Node);
+        for (var i = 0; i < excess; i++) _q.Requests.Dequeue();
+        _q.WaitingChanged = true;
+        Log.Warning($"More than {MaxWaitingEvents} analytics events wait for upload; the {excess} oldest are dropped.", Node);
     }
 
-    private static void SavePending()
+    private void SavePending()
     {
-        _waitingChanged = false;
-        _pendingFile?.Save(WaitingEvents);
+        _q.WaitingChanged = false;
+        _q.PendingFile?.Save(_q.WaitingEvents);
     }
 
     private static string Describe(WebRequest request) =>
@@ -445,6 +492,16 @@ public sealed class AnalyticsHelper : Component
         return created;
     }
 
+    /// <summary>An event about one item of a page: its marker and content ids, what else it tells, language and user.</summary>
+    private static void LogItemEvent(string name, int markerId, int contentId, (string Key, object Value)? detail = null)
+    {
+        var data = new OrderedDictionary<string, object?> { ["markerId"] = markerId, ["contentId"] = contentId };
+        if (detail is var (key, value)) data[key] = value;
+        data["language"] = CurrentLanguage();
+        data["userid"] = UserId;
+        LogEvent(name, data);
+    }
+
     // Receivers tell a video event from a scan by its "contentId"; "playId" and "playEvent" pair a start with its stop.
     private static void LogVideoEvent(int contentId, string? videoPath, float percentPlayed, string playId, string playEvent) =>
         LogEvent("marker_scanned", new OrderedDictionary<string, object?>
@@ -458,6 +515,7 @@ public sealed class AnalyticsHelper : Component
             ["userid"] = UserId,
         });
 
-    private static SystemLanguage CurrentLanguage() =>
-        _instance?.Engine.Services.Language.Current ?? SystemLanguage.Unknown;
+    private static SystemLanguage CurrentLanguage() => Engine.Current.Services.Language.Current;
+
+    private static AnalyticsQueue QueueOf(Engine engine) => AppParts.Of(engine).Analytics;
 }

@@ -5,13 +5,21 @@ using Orvo.Platform.Logging;
 namespace Orvo.App.Analytics;
 
 /// <summary>
-/// The analytics events not yet delivered, kept as one bundle in a JSON file so that they outlive the run.
-/// Every save replaces the file atomically (a temporary file in the same folder, then renamed over the old
-/// one), so a crash leaves the old set or the new one. Nothing here throws: failures are logged.
+/// The analytics events not yet delivered, kept in a file so that they outlive the run: one event a line, as
+/// JSON. A damaged line (a write cut short, a stray byte) costs that event alone; every intact line is read.
+/// Every save replaces the file atomically (a temporary file in the same folder, then renamed over the old one),
+/// so a crash leaves the old set or the new one. Events the service refused go on their own into a file beside
+/// it. The single-bundle file of earlier versions is read once and replaced. Nothing here throws: failures are logged.
 /// </summary>
 internal sealed class PendingEventsFile(string filePath, IJsonMapper json, DebugLog log)
 {
-    public const string RelativePath = "analytics/pending.json";
+    public const string RelativePath = "analytics/pending.jsonl";
+
+    /// <summary>Where events the service refused as malformed are kept, one a line, for whoever wants to look.</summary>
+    public const string RefusedFileName = "refused.jsonl";
+
+    /// <summary>The file of earlier versions: all waiting events as one bundle.</summary>
+    private const string EarlierFileName = "pending.json";
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -19,40 +27,39 @@ internal sealed class PendingEventsFile(string filePath, IJsonMapper json, Debug
 
     public string FilePath { get; } = Path.GetFullPath(filePath);
 
-    /// <summary>The saved events, oldest first; none when there is no file. A file that does not read is set aside.</summary>
+    private string EarlierFilePath => Path.Combine(Path.GetDirectoryName(FilePath)!, EarlierFileName);
+
+    private string RefusedFilePath => Path.Combine(Path.GetDirectoryName(FilePath)!, RefusedFileName);
+
+    /// <summary>The saved events, oldest first; none when there is no file. Lines that do not read are skipped, with one warning.</summary>
     public List<CustomEventRequest> Load()
     {
-        string text;
+        var requests = LoadEarlierFile();
+        string[] lines;
         try
         {
-            if (!File.Exists(FilePath)) return [];
-            text = File.ReadAllText(FilePath, Utf8);
+            if (!File.Exists(FilePath)) return requests;
+            lines = File.ReadAllLines(FilePath, Utf8);
         }
         catch (Exception e)
         {
             log.Warning($"Waiting analytics events could not be read from '{FilePath}': {e.Message}");
-            return [];
+            return requests;
         }
 
-        if (!json.TryFromJson<CustomEventRequestBundle>(text, out var bundle, out var error))
-        {
-            SetAside(error);
-            return [];
-        }
-
-        var requests = new List<CustomEventRequest>();
         var skipped = 0;
-        foreach (var request in bundle!.Requests ?? [])
+        foreach (var line in lines)
         {
-            if (IsWellFormed(request)) requests.Add(request);
+            if (line.Length == 0) continue;
+            if (json.TryFromJson<CustomEventRequest>(line, out var request, out _) && IsWellFormed(request)) requests.Add(request!);
             else skipped++;
         }
 
-        if (skipped > 0) log.Warning($"Skipped {skipped} malformed analytics events in '{FilePath}'.");
+        if (skipped > 0) log.Warning($"Skipped {skipped} damaged or malformed analytics events in '{FilePath}'; the {requests.Count} intact ones wait for upload.");
         return requests;
     }
 
-    /// <summary>Writes <paramref name="requests"/> in their order; no events removes the file.</summary>
+    /// <summary>Writes <paramref name="requests"/> in their order, one a line; no events removes the file.</summary>
     public void Save(IReadOnlyCollection<CustomEventRequest> requests)
     {
         var temporary = $"{FilePath}.{Guid.NewGuid():N}.tmp";
@@ -65,10 +72,12 @@ internal sealed class PendingEventsFile(string filePath, IJsonMapper json, Debug
             else
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                File.WriteAllText(temporary, json.ToJson(new CustomEventRequestBundle { Requests = [.. requests] }), Utf8);
+                File.WriteAllText(temporary, Lines(requests), Utf8);
                 File.Move(temporary, FilePath, overwrite: true);
             }
 
+            // Its events are in the new file now (or were delivered).
+            if (File.Exists(EarlierFilePath)) File.Delete(EarlierFilePath);
             if (_lastSaveFailed) log.Info($"Waiting analytics events are saved to '{FilePath}' again.");
             _lastSaveFailed = false;
         }
@@ -79,6 +88,47 @@ internal sealed class PendingEventsFile(string filePath, IJsonMapper json, Debug
             if (!_lastSaveFailed) log.Warning($"Waiting analytics events could not be saved to '{FilePath}': {e.Message}");
             _lastSaveFailed = true;
         }
+    }
+
+    /// <summary>Adds an event the service refused to the refused file, so it is neither sent again nor lost unseen.</summary>
+    public void SetAside(CustomEventRequest request)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(RefusedFilePath)!);
+            File.AppendAllText(RefusedFilePath, Lines([request]), Utf8);
+        }
+        catch (Exception e)
+        {
+            log.Warning($"A refused analytics event could not be kept in '{RefusedFilePath}': {e.Message}");
+        }
+    }
+
+    private string Lines(IEnumerable<CustomEventRequest> requests)
+    {
+        var text = new StringBuilder();
+        // The mapper writes compact JSON, in which a line break can only appear escaped.
+        foreach (var request in requests) text.Append(json.ToJson(request)).Append('\n');
+        return text.ToString();
+    }
+
+    private List<CustomEventRequest> LoadEarlierFile()
+    {
+        var path = EarlierFilePath;
+        try
+        {
+            if (!File.Exists(path)) return [];
+            if (json.TryFromJson<CustomEventRequestBundle>(File.ReadAllText(path, Utf8), out var bundle, out var error))
+                return [.. (bundle!.Requests ?? []).Where(IsWellFormed)!];
+            log.Warning($"Waiting analytics events in '{path}' could not be read ({error}); the file is kept aside.");
+            File.Move(path, $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}", overwrite: true);
+        }
+        catch (Exception e)
+        {
+            log.Warning($"Waiting analytics events could not be read from '{path}': {e.Message}");
+        }
+
+        return [];
     }
 
     private static bool IsWellFormed(CustomEventRequest? request)
@@ -93,20 +143,6 @@ internal sealed class PendingEventsFile(string filePath, IJsonMapper json, Debug
         }
 
         return true;
-    }
-
-    private void SetAside(string problem)
-    {
-        var aside = $"{FilePath}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
-        try
-        {
-            File.Move(FilePath, aside, overwrite: true);
-            log.Warning($"Waiting analytics events in '{FilePath}' could not be read ({problem}); the file is kept as '{aside}'.");
-        }
-        catch (Exception e)
-        {
-            log.Warning($"Waiting analytics events in '{FilePath}' could not be read ({problem}) nor set aside ({e.Message}).");
-        }
     }
 
     private static void TryDelete(string path)

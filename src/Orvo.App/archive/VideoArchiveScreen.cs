@@ -106,7 +106,7 @@ public sealed class VideoArchiveScreen : Component
     {
         if (!_isShown) AnalyticsHelper.ArchiveOpened();
         _isShown = true;
-        BackButtonHandler.Add(Hide);
+        BackButtonHandler.Add(Engine, Hide);
         Fade(CanvasAnimations.ShowFadeGroup(_canvasGroup, FadeSeconds));
         // An empty list, or the cache's copy, is asked for again: the service may be back.
         if ((_videos.Count == 0 || _isOfflineCopy) && _loading is not { IsRunning: true }) LoadList();
@@ -116,7 +116,7 @@ public sealed class VideoArchiveScreen : Component
     public void Hide()
     {
         _isShown = false;
-        BackButtonHandler.Remove(Hide);
+        BackButtonHandler.Remove(Engine, Hide);
         if (UiSystem.Of(Engine)?.Events is { } events && _searchField is not null && events.Selected == _searchField.Node)
             events.Selected = null;
         if (_isOpeningVideo) CloseVideo();   // left before its video was ready: it never opens full screen

@@ -28,8 +28,8 @@ public sealed partial class VideoArchiveService(Engine engine)
     public IEnumerator GetArchive(Action<ArchiveList>? complete)
     {
         var log = engine.Log;
-        var url = ServiceSettings.BaseUrl + string.Format(VideosPath, "");
-        using var request = engine.Services.Http.Get(url, engine.MainThread, ServiceSettings.AnswerLimits);
+        var url = ServiceSettings.Of(engine).BaseUrl + string.Format(VideosPath, "");
+        using var request = engine.Services.Http.Get(url, engine.MainThread, ServiceSettings.Of(engine).AnswerLimits);
         yield return request;
 
         var videos = new List<ArchiveVideoInfo>();

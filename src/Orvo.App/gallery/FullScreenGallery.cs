@@ -52,10 +52,10 @@ public sealed class FullScreenGallery : Component, IRectSizeChangedHandler
 #pragma warning disable CS0618 // the hooks stay so that every full-screen view keeps one shape
         TrackerUtils.DisableTracker();
 #pragma warning restore CS0618
-        BackButtonHandler.Add(HideGallery);
+        BackButtonHandler.Add(Engine, HideGallery);
         VideoPlayerHelper.PauseAllVideo(Engine);
         Engine.TargetFrameRate = OpenFrameRate;
-        RotationSettings.SetAutoRotationMode();
+        RotationSettings.SetAutoRotationMode(Engine);
         if (_scrollSnap is null)
         {
             Log.Error("The full-screen gallery has no pager; it opens empty.", Node);
@@ -74,10 +74,10 @@ public sealed class FullScreenGallery : Component, IRectSizeChangedHandler
     {
         if (_visible) ReportSeen();
         _onClosed = null;
-        BackButtonHandler.Remove(HideGallery);
+        BackButtonHandler.Remove(Engine, HideGallery);
         StartRoutine(CanvasAnimations.HideFadeGroup(_canvasGroup, FadeSeconds));
         Engine.TargetFrameRate = ClosedFrameRate;
-        RotationSettings.SetPortraitMode();
+        RotationSettings.SetPortraitMode(Engine);
         _visible = false;
 #pragma warning disable CS0618 // the hooks stay so that every full-screen view keeps one shape
         TrackerUtils.EnableTracker();

@@ -1,8 +1,10 @@
 using System.Collections;
+using System.Text;
 using Orvo.App.Recognition;
 using Orvo.App.Shell;
 using Orvo.Platform.Core;
 using Orvo.Platform.Imaging;
+using Orvo.Platform.Logging;
 using Orvo.Platform.UI.Views;
 
 namespace Orvo.App.Gallery;
@@ -15,7 +17,7 @@ public static class RawImageHelper
 {
     /// <summary>
     /// Downloads <paramref name="imageUrl"/> into <paramref name="target"/>'s texture. A failed download leaves
-    /// the view as it was, silently; <paramref name="onComplete"/> runs either way. Without a target nothing
+    /// the view as it was, with a log line; <paramref name="onComplete"/> runs either way. Without a target nothing
     /// is downloaded and the completion runs inside the start call.
     /// </summary>
     public static IEnumerator LoadImageToTexture(string? imageUrl, RawImageView? target, Action? onComplete)
@@ -26,7 +28,13 @@ public static class RawImageHelper
             yield return download;
             var texture = WwwExtensions.IsSuccessful(download) ? download.CreateTexture() : null;
             if (texture is not null && !target.IsDestroyed) target.Texture = texture;
-            if (texture is null) NoticeBanner.Show(engine, Notice.PictureNotLoaded);
+            if (texture is null)
+            {
+                // An ordinary line: a page of refused pictures must not fill the terminal. The address and the
+                // reason come from outside, so they are cut and escaped.
+                engine.Log.Info($"Picture not loaded: {LogText.Excerpt(Encoding.UTF8.GetBytes(download.Error), 512)} ({LogText.Excerpt(Encoding.UTF8.GetBytes(imageUrl ?? ""), 512)})");
+                NoticeBanner.Show(engine, Notice.PictureNotLoaded);
+            }
         }
 
         onComplete?.Invoke();
@@ -34,9 +42,10 @@ public static class RawImageHelper
 
     /// <summary>
     /// Downloads and decodes <paramref name="imageUrl"/> and hands the texture, or nothing on failure, to
-    /// <paramref name="onComplete"/>. Failures are logged as errors.
+    /// <paramref name="onComplete"/>. Failures are logged as errors, and the notice says so unless
+    /// <paramref name="notify"/> is off (a view that shows the failure at the picture's place).
     /// </summary>
-    public static IEnumerator LoadImage(Engine engine, string? imageUrl, Action<Texture?>? onComplete)
+    public static IEnumerator LoadImage(Engine engine, string? imageUrl, Action<Texture?>? onComplete, bool notify = true)
     {
         ArgumentNullException.ThrowIfNull(engine);
         Texture? texture = null;
@@ -52,7 +61,7 @@ public static class RawImageHelper
             else
             {
                 engine.Log.Error("Error loading image: " + download.Error);
-                NoticeBanner.Show(engine, Notice.PictureNotLoaded);
+                if (notify) NoticeBanner.Show(engine, Notice.PictureNotLoaded);
             }
         }
 

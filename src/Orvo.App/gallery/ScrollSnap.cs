@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Orvo.App.Shell;
 using Orvo.Platform.Core;
 using Orvo.Platform.Imaging;
 using Orvo.Platform.UI;
@@ -17,6 +18,9 @@ namespace Orvo.App.Gallery;
 /// </summary>
 public sealed class ScrollSnap : Component, IDragHandler, IEndDragHandler
 {
+    /// <summary>The node of a page's template whose text stands in for a picture that did not load.</summary>
+    public const string FailureNodeName = "Failure";
+
     /// <summary>The snap animation covers this share of the remaining way per second (per frame: times the frame time).</summary>
     public const float LerpSpeed = 10f;
 
@@ -204,14 +208,19 @@ public sealed class ScrollSnap : Component, IDragHandler, IEndDragHandler
     private IEnumerator LoadPage(PendingPicture picture)
     {
         Texture? texture = null;
-        yield return RawImageHelper.LoadImage(Engine, picture.Url, t => texture = t);
+        yield return RawImageHelper.LoadImage(Engine, picture.Url, t => texture = t, notify: false);
         if (texture is not null && PictureSize(texture) is var (width, height) && (width, height) != (texture.Width, texture.Height))
         {
             // A picture larger than the screen can show is shrunk off the main thread, so no frame waits for it.
             var source = texture;
             var shrinking = Task.Run(() => ImageScaler.Downscale(source.Pixels, source.Width, source.Height, width, height));
             yield return new WaitForTask(shrinking);
-            if (shrinking.IsCompletedSuccessfully) texture = new Texture(width, height, shrinking.Result, source.Name);
+            if (shrinking.IsCompletedSuccessfully)
+            {
+                texture = new Texture(width, height, shrinking.Result, source.Name);
+                // Never drawn: releasing it gives its share of the loader's pictures back at once.
+                source.Release();
+            }
             else Log.Error($"Gallery picture '{picture.Url}' could not be shrunk ({shrinking.Exception?.InnerException?.Message}); it is shown as downloaded.", Node);
         }
 
@@ -235,15 +244,12 @@ public sealed class ScrollSnap : Component, IDragHandler, IEndDragHandler
         return ImageScaler.FitWithin(width, height, limit, limit);
     }
 
-    /// <summary>Adds a page with the picture and its title; a picture that did not load adds nothing.</summary>
+    /// <summary>
+    /// Adds a page with the picture and its title; a picture that did not load gets its page all the same, which
+    /// says so where the picture would be (the failure stays in the gallery, clear of its close button).
+    /// </summary>
     internal void AddCell(Texture? texture, string? title)
     {
-        if (texture is null)
-        {
-            Log.Error("A gallery picture did not load (texture missing); the gallery goes on without its page.", Node);
-            return;
-        }
-
         if (PinchImageTemplate is null || SelectedInventoryPanel is null)
         {
             Log.Error("The gallery pager has no page template or panel; no page is added.", Node);
@@ -252,7 +258,18 @@ public sealed class ScrollSnap : Component, IDragHandler, IEndDragHandler
 
         var page = PinchImageTemplate.Instantiate(SelectedInventoryPanel.Node);
         _pages.Add(page);
-        if (page.GetComponentInChildren<RawImageView>(includeInactive: true) is { } image)
+        var image = page.GetComponentInChildren<RawImageView>(includeInactive: true);
+        if (texture is null)
+        {
+            Log.Error("A gallery picture did not load; its page says so.", Node);
+            image?.Node.SetActive(false);
+            if (page.Find(FailureNodeName) is { } failure && failure.GetComponent<TextView>() is { } says)
+            {
+                says.Text = Translation.GetText(Engine, Translation.Text.NoticePictureNotLoaded);
+                failure.SetActive(true);
+            }
+        }
+        else if (image is not null)
         {
             image.Texture = texture;
             image.SetNativeSize();

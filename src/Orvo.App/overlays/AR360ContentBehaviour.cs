@@ -26,7 +26,7 @@ public sealed class AR360ContentBehaviour : ARContentBehaviour
     protected override void Start()
     {
         base.Start();
-        _fullScreenCanvas = FullScreenCanvas.GetInstance()?.GetComponent<Canvas>();
+        _fullScreenCanvas = FullScreenCanvas.GetInstance(Engine)?.GetComponent<Canvas>();
     }
 
     /// <summary>Bound to the overlay's button.</summary>

@@ -65,8 +65,8 @@ public sealed class Ar360Viewer : Component
 
         _onClose = onClose;
         _isOpen = true;
-        BackButtonHandler.Add(Close);
-        RotationSettings.SetAutoRotationMode();
+        BackButtonHandler.Add(Engine, Close);
+        RotationSettings.SetAutoRotationMode(Engine);
         VideoPlayerHelper.PauseAllVideo(Engine);
         StopRoutine(_loading);
         _loading = null;
@@ -84,8 +84,8 @@ public sealed class Ar360Viewer : Component
     public void Close()
     {
         // Closed by the back key, the action is already off the stack and this finds nothing.
-        BackButtonHandler.Remove(Close);
-        RotationSettings.SetPortraitMode();
+        BackButtonHandler.Remove(Engine, Close);
+        RotationSettings.SetPortraitMode(Engine);
         var onClose = _onClose;
         // Cleared first, so a second Close, even one from inside the callback, runs nothing.
         _onClose = null;

@@ -60,8 +60,8 @@ public sealed class FullScreenVideoCanvas : Component
 #pragma warning disable CS0618 // the hooks stay so that every full-screen view keeps one shape
         TrackerUtils.DisableTracker();
 #pragma warning restore CS0618
-        RotationSettings.SetAutoRotationMode();
-        BackButtonHandler.Add(CloseFullScreen);
+        RotationSettings.SetAutoRotationMode(Engine);
+        BackButtonHandler.Add(Engine, CloseFullScreen);
         _mediaPlayer = mediaPlayer;
         if (_videoDisplay is not null) _videoDisplay.Source = new VideoPlayerFrameSource(mediaPlayer);
         _onClose = onClose;
@@ -91,11 +91,11 @@ public sealed class FullScreenVideoCanvas : Component
         TrackerUtils.EnableTracker();
 #pragma warning restore CS0618
         // Closed by the back key, the action is already off the stack and this finds nothing.
-        BackButtonHandler.Remove(CloseFullScreen);
+        BackButtonHandler.Remove(Engine, CloseFullScreen);
         if (_videoDisplay is not null) _videoDisplay.Source = null;
         _canvas!.Enabled = false;
         _mediaPlayer = null;
-        RotationSettings.SetPortraitMode();
+        RotationSettings.SetPortraitMode(Engine);
         // Kept until the next Show replaces it.
         _onClose?.Invoke();
     }

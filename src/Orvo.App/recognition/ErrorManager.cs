@@ -7,18 +7,18 @@ namespace Orvo.App.Recognition;
 /// <summary>
 /// Receives the tracker's recognition errors and lets each kind through only after it has been quiet for
 /// more than <see cref="ThrottleSeconds"/>, so a recogniser that fails every few seconds is reported once.
-/// The newest instance is the one <see cref="Instance"/> gives.
+/// The newest instance of an engine is the one <see cref="Of"/> gives (<see cref="Instance"/>: the calling thread's engine).
 /// </summary>
 public sealed partial class ErrorManager : Component
 {
     public const int ThrottleSeconds = 10;
 
-    private static ErrorManager? _instance;
-
     /// <summary>When each error, by name, was last seen (UTC).</summary>
     public readonly Dictionary<string, DateTime> LastSeenLog = [];
 
-    public static ErrorManager? Instance => _instance;
+    public static ErrorManager? Instance => Of(Engine.Current);
+
+    public static ErrorManager? Of(Engine engine) => AppParts.Of(engine).ErrorManager;
 
     /// <summary>The time source of the throttle; tests move it by hand.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -26,11 +26,12 @@ public sealed partial class ErrorManager : Component
     /// <summary>The alert built for the last error that got through; the notice banner tells the user.</summary>
     public AlertInfo? LastAlert { get; private set; }
 
-    protected override void Awake() => _instance = this;
+    protected override void Awake() => AppParts.Of(Engine).ErrorManager = this;
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        var parts = AppParts.Of(Engine);
+        if (parts.ErrorManager == this) parts.ErrorManager = null;
     }
 
     /// <summary>Builds the alert for <paramref name="type"/>; presenting it is up to a dialog this app does not have yet.</summary>

@@ -28,6 +28,13 @@ public sealed class OrvoImageTarget : ImageTarget
     public const string ScanStartTrigger = "Start";
     public const string ScanStopTrigger = "Stop";
 
+    /// <summary>
+    /// The most items placed on one page. A designed page carries a handful (the busiest demo page three);
+    /// 64 leaves room for a dense index page, while each item costs an overlay and a thumbnail download, so a
+    /// marker of thousands would tie up the downloads and memory for nothing a reader could tap.
+    /// </summary>
+    public const int MaxItems = 64;
+
     private bool _shouldShowAfterDelay;
     private bool _isSized;
 
@@ -48,6 +55,12 @@ public sealed class OrvoImageTarget : ImageTarget
 
         var canvasSize = CanvasRect!.SizeDelta;
         Log.Info(items.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), Node);
+        if (items.Count > MaxItems)
+        {
+            Log.Warning($"The marker has {items.Count} items; only the first {MaxItems} are placed", Node);
+            items = items.Take(MaxItems).ToList();
+        }
+
         var placeable = items.Count(item => item is not null);
         foreach (var item in items)
         {

@@ -24,10 +24,10 @@ public sealed class PublicationService(Engine engine)
         var log = engine.Log;
 
         // The GUID comes from outside; escaped as one path segment it cannot reach another endpoint.
-        var url = ServiceSettings.BaseUrl + string.Format(MarkerPath, Uri.EscapeDataString(metaData.MarkerGuid ?? ""));
+        var url = ServiceSettings.Of(engine).BaseUrl + string.Format(MarkerPath, Uri.EscapeDataString(metaData.MarkerGuid ?? ""));
         log.Info(url);
 
-        using var request = engine.Services.Http.Get(url, engine.MainThread, ServiceSettings.AnswerLimits);
+        using var request = engine.Services.Http.Get(url, engine.MainThread, ServiceSettings.Of(engine).AnswerLimits);
         yield return request;
 
         try

@@ -21,8 +21,8 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
     private readonly Dictionary<OrvoImageTarget, Routine> _requests = [];
     private CloudRecognition? mCloudRecognition;
 
-    /// <summary>The marker of the most recent answer; nothing when that answer had none.</summary>
-    public static Marker? LastTrackedImage { get; private set; }
+    /// <summary>The marker of the calling thread's engine's most recent answer; nothing when that answer had none.</summary>
+    public static Marker? LastTrackedImage => AppParts.Current.LastTrackedImage;
 
     protected override void Start()
     {
@@ -43,13 +43,13 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
 
     public void OnRecognitionInitError(CloudInitError initError)
     {
-        ErrorManager.Instance?.HandleTrackerError(initError);
+        ErrorManager.Of(Engine)?.HandleTrackerError(initError);
         Log.Info("Cloud recognition init error: " + ErrorManager.NameOf(initError));
     }
 
     public void OnRecognitionUpdateError(CloudUpdateError updateError)
     {
-        ErrorManager.Instance?.HandleTrackerError(updateError);
+        ErrorManager.Of(Engine)?.HandleTrackerError(updateError);
         Log.Info("Cloud recognition update error: " + ErrorManager.NameOf(updateError));
     }
 
@@ -137,7 +137,7 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
     /// <param name="shown">The page already shows overlays, from the cache's copy of an earlier answer.</param>
     private void OnMarkerResponse(OrvoImageTarget target, MarkerResponse? response, bool shown)
     {
-        LastTrackedImage = response?.Data;
+        AppParts.Of(Engine).LastTrackedImage = response?.Data;
         if (target.IsDestroyed) return;
         // The request routine calls again with nothing when this callback failed; a placed page stays placed.
         if (_contentStates.GetValueOrDefault(target) is PageContentState.Loaded or PageContentState.LoadedOffline) return;

@@ -79,6 +79,7 @@ public static class GalleryView
         var pictureRect = picture.AddComponent<LayoutRect>();
         picture.AddComponent<RawImageView>();
 
+
         // The title sits above the dots, which keep out of the unsafe strips: so does the title.
         var title = VideoOverlayTemplate.Area(SafeFrame.Add(page), "Title", Vector2.Zero, new Vector2(1, 0));
         var titleRect = title.GetComponent<LayoutRect>()!;
@@ -99,6 +100,18 @@ public static class GalleryView
             view.Alignment = TextAnchor.MiddleCenter;
             view.HitTarget = false;
         });
+
+        // Where the picture would be when it does not load: the failure, said in the gallery itself.
+        var failure = VideoOverlayTemplate.Area(page, ScrollSnap.FailureNodeName, new Vector2(0.1f, 0.35f), new Vector2(0.9f, 0.65f));
+        failure.AddComponent<TextView>(view =>
+        {
+            view.FontSize = 48;
+            view.Wrap = true;
+            view.Alignment = TextAnchor.MiddleCenter;
+            view.Color = UiColor.White.WithAlpha(0.8f);
+            view.HitTarget = false;
+        });
+        failure.SetActive(false);
 
         page.AddComponent<PinchableScrollRect>(scroll => scroll.Content = pictureRect);
         page.AddComponent<TogglePinchableScrollRect>(toggle => toggle.TextCanvasGroup = titleGroup);

@@ -1,27 +1,35 @@
 using System.Numerics;
 using Orvo.App.Shell;
 using Orvo.Platform.Core;
+using Orvo.Platform.Devices;
 using Orvo.Platform.UI;
 using Orvo.Platform.UI.Controls;
 using Orvo.Platform.UI.Views;
 
 namespace Orvo.App.Scenes;
 
-/// <summary>The notice banner's canvas, above every other view of the app, with its panel hidden.</summary>
+/// <summary>
+/// The notice banner's canvas, above every other view of the app, with its panel hidden. The panel lies below
+/// the top bar's buttons and the close buttons of the full-screen views, whichever reach lower on this screen.
+/// </summary>
 public static class NoticeBannerView
 {
     public const int SortOrder = 200;
     public const float PanelHeight = 200;
+
+    /// <summary>Between the lowest control at the top and the banner, in the banner's canvas units.</summary>
+    public const float ControlGap = 16;
+
     public static readonly UiColor PanelColour = UiColor.FromBytes(168, 52, 44);
 
     public static Node Build()
     {
         var node = new Node("NoticeBanner");
         node.AddComponent<Canvas>(canvas => canvas.SortOrder = SortOrder);
-        node.AddComponent<CanvasScaler>(scaler =>
+        var scaler = node.AddComponent<CanvasScaler>(s =>
         {
-            scaler.ReferenceResolution = ToolkitScene.ReferenceResolution;
-            scaler.MatchWidthOrHeight = 0.5f;
+            s.ReferenceResolution = ToolkitScene.ReferenceResolution;
+            s.MatchWidthOrHeight = 0.5f;
         });
         var frame = SafeFrame.Add(node);
 
@@ -31,7 +39,16 @@ public static class NoticeBannerView
         rect.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         rect.Pivot = new Vector2(0.5f, 1);
         rect.SizeDelta = new Vector2(0, PanelHeight);
-        panel.AddComponent<ImageView>(view => view.Color = PanelColour);
+        panel.AddComponent<ImageView>(view =>
+        {
+            view.Color = PanelColour;
+            view.HitTarget = false;
+        });
+        panel.AddComponent<FadeGroup>(fade =>
+        {
+            fade.BlocksInput = false;
+            fade.Interactable = false;
+        });
         var label = new Node("Label");
         label.SetParent(panel);
         var labelRect = label.AddComponent<LayoutRect>();
@@ -45,13 +62,28 @@ public static class NoticeBannerView
             view.Alignment = TextAnchor.MiddleCenter;
             view.HitTarget = false;
         });
-        var banner = node.AddComponent<NoticeBanner>(b =>
+        node.AddComponent<NoticeBanner>(b =>
         {
             b.Panel = rect;
             b.Label = text;
+            b.TopClearance = () => TopClearance(node.Engine?.Services.Screen, scaler);
         });
-        panel.AddComponent<Button>().Pressed += banner.Dismiss;
         panel.SetActive(false);
         return node;
+    }
+
+    /// <summary>
+    /// The lowest reach of the controls at the top of the views, in the banner's canvas units: the top bar (its
+    /// canvas matches the screen's height) and the full-screen views' close buttons (their canvases match width and
+    /// height alike, as the banner's does).
+    /// </summary>
+    private static float TopClearance(IScreen? screen, CanvasScaler banner)
+    {
+        if (screen is not { Width: > 0, Height: > 0 }) return TopBar.Height + ControlGap;
+        float Scale(float match) => new CanvasScaler { ReferenceResolution = ToolkitScene.ReferenceResolution, MatchWidthOrHeight = match }
+            .ScaleFor(screen.Width, screen.Height);
+        var topBar = TopBar.Height * Scale(1);
+        var closeButtons = (FullScreenVideoView.Margin + FullScreenVideoView.ButtonSize) * Scale(0.5f);
+        return Math.Max(topBar, closeButtons) / banner.ScaleFor(screen.Width, screen.Height) + ControlGap;
     }
 }

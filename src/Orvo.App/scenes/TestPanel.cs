@@ -31,8 +31,8 @@ public sealed class TestPanel : Component
     {
         if (Group is null || IsOpen) return;
         IsOpen = true;
-        BackButtonHandler.Add(Close);
-        RotationSettings.SetAutoRotationMode();
+        BackButtonHandler.Add(Engine, Close);
+        RotationSettings.SetAutoRotationMode(Engine);
         Fade(CanvasAnimations.ShowFadeGroup(Group, FadeSeconds));
     }
 
@@ -40,8 +40,8 @@ public sealed class TestPanel : Component
     {
         if (Group is null || !IsOpen) return;
         IsOpen = false;
-        BackButtonHandler.Remove(Close);
-        RotationSettings.SetPortraitMode();
+        BackButtonHandler.Remove(Engine, Close);
+        RotationSettings.SetPortraitMode(Engine);
         Fade(CanvasAnimations.HideFadeGroup(Group, FadeSeconds));
     }
 

@@ -34,9 +34,9 @@ public static class VideoArchiveView
     public static readonly UiColor ThumbnailColour = UiColor.FromBytes(70, 76, 92);
     public static readonly UiColor HintColour = UiColor.White.WithAlpha(0.5f);
 
-    /// <summary>What a cell shows until its thumbnail has arrived, or when it cannot be had: one texture for all cells.</summary>
-    private static readonly Lazy<Texture> ThumbnailPlaceholder = new(() => VideoIcons.Paint("thumbnail placeholder", 64, 36, p =>
-        p.X > -0.12f && Math.Abs(p.Y) < (0.16f - p.X) * 1.2f ? UiColor.White.WithAlpha(0.6f) : ThumbnailColour));
+    /// <summary>What a cell shows until its thumbnail has arrived, or when it cannot be had: one texture for the cells of a view.</summary>
+    private static Texture ThumbnailPlaceholder() => VideoIcons.Paint("thumbnail placeholder", 64, 36, p =>
+        p.X > -0.12f && Math.Abs(p.Y) < (0.16f - p.X) * 1.2f ? UiColor.White.WithAlpha(0.6f) : ThumbnailColour);
 
     public static Node Build()
     {
@@ -97,7 +97,9 @@ public static class VideoArchiveView
     }
 
     /// <summary>One video: its thumbnail on the left, the title beside it and the duration below the title.</summary>
-    public static Node BuildCell()
+    public static Node BuildCell() => BuildCell(ThumbnailPlaceholder());
+
+    private static Node BuildCell(Texture placeholder)
     {
         var node = new Node("VideoArchiveCell");
         node.AddComponent<LayoutRect>();
@@ -110,7 +112,7 @@ public static class VideoArchiveView
         thumbnailRect.OffsetMax = new Vector2(12 + thumbnailWidth, -12);
         var image = thumbnail.AddComponent<RawImageView>(view =>
         {
-            view.Texture = ThumbnailPlaceholder.Value;
+            view.Texture = placeholder;
             view.HitTarget = false;
         });
 
@@ -181,7 +183,8 @@ public static class VideoArchiveView
         // The list sets the content's height from its number of rows, so the scroll view can scroll all of them.
         var rows = content.AddComponent<RecyclingList>(recycling =>
         {
-            recycling.CellTemplate = new Template("VideoArchiveCell", BuildCell);
+            var placeholder = ThumbnailPlaceholder();
+            recycling.CellTemplate = new Template("VideoArchiveCell", () => BuildCell(placeholder));
             recycling.Viewport = viewport.GetComponent<LayoutRect>();
             recycling.RowHeight = CellHeight;
             recycling.Spacing = CellSpacing;

@@ -30,7 +30,8 @@ public static class CanvasAnimations
         ArgumentNullException.ThrowIfNull(canvasGroup);
         var group = canvasGroup;
         var owner = new object();
-        Owners.AddOrUpdate(group, owner);
+        var owners = group.Node.Engine is { } engine ? AppParts.Of(engine).Fades : null;
+        owners?.AddOrUpdate(group, owner);
         try
         {
             var clock = FrameTimeOf(group.Node);
@@ -43,7 +44,7 @@ public static class CanvasAnimations
                 if (group.IsDestroyed) yield break;
                 group.Alpha = show ? t / time : 1 - t / time;
                 yield return null;
-                if (!Owns(group, owner)) yield break;
+                if (!Owns(owners, group, owner)) yield break;
                 t += clock.DeltaTime;
             }
 
@@ -62,14 +63,13 @@ public static class CanvasAnimations
         }
         finally
         {
-            if (Owns(group, owner)) Owners.Remove(group);
+            if (Owns(owners, group, owner)) owners!.Remove(group);
         }
     }
 
-    private static bool Owns(FadeGroup group, object owner) => Owners.TryGetValue(group, out var current) && current == owner;
-
-    /// <summary>The running fade of each group; an entry goes with its group.</summary>
-    private static readonly ConditionalWeakTable<FadeGroup, object> Owners = new();
+    // Outside an engine a fade ends at its first step, and nothing can start another on the group meanwhile.
+    private static bool Owns(ConditionalWeakTable<FadeGroup, object>? owners, FadeGroup group, object owner) =>
+        owners is null || (owners.TryGetValue(group, out var current) && current == owner);
 
     /// <summary>Slides the rectangle down from one own height above into place.</summary>
     public static IEnumerator AnimateFromTop(LayoutRect? rect, float duration, Action? complete = null)

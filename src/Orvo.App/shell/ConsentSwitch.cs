@@ -22,7 +22,7 @@ public sealed class ConsentSwitch : Component
     /// <summary>The knob, at the right end while on and at the left end while off.</summary>
     public LayoutRect? Knob { get; set; }
 
-    public bool IsOn => AnalyticsHelper.Consent;
+    public bool IsOn => AnalyticsHelper.ConsentOf(Engine);
 
     protected override void Awake() => Node.GetOrAddComponent<Button>().Pressed += Toggle;
 
@@ -30,13 +30,13 @@ public sealed class ConsentSwitch : Component
 
     public void Toggle()
     {
-        AnalyticsHelper.SetConsent(!AnalyticsHelper.Consent);
+        AnalyticsHelper.SetConsent(Engine, !AnalyticsHelper.ConsentOf(Engine));
         Show();
     }
 
     private void Show()
     {
-        var on = AnalyticsHelper.Consent;
+        var on = AnalyticsHelper.ConsentOf(Engine);
         if (Track is not null) Track.Color = on ? OnColour : OffColour;
         if (Knob is null) return;
         var anchor = new Vector2(on ? 1 : 0, 0.5f);

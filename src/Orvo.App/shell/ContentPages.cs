@@ -17,6 +17,9 @@ public sealed class ContentPages : Component
 {
     public const string TargetsPath = "api/v1/targets";
 
+    /// <summary>The most pages looked at: more than a thick magazine has; each costs a marker request.</summary>
+    public const int MaxPages = 400;
+
     /// <summary>The carousel whose content receives the panels.</summary>
     public MagneticScrollRect? Carousel { get; set; }
 
@@ -46,16 +49,25 @@ public sealed class ContentPages : Component
         try
         {
             var services = Engine.Services;
-            using var request = services.Http.Get(ServiceSettings.BaseUrl + TargetsPath, Engine.MainThread);
+            // The same bounds as a marker: a list larger than any publication's, or one that never ends, fails.
+            var service = ServiceSettings.Of(Engine);
+            using var request = services.Http.Get(service.BaseUrl + TargetsPath, Engine.MainThread, service.AnswerLimits);
             yield return request;
             if (!request.IsSuccessful() || !services.Json.TryFromJson<List<PageTarget>>(request.Text, out var targets, out var error))
             {
                 Log.Warning($"The page list could not be loaded ({(request.IsSuccessful() ? "not a list of pages" : Describe(request))}); it is asked for again next time.", Node);
+                NoticeBanner.Show(Engine, Notice.ServiceNotAnswering);
                 yield break;
             }
 
+            if (targets!.Count > MaxPages)
+            {
+                Log.Warning($"The page list names {targets.Count} pages; only the first {MaxPages} are looked at.", Node);
+                targets = targets.Take(MaxPages).ToList();
+            }
+
             var pages = new List<ContentPage>();
-            for (var i = 0; i < targets!.Count; i++)
+            for (var i = 0; i < targets.Count; i++)
             {
                 var target = targets[i];
                 if (target?.TargetId is not { Length: > 0 } targetId || !services.Json.TryFromJson<MetaData>(target.Metadata, out var meta, out _)

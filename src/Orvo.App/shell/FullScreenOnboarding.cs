@@ -52,12 +52,12 @@ public sealed class FullScreenOnboarding : Component
     /// <summary>Opens the onboarding at its first page.</summary>
     public void Show()
     {
-        BackButtonHandler.Add(HideOnboarding);
+        BackButtonHandler.Add(Engine, HideOnboarding);
 #pragma warning disable CS0618 // the hooks stay so every full-screen view keeps one shape
         TrackerUtils.DisableTracker();
 #pragma warning restore CS0618
         VideoPlayerHelper.PauseAllVideo(Engine);
-        RotationSettings.SetPortraitMode();
+        RotationSettings.SetPortraitMode(Engine);
         HideAllPages();
         StartRoutine(CanvasAnimations.ShowFadeGroup(_canvasGroup, FadeSeconds));
         _currentPage = 0;
@@ -75,9 +75,9 @@ public sealed class FullScreenOnboarding : Component
     /// <summary>Closes the onboarding; also the action it pushes on the back stack.</summary>
     public void HideOnboarding()
     {
-        BackButtonHandler.Remove(HideOnboarding);
+        BackButtonHandler.Remove(Engine, HideOnboarding);
         StartRoutine(CanvasAnimations.HideFadeGroup(_canvasGroup, FadeSeconds));
-        RotationSettings.SetPortraitMode();
+        RotationSettings.SetPortraitMode(Engine);
 #pragma warning disable CS0618
         TrackerUtils.EnableTracker();
 #pragma warning restore CS0618

@@ -40,7 +40,7 @@ public sealed class InfoScreen : Component
     public void ShowInfo()
     {
         IsShown = true;
-        BackButtonHandler.Add(HideInfo);
+        BackButtonHandler.Add(Engine, HideInfo);
         VideoPlayerHelper.PauseAllVideo(Engine);
         Pages?.Load();
         if (PublicationHomePage is null && !_askingPublication) StartRoutine(AskPublication());
@@ -50,13 +50,13 @@ public sealed class InfoScreen : Component
     public void HideInfo()
     {
         IsShown = false;
-        BackButtonHandler.Remove(HideInfo);
+        BackButtonHandler.Remove(Engine, HideInfo);
         StartRoutine(CanvasAnimations.HideFadeGroup(_canvasGroup, FadeSeconds));
     }
 
     /// <summary>Opens the home page (the host's own, else the publication's); no result is awaited.</summary>
     public void ShowHomepage() =>
-        Engine.Services.Browser.OpenUrl(HomePageSettings.IsConfigured ? HomePageSettings.Url : PublicationHomePage ?? HomePageSettings.Url);
+        Engine.Services.Browser.OpenUrl(HomePageSettings.IsConfiguredFor(Engine) ? HomePageSettings.UrlOf(Engine) : PublicationHomePage ?? HomePageSettings.UrlOf(Engine));
 
     // The publication's web site, asked for each time the screen opens until an answer names one.
     private IEnumerator AskPublication()
@@ -65,7 +65,7 @@ public sealed class InfoScreen : Component
         try
         {
             var services = Engine.Services;
-            using var request = services.Http.Get(ServiceSettings.BaseUrl + PublicationPath, Engine.MainThread);
+            using var request = services.Http.Get(ServiceSettings.Of(Engine).BaseUrl + PublicationPath, Engine.MainThread);
             yield return request;
             if (request.IsSuccessful() && services.Json.TryFromJson<PublicationResponse>(request.Text, out var answer, out _)
                 && HomePageSettings.IsWebAddress(answer?.Data?.HomePage))

@@ -21,4 +21,7 @@ public enum Notice
 
     /// <summary>The network is off and nothing of what was asked for is stored on the device.</summary>
     OfflineNothingStored,
+
+    /// <summary>Not a failure: the back key at the root, which ends the app when pressed again soon.</summary>
+    PressBackAgainToLeave,
 }

@@ -5,17 +5,21 @@ namespace Orvo.App.Shell;
 
 /// <summary>
 /// The three orientation modes that views switch between. The operations are static and act on the screen
-/// of the engine in which the last <see cref="RotationSettings"/> was created; creating one puts the app
-/// into portrait.
+/// for which the engine's last <see cref="RotationSettings"/> was created (the calling thread's engine, unless
+/// one is passed); creating one puts the app into portrait.
 /// </summary>
 public sealed class RotationSettings : Component
 {
-    private static IScreen? _screen;
+    public static void SetPortraitMode() => SetPortraitMode(Engine.Current);
+
+    public static void SetLandscapeMode() => SetLandscapeMode(Engine.Current);
+
+    public static void SetAutoRotationMode() => SetAutoRotationMode(Engine.Current);
 
     /// <summary>Pins the screen to portrait at once.</summary>
-    public static void SetPortraitMode()
+    public static void SetPortraitMode(Engine engine)
     {
-        if (_screen is not { } screen) return;
+        if (ScreenOf(engine) is not { } screen) return;
         screen.RequestedOrientation = ScreenOrientation.Portrait;
         screen.AutorotateToLandscapeLeft = false;
         screen.AutorotateToLandscapeRight = false;
@@ -24,9 +28,9 @@ public sealed class RotationSettings : Component
     }
 
     /// <summary>Turns the screen to landscape left, then lets it follow the device between the two landscapes.</summary>
-    public static void SetLandscapeMode()
+    public static void SetLandscapeMode(Engine engine)
     {
-        if (_screen is not { } screen) return;
+        if (ScreenOf(engine) is not { } screen) return;
         screen.AutorotateToLandscapeLeft = true;
         screen.AutorotateToLandscapeRight = true;
         screen.AutorotateToPortrait = false;
@@ -36,9 +40,9 @@ public sealed class RotationSettings : Component
     }
 
     /// <summary>Lets the screen follow the device among portrait and both landscapes, never upside down.</summary>
-    public static void SetAutoRotationMode()
+    public static void SetAutoRotationMode(Engine engine)
     {
-        if (_screen is not { } screen) return;
+        if (ScreenOf(engine) is not { } screen) return;
         screen.AutorotateToLandscapeLeft = true;
         screen.AutorotateToLandscapeRight = true;
         screen.AutorotateToPortrait = true;
@@ -48,7 +52,9 @@ public sealed class RotationSettings : Component
 
     protected override void Awake()
     {
-        _screen = Engine.Services.Screen;
-        SetPortraitMode();
+        AppParts.Of(Engine).RotationScreen = Engine.Services.Screen;
+        SetPortraitMode(Engine);
     }
+
+    private static IScreen? ScreenOf(Engine engine) => AppParts.Of(engine).RotationScreen;
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Orvo.Platform.Core;
 using Orvo.Platform.Devices;
 using Orvo.Platform.UI;
@@ -17,9 +16,6 @@ public sealed class ScreenWatcher : Component, IRectSizeChangedHandler
 {
     public const string NodeName = "ScreenWatcher";
 
-    // Held weakly: tests make many engines in one process, and a finished one takes its watcher with it.
-    private static readonly ConditionalWeakTable<Engine, ScreenWatcher> Instances = new();
-
     private readonly List<Action> _onResolutionChange = [];
     private readonly List<Action> _onOrientationChange = [];
     private Vector2 _resolution;
@@ -35,7 +31,7 @@ public sealed class ScreenWatcher : Component, IRectSizeChangedHandler
     public static ScreenWatcher? Instance(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return Instances.TryGetValue(engine, out var watcher) ? watcher : null;
+        return AppParts.Of(engine).ScreenWatcher;
     }
 
     public static void AddOrientationChangeListener(Engine engine, Action callback) =>
@@ -58,7 +54,7 @@ public sealed class ScreenWatcher : Component, IRectSizeChangedHandler
         var screen = engine.Services.Screen;
         watcher._resolution = new Vector2(screen.Width, screen.Height);
         watcher._orientation = screen.Orientation;
-        Instances.AddOrUpdate(engine, watcher);
+        AppParts.Of(engine).ScreenWatcher = watcher;
         node.AddComponent(watcher);
         engine.LoadScene(node);   // a scene of its own: it outlives the scenes that use it
         return watcher;
@@ -76,7 +72,7 @@ public sealed class ScreenWatcher : Component, IRectSizeChangedHandler
     protected override void OnDestroy()
     {
         if (Node.Engine is not { } engine || Instance(engine) != this) return;
-        Instances.Remove(engine);
+        AppParts.Of(engine).ScreenWatcher = null;
 
         _onOrientationChange.Clear();
         _onResolutionChange.Clear();

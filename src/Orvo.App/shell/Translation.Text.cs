@@ -60,6 +60,7 @@ public static partial class Translation
         [Texts("This video needs a network connection.", "Dieses Video braucht eine Netzwerkverbindung.")] NoticeVideoNeedsNetwork,
         [Texts("The content service reported an error. Please try again later.", "Der Inhaltsdienst hat einen Fehler gemeldet. Bitte versuchen Sie es später noch einmal.")] NoticeServiceError,
         [Texts("The content service sent an answer that could not be read.", "Der Inhaltsdienst hat eine unlesbare Antwort geschickt.")] NoticeAnswerUnreadable,
+        [Texts("Press back again to leave", "Zum Beenden erneut Zurück drücken")] NoticePressBackAgainToLeave,
         [Texts("You are offline, and this has not been stored on this device yet.", "Sie sind offline, und dies ist noch nicht auf diesem Gerät gespeichert.")] NoticeOfflineNothingStored,
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Orvo.Platform.Core;
 using Orvo.Platform.Devices;
 
@@ -8,13 +7,11 @@ namespace Orvo.App.Shell;
 /// The app's fixed user texts in German or English. The language is read from the system language the
 /// first time an engine asks for a text and kept for that engine's run: German gives the German table,
 /// every other language the English one. Each engine has its own choice, so several engines in one
-/// process (as in the tests) can run in different languages. The texts themselves are in
+/// process (as in the tests) can run in different languages; it is kept in the engine's <see cref="AppParts"/>. The texts themselves are in
 /// <see cref="Text"/>, one line per text with both translations.
 /// </summary>
 public static partial class Translation
 {
-    private static readonly ConditionalWeakTable<Engine, ILocalizedText> _localization = new();
-
     /// <summary>The text of <paramref name="text"/> in the language of <paramref name="engine"/>'s run.</summary>
     public static string GetText(Engine engine, Text text) => LanguageOf(engine).GetTranslation(text);
 
@@ -22,7 +19,8 @@ public static partial class Translation
     public static ILocalizedText LanguageOf(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return _localization.GetValue(engine, static e => CreateTranslationObject(e.Services.Language.Current));
+        var parts = AppParts.Of(engine);
+        return parts.Language ??= CreateTranslationObject(engine.Services.Language.Current);
     }
 
     private static ILocalizedText CreateTranslationObject(SystemLanguage language) =>

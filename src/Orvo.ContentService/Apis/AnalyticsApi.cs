@@ -19,6 +19,12 @@ public static class AnalyticsApi
     public const int DefaultPageSize = 50;
     public const int MaxPageSize = 500;
 
+    /// <summary>
+    /// The most events in one bundle: twice what the app sends at once. A bundle is stored in one transaction, and
+    /// tens of thousands of events in one would hold the database for tens of seconds.
+    /// </summary>
+    public const int MaxBundleEvents = 1000;
+
     /// <summary>Client-made event ids are GUIDs; anything much longer is not an id.</summary>
     public const int MaxEventIdLength = 64;
 
@@ -101,6 +107,8 @@ public static class AnalyticsApi
     {
         if (bundle?.Requests is not { Count: > 0 } requests)
             return "the bundle has no \"Requests\"";
+        if (requests.Count > MaxBundleEvents)
+            return $"the bundle holds {requests.Count} events, more than {MaxBundleEvents}";
         for (var i = 0; i < requests.Count; i++)
         {
             if (string.IsNullOrEmpty(requests[i]?.Name))
@@ -109,9 +117,14 @@ public static class AnalyticsApi
                 return $"request {i} has an \"EventId\" that is empty or longer than {MaxEventIdLength} characters";
             if (requests[i]!.Data?.Any(entry => string.IsNullOrEmpty(entry?.Name)) == true)
                 return $"request {i} has an entry without \"Name\"";
+            // PostgreSQL's text cannot hold U+0000 and SQLite's could: both stores refuse it alike.
+            if (HasNul(requests[i]!.Name) || HasNul(requests[i]!.EventId) || requests[i]!.Data?.Any(e => HasNul(e!.Name) || HasNul(e.Value)) == true)
+                return $"request {i} holds the character U+0000, which is not stored";
         }
         return null;
     }
+
+    private static bool HasNul(string? text) => text?.Contains('\0', StringComparison.Ordinal) == true;
 
     /// <summary>The whole body, or null as soon as it grows past <paramref name="limit"/>.</summary>
     internal static async Task<byte[]?> ReadBoundedAsync(Stream body, int limit, CancellationToken cancellationToken)

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 using Orvo.ContentService.Contracts;
 using Orvo.ContentService.Publishing;
+using Orvo.ContentService.Studio;
 
 namespace Orvo.ContentService.Apis;
 
@@ -31,16 +32,12 @@ public static class PublisherApi
         HttpRequest request, Publisher publisher, IOptions<ContentServiceOptions> options, CancellationToken cancellationToken) =>
         Run(request, options.Value, cancellationToken, publisher.PublishAsync);
 
-    /// <summary>Whether the request carries the publisher token; false also while none is configured.</summary>
-    public static bool IsPublisher(HttpRequest request, ContentServiceOptions options) =>
-        options.PublisherToken.Length > 0 && ReadToken.InBearer(request, options.PublisherToken);
-
     private static async Task<Results<Ok<PublishReport>, UnprocessableEntity<PublishReport>, NotFound, UnauthorizedHttpResult, StatusCodeHttpResult>> Run(
         HttpRequest request, ContentServiceOptions options, CancellationToken cancellationToken,
         Func<Stream, CancellationToken, Task<PublishReport>> run)
     {
-        if (options.PublisherToken.Length == 0) return TypedResults.NotFound();
-        if (!ReadToken.InBearer(request, options.PublisherToken)) return TypedResults.Unauthorized();
+        if (!PublisherAccess.IsConfigured(options)) return TypedResults.NotFound();
+        if (!PublisherAccess.Admits(request, options)) return TypedResults.Unauthorized();
         if (!string.Equals(request.ContentType?.Split(';')[0].Trim(), ZipType, StringComparison.OrdinalIgnoreCase))
             return TypedResults.StatusCode(StatusCodes.Status415UnsupportedMediaType);
 

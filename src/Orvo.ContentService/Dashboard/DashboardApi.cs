@@ -20,6 +20,9 @@ public static class DashboardApi
     /// <summary>The longest period a request may ask for.</summary>
     public const int MaxDays = 366;
 
+    /// <summary>The earliest day a request may name; no reader used the app before.</summary>
+    public static readonly DateOnly FirstDay = new(2000, 1, 1);
+
     public static IEndpointRouteBuilder MapDashboard(this IEndpointRouteBuilder routes)
     {
         routes.MapGet("dashboard", GetDashboard).WithTags("Dashboard");
@@ -52,6 +55,8 @@ public static class DashboardApi
         if (!Admitted(request, token))
             return Refused(http);
 
+        if (OutOfRangeAnswer(request, clock) is { } outOfRange)
+            return outOfRange;
         var report = await ReportAsync(request, store, clock, cancellationToken);
         http.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'";
         return TypedResults.Content(DashboardPage.Render(report), "text/html; charset=utf-8");
@@ -71,6 +76,8 @@ public static class DashboardApi
         if (table is null || !DashboardCsv.Tables.Contains(table))
             return TypedResults.BadRequest($"table must be one of: {string.Join(", ", DashboardCsv.Tables)}");
 
+        if (OutOfRangeAnswer(http.Request, clock) is { } outOfRange)
+            return outOfRange;
         var report = await ReportAsync(http.Request, store, clock, cancellationToken);
         http.Response.Headers.ContentDisposition = $"attachment; filename=\"orvo-{table}-{report.From:yyyy-MM-dd}-{report.To:yyyy-MM-dd}.csv\"";
         return TypedResults.Content(DashboardCsv.Render(report, table), "text/csv; charset=utf-8");
@@ -78,6 +85,11 @@ public static class DashboardApi
 
     private static bool Admitted(HttpRequest request, string token) =>
         ReadToken.InBearer(request, token) || ReadToken.Matches(request.Cookies[CookieName], ReadToken.CookieValue(token));
+
+    private static IResult? OutOfRangeAnswer(HttpRequest request, TimeProvider clock) =>
+        OutOfRange(request.Query["from"], request.Query["to"], DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime)) is { } problem
+            ? TypedResults.Text(problem, "text/plain; charset=utf-8", statusCode: StatusCodes.Status400BadRequest)
+            : null;
 
     private static Task<DashboardReport> ReportAsync(HttpRequest request, IContentStore store, TimeProvider clock, CancellationToken cancellationToken)
     {
@@ -95,6 +107,17 @@ public static class DashboardApi
         if (end.DayNumber - start.DayNumber >= MaxDays)
             start = end.AddDays(1 - MaxDays);
         return (start, end);
+    }
+
+    /// <summary>What is wrong with a named day outside <see cref="FirstDay"/> to a year after today, or null.</summary>
+    public static string? OutOfRange(string? from, string? to, DateOnly today)
+    {
+        var last = today.AddDays(MaxDays);
+        foreach (var day in new[] { ParseDay(from), ParseDay(to) })
+            if (day < FirstDay || day > last)
+                return string.Create(CultureInfo.InvariantCulture,
+                    $"The dashboard shows days from {FirstDay:yyyy-MM-dd} to {last:yyyy-MM-dd}; {day:yyyy-MM-dd} lies outside.");
+        return null;
     }
 
     private static DateOnly? ParseDay(string? text) =>

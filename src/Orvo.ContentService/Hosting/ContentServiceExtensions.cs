@@ -4,6 +4,7 @@ using Orvo.ContentService.Contracts;
 using Orvo.ContentService.Dashboard;
 using Orvo.ContentService.Publishing;
 using Orvo.ContentService.Recognition;
+using Orvo.ContentService.Studio;
 using Orvo.ContentService.Storage;
 
 namespace Orvo.ContentService.Hosting;
@@ -30,6 +31,7 @@ public static class ContentServiceExtensions
         services.AddRateLimiter(limiter => limiter.AddPolicy<string, RecognitionRateLimit>(RecognitionRateLimit.PolicyName));
         services.AddAnswerCaching();
         services.AddSingleton<Publisher>();
+        services.AddSingleton<StudioDraft>();
 
         // The app maps JSON keys to field names exactly, so names stay as declared and reading is case-sensitive.
         services.ConfigureHttpJsonOptions(json =>
@@ -44,6 +46,8 @@ public static class ContentServiceExtensions
 
     public static WebApplication MapContentService(this WebApplication app)
     {
+        app.UseTrustedProxies();
+        app.UseStoreOutageAnswers();
         app.UseRateLimiter();
         app.UseAnswerCaching();
         app.MapHealthChecks("/health");
@@ -54,6 +58,7 @@ public static class ContentServiceExtensions
         app.MapRecognitionApi();
         app.MapPublicationApi();
         app.MapPublisherApi();
+        app.MapStudio();
         app.MapMediaApi();
         app.MapDashboard();
         return app;

@@ -34,19 +34,27 @@ public sealed class Publisher(
 
     public long LimitBytes => (long)Math.Max(1, options.Value.PublisherZipLimitMegabytes) * 1024 * 1024;
 
-    public Task<PublishReport> CheckAsync(Stream zip, CancellationToken cancellationToken) => RunAsync(zip, publish: false, cancellationToken);
+    public Task<PublishReport> CheckAsync(Stream zip, CancellationToken cancellationToken) => RunAsync(zip, null, publish: false, cancellationToken);
 
-    public Task<PublishReport> PublishAsync(Stream zip, CancellationToken cancellationToken) => RunAsync(zip, publish: true, cancellationToken);
+    public Task<PublishReport> PublishAsync(Stream zip, CancellationToken cancellationToken) => RunAsync(zip, null, publish: true, cancellationToken);
 
-    private async Task<PublishReport> RunAsync(Stream zip, bool publish, CancellationToken cancellationToken)
+    /// <summary>Checks, or publishes, a copy of the publication folder <paramref name="folder"/> (the studio's draft), which stays as it is.</summary>
+    public Task<PublishReport> RunFolderAsync(string folder, bool publish, CancellationToken cancellationToken) =>
+        RunAsync(null, folder, publish, cancellationToken);
+
+    private async Task<PublishReport> RunAsync(Stream? zip, string? source, bool publish, CancellationToken cancellationToken)
     {
         await _oneAtATime.WaitAsync(cancellationToken);
         var staging = Path.Combine(paths.PublishedFolder, ".staging", Guid.NewGuid().ToString("N"));
         try
         {
             var next = ((await store.GetPublicationAsync(cancellationToken))?.Version ?? 0) + 1;
-            var (folder, errors) = await PublicationZip.UnpackAsync(zip, LimitBytes, staging, cancellationToken);
+            var (folder, errors) = zip is not null
+                ? await PublicationZip.UnpackAsync(zip, LimitBytes, staging, cancellationToken)
+                : (CopyFolder(source!, Path.Combine(staging, "folder")), new List<string>());
             if (folder is null) return new PublishReport { Version = next, Errors = errors };
+            if (!File.Exists(Path.Combine(folder, PublicationCatalogue.FileName)))
+                return new PublishReport { Version = next, Errors = [$"{PublicationCatalogue.FileName}: not found in the publication folder."] };
 
             PublicationCatalogue catalogue;
             try
@@ -75,6 +83,29 @@ public sealed class Publisher(
             TryDelete(staging);
             _oneAtATime.Release();
         }
+    }
+
+    private static string CopyFolder(string from, string to)
+    {
+        foreach (var directory in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, directory)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+        return to;
+    }
+
+    /// <summary>
+    /// The picture of a page image as the studio shows it: the file itself, or the PDF page rendered into
+    /// <paramref name="folder"/>'s rendered pictures; nothing when there is none.
+    /// </summary>
+    public static async Task<string?> PagePictureAsync(string folder, string image, CancellationToken cancellationToken)
+    {
+        if (PdfPages.Parse(image) is not var (pdf, number)) return MediaFiles.Resolve(folder, image) is { } file && File.Exists(file) ? file : null;
+        if (MediaFiles.Resolve(folder, pdf) is not { } pdfFile || !File.Exists(pdfFile)) return null;
+        var png = Path.Combine(folder, PdfPages.RenderedFolder, $"{Path.GetFileNameWithoutExtension(pdf)}-{number.ToString(CultureInfo.InvariantCulture)}.png");
+        if (!File.Exists(png) && await PdfPages.RenderAsync(pdfFile, number, VisionRecipe.PageWidth, png, cancellationToken) is not null) return null;
+        return png;
     }
 
     /// <summary>Each page's picture on disk, PDF pages rendered first; faults go to <paramref name="errors"/>.</summary>

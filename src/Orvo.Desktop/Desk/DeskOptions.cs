@@ -6,7 +6,8 @@ namespace Orvo.Desktop.Desk;
 /// <summary>The desk's settings from the command line.</summary>
 public sealed record DeskOptions
 {
-    public const double DefaultRecognitionDelaySeconds = 0.4;
+    /// <summary>About what a recognition query costs here: the service's answer for a camera picture, on this machine.</summary>
+    public const double DefaultRecognitionDelaySeconds = 0.05;
 
     /// <summary>How long the cloud takes to answer a query that found a page.</summary>
     public double RecognitionDelaySeconds { get; init; } = DefaultRecognitionDelaySeconds;

@@ -13,11 +13,14 @@ public static class DeskRules
     public const float LimitedBelowPictureShare = 0.03f;
     public const float LimitedBeyondFacingDegrees = 75f;
 
-    /// <summary>Enough of the page is in view, big enough and facing the camera enough for the cloud to know it.</summary>
+    /// <summary>
+    /// Enough of the page is inside the camera's picture, big enough and facing the camera enough for the cloud to
+    /// know it. A page found in the picture's pixels has shown it is big enough already.
+    /// </summary>
     public static bool IsRecognisable(PageView view) =>
         !view.Uncertain
         && view.VisibleShare >= RecognitionMinVisibleShare
-        && view.PictureShare >= RecognitionMinPictureShare
+        && (view.SeenInPixels || view.PictureShare >= RecognitionMinPictureShare)
         && view.FacingDegrees <= RecognitionMaxFacingDegrees;
 
     /// <summary>

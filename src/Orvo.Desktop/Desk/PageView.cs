@@ -11,10 +11,10 @@ public sealed class PageView
     /// <summary>A quadrilateral clipped by the five planes of the view has at most nine corners.</summary>
     public const int MaxOutline = 9;
 
-    /// <summary>Share of the page's area inside the view, 0..1.</summary>
+    /// <summary>Share of the page's area inside the camera's picture, 0..1 (the picture the locator looks at, whatever part of it the screen shows).</summary>
     public float VisibleShare { get; set; }
 
-    /// <summary>Share of the picture's area the page covers, 0..1.</summary>
+    /// <summary>Share of the camera picture's area the page covers, 0..1.</summary>
     public float PictureShare { get; set; }
 
     /// <summary>Angle between the page's printed side and the direction to the camera, degrees (over 90: seen from behind).</summary>
@@ -35,9 +35,12 @@ public sealed class PageView
     /// <summary>Where the page is was guessed, not seen: the locator lost sight of it a moment ago.</summary>
     public bool Uncertain { get; set; }
 
+    /// <summary>The page was recognised in the picture's pixels: it is big and sharp enough to be known, whatever its share of the picture.</summary>
+    public bool SeenInPixels { get; set; }
+
     public void Clear()
     {
-        Uncertain = false;
+        Uncertain = SeenInPixels = false;
         VisibleShare = PictureShare = 0;
         FacingDegrees = 180;
         OutlineCount = 0;

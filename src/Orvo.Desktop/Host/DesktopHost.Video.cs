@@ -54,9 +54,14 @@ public sealed partial class DesktopHost
         }
     });
 
-    /// <summary>The players go first (they hold libVLC players), then libVLC itself.</summary>
+    /// <summary>
+    /// The players go first (they hold libVLC players), then libVLC itself. An app that ends goes to the background
+    /// first, as a phone's does before it is ended: the plays stop and what waits for upload is saved, while every
+    /// component is still there.
+    /// </summary>
     private void DisposeVideo()
     {
+        Engine.SetApplicationPaused(true);
         foreach (var scene in Engine.Scenes.ToArray()) scene.DestroyImmediate();
         _videoLoading?.Result?.Dispose();
         _videoLoading = null;

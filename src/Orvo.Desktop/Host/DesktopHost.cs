@@ -44,8 +44,10 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
 
     /// <param name="tracker">The AR tracker the app gets (the virtual desk); the scripted one when absent.</param>
     /// <param name="browser">Where the app's links go; the system browser when absent.</param>
+    /// <param name="serviceUrl">The content service's base address, checked; the app's default when absent.</param>
+    /// <param name="folders">The user's folders; those of the environment when absent.</param>
     public DesktopHost(HostOptions options, DebugLog log, IReadOnlyList<ScriptCommand>? script = null, IArTracker? tracker = null,
-        ISystemBrowser? browser = null)
+        ISystemBrowser? browser = null, string? serviceUrl = null, IUserFolders? folders = null)
     {
         _options = options;
         Log = log;
@@ -54,10 +56,11 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
         // A script sees the same frame times on every run, so its waits, fades and screenshots repeat.
         _clock = script is null ? new StopwatchClock() : new FixedStepClock(1.0 / 30);
         // The user's own files: preferences in the configuration folder, analytics events beside the log.
-        var folders = UserFolders.FromEnvironment();
+        folders ??= UserFolders.FromEnvironment();
         var cache = HttpCacheSetting.Open(folders, log);
         // The embedded service takes a new port each run: its answers are kept as the demo's, not by its address.
-        if (options.BaseUrl is null) cache.NameService(ServiceSettings.BaseUrl, EmbeddedServiceName);
+        serviceUrl ??= ServiceSettings.DefaultBaseUrl;
+        if (options.BaseUrl is null) cache.NameService(serviceUrl, EmbeddedServiceName);
         Engine = new Engine(_clock, new PlatformServices
         {
             Log = log,
@@ -80,6 +83,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
             Language = CreateLanguage(),
             VideoBackends = CreateVideoBackends(scripted: script is not null),
         });
+        ServiceSettings.Of(Engine).Configure(serviceUrl);
         Spheres = new InvertedSphereDrawer(log);
         _renderer = new FrameRenderer(() => Backdrop, Overlays, Fonts, Textures, Texts) { Spheres = Spheres };
         Engine.AddStage(FrameStage.Draw, _renderer);

@@ -32,8 +32,21 @@ public static class Program
         }
 
         var log = new DebugLog(new ConsoleLogSink { Verbose = options.Verbose });
-        var folders = UserFolders.FromEnvironment();
-        if (!options.ShowHelp) log.AddSink(FileLogSink.InDataFolder(folders));
+        var folders = UserFolders.ForThisRun(out var folderProblem, out var temporaryFolders);
+        try
+        {
+            if (!options.ShowHelp) log.AddSink(FileLogSink.InDataFolder(folders));
+            if (folderProblem is not null) log.Warning(folderProblem);
+            return Run(options, deskOptions, folders, log);
+        }
+        finally
+        {
+            foreach (var folder in temporaryFolders) DeleteQuietly(folder);
+        }
+    }
+
+    private static int Run(HostOptions options, DeskOptions deskOptions, UserFolders folders, DebugLog log)
+    {
         IReadOnlyList<ScriptCommand>? script = null;
         if (options.ScriptPath is not null)
         {
@@ -50,17 +63,18 @@ public static class Program
 
         if (options.ShowHelp || options.Scene == "toolkit")
         {
-            using var plainHost = new DesktopHost(options, log, script);
+            using var plainHost = new DesktopHost(options, log, script, folders: folders);
             if (!options.ShowHelp) return plainHost.Run(ToolkitScene.Build());
             Console.WriteLine(HelpText.Build(plainHost.Keys));
             return 0;
         }
 
         // Offline, the embedded service is not started: nothing would reach it.
-        using var service = options.BaseUrl is null && !options.Offline ? StartContentService(log) : null;
+        using var service = options.BaseUrl is null && !options.Offline ? StartContentService(log, folders) : null;
+        string baseUrl;
         try
         {
-            ServiceSettings.Configure(options.BaseUrl ?? service?.BaseAddress.AbsoluteUri
+            baseUrl = ServiceSettings.Check(options.BaseUrl ?? service?.BaseAddress.AbsoluteUri
                 ?? (options.Offline ? UnreachedServiceBase : throw new InvalidOperationException("The content service did not start.")));
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
@@ -69,23 +83,27 @@ public static class Program
             return 2;
         }
 
-        log.Notice(StartLine.Build(options, ServiceSettings.BaseUrl, service is null && options.BaseUrl is null ? null : StartLine.Answers(ServiceSettings.BaseUrl),
+        log.Notice(StartLine.Build(options, baseUrl, service is null && options.BaseUrl is null ? null : StartLine.Answers(baseUrl),
             folders.DataFolder));
-        var homePage = options.HomePage ?? SettingsFile.Read(UserFolders.FromEnvironment(), "HomePage", log);
-        if (HomePageSettings.IsWebAddress(homePage)) HomePageSettings.Configure(homePage!);
-        else if (homePage is not null) log.Warning($"The home page '{homePage}' in {SettingsFile.FileName} is not an http or https address; {HomePageSettings.Url} stays.");
+        var homePage = options.HomePage ?? SettingsFile.Read(folders, "HomePage", log);
+        if (homePage is not null && !HomePageSettings.IsWebAddress(homePage))
+        {
+            log.Warning($"The home page '{homePage}' in {SettingsFile.FileName} is not an http or https address; {HomePageSettings.DefaultUrl} stays.");
+            homePage = null;
+        }
         deskOptions = deskOptions with { PageImageSide = DeskOptions.PageImageSideFor(Math.Max(options.Width, options.Height)) };
         var desk = deskOptions.TargetsFile is { } targets
             ? DeskSetup.FromFile(targets, deskOptions, log)
             : DeskSetup.FromPublication(ContentServicePaths.From(new ContentServiceOptions()).DemoFolder, deskOptions, log);
         var wantsPixels = options.Locator == "vision" || options.Camera is not null || options.CameraFile is not null;
         using var vision = desk is not null && wantsPixels && OpenCvLibrary.Loads(log)
-            ? new VisionPageLocator(new FeatureCache(Path.Combine(UserFolders.FromEnvironment().DataFolder, "vision")), log,
+            ? new VisionPageLocator(new FeatureCache(Path.Combine(folders.DataFolder, "vision")), log,
                 options.PoseLogPath is { } poseLog ? PoseLog.Open(poseLog, log) : null)
             : null;
         if (vision is not null) desk!.Locator = vision;
         ISystemBrowser browser = options.BrowserLogPath is { } browserLog ? new BrowserLog(browserLog, log) : new DesktopBrowser(log);
-        using var host = new DesktopHost(options, log, script, desk, browser);
+        using var host = new DesktopHost(options, log, script, desk, browser, baseUrl, folders);
+        if (homePage is not null) HomePageSettings.Configure(host.Engine, homePage);
         var fieldOfView = options.CameraFieldOfView ?? HostOptions.DefaultCameraFieldOfView;
         var feed = vision is null ? null
             : options.Camera is { } device ? CameraFeed.Open(device, isFile: false, fieldOfView, log)
@@ -101,17 +119,33 @@ public static class Program
     }
 
     /// <summary>The content service with the demo publication, in this process on 127.0.0.1; nothing when it cannot start.</summary>
-    private static EmbeddedContentService? StartContentService(DebugLog log)
+    private static EmbeddedContentService? StartContentService(DebugLog log, IUserFolders folders)
     {
         try
         {
-            var options = new EmbeddedContentServiceOptions { ConfigureLogging = logging => ServiceLogProvider.Join(logging, log) };
+            var options = new EmbeddedContentServiceOptions
+            {
+                DataFolder = folders.DataFolder,
+                ConfigureLogging = logging => ServiceLogProvider.Join(logging, log),
+            };
             return EmbeddedContentService.StartAsync(options).GetAwaiter().GetResult();
         }
         catch (Exception e)
         {
             log.Error("The content service could not start: " + e.Message);
             return null;
+        }
+    }
+
+    private static void DeleteQuietly(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file still open; the system's temporary folder is cleared in time anyway.
         }
     }
 }

@@ -11,7 +11,7 @@ internal static class StartLine
     public static string Build(HostOptions options, string serviceUrl, bool? answers, string dataFolder) =>
         $"Orvo: window {options.Width}x{options.Height}; content service {serviceUrl} " +
         (answers switch { true => "(answers)", false => "(does not answer)", null => "(not started)" }) +
-        $"; data in {dataFolder}; Ctrl+Q or the window's close button quits (so does Escape with nothing open); " +
+        $"; data in {dataFolder}; Ctrl+Q or the window's close button quits (so does Escape twice with nothing open); " +
         "--verbose shows every log line.";
 
     /// <summary>Whether anything answers HTTP at the service's address within a few seconds; any status counts.</summary>

@@ -32,6 +32,7 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, IScriptH
             {
                 if (_next >= commands.Count) return;
                 _current = commands[_next++];
+                log.Debug($"script: {_current}");   // the instant each command starts, for measurements from the log
                 _frames = 0;
                 _elapsed = 0;
                 _released = false;

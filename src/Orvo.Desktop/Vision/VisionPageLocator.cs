@@ -24,6 +24,8 @@ public sealed class VisionPageLocator(FeatureCache? cache, DebugLog log, PoseLog
     private Located[] _located = [];
     private int[] _pageOfModel = [];
     private bool _disposed, _rested;
+    private float? _pictureAspect;
+    private readonly PageView _inPicture = new();
 
     /// <summary>The last result delivered, for diagnostics and benchmarks.</summary>
     public VisionResult? LastResult { get; private set; }
@@ -86,8 +88,18 @@ public sealed class VisionPageLocator(FeatureCache? cache, DebugLog log, PoseLog
                 continue;
             }
 
+            // The outline is the screen's, for drawing; how much of the page is in view is the camera picture's.
             GeometricPageLocator.Sight(camera, located.Page, views[i]);
+            if (_pictureAspect is { } aspect && aspect != camera.Aspect)
+            {
+                var inPicture = new VirtualCamera { Position = camera.Position, Rotation = camera.Rotation, FieldOfViewDegrees = camera.FieldOfViewDegrees, Aspect = aspect };
+                GeometricPageLocator.Sight(inPicture, located.Page, _inPicture);
+                views[i].VisibleShare = _inPicture.VisibleShare;
+                views[i].PictureShare = _inPicture.PictureShare;
+            }
+
             views[i].Uncertain = located.Misses >= VisionRecipe.LimitedAfterMisses;
+            views[i].SeenInPixels = true;
         }
     }
 
@@ -153,6 +165,7 @@ public sealed class VisionPageLocator(FeatureCache? cache, DebugLog log, PoseLog
         if (_disposed || _database is null) return;
         LastResult = result;
         ResultCount++;
+        _pictureAspect = (float)result.Picture.Width / result.Picture.Height;
         var seen = new bool[_located.Length];
         foreach (var fix in result.Fixes) if (fix.Misses == 0) Estimate(fix, result);
         var shot = result.Shot with { FieldOfViewDegrees = EstimatedFieldOfView ?? result.Shot.FieldOfViewDegrees };

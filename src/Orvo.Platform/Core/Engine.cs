@@ -18,6 +18,9 @@ public sealed partial class Engine
     private readonly Action<Component> _callLateUpdate;
     private readonly Action<Exception> _logQueueError;
 
+    // The engine that last ran on this thread: the static fronts of the app's shared parts find theirs through it.
+    [ThreadStatic] private static Engine? t_current;
+
     public Engine(IFrameClock clock, PlatformServices? services = null)
     {
         _clock = clock;
@@ -26,8 +29,21 @@ public sealed partial class Engine
         _callUpdate = c => Call(c, static c => c.Update());
         _callLateUpdate = c => Call(c, static c => c.LateUpdate());
         _logQueueError = e => Log.Exception(e);
+        Parts = new EngineParts(this);
         Time.Start(clock.ReadSeconds());
+        t_current = this;
     }
+
+    /// <summary>
+    /// The engine of the calling thread: the one that was made on it or last ran a frame, loaded a scene or was paused
+    /// on it. Static calls that name no engine (<c>BackButtonHandler.Add</c>, <c>ServiceSettings.BaseUrl</c>) act on it.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">No engine has run on this thread.</exception>
+    public static Engine Current => t_current ?? throw new InvalidOperationException(
+        "No engine runs on this thread; call from the engine's main thread (a component, routine or queued callback), or pass the engine.");
+
+    /// <summary>The engine's shared parts (UI system, render scene, the app's registry), one of each kind.</summary>
+    public EngineParts Parts { get; }
 
     public PlatformServices Services { get; }
 
@@ -54,6 +70,7 @@ public sealed partial class Engine
     /// </summary>
     public void RunFrame()
     {
+        t_current = this;
         Time.BeginFrame(_clock.ReadSeconds());
         MainThread.RunQueued(_logQueueError);   // HTTP answers, decoded images, video events
         StartNewComponents();                   // Start, before anyone's first Update
@@ -74,6 +91,7 @@ public sealed partial class Engine
         ArgumentNullException.ThrowIfNull(root);
         if (root.Parent is not null || root.Engine is not null)
             throw new InvalidOperationException($"'{root.Name}' is already part of a scene; load a detached root.");
+        t_current = this;
         root.SetParentToScene(this);
         return root;
     }
@@ -82,16 +100,39 @@ public sealed partial class Engine
 
     public void RemoveStage(FrameStage stage, IFrameStage work) => _stages[(int)stage].Remove(work);
 
-    /// <summary>The host tells the app that it went to the background (true) or came back (false).</summary>
+    /// <summary>
+    /// Runs once a pause or a resume has reached every component, whatever their order in the tree: a paused app may
+    /// be ended without another frame, so what the components did on the pause (the stops they logged) is saved here.
+    /// </summary>
+    public event Action<bool>? ApplicationPauseHandled;
+
+    /// <summary>
+    /// The host tells the app that it went to the background (true) or came back (false): each active component's
+    /// OnApplicationPause, then <see cref="ApplicationPauseHandled"/>.
+    /// </summary>
     public void SetApplicationPaused(bool paused)
     {
         if (IsPaused == paused) return;
+        t_current = this;
         IsPaused = paused;
         foreach (var scene in _scenes.ToArray())
         foreach (var component in scene.GetComponentsInChildren<Component>())
         {
             if (component.IsActiveAndEnabled && ComponentHooks.Of(component.GetType()).Pause)
                 Call(component, c => c.OnApplicationPause(paused));
+        }
+
+        if (ApplicationPauseHandled is not { } handled) return;
+        foreach (var handler in handled.GetInvocationList())
+        {
+            try
+            {
+                ((Action<bool>)handler)(paused);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
         }
     }
 

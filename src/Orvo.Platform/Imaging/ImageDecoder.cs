@@ -15,9 +15,13 @@ public static class ImageDecoder
 
     private static ReadOnlySpan<byte> JpegSignature => [0xFF, 0xD8, 0xFF];
 
-    public static bool TryDecode(byte[] data, out DecodedImage? image, out string error)
+    public static bool TryDecode(byte[] data, out DecodedImage? image, out string error) =>
+        TryDecode(data, MaxPixels, out image, out error);
+
+    /// <summary>The size a PNG or JPEG file claims, read from its header alone.</summary>
+    public static bool TryReadSize(byte[] data, out int width, out int height, out string error)
     {
-        image = null;
+        (width, height) = (0, 0);
         if (!data.AsSpan().StartsWith(PngSignature) && !data.AsSpan().StartsWith(JpegSignature))
         {
             error = data.Length == 0 ? "Not an image: the body is empty." : "Not an image: the body is neither PNG nor JPEG.";
@@ -26,22 +30,37 @@ public static class ImageDecoder
 
         try
         {
-            // Read the size first: a small file can claim a huge picture, and decoding would allocate it.
-            using (var header = new MemoryStream(data, writable: false))
+            using var header = new MemoryStream(data, writable: false);
+            var info = ImageInfo.FromStream(header);
+            if (info is null || info.Value.Width <= 0 || info.Value.Height <= 0)
             {
-                var info = ImageInfo.FromStream(header);
-                if (info is null)
-                {
-                    error = "Not an image: the header cannot be read.";
-                    return false;
-                }
+                error = "Not an image: the header cannot be read.";
+                return false;
+            }
 
-                var (width, height) = (info.Value.Width, info.Value.Height);
-                if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide || (long)width * height > MaxPixels)
-                {
-                    error = $"Image of {width}x{height} pixels is larger than allowed ({MaxSide} a side, {MaxPixels} pixels).";
-                    return false;
-                }
+            (width, height) = (info.Value.Width, info.Value.Height);
+            error = "";
+            return true;
+        }
+        catch (Exception e)
+        {
+            error = $"Not an image: {e.Message}";
+            return false;
+        }
+    }
+
+    /// <param name="maxPixels">The largest picture decoded, width times height; a file that claims more is refused unread.</param>
+    public static bool TryDecode(byte[] data, long maxPixels, out DecodedImage? image, out string error)
+    {
+        image = null;
+        try
+        {
+            // Read the size first: a small file can claim a huge picture, and decoding would allocate it.
+            if (!TryReadSize(data, out var width, out var height, out error)) return false;
+            if (width > MaxSide || height > MaxSide || (long)width * height > maxPixels)
+            {
+                error = $"Image of {width}x{height} pixels is larger than allowed ({MaxSide} a side, {maxPixels} pixels).";
+                return false;
             }
 
             var result = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);

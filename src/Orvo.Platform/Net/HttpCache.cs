@@ -22,9 +22,12 @@ public sealed class HttpCache
 
     private const string EntryExtension = ".entry";
     private const string MediaExtension = ".media";
-    private static ReadOnlySpan<byte> Magic => "ORVOHC02"u8;
+    // Entries of this format end in a hash of everything before it: header fields and body alike.
+    private static ReadOnlySpan<byte> Magic => "ORVOHC03"u8;
 
-    // Entries of the first format: the address was their key and there was no media type.
+    // Entries of earlier formats, read as they are until stored again; their hash covers only the body.
+    // The second had the hash before the body; the first also had the address as its key and no media type.
+    private static ReadOnlySpan<byte> SecondMagic => "ORVOHC02"u8;
     private static ReadOnlySpan<byte> FirstMagic => "ORVOHC01"u8;
 
     private readonly DebugLog _log;
@@ -341,10 +344,10 @@ public sealed class HttpCache
             writer.Write(entry.StoredAt.ToUnixTimeMilliseconds());
             writer.Write(entry.FreshFor.Ticks);
             writer.Write(entry.Body.Length);
-            writer.Write(SHA256.HashData(entry.Body));
             writer.Write(entry.Body);
         }
 
+        stream.Write(SHA256.HashData(stream.GetBuffer().AsSpan(0, (int)stream.Length)));
         return stream.ToArray();
     }
 
@@ -356,7 +359,10 @@ public sealed class HttpCache
             using var reader = new BinaryReader(new MemoryStream(bytes, writable: false), Encoding.UTF8);
             var magic = reader.ReadBytes(Magic.Length).AsSpan();
             var first = magic.SequenceEqual(FirstMagic);
-            if (!first && !magic.SequenceEqual(Magic)) return null;
+            var whole = magic.SequenceEqual(Magic);
+            if (!first && !whole && !magic.SequenceEqual(SecondMagic)) return null;
+            var entryLength = bytes.Length - (whole ? SHA256.HashSizeInBytes : 0);
+            if (whole && (entryLength < 0 || !SHA256.HashData(bytes.AsSpan(0, entryLength)).AsSpan().SequenceEqual(bytes.AsSpan(entryLength)))) return null;
             var storedKey = reader.ReadString();
             var url = first ? storedKey : reader.ReadString();
             var mediaType = first ? "" : reader.ReadString();
@@ -365,10 +371,10 @@ public sealed class HttpCache
             var storedAt = reader.ReadInt64();
             var freshFor = reader.ReadInt64();
             var length = reader.ReadInt32();
-            var hash = reader.ReadBytes(SHA256.HashSizeInBytes);
-            if (storedKey != key || length < 0 || length != bytes.Length - reader.BaseStream.Position) return null;
+            var hash = whole ? [] : reader.ReadBytes(SHA256.HashSizeInBytes);
+            if (storedKey != key || length < 0 || length != entryLength - reader.BaseStream.Position) return null;
             var body = reader.ReadBytes(length);
-            if (!SHA256.HashData(body).AsSpan().SequenceEqual(hash)) return null;
+            if (!whole && !SHA256.HashData(body).AsSpan().SequenceEqual(hash)) return null;
             return new CacheEntry(url, etag.Length > 0 ? etag : null,
                 lastModified == long.MinValue ? null : DateTimeOffset.FromUnixTimeMilliseconds(lastModified),
                 DateTimeOffset.FromUnixTimeMilliseconds(storedAt), TimeSpan.FromTicks(Math.Max(0, freshFor)), body)

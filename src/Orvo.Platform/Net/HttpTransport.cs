@@ -10,11 +10,17 @@ namespace Orvo.Platform.Net;
 /// </summary>
 internal static class HttpTransport
 {
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    private static readonly HttpClient Client = NewClient(followRedirects: true);
+
+    // For requests whose answer must come from the address they were sent to (an upload the service acknowledges).
+    private static readonly HttpClient DirectClient = NewClient(followRedirects: false);
+
+    private static HttpClient NewClient(bool followRedirects) => new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.All,
         // Renew pooled connections now and then, so a changed DNS entry is picked up.
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        AllowAutoRedirect = followRedirects,
         MaxAutomaticRedirections = 10,
     })
     {
@@ -32,7 +38,8 @@ internal static class HttpTransport
         try
         {
             using var message = build();
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            var client = limits.FollowRedirects ? Client : DirectClient;
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             code = (long)response.StatusCode;
             onHeaders?.Invoke(response);
             var body = await ReadBodyAsync(response.Content, limits.MaxBodyBytes, deadline.Token).ConfigureAwait(false);

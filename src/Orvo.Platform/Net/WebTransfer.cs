@@ -54,22 +54,31 @@ public abstract class WebTransfer : IRoutineWait, IDisposable
     /// <param name="limits">The largest body and the time the exchange may take.</param>
     /// <param name="cache">For GETs: where answers are kept and looked up; nothing to always ask the network.</param>
     /// <param name="offline">The network is off: nothing is sent, and only what the cache keeps answers.</param>
+    /// <param name="turns">Bounds how many transfers of its kind run at once: this one waits for a turn, and
+    /// keeps it until its body is handled.</param>
     internal void Start(Func<HttpRequestMessage> request, MainThreadQueue mainThread, HttpLimits limits, HttpCache? cache = null,
-        bool offline = false)
+        bool offline = false, SemaphoreSlim? turns = null)
     {
         var cancel = _cancel.Token;
         _ = Task.Run(async () =>
         {
-            var outcome = cache is not null ? await CachedExchange.SendAsync(cache, Url, request, limits, offline, cancel).ConfigureAwait(false)
-                : offline ? HttpOutcome.NoNetwork
-                : await HttpTransport.SendAsync(request, limits, cancel).ConfigureAwait(false);
-            if (!cancel.IsCancellationRequested)
+            HttpOutcome outcome;
+            try
             {
-                var processed = ProcessSafely(outcome);
-                // Only a body that was handled without error is kept: a picture that does not decode is no answer.
-                if (cache is not null && processed.Error.Length > 0 && outcome.FromCache) cache.Remove(Url);
-                else if (cache is not null && processed.Error.Length == 0 && outcome.ToStore is { } entry) cache.Store(entry);
-                outcome = processed;
+                if (turns is not null) await turns.WaitAsync(cancel).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+
+            try
+            {
+                outcome = await ExchangeAsync(request, limits, cache, offline, cancel).ConfigureAwait(false);
+            }
+            finally
+            {
+                turns?.Release();
             }
 
             mainThread.Post(() =>
@@ -77,6 +86,20 @@ public abstract class WebTransfer : IRoutineWait, IDisposable
                 if (!IsReleased) Apply(outcome);
             });
         }, CancellationToken.None);
+    }
+
+    private async Task<HttpOutcome> ExchangeAsync(Func<HttpRequestMessage> request, HttpLimits limits, HttpCache? cache, bool offline,
+        CancellationToken cancel)
+    {
+        var outcome = cache is not null ? await CachedExchange.SendAsync(cache, Url, request, limits, offline, cancel).ConfigureAwait(false)
+            : offline ? HttpOutcome.NoNetwork
+            : await HttpTransport.SendAsync(request, limits, cancel).ConfigureAwait(false);
+        if (cancel.IsCancellationRequested) return outcome;
+        var processed = ProcessSafely(outcome);
+        // Only a body that was handled without error is kept: a picture that does not decode is no answer.
+        if (cache is not null && processed.Error.Length > 0 && outcome.FromCache) cache.Remove(Url);
+        else if (cache is not null && processed.Error.Length == 0 && outcome.ToStore is { } entry) cache.Store(entry);
+        return processed;
     }
 
     /// <summary>Runs off the main thread once the body has arrived: the place for decoding it.</summary>

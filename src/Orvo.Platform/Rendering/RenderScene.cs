@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Orvo.Platform.Core;
 
 namespace Orvo.Platform.Rendering;
@@ -10,8 +9,6 @@ namespace Orvo.Platform.Rendering;
 /// </summary>
 public sealed class RenderScene
 {
-    private static readonly ConditionalWeakTable<Engine, RenderScene> Scenes = new();
-
     private readonly List<Camera> _cameras = [];
     private readonly List<InvertedSphereRenderer> _spheres = [];
 
@@ -19,11 +16,11 @@ public sealed class RenderScene
     public static RenderScene Install(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return Scenes.GetValue(engine, static _ => new RenderScene());
+        return engine.Parts.Get(static _ => new RenderScene());
     }
 
     /// <summary>The engine's render scene if anything was ever enabled in it.</summary>
-    public static RenderScene? Of(Engine? engine) => engine is not null && Scenes.TryGetValue(engine, out var scene) ? scene : null;
+    public static RenderScene? Of(Engine? engine) => engine?.Parts.Find<RenderScene>();
 
     /// <summary>The camera the 3D views are drawn from: the most recently enabled one.</summary>
     public Camera? MainCamera => _cameras.Count > 0 ? _cameras[^1] : null;

@@ -21,4 +21,10 @@ public interface IPreferences
 
     /// <summary>Writes pending changes now. Changes are saved as they happen; this retries a failed write.</summary>
     void Save();
+
+    /// <summary>
+    /// The stored values could not all be read this run (a damaged file): a key that is absent may have held a
+    /// choice, so callers must not take its absence for "never chosen".
+    /// </summary>
+    bool StartedFromDamagedFile { get; }
 }

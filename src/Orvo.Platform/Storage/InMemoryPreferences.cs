@@ -26,6 +26,8 @@ public class InMemoryPreferences : IPreferences
         if (_values.Remove(key)) OnChanged();
     }
 
+    public virtual bool StartedFromDamagedFile => false;
+
     public virtual void Save()
     {
     }

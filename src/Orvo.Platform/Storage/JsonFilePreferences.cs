@@ -6,8 +6,9 @@ namespace Orvo.Platform.Storage;
 /// <summary>
 /// Preferences kept in <c>preferences.json</c> in the configuration folder: one JSON object whose values
 /// are integers or strings. Every change is written at once, atomically (a temporary file in the same
-/// folder, then renamed over the old one), so a crash leaves either the old or the new file. A file that
-/// cannot be understood is kept aside under a new name and the store starts empty; nothing here throws
+/// folder, then renamed over the old one), so a crash leaves either the old or the new file. A value of another
+/// type is left out with a log line and the others are kept; a file that cannot be read as a JSON object is kept
+/// aside under a new name and the store starts empty (<see cref="StartedFromDamagedFile"/>); nothing here throws
 /// for a bad file or a failed write, it logs.
 /// </summary>
 public sealed class JsonFilePreferences : InMemoryPreferences
@@ -17,6 +18,7 @@ public sealed class JsonFilePreferences : InMemoryPreferences
     private readonly IUserFolders _folders;
     private readonly DebugLog _log;
     private bool _unsaved;
+    private bool _damaged;
 
     public JsonFilePreferences(IUserFolders folders, DebugLog log)
     {
@@ -27,6 +29,12 @@ public sealed class JsonFilePreferences : InMemoryPreferences
 
     public string FilePath => Path.Combine(_folders.ConfigFolder, FileName);
 
+    /// <summary>
+    /// The file was there but could not be read, whole or in part: what it held is unknown, so a choice stored in it
+    /// (such as an opt-out) must not be taken for unmade.
+    /// </summary>
+    public override bool StartedFromDamagedFile => _damaged;
+
     public override void Save()
     {
         if (_unsaved) Write();
@@ -36,27 +44,50 @@ public sealed class JsonFilePreferences : InMemoryPreferences
 
     private List<KeyValuePair<string, object>> ReadFile()
     {
-        var path = FilePath;
+        var path = FileName;
         byte[] bytes;
         try
         {
+            path = FilePath;
             if (!File.Exists(path)) return [];
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e)
         {
             _log.Error($"Preferences file '{path}' could not be read ({e.Message}); starting empty.");
+            _damaged = true;
             return [];
         }
 
-        if (TryParse(bytes, out var values, out var problem)) return values;
+        if (TryParse(bytes, out var values, out var problem))
+        {
+            if (problem.Length == 0) return values;
+            // The next change rewrites the file without them: a copy keeps them for whoever wants to look.
+            var copy = AsidePath(path);
+            try
+            {
+                File.Copy(path, copy);
+                _log.Error($"Preferences file '{path}': {problem}; the other values are kept, the file as it was in '{Path.GetFileName(copy)}'.");
+            }
+            catch (Exception e)
+            {
+                _log.Error($"Preferences file '{path}': {problem}; the other values are kept (no copy of the file: {e.Message}).");
+            }
+
+            _damaged = true;
+            return values;
+        }
+
         KeepAside(path, problem);
+        _damaged = true;
         return [];
     }
 
+    /// <summary>False when the file is no JSON object; true otherwise, with <paramref name="problem"/> naming values left out.</summary>
     private static bool TryParse(byte[] bytes, out List<KeyValuePair<string, object>> values, out string problem)
     {
         values = [];
+        var leftOut = new List<string>();
         try
         {
             using var document = JsonDocument.Parse(bytes);
@@ -71,14 +102,10 @@ public sealed class JsonFilePreferences : InMemoryPreferences
                 var value = property.Value;
                 if (value.ValueKind == JsonValueKind.String) values.Add(new(property.Name, value.GetString()!));
                 else if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number)) values.Add(new(property.Name, number));
-                else
-                {
-                    problem = $"the value of '{property.Name}' is neither an int nor a string";
-                    return false;
-                }
+                else leftOut.Add(property.Name);
             }
 
-            problem = "";
+            problem = leftOut.Count == 0 ? "" : $"the value of '{string.Join("', '", leftOut)}' is neither an int nor a string and is left out";
             return true;
         }
         catch (JsonException e)
@@ -88,11 +115,17 @@ public sealed class JsonFilePreferences : InMemoryPreferences
         }
     }
 
-    // The file is moved, not deleted: whatever was in it can still be recovered by hand.
-    private void KeepAside(string path, string problem)
+    private static string AsidePath(string path)
     {
         var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
         for (var n = 2; File.Exists(aside); n++) aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
+        return aside;
+    }
+
+    // The file is moved, not deleted: whatever was in it can still be recovered by hand.
+    private void KeepAside(string path, string problem)
+    {
+        var aside = AsidePath(path);
         try
         {
             File.Move(path, aside);

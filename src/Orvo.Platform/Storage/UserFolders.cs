@@ -32,6 +32,43 @@ public sealed class UserFolders : IUserFolders
             Path.Combine(BaseFolder(getVariable("XDG_DATA_HOME"), home, Path.Combine(".local", "share")), "orvo"));
     }
 
+    /// <summary>
+    /// The folders of the current user, each tried by writing a file into it. One that cannot be written (read-only,
+    /// a file in its place, no room) is replaced for this run by a new temporary folder, so the program runs with
+    /// defaults and keeps what it makes until it ends; <paramref name="problem"/> then says so in one sentence, and
+    /// <paramref name="temporary"/> lists the folders to delete at the end.
+    /// </summary>
+    public static UserFolders ForThisRun(out string? problem, out IReadOnlyList<string> temporary, Func<string, string?>? getVariable = null)
+    {
+        var wanted = FromEnvironment(getVariable);
+        var made = new List<string>();
+        var problems = new List<string>();
+        string Usable(string folder, string what)
+        {
+            try
+            {
+                Directory.CreateDirectory(folder);
+                var probe = Path.Combine(folder, $".write-test-{Guid.NewGuid():N}");
+                File.WriteAllBytes(probe, []);
+                File.Delete(probe);
+                return folder;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                var standIn = Directory.CreateTempSubdirectory("orvo-run-").FullName;
+                made.Add(standIn);
+                problems.Add($"the {what} folder '{folder}' cannot be written ({e.Message})");
+                return standIn;
+            }
+        }
+
+        var folders = new UserFolders(Usable(wanted._configFolder, "configuration"), Usable(wanted._dataFolder, "data"));
+        temporary = made;
+        problem = problems.Count == 0 ? null
+            : $"Orvo runs with default settings: {string.Join("; ", problems)}. What this run keeps goes to '{string.Join("', '", made)}' and is gone when it ends.";
+        return folders;
+    }
+
     // The convention ignores relative values: they would depend on the working folder.
     private static string BaseFolder(string? fromEnvironment, string home, string fallback) =>
         fromEnvironment is { Length: > 0 } && Path.IsPathRooted(fromEnvironment) ? fromEnvironment : Path.Combine(home, fallback);

@@ -12,7 +12,6 @@ namespace Orvo.Platform.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    private static int _nextOrder;
     private UiSystem? _ui;
 
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
@@ -31,7 +30,8 @@ public sealed class Canvas : Component
 
     public LayoutRect Rect => Node.GetOrAddComponent<LayoutRect>();
 
-    internal int CreationOrder { get; } = Interlocked.Increment(ref _nextOrder);
+    /// <summary>Ties between canvases of the same order go by when they entered the engine.</summary>
+    internal int CreationOrder { get; private set; }
 
     /// <summary>Brings the layout of every canvas of the engine up to date now, as the layout stage would.</summary>
     public static void ForceUpdateCanvases(Engine engine) => UiSystem.Install(engine).ForceUpdateCanvases();
@@ -39,6 +39,7 @@ public sealed class Canvas : Component
     protected internal override void Awake()
     {
         _ui = UiSystem.Install(Engine);
+        CreationOrder = _ui.NextCanvasOrder();
         Node.GetOrAddComponent<LayoutRect>();
         FitToScreen();
     }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Orvo.Platform.Core;
 using Orvo.Platform.UI.Drawing;
 using Orvo.Platform.UI.Layout;
@@ -7,7 +6,7 @@ namespace Orvo.Platform.UI;
 
 /// <summary>
 /// The UI toolkit of one engine: the layout pass (layout stage) and the draw list it leaves for the host.
-/// Installed once per engine, by <see cref="Install"/> or by the first canvas or layout rectangle that
+/// Kept in the engine's parts, installed by <see cref="Install"/> or by the first canvas or layout rectangle that
 /// enters a scene.
 /// <para>
 /// Rectangles are always up to date (a change recomputes the rectangles below at once); what waits for the
@@ -19,7 +18,6 @@ namespace Orvo.Platform.UI;
 public sealed partial class UiSystem
 {
     private const int MaxLayoutRounds = 8;
-    private static readonly ConditionalWeakTable<Engine, UiSystem> Systems = new();
 
     private readonly Engine _engine;
     private readonly List<Canvas> _canvases = [];
@@ -28,6 +26,7 @@ public sealed partial class UiSystem
     private readonly List<LayoutRect> _sizeChanged = [];
     private readonly List<LayoutRect> _sizeChangedToSend = [];
     private readonly DrawListBuilder _drawListBuilder;
+    private int _canvasesMade;
 
     private UiSystem(Engine engine)
     {
@@ -41,13 +40,15 @@ public sealed partial class UiSystem
     public static UiSystem Install(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return Systems.GetValue(engine, static e => new UiSystem(e));
+        return engine.Parts.Get(static e => new UiSystem(e));
     }
 
     /// <summary>The engine's UI system if one was installed.</summary>
-    public static UiSystem? Of(Engine? engine) => engine is not null && Systems.TryGetValue(engine, out var ui) ? ui : null;
+    public static UiSystem? Of(Engine? engine) => engine?.Parts.Find<UiSystem>();
 
     public Engine Engine => _engine;
+
+    internal int NextCanvasOrder() => ++_canvasesMade;
 
     /// <summary>The frame's UI as drawing commands, rebuilt at the end of every layout stage.</summary>
     public UiDrawList DrawList { get; } = new();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Orvo.Platform.Core;
 using Orvo.Platform.Imaging;
 using Orvo.Platform.Net;
@@ -21,6 +22,7 @@ public sealed class VideoPlayer : Component
     private bool _isOpen;
     private int _opens;
     private bool _keepOnReady;
+    private long _openedAt;
 
     /// <summary>Listeners of this player's events, called on the main thread.</summary>
     public event VideoEventHandler? Events;
@@ -104,6 +106,7 @@ public sealed class VideoPlayer : Component
         if (kept is not null) Log.Info($"Video player '{Node.Path}' plays the copy of '{VideoPath}' kept on this device", Node);
         // A video played once is kept, so it plays again without the network (the kept file seeks like any other).
         _keepOnReady = kept is null && VideoAddress.IsWebAddress(VideoPath) && Engine.Services.Cache is not null;
+        _openedAt = Stopwatch.GetTimestamp();
         _backend.Open(kept ?? VideoPath);
         if (autoPlay) _backend.Play();
     }
@@ -141,7 +144,11 @@ public sealed class VideoPlayer : Component
     protected internal override void Update()
     {
         if (!_isOpen || _backend is null || !_backend.TryTakeFrame(out var picture)) return;
-        if (Frame is null) Frame = new Texture(picture.Width, picture.Height, picture.Pixels, $"video {Node.Name}");
+        if (Frame is null)
+        {
+            Frame = new Texture(picture.Width, picture.Height, picture.Pixels, $"video {Node.Name}");
+            Log.Debug($"Video player '{Node.Path}': first picture of '{VideoPath}', {Stopwatch.GetElapsedTime(_openedAt).TotalMilliseconds:0} ms after opening", Node);
+        }
         else Frame.Replace(picture.Width, picture.Height, picture.Pixels);
     }
 

@@ -19,7 +19,7 @@ public sealed partial class AnalyticsHelperTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _service = await AnalyticsServiceGate.StartAsync();
-        ServiceSettings.Configure(_service.BaseUrl);
+        _app.ServiceUrl = _service.BaseUrl;
     }
 
     public async Task DisposeAsync()
@@ -264,7 +264,7 @@ public sealed partial class AnalyticsHelperTests : IAsyncLifetime
     [Fact]
     public void EventsWaitingWhenTheProgramEndsAreSentByTheNextStart()
     {
-        ServiceSettings.Configure(AddressWithNothingListening());
+        _app.ServiceUrl = AddressWithNothingListening();
         _app.Start();
         AnalyticsHelper.MarkerTracked(5);
         _app.RunUntil(() => _app.LogLines.Contains("Analytics upload failed"));
@@ -273,7 +273,7 @@ public sealed partial class AnalyticsHelperTests : IAsyncLifetime
         var firstUserId = AnalyticsHelper.UserId;
 
         // The program ends without notice; the next run finds the service again.
-        ServiceSettings.Configure(_service.BaseUrl);
+        _app.ServiceUrl = _service.BaseUrl;
         _app.Start();
         Assert.True(_app.LogLines.Contains("2 analytics events from an earlier run wait for upload."));
         _app.RunUntil(() => AnalyticsTestApp.IsIdle);
@@ -296,12 +296,11 @@ public sealed partial class AnalyticsHelperTests : IAsyncLifetime
         AnalyticsHelper.MarkerTracked(6);
         _app.Engine.SetApplicationPaused(true);
 
-        var saved = _app.Engine.Services.Json.FromJson<CustomEventRequestBundle>(File.ReadAllText(_app.PendingFilePath));
-        Assert.Equal(["app_started", "marker_scanned"], saved.Requests.Select(r => r.Name));
+        Assert.Equal(["app_started", "marker_scanned"], _app.PendingEvents().Select(r => r.Name));
     }
 
     [Fact]
-    public void ABundleTheServiceRefusesIsDroppedWithAWarning()
+    public void AnEventTheServiceRefusesIsSetAsideWithAWarning()
     {
         _app.Start();
         _app.RunUntil(() => AnalyticsTestApp.IsIdle);
@@ -312,7 +311,54 @@ public sealed partial class AnalyticsHelperTests : IAsyncLifetime
         AnalyticsHelper.MarkerTracked(9);
         _app.RunUntil(() => AnalyticsTestApp.IsIdle);
 
-        Assert.True(_app.LogLines.Contains("The content service refused an analytics bundle (HTTP/1.1 400 Bad Request); its 1 events are dropped."));
+        Assert.True(_app.LogLines.Contains("The content service refused the analytics event '' (HTTP/1.1 400 Bad Request); it is set aside."));
+        Assert.Equal(["app_started", "marker_scanned"], _service.StoredEvents().Select(e => e.Name));
+        Assert.Single(File.ReadAllLines(Path.Combine(Path.GetDirectoryName(_app.PendingFilePath)!, "refused.jsonl")));
+    }
+
+    [Fact]
+    public void OneMalformedEventAmongOthersIsSetAsideAloneAndTheRestIsStored()
+    {
+        _service.DropsConnections = true;
+        _app.Start();
+        _app.RunUntil(() => _app.LogLines.Contains("Analytics upload failed"));
+        AnalyticsHelper.MarkerTracked(1);
+        // Neither store keeps U+0000: the service refuses the bundle that carries it.
+        AnalyticsHelper.LogEvent("link_opened", new Dictionary<string, object?> { ["url"] = "a\0b", ["userid"] = AnalyticsHelper.UserId });
+        AnalyticsHelper.MarkerTracked(2);
+        AnalyticsHelper.MarkerTracked(3);
+
+        _service.DropsConnections = false;
+        _app.RunUntil(() => AnalyticsTestApp.IsIdle, boundSeconds: 120);
+
+        Assert.Equal(["app_started", "marker_scanned", "marker_scanned", "marker_scanned"], _service.StoredEvents().Select(e => e.Name));
+        var refused = Assert.Single(File.ReadAllLines(Path.Combine(Path.GetDirectoryName(_app.PendingFilePath)!, "refused.jsonl")));
+        Assert.Contains("link_opened", refused);
+        Assert.Empty(AnalyticsHelper.WaitingEvents);
+    }
+
+    [Theory]
+    [InlineData("302")]
+    [InlineData("301")]
+    [InlineData("404")]
+    [InlineData("405")]
+    [InlineData("html")]
+    [InlineData("other-json")]
+    [InlineData("short-count")]
+    public void AnAnswerThatIsNotTheServicesAcknowledgementKeepsTheEventsForALaterTry(string answer)
+    {
+        _service.HostileAnswer = answer;
+        _app.Start();
+        AnalyticsHelper.MarkerTracked(4);
+        _app.RunUntil(() => _app.LogLines.Contains("Analytics upload failed"));
+        _app.Engine.RunFrame();
+
+        Assert.Equal(["app_started", "marker_scanned"], AnalyticsHelper.WaitingEvents.Select(e => e.Name));
+        Assert.Equal(2, _app.PendingEvents().Count);
+        Assert.Empty(_service.StoredEvents());
+
+        _service.HostileAnswer = null;
+        _app.RunUntil(() => AnalyticsTestApp.IsIdle, boundSeconds: 120);
         Assert.Equal(["app_started", "marker_scanned"], _service.StoredEvents().Select(e => e.Name));
     }
 
@@ -340,16 +386,64 @@ public sealed partial class AnalyticsHelperTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AnUnreadablePendingFileIsSetAsideAndTheStartGoesOn()
+    public void AnUnreadablePendingFileOfAnEarlierVersionIsSetAsideAndTheStartGoesOn()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(_app.PendingFilePath)!);
-        File.WriteAllText(_app.PendingFilePath, "{\"Requests\":[{\"Name\":");
+        Directory.CreateDirectory(Path.GetDirectoryName(_app.EarlierPendingFilePath)!);
+        File.WriteAllText(_app.EarlierPendingFilePath, "{\"Requests\":[{\"Name\":");
 
         _app.Start();
         _app.RunUntil(() => AnalyticsTestApp.IsIdle);
 
         Assert.Equal("app_started", Assert.Single(_service.StoredEvents()).Name);
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(_app.PendingFilePath)!, "pending.json.unreadable-*"));
+    }
+
+    [Fact]
+    public void APendingFileOfAnEarlierVersionIsSentAndReplaced()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_app.EarlierPendingFilePath)!);
+        File.WriteAllText(_app.EarlierPendingFilePath,
+            """{"Requests":[{"Name":"marker_scanned","Data":[{"Name":"markerId","Value":"3"}],"EventId":"11111111-1111-1111-1111-111111111111"}]}""");
+
+        _app.Start();
+        _app.RunUntil(() => AnalyticsTestApp.IsIdle);
+        _app.Engine.RunFrame();
+
+        Assert.Equal(["marker_scanned", "app_started"], _service.StoredEvents().Select(e => e.Name));
+        Assert.False(File.Exists(_app.EarlierPendingFilePath));
+    }
+
+    public static TheoryData<string, int> Damages => new()
+    {
+        { "cut inside the last event", 8 },
+        { "a line of garbage in the middle", 8 },
+        { "a stray zero byte in one line", 8 },
+        { "no final line break", 9 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_pending_file_keeps_every_intact_event(string damage, int intact)
+    {
+        var lines = Enumerable.Range(1, 9).Select(i =>
+            $$"""{"Name":"marker_scanned","Data":[{"Name":"markerId","Value":"{{i}}"}],"EventId":"{{Guid.NewGuid():D}}"}""").ToList();
+        var text = damage switch
+        {
+            "cut inside the last event" => string.Join('\n', lines)[..^20],
+            "a line of garbage in the middle" => string.Join('\n', lines.Take(4).Append("{\"Name\":\"x\",\"Da").Concat(lines.Skip(5))) + "\n",
+            "a stray zero byte in one line" => string.Join('\n', lines.Select((l, i) => i == 2 ? l.Insert(5, "\0") : l)) + "\n",
+            _ => string.Join('\n', lines),
+        };
+        Directory.CreateDirectory(Path.GetDirectoryName(_app.PendingFilePath)!);
+        File.WriteAllText(_app.PendingFilePath, text);
+
+        _app.Start();
+        _app.RunUntil(() => AnalyticsTestApp.IsIdle);
+
+        var scans = _service.StoredEvents().Where(e => e.Name == "marker_scanned").ToList();
+        Assert.Equal(intact, scans.Count);
+        Assert.Equal(scans.Select(e => e.Data[0].Value).Distinct().Count(), scans.Count);
+        if (intact < 9) Assert.True(_app.LogLines.Contains($"the {intact} intact ones wait for upload"));
     }
 
     [Fact]

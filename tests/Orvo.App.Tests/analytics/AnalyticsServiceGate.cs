@@ -44,6 +44,13 @@ public sealed class AnalyticsServiceGate : IAsyncDisposable
     /// <summary>When set, every request is answered with this status and never reaches the service.</summary>
     public int? FixedStatus { get; set; }
 
+    /// <summary>
+    /// When set, uploads get an answer that is not the service's acknowledgement: "302" and "301" redirect to a
+    /// page that answers 200, "404" and "405" bare statuses, "html" a 200 page, "other-json" another server's 2xx
+    /// JSON, "short-count" the service's envelope counting fewer events than were sent.
+    /// </summary>
+    public string? HostileAnswer { get; set; }
+
     /// <summary>The path, content type and body of the last request that reached the gate.</summary>
     public (string Path, string? ContentType, string Body) LastRequest { get; private set; }
 
@@ -108,6 +115,12 @@ public sealed class AnalyticsServiceGate : IAsyncDisposable
 
     private async Task Pass(HttpContext context)
     {
+        if (context.Request.Path == "/elsewhere")
+        {
+            await context.Response.WriteAsync("<html>a page</html>");
+            return;
+        }
+
         Interlocked.Increment(ref _posts);
         var body = await new StreamReader(context.Request.Body).ReadToEndAsync();
         LastRequest = (context.Request.Path.Value ?? "", context.Request.ContentType, body);
@@ -122,6 +135,29 @@ public sealed class AnalyticsServiceGate : IAsyncDisposable
         {
             context.Response.StatusCode = status;
             return;
+        }
+
+        switch (HostileAnswer)
+        {
+            case "302" or "301":
+                context.Response.StatusCode = int.Parse(HostileAnswer, System.Globalization.CultureInfo.InvariantCulture);
+                context.Response.Headers.Location = "/elsewhere";
+                return;
+            case "404" or "405":
+                context.Response.StatusCode = int.Parse(HostileAnswer, System.Globalization.CultureInfo.InvariantCulture);
+                return;
+            case "html":
+                context.Response.ContentType = "text/html";
+                await context.Response.WriteAsync("<html>Welcome to the hotel's network</html>");
+                return;
+            case "other-json":
+                context.Response.ContentType = "application/json";
+                await context.Response.WriteAsync("""{"ok":true,"Data":{"id":1}}""");
+                return;
+            case "short-count":
+                context.Response.ContentType = "application/json";
+                await context.Response.WriteAsync("""{"StatusCode":200,"Messages":[],"DebugError":null,"Data":0}""");
+                return;
         }
 
         using var request = new HttpRequestMessage(new HttpMethod(context.Request.Method),

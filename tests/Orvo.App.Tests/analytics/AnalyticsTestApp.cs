@@ -1,4 +1,5 @@
 using Orvo.App.Analytics;
+using Orvo.App.Recognition;
 using Orvo.Platform;
 using Orvo.Platform.Analytics;
 using Orvo.Platform.Core;
@@ -32,7 +33,17 @@ public sealed class AnalyticsTestApp : IDisposable
 
     public Engine Engine { get; private set; } = null!;
 
-    public string PendingFilePath => Path.Combine(Folders.DataFolder, "analytics", "pending.json");
+    /// <summary>The content service's address for the runs started from now on.</summary>
+    public string ServiceUrl { get; set; } = ServiceSettings.DefaultBaseUrl;
+
+    public string PendingFilePath => Path.Combine(Folders.DataFolder, "analytics", "pending.jsonl");
+
+    /// <summary>The single-bundle file earlier versions kept.</summary>
+    public string EarlierPendingFilePath => Path.Combine(Folders.DataFolder, "analytics", "pending.json");
+
+    /// <summary>The events of the pending file, one a line.</summary>
+    public List<Orvo.App.Analytics.CustomEventRequest> PendingEvents() =>
+        [.. File.ReadAllLines(PendingFilePath).Select(line => Engine.Services.Json.FromJson<Orvo.App.Analytics.CustomEventRequest>(line))];
 
     /// <summary>Starts the program: a new engine and scene; the helper is created now and starts with the first frame.</summary>
     public AnalyticsTestApp Start()
@@ -47,6 +58,7 @@ public sealed class AnalyticsTestApp : IDisposable
             Language = Language,
             Analytics = PlatformAnalytics,
         });
+        ServiceSettings.Of(Engine).Configure(ServiceUrl);
         var root = Engine.LoadScene(new Node("Scene"));
         var node = new Node("Analytics");
         node.SetParent(root);

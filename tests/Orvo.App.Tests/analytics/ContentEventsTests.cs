@@ -27,10 +27,9 @@ public sealed class ContentEventsTests : IClassFixture<ContentServiceGate>, IDis
     public ContentEventsTests(ContentServiceGate service)
     {
         service.IsOpen = true;
-        ServiceSettings.Configure(service.BaseUrl);
         _tracker.DefinePage(TargetId(3), PageSize);
         _tracker.DefinePage(TargetId(4), PageSize);
-        _app = new AppTestEngine(new PlatformServices { Log = new DebugLog(), Tracker = _tracker, Folders = TestFolders.Under(_folder) });
+        _app = new AppTestEngine(new PlatformServices { Log = new DebugLog(), Tracker = _tracker, Folders = TestFolders.Under(_folder) }, serviceUrl: service.BaseUrl);
         _scene = _app.Open(CameraScene.Build(onboardingOnLaunch: false));
     }
 

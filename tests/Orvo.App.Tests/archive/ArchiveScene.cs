@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text.Json;
 using Orvo.App.Archive;
 using Orvo.App.Overlays;
-using Orvo.App.Recognition;
 using Orvo.App.Scenes;
 using Orvo.App.Shell;
 using Orvo.Platform;
@@ -26,7 +25,6 @@ public sealed class ArchiveScene : IDisposable
     /// <param name="cache">Where the app keeps the service's answers; none: every list comes from the service.</param>
     public ArchiveScene(string baseUrl, SystemLanguage language = SystemLanguage.English, HttpCache? cache = null)
     {
-        ServiceSettings.Configure(baseUrl);
         App = new AppTestEngine(new PlatformServices
         {
             Log = new DebugLog(),
@@ -34,7 +32,7 @@ public sealed class ArchiveScene : IDisposable
             Input = Input,
             Screen = new HeadlessScreen(1080, 1920),
             Language = new SystemLanguageSource(language),
-        });
+        }, serviceUrl: baseUrl);
         var shell = App.AddNode("Shell");
         shell.AddComponent<BackButtonHandler>();
         shell.AddComponent<RotationSettings>();
@@ -123,6 +121,5 @@ public sealed class ArchiveScene : IDisposable
     public void Dispose()
     {
         App.Root.DestroyImmediate();
-        ServiceSettings.Configure(ServiceSettings.DefaultBaseUrl);
     }
 }

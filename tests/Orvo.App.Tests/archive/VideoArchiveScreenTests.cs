@@ -192,6 +192,7 @@ public sealed class VideoArchiveScreenTests(ContentServiceGate service) : IClass
         Assert.False(_scene.App.Engine.QuitRequested);
 
         _scene.PressBack();
+        _scene.PressBack();
         Assert.True(_scene.App.Engine.QuitRequested);
     }
 

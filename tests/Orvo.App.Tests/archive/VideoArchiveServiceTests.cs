@@ -5,7 +5,7 @@ using Orvo.Platform.Logging;
 
 namespace Orvo.App.Tests.Archive;
 
-public sealed class VideoArchiveServiceTests : IClassFixture<VideosServer>, IDisposable
+public sealed class VideoArchiveServiceTests : IClassFixture<VideosServer>
 {
     private readonly VideosServer _server;
     private readonly EngineHarness _t = new();
@@ -13,10 +13,8 @@ public sealed class VideoArchiveServiceTests : IClassFixture<VideosServer>, IDis
     public VideoArchiveServiceTests(VideosServer server)
     {
         _server = server;
-        ServiceSettings.Configure(server.BaseUrl);
+        ServiceSettings.Of(_t.Engine).Configure(server.BaseUrl);
     }
-
-    public void Dispose() => ServiceSettings.Configure(ServiceSettings.DefaultBaseUrl);
 
     public static TheoryData<int, string, string[]> Answers => new()
     {

@@ -22,7 +22,7 @@ public sealed class FullScreenGalleryTests(ContentServiceGate service) : IClassF
     private int GalleryRequests => service.CountRequests("/gallery/");
 
     [Fact]
-    public void Opening_loads_one_picture_at_a_time_in_list_order_skips_a_missing_one_and_the_back_key_closes()
+    public void Opening_loads_one_picture_at_a_time_in_list_order_says_where_one_is_missing_and_the_back_key_closes()
     {
         var images = GalleryScene.Images(service.BaseUrl, "flora-2.jpg", "no-such.jpg", "flora-3.jpg", "flora-4.jpg");
         var before = GalleryRequests;
@@ -38,11 +38,15 @@ public sealed class FullScreenGalleryTests(ContentServiceGate service) : IClassF
         _scene.App.RunUntil(() => Pager.PendingCount == 0);
         _scene.App.RunFrames(4);
 
-        Assert.Equal(["flora-2.jpg", "flora-3.jpg", "flora-4.jpg"], Pager.Pages.Select(PageTitle));
-        Assert.Equal(3, _scene.Dots.Dots.Count);
+        // The missing picture keeps its place: its page says, in the gallery, that it did not load; no banner is asked for.
+        Assert.Equal(["flora-2.jpg", "no-such.jpg", "flora-3.jpg", "flora-4.jpg"], Pager.Pages.Select(PageTitle));
+        Assert.Equal(4, _scene.Dots.Dots.Count);
         Assert.Equal(0, _scene.LitDot);
+        Assert.Equal([null, "This picture could not be loaded.", null, null], Pager.Pages.Select(Failure));
+        Assert.False(Pager.Pages[1].GetComponentInChildren<Orvo.Platform.UI.Views.RawImageView>(includeInactive: true)!.Node.ActiveSelf);
         Assert.Single(_scene.App.LogLines.Messages(LogLevel.Error), e => e.StartsWith("Error loading image: ", StringComparison.Ordinal));
-        Assert.Single(_scene.App.LogLines.Messages(LogLevel.Error), e => e.Contains("texture missing", StringComparison.Ordinal));
+        Assert.Single(_scene.App.LogLines.Messages(LogLevel.Error), e => e.Contains("its page says so", StringComparison.Ordinal));
+        Assert.False(_scene.App.LogLines.Contains("Notice without a banner to show it"));
         var group = Gallery.Node.GetComponent<Orvo.Platform.UI.FadeGroup>()!;
         Assert.Equal((1f, true, true), (group.Alpha, group.Interactable, group.BlocksInput));
 
@@ -53,6 +57,7 @@ public sealed class FullScreenGalleryTests(ContentServiceGate service) : IClassF
         Assert.Equal(30, _scene.App.Engine.TargetFrameRate);
         Assert.Equal(ScreenOrientation.Portrait, _scene.Screen.RequestedOrientation);
         Assert.Equal((0f, false), (group.Alpha, group.BlocksInput));
+        _scene.PressBack();
         _scene.PressBack();
         Assert.True(_scene.App.Engine.QuitRequested);   // the gallery's action went with it
     }
@@ -112,5 +117,9 @@ public sealed class FullScreenGalleryTests(ContentServiceGate service) : IClassF
     private const string LargePicture = "flora-1.jpg";
 
     private static string PageTitle(Orvo.Platform.Core.Node page) =>
-        page.GetComponentInChildren<Orvo.Platform.UI.Views.TextView>(includeInactive: true)!.Text;
+        page.GetComponentsInChildren<Orvo.Platform.UI.Views.TextView>(includeInactive: true).First(t => t.Node.Name != ScrollSnap.FailureNodeName).Text;
+
+    /// <summary>The text that stands in for the page's picture, while it shows.</summary>
+    private static string? Failure(Orvo.Platform.Core.Node page) =>
+        page.Find(ScrollSnap.FailureNodeName) is { ActiveSelf: true } failure ? failure.GetComponent<Orvo.Platform.UI.Views.TextView>()!.Text : null;
 }

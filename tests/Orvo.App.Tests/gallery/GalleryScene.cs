@@ -75,7 +75,8 @@ public sealed class GalleryScene : IDisposable
 
     public LayoutRect Picture(int index) => Page(index).GetComponentInChildren<RawImageView>()!.Rect;
 
-    public FadeGroup Title(int index) => Page(index).GetComponentInChildren<TextView>(includeInactive: true)!.Node.Parent!.GetComponent<FadeGroup>()!;
+    public FadeGroup Title(int index) => Page(index).GetComponentsInChildren<TextView>(includeInactive: true)
+        .Select(text => text.Node.Parent?.GetComponent<FadeGroup>()).First(group => group is not null)!;
 
     public FadeGroup DotsGroup => Dots.Node.GetComponent<FadeGroup>()!;
 

@@ -30,7 +30,6 @@ public sealed class Ar360ViewerTests : IClassFixture<ContentServiceGate>, IDispo
     {
         _service = service;
         service.IsOpen = true;
-        ServiceSettings.Configure(service.BaseUrl);
         _tracker.DefinePage(TargetId(4), PageSize);
         _app = new AppTestEngine(new PlatformServices
         {
@@ -38,7 +37,7 @@ public sealed class Ar360ViewerTests : IClassFixture<ContentServiceGate>, IDispo
             Tracker = _tracker,
             Input = _input,
             Folders = TestFolders.Under(_folder),
-        });
+        }, serviceUrl: service.BaseUrl);
         _scene = _app.Open(CameraScene.Build(onboardingOnLaunch: false));
     }
 

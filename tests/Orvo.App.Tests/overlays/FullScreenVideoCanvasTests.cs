@@ -160,7 +160,8 @@ public sealed class FullScreenVideoCanvasTests : IDisposable
         Assert.False(_scene.App.Engine.QuitRequested);
         Assert.True(Player.IsPlaying);   // the page is tracked: the video plays on, on the page
 
-        _scene.PressBack();   // nothing left on the stack
+        _scene.PressBack();   // nothing left on the stack: asked to press again
+        _scene.PressBack();
         Assert.True(_scene.App.Engine.QuitRequested);
     }
 
@@ -174,6 +175,7 @@ public sealed class FullScreenVideoCanvasTests : IDisposable
         View.CloseFullScreen();
 
         Assert.Equal(1, closes);
+        _scene.PressBack();
         _scene.PressBack();
         Assert.True(_scene.App.Engine.QuitRequested);
     }
@@ -194,6 +196,7 @@ public sealed class FullScreenVideoCanvasTests : IDisposable
         Assert.False(View.IsFullscreen);
         Assert.False(_scene.App.Engine.QuitRequested);
         _scene.PressBack();
+        _scene.PressBack();
         Assert.True(_scene.App.Engine.QuitRequested);
     }
 
@@ -204,6 +207,7 @@ public sealed class FullScreenVideoCanvasTests : IDisposable
 
         Assert.StartsWith("crtl", error.Message);
         Assert.False(View.IsFullscreen);
+        _scene.PressBack();
         _scene.PressBack();
         Assert.True(_scene.App.Engine.QuitRequested);
     }

@@ -112,6 +112,24 @@ public sealed class VideoPlayPairingTests : IDisposable
     }
 
     [Fact]
+    public void The_stop_an_app_pause_causes_is_in_the_waiting_events_file_when_the_pause_returns()
+    {
+        // The analytics component sits before the page in the scene: its own pause handler runs first.
+        var video = _scene.AddVideo(VideoScene.Video(5));
+        _scene.App.RunFrames(1);
+        _scene.Load(video, TenSeconds);
+        _scene.Play(3, video);
+        var playId = video.Play.Id!;
+
+        _scene.App.Engine.SetApplicationPaused(true);
+
+        var saved = string.Concat(Directory.GetFiles(_scene.Services.Folders.DataFolder, "*", SearchOption.AllDirectories)
+            .Where(f => f.Contains("analytics", StringComparison.Ordinal)).Select(File.ReadAllText));
+        Assert.Equal(2, saved.Split(playId).Length - 1);   // its start and its stop
+        Assert.Contains("\"stop\"", saved);
+    }
+
+    [Fact]
     public void A_stream_that_breaks_while_playing_shows_the_error_image_and_a_notice()
     {
         var video = _scene.AddVideo(VideoScene.Video(5));

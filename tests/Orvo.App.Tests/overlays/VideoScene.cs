@@ -31,7 +31,6 @@ public sealed class VideoScene : IDisposable
 
     public VideoScene(SystemLanguage language = SystemLanguage.English)
     {
-        ServiceSettings.Configure(UnreachableService);
         Services = new PlatformServices
         {
             Log = new DebugLog(),
@@ -41,7 +40,7 @@ public sealed class VideoScene : IDisposable
             Language = new SystemLanguageSource(language),
             Folders = new UserFolders(Path.Combine(_folder.FullName, "config"), Path.Combine(_folder.FullName, "data")),
         };
-        App = new AppTestEngine(Services);
+        App = new AppTestEngine(Services, serviceUrl: UnreachableService);
         Tracker.Initialize();
 
         var shell = App.AddNode("Shell");

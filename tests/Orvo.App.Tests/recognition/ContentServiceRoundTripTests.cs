@@ -17,12 +17,11 @@ public sealed class ContentServiceRoundTripTests : IAsyncLifetime
     {
         Directory.CreateDirectory(_folder);
         _service = await EmbeddedContentService.StartAsync(new EmbeddedContentServiceOptions { DataFolder = _folder });
-        ServiceSettings.Configure(_service.BaseAddress.ToString());
+        ServiceSettings.Of(_t.Engine).Configure(_service.BaseAddress.ToString());
     }
 
     public async Task DisposeAsync()
     {
-        ServiceSettings.Configure(ServiceSettings.DefaultBaseUrl);
         if (_service is not null) await _service.DisposeAsync();
         SqliteConnection.ClearAllPools();
         Directory.Delete(_folder, recursive: true);

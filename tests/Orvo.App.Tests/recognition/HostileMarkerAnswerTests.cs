@@ -24,7 +24,6 @@ public sealed class HostileMarkerAnswerTests : IClassFixture<MarkerServer>, IDis
     public HostileMarkerAnswerTests(MarkerServer server)
     {
         _server = server;
-        ServiceSettings.Configure(server.BaseUrl);
         _tracker.DefinePage(TargetId(1), PageSize);
         _app = new AppTestEngine(new PlatformServices
         {
@@ -32,15 +31,14 @@ public sealed class HostileMarkerAnswerTests : IClassFixture<MarkerServer>, IDis
             Tracker = _tracker,
             Analytics = _analytics,
             Folders = TestFolders.Under(_folder),
-        });
+        }, serviceUrl: server.BaseUrl);
         _scene = _app.Open(CameraScene.Build());
     }
 
     public void Dispose()
     {
+        _server.TargetsAnswer = "good";
         _scene.DestroyImmediate();
-        ServiceSettings.Configure(ServiceSettings.DefaultBaseUrl);
-        ServiceSettings.RequestTimeout = TimeSpan.FromSeconds(15);
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -59,7 +57,7 @@ public sealed class HostileMarkerAnswerTests : IClassFixture<MarkerServer>, IDis
 
         Assert.Empty(Overlays);
         Assert.Equal(0, Scans);
-        Assert.Null(SimpleCloudHandler.LastTrackedImage);
+        Assert.Null(AppParts.Of(_app.Engine).LastTrackedImage);
 
         Recognise("nulldata");
         _app.RunUntil(() => _app.LogLines.Messages(LogLevel.Info).Count(line => line == "200") == 2);
@@ -68,7 +66,7 @@ public sealed class HostileMarkerAnswerTests : IClassFixture<MarkerServer>, IDis
     [Fact]
     public void A_request_never_answered_times_out_and_the_page_is_asked_again_at_its_next_recognition()
     {
-        ServiceSettings.RequestTimeout = TimeSpan.FromMilliseconds(300);
+        ServiceSettings.Of(_app.Engine).RequestTimeout = TimeSpan.FromMilliseconds(300);
         var asked = () => _server.Targets.Count(t => t.EndsWith("/hang", StringComparison.Ordinal));
         var before = asked();
 
@@ -95,5 +93,33 @@ public sealed class HostileMarkerAnswerTests : IClassFixture<MarkerServer>, IDis
         Assert.Equal(0, link.Content!.Top);   // null: the default, as a missing key
         Assert.Equal(1, Scans);
         Assert.True(_app.LogLines.Contains("An item of the marker is null; it is skipped"));
+    }
+
+    [Fact]
+    public void A_marker_of_a_hundred_items_places_the_first_sixty_four_and_says_so()
+    {
+        Recognise("crowded");
+        _app.RunUntil(() => Overlays.Count > 0);
+        _app.RunFrames(2);
+
+        Assert.Equal(OrvoImageTarget.MaxItems, Overlays.Count);
+        Assert.Equal(Enumerable.Range(1, OrvoImageTarget.MaxItems), Overlays.Select(o => o.Content!.Id).Order());
+        Assert.True(_app.LogLines.Messages(LogLevel.Warning).Contains("The marker has 100 items; only the first 64 are placed"));
+    }
+
+    [Theory]
+    [InlineData("hang", "No complete answer within 0.3 s.")]
+    [InlineData("chunked", "Response body is larger than 4 MiB.")]
+    public void A_page_list_that_never_ends_is_given_up_with_a_notice(string answer, string error)
+    {
+        ServiceSettings.Of(_app.Engine).RequestTimeout = TimeSpan.FromMilliseconds(300);
+        _server.TargetsAnswer = answer;
+
+        _app.Engine.FindComponent<InfoScreen>(includeInactive: true)!.ShowInfo();
+        _app.Engine.RunUntil(() => _app.LogLines.Messages(LogLevel.Warning).Any(line => line.Contains(error, StringComparison.Ordinal)), boundSeconds: 10);
+        _app.RunFrames(1);
+
+        Assert.Equal(Notice.ServiceNotAnswering, _app.Engine.FindComponent<NoticeBanner>()!.Current);
+        Assert.False(_app.Engine.FindComponent<ContentPages>(includeInactive: true)!.IsLoaded);
     }
 }

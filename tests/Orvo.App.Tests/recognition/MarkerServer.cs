@@ -27,7 +27,17 @@ public sealed class MarkerServer : IAsyncLifetime
         ["nullitem"] = (200, """{"StatusCode":200,"Data":{"Id":9,"Content":[null,{"Id":5,"ContentType":3,"Top":null,"Left":10,"Width":50,"AspectRatio":2,"LinkUrl":"https://example.org/"}]}}"""),
         ["huge"] = (200, "{\"StatusCode\":200,\"DebugError\":\"" + new string('x', 50 * 1024 * 1024) + "\"}"),
         ["justover"] = (200, "{\"StatusCode\":200,\"DebugError\":\"" + new string('x', 4 * 1024 * 1024) + "\"}"),
+        ["crowded"] = (200, CrowdedBody(100)),
     };
+
+    /// <summary>The answer of <c>api/v1/targets</c>, by the same names as the markers' (e.g. "hang", "chunked").</summary>
+    public string TargetsAnswer { get; set; } = "good";
+
+    /// <summary>A marker of <paramref name="count"/> link items, each with a thumbnail address of its own.</summary>
+    private static string CrowdedBody(int count) =>
+        """{"StatusCode":200,"Data":{"Id":11,"Content":[""" + string.Join(",", Enumerable.Range(1, count).Select(i =>
+            $$"""{"Id":{{i}},"ContentType":3,"ThumbnailUrl":"thumb/{{i}}","Top":{{i % 10 * 10}},"Left":{{i / 10 % 10 * 10}},"Width":5,"AspectRatio":1,"LinkUrl":"https://example.org/"}"""))
+        + "]}}";
 
     /// <summary>Raw bytes: control characters that could forge log lines, bytes that are not UTF-8, then a long tail.</summary>
     public static readonly byte[] BinaryBody = [0x00, 0x1B, .. "[31m\nforged line\r"u8, 0xFF, 0xFE, .. Enumerable.Repeat((byte)'y', 10_000)];
@@ -52,7 +62,8 @@ public sealed class MarkerServer : IAsyncLifetime
             var target = context.Features.Get<IHttpRequestFeature>()!.RawTarget;
             Targets.Enqueue(target);
             const string prefix = "/api/v1/marker/";
-            var guid = target.StartsWith(prefix, StringComparison.Ordinal) ? target[prefix.Length..] : "";
+            var guid = target.StartsWith(prefix, StringComparison.Ordinal) ? target[prefix.Length..]
+                : target.StartsWith("/api/v1/targets", StringComparison.Ordinal) ? TargetsAnswer : "";
             if (guid == "hang")
             {
                 // Accepts and never answers, until the client gives up.

@@ -33,7 +33,6 @@ public sealed class OfflinePageTests : IClassFixture<ContentServiceGate>, IDispo
     {
         _service = service;
         service.IsOpen = true;
-        ServiceSettings.Configure(service.BaseUrl);
     }
 
     private string CacheFolder => Path.Combine(_folder, "data", HttpCache.FolderName);
@@ -211,7 +210,7 @@ public sealed class OfflinePageTests : IClassFixture<ContentServiceGate>, IDispo
             Folders = folders,
             Http = new HttpService(cache),
             WebLoader = new WebLoader(cache),
-        });
+        }, serviceUrl: _service.BaseUrl);
         _scene = _app.Open(CameraScene.Build());
     }
 }

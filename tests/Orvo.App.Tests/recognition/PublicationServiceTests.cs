@@ -5,7 +5,7 @@ using Orvo.Platform.Logging;
 
 namespace Orvo.App.Tests.Recognition;
 
-public sealed class PublicationServiceTests : IClassFixture<MarkerServer>, IDisposable
+public sealed class PublicationServiceTests : IClassFixture<MarkerServer>
 {
     private readonly MarkerServer _server;
     private readonly EngineHarness _t = new();
@@ -14,13 +14,7 @@ public sealed class PublicationServiceTests : IClassFixture<MarkerServer>, IDisp
     public PublicationServiceTests(MarkerServer server)
     {
         _server = server;
-        ServiceSettings.Configure(server.BaseUrl);
-    }
-
-    public void Dispose()
-    {
-        ServiceSettings.Configure(ServiceSettings.DefaultBaseUrl);
-        ServiceSettings.RequestTimeout = TimeSpan.FromSeconds(15);
+        ServiceSettings.Of(_t.Engine).Configure(server.BaseUrl);
     }
 
     private void Fetch(string? guid, Action<MarkerResponse?>? callback = null)
@@ -77,7 +71,7 @@ public sealed class PublicationServiceTests : IClassFixture<MarkerServer>, IDisp
         listener.Start();
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
-        ServiceSettings.Configure($"http://127.0.0.1:{port}/");
+        ServiceSettings.Of(_t.Engine).Configure($"http://127.0.0.1:{port}/");
 
         Fetch("good");
 
@@ -128,7 +122,7 @@ public sealed class PublicationServiceTests : IClassFixture<MarkerServer>, IDisp
     [Fact]
     public void A_request_that_is_never_answered_times_out_and_counts_as_failed()
     {
-        ServiceSettings.RequestTimeout = TimeSpan.FromMilliseconds(300);
+        ServiceSettings.Of(_t.Engine).RequestTimeout = TimeSpan.FromMilliseconds(300);
 
         Fetch("hang");
 

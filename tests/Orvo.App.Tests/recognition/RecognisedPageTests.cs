@@ -28,7 +28,6 @@ public sealed class RecognisedPageTests : IClassFixture<ContentServiceGate>, IDi
     {
         _service = service;
         service.IsOpen = true;
-        ServiceSettings.Configure(service.BaseUrl);
         for (var page = 1; page <= 5; page++) _tracker.DefinePage(TargetId(page), PageSize);
         _app = new AppTestEngine(new PlatformServices
         {
@@ -36,7 +35,7 @@ public sealed class RecognisedPageTests : IClassFixture<ContentServiceGate>, IDi
             Tracker = _tracker,
             Analytics = _analytics,
             Folders = TestFolders.Under(_folder),
-        });
+        }, serviceUrl: service.BaseUrl);
         _scene = _app.Open(CameraScene.Build());
     }
 

@@ -7,12 +7,18 @@ public sealed class BackButtonHandlerTests : IDisposable
     private readonly ShellTestEngine _app = new();
     private readonly BackButtonHandler _handler;
 
-    public BackButtonHandlerTests() => _handler = _app.AddNode("Back").AddComponent<BackButtonHandler>();
+    public BackButtonHandlerTests()
+    {
+        _handler = _app.AddNode("Back").AddComponent<BackButtonHandler>();
+        Orvo.App.Scenes.NoticeBannerView.Build().SetParent(_app.Root);
+    }
+
+    private NoticeBanner Banner => _app.Engine.FindComponent<NoticeBanner>()!;
 
     public void Dispose() => _app.Dispose();
 
     [Fact]
-    public void Back_key_closes_views_newest_first_and_then_ends_the_app()
+    public void Back_key_closes_views_newest_first_then_asks_and_ends_the_app_when_pressed_again()
     {
         var a = NewView("A");
         var b = NewView("B");
@@ -24,10 +30,43 @@ public sealed class BackButtonHandlerTests : IDisposable
         Assert.Equal(["B"], Closed);
         PressBack();
         Assert.Equal(["B", "A"], Closed);
+        PressBack();   // nothing left to close: the question, not the end
         Assert.False(_app.Engine.QuitRequested);
+        Assert.Equal(Notice.PressBackAgainToLeave, Banner.Current);
+        Assert.Equal("Press back again to leave", Banner.Label!.Text);
         PressBack();
         Assert.True(_app.Engine.QuitRequested);
         Assert.Equal(2, Closed.Count);
+    }
+
+    [Theory]
+    [InlineData(1.875, true)]    // within two seconds of the first press
+    [InlineData(2.0, true)]
+    [InlineData(2.125, false)]   // too late: it asks again
+    public void At_the_root_a_second_back_key_ends_the_app_only_within_two_seconds(double after, bool ends)
+    {
+        PressBack();
+        _app.RunFrames((int)Math.Round(after / 0.125) - 1);   // PressBack stepped one frame of 0.125 s
+        PressBack();
+
+        Assert.Equal(ends, _app.Engine.QuitRequested);
+        if (ends) return;
+        Assert.Equal(Notice.PressBackAgainToLeave, Banner.Current);
+        PressBack();   // and now, pressed again at once, it ends
+        Assert.True(_app.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void A_view_closed_between_two_presses_at_the_root_makes_the_next_press_ask_again()
+    {
+        var a = NewView("A");
+        PressBack();
+        BackButtonHandler.Add(a.Close);
+        PressBack();   // closes A
+        PressBack();   // at the root again: a new question
+
+        Assert.Equal(["A"], Closed);
+        Assert.False(_app.Engine.QuitRequested);
     }
 
     [Fact]

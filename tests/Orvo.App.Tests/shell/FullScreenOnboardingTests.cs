@@ -96,6 +96,8 @@ public sealed class FullScreenOnboardingTests : IDisposable
         Assert.False(_app.Engine.QuitRequested);
         _app.Input.PressBack();
         _app.RunFrames();
+        _app.Input.PressBack();
+        _app.RunFrames();
         Assert.True(_app.Engine.QuitRequested);
     }
 

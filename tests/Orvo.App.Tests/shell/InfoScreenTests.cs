@@ -22,8 +22,7 @@ public sealed class InfoScreenTests : IClassFixture<ContentServiceGate>, IDispos
     {
         _service = service;
         service.IsOpen = true;
-        ServiceSettings.Configure(service.BaseUrl);
-        _app = new AppTestEngine(new PlatformServices { Log = new DebugLog(), Input = _input, Browser = _browser });
+        _app = new AppTestEngine(new PlatformServices { Log = new DebugLog(), Input = _input, Browser = _browser }, serviceUrl: service.BaseUrl);
         _scene = _app.Open(CameraScene.Build(onboardingOnLaunch: false));
     }
 
@@ -52,6 +51,7 @@ public sealed class InfoScreenTests : IClassFixture<ContentServiceGate>, IDispos
         Back();
         Assert.Equal(0f, Alpha<InfoScreen>());
         Assert.False(_app.Engine.QuitRequested);
+        Back();
         Back();
         Assert.True(_app.Engine.QuitRequested);
     }

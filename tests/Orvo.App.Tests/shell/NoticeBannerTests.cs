@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orvo.App.Scenes;
 using Orvo.App.Shell;
+using Orvo.Platform.Core;
 using Orvo.Platform.Devices;
 using Orvo.Platform.UI;
 
@@ -21,15 +22,18 @@ public sealed class NoticeBannerTests : IDisposable
 
     private bool Showing => _banner.Panel!.Node.ActiveInHierarchy;
 
+    /// <summary>In the 540 x 960 portrait, the top bar (170 units) reaches lower than the full-screen close buttons (160).</summary>
+    private static float BelowTheControls => TopBar.Height + NoticeBannerView.ControlGap;
+
     [Fact]
-    public void A_notice_slides_in_below_the_top_and_leaves_by_itself()
+    public void A_notice_slides_in_below_the_top_bar_and_leaves_by_itself()
     {
         Assert.False(Showing);
         NoticeBanner.Show(_shell.Engine, Notice.NoDigitalContent);
         _shell.RunFrames(3);   // the slide takes two frames of 0.125 s
 
         Assert.True(Showing);
-        Assert.Equal(0, _banner.Panel!.AnchoredPosition.Y, 3);
+        Assert.Equal(-BelowTheControls, _banner.Panel!.AnchoredPosition.Y, 3);
         Assert.Equal("This page has no digital content.", _banner.Label!.Text);
 
         _shell.RunFrames((int)(NoticeBanner.HoldSeconds / 0.125f) + 2);
@@ -47,7 +51,7 @@ public sealed class NoticeBannerTests : IDisposable
 
         Assert.True(Showing);
         Assert.Single(_shell.Engine.FindComponents<NoticeBanner>());
-        Assert.Equal(0, _banner.Panel!.AnchoredPosition.Y, 3);
+        Assert.Equal(-BelowTheControls, _banner.Panel!.AnchoredPosition.Y, 3);
     }
 
     [Fact]
@@ -72,8 +76,18 @@ public sealed class NoticeBannerTests : IDisposable
     }
 
     [Fact]
-    public void A_tap_on_the_banner_sends_it_away()
+    public void A_tap_on_the_banner_sends_it_away_and_reaches_the_control_beneath()
     {
+        // A button on a canvas below the banner's, right where the banner shows.
+        var under = new Node("Under");
+        under.SetParent(_shell.Root);
+        under.AddComponent<Canvas>();
+        var button = new Node("Button");
+        button.SetParent(under);
+        button.AddComponent<LayoutRect>().FillParent();
+        button.AddComponent<Orvo.Platform.UI.Views.ImageView>();
+        var presses = 0;
+        button.AddComponent<Orvo.Platform.UI.Controls.Button>().Pressed += () => presses++;
         NoticeBanner.Show(_shell.Engine, Notice.PictureNotLoaded);
         _shell.RunFrames(3);
         Span<Vector3> corners = stackalloc Vector3[4];
@@ -86,6 +100,49 @@ public sealed class NoticeBannerTests : IDisposable
         _shell.RunFrames(4);
 
         Assert.False(Showing);
+        Assert.Equal(1, presses);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]     // portrait: the top bar reaches lowest
+    [InlineData(960, 540)]     // a full-screen view turned: its close button does
+    [InlineData(600, 1400)]    // a tall screen
+    public void The_banner_lies_below_the_top_bar_and_the_full_screen_close_buttons(int width, int height)
+    {
+        using var shell = new ShellTestEngine(new HeadlessScreen(width, height));
+        NoticeBannerView.Build().SetParent(shell.Root);
+        TopBar.Build(() => { }, () => { }).SetParent(shell.Root);
+        var video = FullScreenVideoView.Build();
+        video.SetParent(shell.Root);
+        shell.RunFrames();
+        // As when it shows a video: its canvas drawn, and laid out at this screen's scale.
+        video.GetComponent<Canvas>()!.Enabled = true;
+        NoticeBanner.Show(shell.Engine, Notice.NoNetwork);
+        shell.RunFrames(3);
+
+        var banner = shell.Engine.FindComponent<NoticeBanner>()!.Panel!;
+        var bannerTop = Top(banner);
+        var checkedControls = 0;
+        foreach (var control in shell.Engine.FindComponents<Orvo.Platform.UI.Controls.Button>(includeInactive: true))
+        {
+            var rect = control.Node.GetComponent<LayoutRect>()!;
+            Span<Vector3> corners = stackalloc Vector3[4];
+            rect.GetWorldCorners(corners);
+            var bottom = Math.Min(corners[0].Y, corners[1].Y);
+            if (bottom <= height / 2) continue;
+            checkedControls++;
+            // y points up: the banner's top edge lies below (under) every control's bottom edge.
+            Assert.True(bannerTop <= bottom, $"{control.Node.Path} reaches down to {bottom}, over the banner's top at {bannerTop}");
+        }
+
+        Assert.True(checkedControls >= 3, $"{checkedControls} controls at the top");
+    }
+
+    private static float Top(LayoutRect rect)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        return Math.Max(corners[0].Y, corners[1].Y);
     }
 
     [Fact]

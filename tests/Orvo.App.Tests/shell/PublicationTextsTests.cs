@@ -1,4 +1,3 @@
-using Orvo.App.Recognition;
 using Orvo.App.Scenes;
 using Orvo.App.Shell;
 using Orvo.App.Tests.Archive;
@@ -9,10 +8,8 @@ using Orvo.Platform.Logging;
 namespace Orvo.App.Tests.Shell;
 
 /// <summary>The publication's own texts and web site as a service gives them, shown in the app's language.</summary>
-public sealed class PublicationTextsTests(VideosServer server) : IClassFixture<VideosServer>, IDisposable
+public sealed class PublicationTextsTests(VideosServer server) : IClassFixture<VideosServer>
 {
-    public void Dispose() => ServiceSettings.Configure(ServiceSettings.DefaultBaseUrl);
-
     [Theory]
     [InlineData(SystemLanguage.German, new[] { "Die Tour", "Only English", "Leer" })]
     [InlineData(SystemLanguage.English, new[] { "The tour", "Only English", "Blank" })]
@@ -44,9 +41,8 @@ public sealed class PublicationTextsTests(VideosServer server) : IClassFixture<V
     public void The_web_site_button_opens_the_home_page_the_publication_names()
     {
         server.Answer = (200, """{"StatusCode":200,"Data":{"Name":"N","HomePage":" https://example.org/issue-7 ","Version":2}}""");
-        ServiceSettings.Configure(server.BaseUrl);
         var browser = new RecordingSystemBrowser();
-        var app = new AppTestEngine(new PlatformServices { Log = new DebugLog(), Browser = browser });
+        var app = new AppTestEngine(new PlatformServices { Log = new DebugLog(), Browser = browser }, serviceUrl: server.BaseUrl);
         var scene = app.Open(CameraScene.Build(onboardingOnLaunch: false));
         var info = app.Engine.FindComponent<InfoScreen>(includeInactive: true)!;
 

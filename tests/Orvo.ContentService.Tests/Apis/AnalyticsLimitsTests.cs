@@ -38,9 +38,9 @@ public sealed class AnalyticsLimitsTests
     [Fact]
     public async Task Bundle_that_would_pass_the_storage_limit_is_refused_with_507_and_nothing_of_it_is_stored()
     {
-        await using var service = await ServiceFixture.StartAsync(new() { ["AnalyticsStorageLimitBytes"] = "3000" });
+        await using var service = await ServiceFixture.StartAsync(new() { ["AnalyticsStorageLimitBytes"] = "4000" });
 
-        using (var first = await PostAsync(service, Bundle("fits", 2000)))
+        using (var first = await PostAsync(service, Bundle("fits", 1000)))
             Assert.Equal(HttpStatusCode.OK, first.StatusCode);
         using (var second = await PostAsync(service, Bundle("too_much", 500, 500, 100)))
         {
@@ -55,6 +55,74 @@ public sealed class AnalyticsLimitsTests
         using (var third = await PostAsync(service, Bundle("small", 500)))
             Assert.Equal(HttpStatusCode.OK, third.StatusCode);
         Assert.Equal(2, await TotalAsync(service));
+    }
+
+    [Fact]
+    public async Task The_storage_limit_counts_what_events_take_in_the_database_not_only_their_text()
+    {
+        // A thousand events of one letter are a few kilobytes of text and over 100 KB of rows and indexes.
+        await using var service = await ServiceFixture.StartAsync(new() { ["AnalyticsStorageLimitBytes"] = "100000" });
+        var tiny = JsonSerializer.Serialize(new { Requests = Enumerable.Range(0, 1000).Select(_ => new { Name = "x", Data = Array.Empty<object>() }) });
+
+        using var response = await PostAsync(service, tiny);
+
+        Assert.Equal(HttpStatusCode.InsufficientStorage, response.StatusCode);
+        Assert.Equal(0, await TotalAsync(service));
+    }
+
+    public static TheoryData<string, string, HttpStatusCode> Proxies => new()
+    {
+        // From a configured proxy, each reader behind it has a limit of its own.
+        { "127.0.0.1", "10.0.0.2", HttpStatusCode.OK },
+        { "127.0.0.0/8", "10.0.0.2", HttpStatusCode.OK },
+        // From anyone else the header is not believed: the connection's address is the client.
+        { "", "10.0.0.2", HttpStatusCode.TooManyRequests },
+        { "10.9.9.9", "10.0.0.2", HttpStatusCode.TooManyRequests },
+    };
+
+    [Theory]
+    [MemberData(nameof(Proxies))]
+    public async Task The_rate_limit_counts_the_client_behind_a_trusted_proxy_only(string proxy, string otherReader, HttpStatusCode otherReaderGets)
+    {
+        var settings = new Dictionary<string, string?> { ["AnalyticsBundlesPerMinute"] = "2" };
+        if (proxy.Length > 0)
+            settings["KnownProxies:0"] = proxy;
+        await using var service = await ServiceFixture.StartAsync(settings);
+
+        async Task<HttpStatusCode> PostFrom(string reader)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, BundlePath) { Content = new StringContent(Bundle("e", 1), Encoding.UTF8, "application/json") };
+            request.Headers.Add("X-Forwarded-For", reader);
+            using var response = await service.Client.SendAsync(request);
+            return response.StatusCode;
+        }
+
+        Assert.Equal(HttpStatusCode.OK, await PostFrom("10.0.0.1"));
+        Assert.Equal(HttpStatusCode.OK, await PostFrom("10.0.0.1"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await PostFrom("10.0.0.1"));
+        Assert.Equal(otherReaderGets, await PostFrom(otherReader));
+    }
+
+    [Fact]
+    public async Task A_database_out_of_reach_answers_503_with_retry_after()
+    {
+        await using var service = await ServiceFixture.StartAsync([]);
+        using (var before = await PostAsync(service, Bundle("stored", 10)))
+            Assert.Equal(HttpStatusCode.OK, before.StatusCode);
+
+        // The database file goes away and a folder takes its name: no connection can open it.
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var database = Directory.GetFiles(service.Folder, "*.db", SearchOption.AllDirectories).Single();
+        foreach (var file in Directory.GetFiles(Path.GetDirectoryName(database)!, Path.GetFileName(database) + "*"))
+            File.Delete(file);
+        Directory.CreateDirectory(database);
+
+        using var response = await PostAsync(service, Bundle("lost", 10));
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);
+        Assert.NotNull(response.Headers.RetryAfter?.Delta);
+        Assert.Equal(503, Status(await response.Content.ReadAsStringAsync()));
+        Directory.Delete(database);
     }
 
     public static TheoryData<string?> WrongAuthorizations => new()

@@ -77,6 +77,21 @@ public sealed class DashboardApiTests(ServiceFixture service) : IClassFixture<Se
         Assert.Equal((DateOnly.Parse(start), DateOnly.Parse(end)), period);
     }
 
+    [Theory]
+    [InlineData("to=0001-01-01")]
+    [InlineData("from=0001-01-01&to=0001-01-05")]
+    [InlineData("from=1999-12-31")]
+    [InlineData("to=9999-12-31")]
+    public async Task Days_outside_the_dashboards_range_are_refused_with_400(string period)
+    {
+        using var browser = Browser();
+
+        using var page = await Send(browser, "dashboard?" + period, bearer: service.ReadToken);
+
+        Assert.Equal(HttpStatusCode.BadRequest, page.StatusCode);
+        Assert.Contains("lies outside", await page.Content.ReadAsStringAsync());
+    }
+
     /// <summary>A client that, like a browser's first request, follows no redirect and keeps no cookies.</summary>
     private HttpClient Browser() =>
         new(new HttpClientHandler { AllowAutoRedirect = false, UseCookies = false }) { BaseAddress = service.BaseAddress };

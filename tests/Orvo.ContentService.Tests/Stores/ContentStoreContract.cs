@@ -75,7 +75,7 @@ public abstract class ContentStoreContract<TFixture>(TFixture store) : IClassFix
     {
         var user = Guid.NewGuid().ToString("D");
         var total = (await StoreHttp.PageAsync(Store.Client, 1, 1)).GetProperty("TotalCount").GetInt64();
-        const int count = 3000;
+        const int count = 1000;
         await StoreHttp.PostAsync(Store.Client, StoreHttp.Bundle(user, Enumerable.Range(0, count)
             .Select(i => ($"bulk_{i}", new (string, string?)[] { ("n", i.ToString()), ("language", "English") })).ToArray()));
 
@@ -87,8 +87,32 @@ public abstract class ContentStoreContract<TFixture>(TFixture store) : IClassFix
             .Select(e => e.GetProperty("Name").GetString()).ToList();
         Assert.Equal(Enumerable.Range(count - 1000, 1000).Reverse().Select(i => $"bulk_{i}"), names);
         var last = second.GetProperty("Events")[499];
-        Assert.Equal(["n", "2000", "language", "English", "userid", user],
+        Assert.Equal(["n", "0", "language", "English", "userid", user],
             last.GetProperty("Data").EnumerateArray().SelectMany(d => new[] { d.GetProperty("Name").GetString(), d.GetProperty("Value").GetString() }));
+    }
+
+    [StoreFact]
+    public async Task Bundles_neither_store_could_keep_are_refused_alike_with_400_and_nothing_of_them_is_stored()
+    {
+        var user = Guid.NewGuid().ToString("D");
+        var total = (await StoreHttp.PageAsync(Store.Client, 1, 1)).GetProperty("TotalCount").GetInt64();
+        string[] refused =
+        [
+            StoreHttp.Bundle(user, ("fine", []), ("nul_value", [("videoPath", "a\0b")])),
+            StoreHttp.Bundle(user, ("nul\0name", [])),
+            StoreHttp.Bundle(user, ("nul_key", [("k\0", "v")])),
+            StoreHttp.BundleWithIds(user, ("id\0", "nul_id")),
+            StoreHttp.Bundle(user, Enumerable.Range(0, 1001).Select(i => ($"too_many_{i}", Array.Empty<(string, string?)>())).ToArray()),
+        ];
+
+        foreach (var body in refused)
+        {
+            var (status, answer) = await StoreHttp.TryPostAsync(Store.Client, body);
+            Assert.Equal(HttpStatusCode.BadRequest, status);
+            Assert.Equal(400, answer.GetProperty("StatusCode").GetInt32());
+        }
+
+        Assert.Equal(total, (await StoreHttp.PageAsync(Store.Client, 1, 1)).GetProperty("TotalCount").GetInt64());
     }
 
     [StoreFact]

@@ -11,9 +11,10 @@ public class DeskRecognitionTests
     private const double Frame = 0.05;
     private readonly RecognitionJournal _journal = new();
 
+    /// <summary>A desk whose cloud answers 0.4 s after a query, unless <paramref name="options"/> say otherwise.</summary>
     private DeskTracker Desk(VirtualCamera camera, DeskOptions? options = null, params DeskPage[] pages)
     {
-        var tracker = new DeskTracker(pages.Length > 0 ? pages : [A4()], camera, options);
+        var tracker = new DeskTracker(pages.Length > 0 ? pages : [A4()], camera, options ?? new DeskOptions { RecognitionDelaySeconds = 0.4 });
         tracker.AddListener(_journal);
         tracker.Initialize();
         return tracker;
@@ -113,7 +114,7 @@ public class DeskRecognitionTests
     [InlineData(0.1)]
     public void Offline_every_query_fails_with_no_network_and_queries_go_out_at_most_every_300_ms(double frame)
     {
-        var tracker = Desk(Above(0, 0, 0.45f), new DeskOptions { CloudOffline = true });
+        var tracker = Desk(Above(0, 0, 0.45f), new DeskOptions { CloudOffline = true, RecognitionDelaySeconds = 0.4 });
 
         Run(tracker, 0, 2.99, frame);
 

@@ -40,7 +40,7 @@ public class DeskTrackerEngineTests
     {
         var camera = Above(0.25f, 0, 0.45f);
         var pages = new[] { A4("page-1"), A4("page-2", x: 0.25f, yaw: 3) };
-        var desk = new DeskTracker(pages, camera);
+        var desk = new DeskTracker(pages, camera, new DeskOptions { RecognitionDelaySeconds = 0.4 });
         var engine = new Engine(new FixedStepClock(0.1), new PlatformServices { Log = new DebugLog(new MemoryLogSink()), Tracker = desk });
         engine.AddStage(FrameStage.Input, desk);
         var root = engine.LoadScene(new Node("Camera"));

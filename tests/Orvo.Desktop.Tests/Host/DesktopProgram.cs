@@ -21,6 +21,9 @@ public sealed class DesktopProgram : IDisposable
     /// <summary>Runs pass --verbose, so the output holds every log line; off for what the terminal shows by default.</summary>
     public bool Verbose { get; init; } = true;
 
+    /// <summary>Environment variables for the runs, over the test's own; a null value removes the variable.</summary>
+    public Dictionary<string, string?> Environment { get; init; } = [];
+
     /// <summary>The log file the runs write.</summary>
     public string LogFile => Path.Combine(DataFolder, "logs", "orvo.log");
 
@@ -79,6 +82,11 @@ public sealed class DesktopProgram : IDisposable
         else info.Environment["DISPLAY"] = display;
         info.Environment["XDG_DATA_HOME"] = Path.Combine(Folder, "data");
         info.Environment["XDG_CONFIG_HOME"] = Path.Combine(Folder, "config");
+        foreach (var (name, value) in Environment)
+        {
+            if (value is null) info.Environment.Remove(name);
+            else info.Environment[name] = value;
+        }
 
         var output = new StringBuilder();
         using var process = new Process { StartInfo = info };

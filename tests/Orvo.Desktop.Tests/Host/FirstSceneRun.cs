@@ -39,7 +39,9 @@ public sealed class FirstSceneRun : IDisposable
             "key Escape",
             "wait 1",
             "screenshot closed.png",
-            "# with nothing left to close, the back key ends the app",
+            "# with nothing left to close, the back key asks, and ends the app when pressed again within 2 s",
+            "key Escape",
+            "wait 1",
             "key Escape",
             "wait 5",
             "screenshot after.png");

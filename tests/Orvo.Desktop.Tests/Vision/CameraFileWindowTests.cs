@@ -36,6 +36,23 @@ public sealed class CameraFileWindowTests : IDisposable
         Assert.True(image.Count(0, 100, image.Width, image.Height - 100, (255, 255, 0), 60) > 100, "no video is drawn on the page");
     }
 
+    /// <summary>
+    /// page-1-left.mp4 (640 x 480, 5 pictures a second, 2 s): page 1 held still at the picture's left, so the portrait
+    /// screen shows only a third of it. It is in view of the camera all the same, so it is recognised from the start.
+    /// </summary>
+    [Fact]
+    public void A_page_at_the_side_of_a_landscape_picture_is_recognised_though_the_screen_shows_a_slice_of_it()
+    {
+        var clip = Path.Combine(AppContext.BaseDirectory, "Fixtures", "page-1-left.mp4");
+        var script = _program.WriteScript("wait 4", "quit");
+
+        var result = _program.Run(_display.Display, TimeSpan.FromSeconds(120), "--script", script, "--camera-file", clip);
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.Contains("Metadata: " + PageOneMarker, result.Output);
+        Assert.Contains("is not given; 60 degrees stands until it is estimated", result.Output);
+    }
+
     public void Dispose()
     {
         _program.Dispose();

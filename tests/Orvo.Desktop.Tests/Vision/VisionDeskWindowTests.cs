@@ -49,6 +49,17 @@ public sealed class VisionDeskWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_page_in_the_viewfinder_at_start_is_recognised_without_a_key()
+    {
+        var script = _program.WriteScript("wait 4", "quit");
+
+        var result = _program.Run(_display.Display, TimeSpan.FromSeconds(120), "--script", script, "--locator", "vision", "--verbose");
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.Contains("Metadata: 0f6c2a3e-5b1d-4c8e-9a71-2d3e4f5a6b01", result.Output);
+    }
+
+    [Fact]
     public void After_resting_on_a_still_picture_the_locator_recognises_the_next_page_framed()
     {
         // The first rest lets the recogniser go; framing page 2 needs a new one.

@@ -158,6 +158,24 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void The_pause_is_handled_after_every_component_had_it_whatever_their_order_and_a_failing_handler_stops_none()
+    {
+        Add(_t.AddNode("first"), "first");
+        var parent = _t.AddNode("second");
+        Add(_t.AddNode("nested", parent), "nested");
+        _t.Engine.ApplicationPauseHandled += _ => throw new InvalidOperationException("boom");
+        _t.Engine.ApplicationPauseHandled += paused => _journal.Add($"handled({paused})");
+
+        _t.Engine.SetApplicationPaused(true);
+        _t.Engine.SetApplicationPaused(true);   // already paused: nothing runs again
+        _t.Engine.SetApplicationPaused(false);
+
+        Assert.Equal(["first.Pause(True)", "nested.Pause(True)", "handled(True)", "first.Pause(False)", "nested.Pause(False)", "handled(False)"],
+            _journal.Where(e => e.Contains("Pause") || e.StartsWith("handled", StringComparison.Ordinal)));
+        Assert.True(_t.LogLines.Contains("boom"));
+    }
+
+    [Fact]
     public void Finding_components_honours_inactive_nodes_and_parents()
     {
         var parent = _t.AddNode("parent");

@@ -47,7 +47,12 @@ public sealed class HttpCacheTests(LoopbackServer server) : IClassFixture<Loopba
         Assert.Equal(2, Directory.GetFiles(again.Folder).Length);
     }
 
-    public static TheoryData<string> Damages => new() { "empty", "header cut", "last byte cut", "body byte changed", "another address" };
+    public static TheoryData<string> Damages => new()
+    {
+        "empty", "header cut", "last byte cut", "body byte changed", "another address",
+        // The header is covered too: a wrong ETag, stored-at time or freshness would serve a stale answer as fresh.
+        "ETag changed", "stored-at changed", "freshness changed",
+    };
 
     [Theory]
     [MemberData(nameof(Damages))]
@@ -56,14 +61,26 @@ public sealed class HttpCacheTests(LoopbackServer server) : IClassFixture<Loopba
         var cache = Open();
         cache.Store(Entry("https://example.org/a"));
         cache.Store(Entry("https://example.org/bb"));
-        var file = Directory.GetFiles(cache.Folder).Single(f => File.ReadAllBytes(f).Last() == "https://example.org/a".Length);
+        var file = Directory.GetFiles(cache.Folder).Single(f => File.ReadAllBytes(f).AsSpan().IndexOf("example.org/bb"u8) < 0);
         var bytes = File.ReadAllBytes(file);
+        // The fields after the ETag: last modified, stored at, fresh for (8 bytes each).
+        var afterETag = bytes.AsSpan().IndexOf("\"v1\""u8) + 4;
+        byte[] Changed(int at)
+        {
+            var copy = (byte[])bytes.Clone();
+            copy[at] ^= 1;
+            return copy;
+        }
+
         bytes = damage switch
         {
             "empty" => [],
             "header cut" => bytes[..20],
             "last byte cut" => bytes[..^1],
-            "body byte changed" => [.. bytes[..^1], 0],
+            "body byte changed" => Changed(bytes.Length - 33),
+            "ETag changed" => Changed(afterETag - 2),
+            "stored-at changed" => Changed(afterETag + 8),
+            "freshness changed" => Changed(afterETag + 17),
             _ => File.ReadAllBytes(Directory.GetFiles(cache.Folder).Single(f => f != file)),
         };
         File.WriteAllBytes(file, bytes);

@@ -23,6 +23,18 @@ public sealed class LoopbackServer : IAsyncLifetime
     /// <summary>Set when a client gave up on the endpoint that never finishes its answer.</summary>
     public TaskCompletionSource HangAborted { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    private readonly SemaphoreSlim _heldLetGo = new(0);
+    private int _held;
+    private int _mostHeld;
+
+    /// <summary>Requests of "/held" waiting now, and the most that ever waited at once.</summary>
+    public int Held => Volatile.Read(ref _held);
+
+    public int MostHeld => Volatile.Read(ref _mostHeld);
+
+    /// <summary>Lets one waiting request of "/held" have its picture.</summary>
+    public void LetOneGo() => _heldLetGo.Release();
+
     public async Task InitializeAsync()
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -44,6 +56,26 @@ public sealed class LoopbackServer : IAsyncLifetime
             Results.Text($"{{\"Picture\":\"http://{request.Host}/png\"}}", "application/json"));
         app.MapGet("/video/{kib:int}", (int kib) => Results.Bytes(Enumerable.Range(0, kib * 1024).Select(i => (byte)i).ToArray(), "video/mp4"));
         app.MapGet("/jpeg", () => Results.Bytes(TestImages.RedBlueJpeg, "image/jpeg"));
+        app.MapGet("/held", async (HttpContext context) =>
+        {
+            // Each request waits here until the test lets it go, so it can count how many come at once.
+            var now = Interlocked.Increment(ref _held);
+            int most;
+            while (now > (most = Volatile.Read(ref _mostHeld)) && Interlocked.CompareExchange(ref _mostHeld, now, most) != most)
+            {
+            }
+
+            try
+            {
+                await _heldLetGo.WaitAsync(context.RequestAborted);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _held);
+            }
+
+            await context.Response.Body.WriteAsync(Png);
+        });
         app.MapGet("/huge", async (HttpResponse response) =>
         {
             // Streamed without a length, so only counting while reading can stop it.

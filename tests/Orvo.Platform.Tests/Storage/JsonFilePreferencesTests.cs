@@ -62,8 +62,6 @@ public sealed class JsonFilePreferencesTests : IDisposable
     [Theory]
     [InlineData("{\"ShouldShowOnLaunch\": 1")]
     [InlineData("[1, 2]")]
-    [InlineData("{\"ShouldShowOnLaunch\": 1.5}")]
-    [InlineData("{\"ShouldShowOnLaunch\": {\"nested\": true}}")]
     [InlineData("\u0000\u0001binary")]
     public void A_corrupt_file_is_kept_aside_and_the_store_starts_empty(string corrupt)
     {
@@ -73,12 +71,35 @@ public sealed class JsonFilePreferencesTests : IDisposable
         var store = Open();
 
         Assert.False(store.HasKey("ShouldShowOnLaunch"));
+        Assert.True(store.StartedFromDamagedFile);
         var aside = Assert.Single(Directory.GetFiles(_folders.ConfigFolder, "preferences.json.corrupt-*"));
         Assert.Equal(corrupt, File.ReadAllText(aside));
         Assert.Contains(_lines.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("kept aside"));
 
         store.SetInt("ShouldShowOnLaunch", 0);
         Assert.Equal(0, Open().GetInt("ShouldShowOnLaunch", 1));
+    }
+
+    [Theory]
+    [InlineData("1.5")]
+    [InlineData("{\"nested\": true}")]
+    [InlineData("null")]
+    [InlineData("true")]
+    public void A_value_of_another_type_is_left_out_and_the_good_values_are_kept(string bad)
+    {
+        Directory.CreateDirectory(_folders.ConfigFolder);
+        var original = $$"""{"ShareUsageStatistics": 0, "ShouldShowOnLaunch": {{bad}}, "AnalyticsUserId": "kept"}""";
+        File.WriteAllText(FilePath, original);
+
+        var store = Open();
+
+        Assert.Equal(0, store.GetInt("ShareUsageStatistics", 1));
+        Assert.Equal("kept", store.GetString("AnalyticsUserId"));
+        Assert.False(store.HasKey("ShouldShowOnLaunch"));
+        Assert.True(store.StartedFromDamagedFile);
+        Assert.Contains(_lines.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("'ShouldShowOnLaunch' is neither an int nor a string"));
+        var copy = Assert.Single(Directory.GetFiles(_folders.ConfigFolder, "preferences.json.corrupt-*"));
+        Assert.Equal(original, File.ReadAllText(copy));
     }
 
     [Fact]

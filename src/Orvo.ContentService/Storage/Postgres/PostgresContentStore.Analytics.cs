@@ -87,6 +87,7 @@ public sealed partial class PostgresContentStore
         if (reserve.RecordsAffected == 0)
             return EventBundleOutcome.Full;
         await transaction.CommitAsync(cancellationToken);
+        _statistics.Stored(fresh.Count);
         return new EventBundleOutcome(fresh.Count, alreadyStored, false);
     }
 

@@ -9,16 +9,21 @@ namespace Orvo.ContentService.Storage.Postgres;
 public sealed partial class PostgresContentStore : IContentStore, IAsyncDisposable
 {
     private readonly NpgsqlDataSource _dataSource;
+    private readonly StatisticsKeeper _statistics;
 
     public PostgresContentStore(string connectionString)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(connectionString);
         _dataSource = NpgsqlDataSource.Create(connectionString);
+        _statistics = new StatisticsKeeper(_dataSource);
         var settings = new NpgsqlConnectionStringBuilder(connectionString);
         Location = $"PostgreSQL {settings.Host}:{settings.Port}/{settings.Database}";
     }
 
     public string Location { get; }
+
+    /// <summary>Times this instance has analysed the analytics tables, and the last analysis.</summary>
+    internal (int Count, Task? Last) Analyses => (_statistics.Analyses, _statistics.LastAnalysis);
 
     public async Task<int> MigrateAsync(CancellationToken cancellationToken)
     {
