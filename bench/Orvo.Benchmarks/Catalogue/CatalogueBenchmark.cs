@@ -45,6 +45,7 @@ public static class CatalogueBenchmark
             await writer.MigrateAsync(CancellationToken.None);
             await using var service = await ServiceHost.StartAsync(database);
             var rows = new List<string>();
+            var kindRows = new List<string>();
             var published = 0;
             foreach (var size in sizes)
             {
@@ -54,7 +55,8 @@ public static class CatalogueBenchmark
                 await service.WaitForPagesAsync(size);
                 var publishSeconds = publishing.Elapsed.TotalSeconds;
                 var index = service.Index.Current!.Index;
-                var (times, right, wrong, missed, falseOnOthers) = await QueryAsync(service.Client, pages, size, positives, negatives);
+                var (times, right, wrong, missed, falseOnOthers, byKind) = await QueryAsync(service.Client, pages, size, positives, negatives);
+                kindRows.Add($"{size:N0} pages: {byKind}");
                 rows.Add($"| {size,6:N0} | {Percentile(times, 0.5),6:0.0} | {Percentile(times, 0.95),6:0.0} | {100.0 * right / positives,6:0.0} % " +
                          $"| {wrong,3} | {missed,3} | {falseOnOthers,3} of {negatives + negatives / 5} | {index.Bytes / 1024.0 / size,6:0.0} | {index.Vocabulary.WordCount,7:N0} | {publishSeconds,6:0.0} |");
                 Console.WriteLine(rows[^1]);
@@ -76,6 +78,9 @@ public static class CatalogueBenchmark
             Console.WriteLine("| pages | median ms | p95 ms | recognised | wrong page | not found | false on other pages | index KB a page | words | publish s (all cores) |");
             Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
             foreach (var row in rows) Console.WriteLine(row);
+            Console.WriteLine();
+            Console.WriteLine("Recognised by kind of page:");
+            foreach (var row in kindRows) Console.WriteLine("  " + row);
             Console.WriteLine();
             Console.WriteLine($"A 100-page issue into {published:N0} pages: {loaded:0.0} s from drawing its pages to their being answered (all cores); " +
                               $"hand-held pictures of 20 of its pages recognised: {issueFound}.");
@@ -108,7 +113,7 @@ public static class CatalogueBenchmark
     }
 
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
-    private static async Task<(List<double> Times, int Right, int Wrong, int Missed, int FalseOnOthers)> QueryAsync(
+    private static async Task<(List<double> Times, int Right, int Wrong, int Missed, int FalseOnOthers, string ByKind)> QueryAsync(
         HttpClient client, CataloguePages pages, int size, int positives, int negatives)
     {
         var shots = new List<(byte[] Jpeg, string? Truth)>();
@@ -135,6 +140,7 @@ public static class CatalogueBenchmark
         process.ProcessorAffinity = 1 << (Environment.ProcessorCount - 1);
         var times = new List<double>();
         int right = 0, wrong = 0, missed = 0, falseOnOthers = 0;
+        var kinds = CataloguePages.Kinds.ToDictionary(k => k, _ => (Shot: 0, Right: 0));
         try
         {
             foreach (var (jpeg, truth) in shots)
@@ -146,6 +152,9 @@ public static class CatalogueBenchmark
                 else if (found.Length == 0) missed++;
                 else if (found[0] == truth) right++;
                 else wrong++;
+                if (truth is null) continue;
+                var kind = CataloguePages.KindOf(int.Parse(truth["catalogue-".Length..]));
+                kinds[kind] = (kinds[kind].Shot + 1, kinds[kind].Right + (found.Length > 0 && found[0] == truth ? 1 : 0));
             }
         }
         finally
@@ -153,7 +162,7 @@ public static class CatalogueBenchmark
             process.ProcessorAffinity = allCores;
         }
 
-        return (times, right, wrong, missed, falseOnOthers);
+        return (times, right, wrong, missed, falseOnOthers, string.Join(", ", kinds.Select(k => $"{k.Key} {k.Value.Right}/{k.Value.Shot}")));
     }
 
     private static async Task<string[]> Answer(HttpClient client, byte[] jpeg)
