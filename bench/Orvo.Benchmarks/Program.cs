@@ -30,6 +30,8 @@ var modes = new Dictionary<string, Action<string[]>>
     ["recognition-scale"] = RecognitionScaleBenchmark.Run,
     ["footage"] = FootageCommand.Run,
     ["pose-tuning"] = PoseTuning.Run,
+    ["ar"] = ArBenchmark.Run,
+    ["publish"] = PublishBenchmark.Run,
     ["catalogue"] = CatalogueBenchmark.Run,
     ["analytics"] = AnalyticsBenchmark.Run,
 };

@@ -57,8 +57,10 @@ public static class PageFeatures
     }
 
     /// <summary>The detector of page images, as the recipe makes it.</summary>
-    public static ORB PageDetector() => ORB.Create(VisionRecipe.Features, VisionRecipe.ScaleFactor, VisionRecipe.Levels, fastThreshold: VisionRecipe.FastThreshold);
+    public static ORB PageDetector() =>
+        ORB.Create(VisionRecipe.Features, VisionRecipe.ScaleFactor, VisionRecipe.Levels, VisionRecipe.EdgeThreshold, fastThreshold: VisionRecipe.FastThreshold);
 
     /// <summary>The detector of camera pictures, as the recipe makes it.</summary>
-    public static ORB PictureDetector() => ORB.Create(VisionRecipe.PictureFeatures, VisionRecipe.ScaleFactor, VisionRecipe.Levels, fastThreshold: VisionRecipe.FastThreshold);
+    public static ORB PictureDetector() =>
+        ORB.Create(VisionRecipe.PictureFeatures, VisionRecipe.ScaleFactor, VisionRecipe.Levels, VisionRecipe.EdgeThreshold, fastThreshold: VisionRecipe.FastThreshold);
 }

@@ -19,8 +19,9 @@ public static class QuadCheck
             if (!double.IsFinite(c.X) || !double.IsFinite(c.Y) || Math.Abs(c.X) > 20 * picture.Width || Math.Abs(c.Y) > 20 * picture.Height)
                 return false;
 
-        // Convex with one turning sense: every cross product of successive sides has the same sign.
-        var sign = 0;
+        // Convex, turning the way a page's top left, top right, bottom right and bottom left turn seen from the
+        // front (clockwise with y down): every cross product of successive sides is positive. The other sense is
+        // the page's mirror image or its back, never a printed page in front of the camera.
         double shortest = double.MaxValue, longest = 0;
         for (var i = 0; i < 4; i++)
         {
@@ -29,8 +30,7 @@ public static class QuadCheck
             var c = corners[(i + 2) % 4];
             var cross = (b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X);
             var s = Math.Sign(cross);
-            if (s == 0 || (sign != 0 && s != sign)) return false;
-            sign = s;
+            if (s <= 0) return false;
             var side = Math.Sqrt((b.X - a.X) * (b.X - a.X) + (b.Y - a.Y) * (b.Y - a.Y));
             shortest = Math.Min(shortest, side);
             longest = Math.Max(longest, side);

@@ -6,7 +6,7 @@ namespace Orvo.Vision;
 /// </summary>
 public static class VisionRecipe
 {
-    public const string FeatureVersion = "orb-1000-8-1.2-20-0.7/0.35/0.2/0.13-v2";
+    public const string FeatureVersion = "orb-1000-8-1.2-20-e16-0.7/0.35/0.2/0.13-v3";
 
     /// <summary>Features of each page image at each indexed scale.</summary>
     public const int Features = 1000;
@@ -19,6 +19,13 @@ public static class VisionRecipe
     public const int Levels = 8;
     public const float ScaleFactor = 1.2f;
     public const int FastThreshold = 20;
+
+    /// <summary>
+    /// No feature closer than this to an image's border: a descriptor's patch (31 pixels across) must fit. ORB's
+    /// default of 31 threw away a page's outer quarter in its smallest indexed copies, which are all a text page
+    /// a third of the picture high can match.
+    /// </summary>
+    public const int EdgeThreshold = 16;
 
     /// <summary>Each page is indexed at these shares of its image's size, so far and near pages both match.</summary>
     public static readonly double[] IndexScales = [0.7, 0.35, 0.2, 0.13];

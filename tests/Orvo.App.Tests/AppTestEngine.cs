@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Orvo.App.Recognition;
 using Orvo.Platform;
 using Orvo.Platform.Core;
@@ -39,20 +38,8 @@ public sealed class AppTestEngine
         for (var i = 0; i < count; i++) Engine.RunFrame();
     }
 
-    /// <summary>
-    /// Steps frames until <paramref name="condition"/> holds. Real I/O on loopback gets a generous wall-clock
-    /// bound: a bound in frames (about a millisecond each) ran out on a busy machine while an answer was on its way.
-    /// </summary>
-    public void RunUntil(Func<bool> condition, double boundSeconds = 30)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < boundSeconds, $"Condition not met within {boundSeconds} s of frames.");
-            Engine.RunFrame();
-            if (!condition()) Thread.Sleep(1);
-        }
-    }
+    /// <inheritdoc cref="EngineSteps.RunUntil"/>
+    public void RunUntil(Func<bool> condition) => Engine.RunUntil(condition, log: LogLines);
 
     public Node AddNode(string name, Node? parent = null)
     {

@@ -49,7 +49,7 @@ public static class FootageCommand
         var demo = Path.Combine(BenchPaths.RepositoryRoot(), "demo");
         var entry = DemoPage(demo, page);
         var stem = Path.Combine(folder, name ?? $"page-{page}-{(settings.Motion == FootageMotion.Still ? "still" : "handheld")}");
-        var footage = new HandHeldFootage(Path.Combine(demo, entry.Image), entry.Width, entry.Height, settings);
+        using var footage = new HandHeldFootage(Path.Combine(demo, entry.Image), entry.Width, entry.Height, settings);
         footage.Write(stem + ".avi", stem + ".corners.csv", entry.TargetId);
         return (stem + ".avi", stem + ".corners.csv");
     }

@@ -14,10 +14,11 @@ public sealed class FootageTruth
 
     public IEnumerable<long> Pictures => _rows.Keys.Order();
 
+    /// <summary>The rows of <paramref name="csv"/>; none when it does not exist (a run that logged nothing).</summary>
     public static FootageTruth Read(string csv)
     {
         var rows = new Dictionary<long, (string, Point2d[])>();
-        foreach (var line in File.ReadLines(csv).Skip(1))
+        foreach (var line in File.Exists(csv) ? File.ReadLines(csv).Skip(1) : [])
         {
             var f = line.Split(',');
             if (f.Length != 11) continue;

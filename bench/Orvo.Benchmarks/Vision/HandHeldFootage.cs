@@ -12,7 +12,7 @@ namespace Orvo.Benchmarks.Vision;
 /// the middle of each exposure, in the pose log's shape (picture pixels, x right, y down, the picture's
 /// top-left corner at 0,0).
 /// </summary>
-public sealed class HandHeldFootage
+public sealed class HandHeldFootage : IDisposable
 {
     public const string CsvHeader = "picture,seconds,targetId,x0,y0,x1,y1,x2,y2,x3,y3";
 
@@ -20,31 +20,32 @@ public sealed class HandHeldFootage
     private const double TableMeters = 0.7;
 
     private readonly Mat[] _sheet;       // the table with the page in its middle, as a pyramid
+    private readonly Mat[] _table;       // the table alone: what a camera sees beyond the sheet, mirrored on
+    private readonly Mat[] _whole;       // 255 over each level of the sheet
     private readonly double _pixelsPerMeter;
     private readonly double _pageWidth, _pageHeight;
 
     /// <param name="pageImage">The printed page's picture file.</param>
     public HandHeldFootage(string pageImage, double pageWidthMeters, double pageHeightMeters, FootageSettings settings)
+        : this(Read(pageImage), pageWidthMeters, pageHeightMeters, settings)
     {
+    }
+
+    /// <param name="page">The printed page's picture (BGR), disposed here.</param>
+    public HandHeldFootage(Mat page, double pageWidthMeters, double pageHeightMeters, FootageSettings settings)
+    {
+        using var _ = page;
         Settings = settings;
         _pageWidth = pageWidthMeters;
         _pageHeight = pageHeightMeters;
-        using var page = Cv2.ImRead(pageImage, ImreadModes.Color);
-        if (page.Empty()) throw new InvalidDataException($"{pageImage} is not a picture.");
         _pixelsPerMeter = page.Width / pageWidthMeters;
         var side = (int)(TableMeters * _pixelsPerMeter);
         using var table = Table(side, settings.Seed);
+        _table = Pyramid(table);
         using (var place = new Mat(table, new Rect((side - page.Width) / 2, (side - page.Height) / 2, page.Width, page.Height)))
             page.CopyTo(place);
-        var levels = new List<Mat> { table.Clone() };
-        for (var width = side; width > 600; width = (width + 1) / 2)
-        {
-            var smaller = new Mat();
-            Cv2.PyrDown(levels[^1], smaller);
-            levels.Add(smaller);
-        }
-
-        _sheet = levels.ToArray();
+        _sheet = Pyramid(table);
+        _whole = _sheet.Select(level => new Mat(level.Size(), MatType.CV_8UC1, Scalar.All(255))).ToArray();
     }
 
     public FootageSettings Settings { get; }
@@ -103,6 +104,62 @@ public sealed class HandHeldFootage
         return new CameraPose(yaw, pitch, roll, x, y, distance * (1 + Wave(0.1, 0.1)));
     }
 
+    /// <summary>One sharp picture of the page from <paramref name="pose"/>, at an exposure of <paramref name="gain"/>, with the footage's noise.</summary>
+    public void Picture(CameraPose pose, double gain, Mat picture)
+    {
+        var size = new Size(Settings.Width, Settings.Height);
+        using var sharp = new Mat();
+        using var asFloat = new Mat();
+        var (level, warp) = SheetToPicture(pose);
+        Warp(level, warp, size, sharp);
+        sharp.ConvertTo(asFloat, MatType.CV_32FC3, gain);
+        using var noiseField = new Mat(size, MatType.CV_32FC3);
+        Cv2.Randn(noiseField, Scalar.All(0), Scalar.All(Settings.NoiseSigma));
+        Cv2.Add(asFloat, noiseField, asFloat);
+        asFloat.ConvertTo(picture, MatType.CV_8UC3);
+    }
+
+    /// <summary>The distance at which the page, seen straight, spans <paramref name="share"/> of the picture's height.</summary>
+    public double DistanceFor(double share) => Focal * _pageHeight / (share * Settings.Height);
+
+    public void Dispose()
+    {
+        foreach (var level in _sheet.Concat(_table).Concat(_whole)) level.Dispose();
+    }
+
+    private static Mat[] Pyramid(Mat image)
+    {
+        var levels = new List<Mat> { image.Clone() };
+        for (var width = image.Width; width > 600; width = (width + 1) / 2)
+        {
+            var smaller = new Mat();
+            Cv2.PyrDown(levels[^1], smaller);
+            levels.Add(smaller);
+        }
+
+        return levels.ToArray();
+    }
+
+    /// <summary>The sheet as the camera sees it; beyond its edges the table goes on, mirrored, with no second page in it.</summary>
+    private void Warp(int level, Mat warp, Size size, Mat picture)
+    {
+        Cv2.WarpPerspective(_sheet[level], picture, warp, size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        using var inside = new Mat();
+        Cv2.WarpPerspective(_whole[level], inside, warp, size, InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
+        if (Cv2.CountNonZero(inside) == size.Width * size.Height) return;
+        using var around = new Mat();
+        Cv2.WarpPerspective(_table[level], around, warp, size, InterpolationFlags.Linear, BorderTypes.Reflect101);
+        using var outside = new Mat();
+        Cv2.BitwiseNot(inside, outside);
+        around.CopyTo(picture, outside);
+    }
+
+    private static Mat Read(string pageImage)
+    {
+        var page = Cv2.ImRead(pageImage, ImreadModes.Color);
+        return page.Empty() ? throw new InvalidDataException($"{pageImage} is not a picture.") : page;
+    }
+
     private void Render(double t, Mat picture)
     {
         var size = new Size(Settings.Width, Settings.Height);
@@ -115,7 +172,7 @@ public sealed class HandHeldFootage
             var at = t + exposure * ((k + 0.5) / SubPictures - 0.5);
             var pose = Pose(at);
             var (level, warp) = SheetToPicture(pose);
-            Cv2.WarpPerspective(_sheet[level], one, warp, size, InterpolationFlags.Linear, BorderTypes.Reflect101);
+            Warp(level, warp, size, one);
             one.ConvertTo(asFloat, MatType.CV_32FC3);
             Cv2.Add(sum, asFloat, sum);
         }

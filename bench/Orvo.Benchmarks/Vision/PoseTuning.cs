@@ -74,6 +74,24 @@ public static class PoseTuning
         return measured;
     }
 
+    /// <summary>Each picture's tracking time after the first (which recognises), milliseconds.</summary>
+    public static List<double> TrackingTimes(TargetDatabase database, string video)
+    {
+        using var capture = new VideoCapture(video, VideoCaptureAPIs.FFMPEG);
+        using var sightings = new PageSightings(database);
+        using var bgr = new Mat();
+        using var grey = new Mat();
+        var times = new List<double>();
+        for (var n = 0; capture.Read(bgr) && !bgr.Empty(); n++)
+        {
+            Cv2.CvtColor(bgr, grey, ColorConversionCodes.BGR2GRAY);
+            var fixes = sightings.Process(grey, recognise: n == 0);
+            if (n > 0 && fixes.Any(f => f.Misses == 0)) times.Add(sightings.LastTrackingTime.TotalMilliseconds);
+        }
+
+        return times;
+    }
+
     /// <summary>The corners as drawn: smoothed by a corner filter, posed through the footage's camera and projected back.</summary>
     private static IEnumerable<(long Picture, Point2d[] Corners)> Drawn(List<(long Picture, Point2d[] Corners)> measured, double minCutoff, double beta,
         double derivative, CameraShot shot, (string TargetId, string Image, double Width, double Height) page, FootageSettings settings)

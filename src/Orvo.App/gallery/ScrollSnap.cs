@@ -213,7 +213,7 @@ public sealed class ScrollSnap : Component, IDragHandler, IEndDragHandler
         {
             // A picture larger than the screen can show is shrunk off the main thread, so no frame waits for it.
             var source = texture;
-            var shrinking = Task.Run(() => ImageScaler.Downscale(source.Pixels, source.Width, source.Height, width, height));
+            var shrinking = Engine.MainThread.Track(Task.Run(() => ImageScaler.Downscale(source.Pixels, source.Width, source.Height, width, height)));
             yield return new WaitForTask(shrinking);
             if (shrinking.IsCompletedSuccessfully)
             {

@@ -30,6 +30,9 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
     public Node? Spinner;
     public Node? PauseButton;
     public Node? PlayButton;
+
+    /// <summary>Shown over the last picture of a video played to its end; starts it again.</summary>
+    public Node? ReplayButton;
     public Node? FullScreenButton;
 
     /// <summary>Plays the stream; on a node of its own, which is deactivated while the video is unloaded.</summary>
@@ -48,6 +51,9 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
     private FullScreenVideoCanvas? _fullScreenCanvas;
     private Routine? _unloadRoutine;
     private readonly VideoPlay _play = new();
+
+    // The running play's share at the last frame: the player may be gone before this overlay when both are destroyed.
+    private float _shareReached;
 
     /// <summary>Whether the stream failed for good: error image, no buttons.</summary>
     public bool IsError => _isError;
@@ -71,6 +77,7 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
         FullScreenButton?.SetActive(false);
         PauseButton?.SetActive(false);
         PlayButton?.SetActive(false);
+        ReplayButton?.SetActive(false);
         Spinner?.SetActive(false);
         VideoPlayer.Events += OnVideoEvent;
         if (VideoDisplay is not null) VideoDisplay.Source = new VideoPlayerFrameSource(VideoPlayer);
@@ -110,6 +117,7 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
         }
 
         PlayButton?.SetActive(false);
+        ReplayButton?.SetActive(false);
         PauseButton?.SetActive(true);
         VideoPlayer.Play();
         FullScreenButton?.SetActive(true);
@@ -181,10 +189,9 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
                 if (_play.TryBegin(out var started)) AnalyticsHelper.StartedPlayingContent(contentId, mp.VideoPath, fraction, started);
                 break;
             case VideoEventType.FinishedPlaying:
-                // Watched to its end; a play after the rewind is a new one. No loop: the video stands at its start
-                // and the refresh shows the play button.
+                // Watched to its end; a replay is a new play. No loop: the video stays on its last picture and the
+                // refresh shows the replay button over it.
                 StopPlay(1f);
-                mp.Control?.Rewind();
                 break;
             case VideoEventType.Closing:
                 StopPlay(fraction);
@@ -197,6 +204,7 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
 
     protected override void Update()
     {
+        if (_play.IsRunning && VideoPlayer is { IsDestroyed: false } player) _shareReached = VideoPlay.ShareOf(player);
         if (_isTracking && !_isError) UpdatePlayStatus();
     }
 
@@ -261,7 +269,7 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
     /// <summary>Removed with its page: a play still running ends here.</summary>
     protected override void OnDestroy()
     {
-        if (VideoPlayer is { IsDestroyed: false }) StopPlay(GetPercentPlayed(VideoPlayer));
+        StopPlay(VideoPlayer is { IsDestroyed: false } player ? GetPercentPlayed(player) : _shareReached);
         base.OnDestroy();
     }
 
@@ -317,25 +325,18 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
     private float GetPercentPlayed(VideoPlayer mp)
     {
         Log.Info("MEDIA PLAYER = " + mp, Node);
-        var duration = mp.DurationMs;
-        return duration > 0 ? (float)mp.CurrentTimeMs / duration : 0f;
+        return VideoPlay.ShareOf(mp);
     }
 
     /// <summary>The stream failed to load, to decode, or broke off while playing (its play ends where it got to).</summary>
     private void OnError(VideoErrorCode errorCode, float fraction)
     {
-        if (errorCode is not (VideoErrorCode.LoadFailed or VideoErrorCode.DecodeFailed or VideoErrorCode.PlaybackFailed or VideoErrorCode.NeedsNetwork))
-            return;
+        if (RequestFailure.OfVideo(errorCode) is not { } notice) return;
         StopPlay(fraction);
         _shouldPlayVideo = false;
         Log.Error($"Video {Content?.Id} failed ({errorCode}): {VideoPlayer?.VideoPath}", Node);
         ShowError();
-        NoticeBanner.Show(Engine, errorCode switch
-        {
-            VideoErrorCode.PlaybackFailed => Notice.VideoBrokeOff,
-            VideoErrorCode.NeedsNetwork => Notice.VideoNeedsNetwork,
-            _ => Notice.VideoNotLoaded,
-        });
+        NoticeBanner.Show(Engine, notice);
     }
 
     /// <summary>For good: the error image instead of the video, no buttons, no refresh.</summary>
@@ -350,6 +351,7 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
         Spinner?.SetActive(false);
         PlayButton?.SetActive(false);
         PauseButton?.SetActive(false);
+        ReplayButton?.SetActive(false);
         _isError = true;
     }
 
@@ -361,12 +363,15 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
         {
             PauseButton?.SetActive(false);
             PlayButton?.SetActive(false);
+            ReplayButton?.SetActive(false);
             return;
         }
 
         var playing = IsPlaying();
+        var ended = !playing && control.HasEnded;
         PauseButton?.SetActive(playing);
-        PlayButton?.SetActive(!playing && (control.CanPlay || !AutoPlayVideo));
+        PlayButton?.SetActive(!playing && !ended && (control.CanPlay || !AutoPlayVideo));
+        ReplayButton?.SetActive(ended);
     }
 
     private bool IsPlaying() => VideoPlayer is { IsDestroyed: false, Control.IsPlaying: true };

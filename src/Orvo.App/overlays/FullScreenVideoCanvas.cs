@@ -22,6 +22,9 @@ public sealed class FullScreenVideoCanvas : Component
     /// <summary>Shown while the player is playing.</summary>
     public Node? PauseButton;
 
+    /// <summary>Shown instead of the play button once the video has played to its end.</summary>
+    public Node? ReplayButton;
+
     /// <summary>Elapsed and total time beside the slider, "00:05 / 00:10".</summary>
     public TextView? TimeText;
 
@@ -51,6 +54,7 @@ public sealed class FullScreenVideoCanvas : Component
         if (_slider is not null) _slider.OnUserChangedValue += Seek;
         PlayButton?.SetActive(false);
         PauseButton?.SetActive(false);
+        ReplayButton?.SetActive(false);
     }
 
     /// <summary>Opens the view on <paramref name="mediaPlayer"/> as it is, playing or not; <paramref name="onClose"/> runs after it closes.</summary>
@@ -136,8 +140,10 @@ public sealed class FullScreenVideoCanvas : Component
 
     private void SetButtons(bool playing)
     {
+        var ended = !playing && _mediaPlayer is { IsDestroyed: false, HasEnded: true };
         PauseButton?.SetActive(playing);
-        PlayButton?.SetActive(!playing);
+        PlayButton?.SetActive(!playing && !ended);
+        ReplayButton?.SetActive(ended);
     }
 
     /// <summary>The user let go of the slider: one seek to that share of the video.</summary>

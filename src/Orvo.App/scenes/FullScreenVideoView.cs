@@ -56,6 +56,8 @@ public static class FullScreenVideoView
         var play = Square(bar, "PlayButton", new Vector2(0, 0.5f), new Vector2(Margin + ButtonSize / 2, 0));
         var pause = Square(bar, "PauseButton", new Vector2(0, 0.5f), new Vector2(Margin + ButtonSize / 2, 0));
         BuildSlider(bar);
+        // Over the last picture of a finished video, in the middle.
+        var replay = Square(frame, "ReplayButton", new Vector2(0.5f, 0.5f), Vector2.Zero, ButtonSize * 1.5f);
         var close = Square(frame, "CloseButton", new Vector2(1, 1), new Vector2(-Margin - ButtonSize / 2, -Margin - ButtonSize / 2));
 
         var time = VideoOverlayTemplate.Area(bar, "Time", new Vector2(1, 0), new Vector2(1, 1));
@@ -73,10 +75,12 @@ public static class FullScreenVideoView
         {
             v.PlayButton = play;
             v.PauseButton = pause;
+            v.ReplayButton = replay;
             v.TimeText = timeText;
         });
         VideoOverlayTemplate.IconButton(play, VideoIcons.Play(), view.Play);
         VideoOverlayTemplate.IconButton(pause, VideoIcons.Pause(), view.Pause);
+        VideoOverlayTemplate.IconButton(replay, VideoIcons.Replay(), view.Play);
         VideoOverlayTemplate.IconButton(close, VideoIcons.Close(), view.CloseFullScreen);
         return node;
     }
@@ -113,10 +117,10 @@ public static class FullScreenVideoView
     }
 
     /// <summary>A button-sized square centred at <paramref name="position"/> from the point <paramref name="anchor"/> of its parent.</summary>
-    private static Node Square(Node parent, string name, Vector2 anchor, Vector2 position)
+    private static Node Square(Node parent, string name, Vector2 anchor, Vector2 position, float size = ButtonSize)
     {
         var node = VideoOverlayTemplate.Area(parent, name, anchor, anchor);
-        node.GetComponent<LayoutRect>()!.SetSizeAndPosition(new Vector2(ButtonSize), position);
+        node.GetComponent<LayoutRect>()!.SetSizeAndPosition(new Vector2(size), position);
         return node;
     }
 }

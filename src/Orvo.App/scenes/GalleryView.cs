@@ -25,6 +25,11 @@ public static class GalleryView
 
     public static readonly UiColor TitleBackground = UiColor.Black.WithAlpha(0.55f);
 
+    /// <summary>A page dot: a light disc in a dark halo, legible over any picture; the current page's dot is white and larger.</summary>
+    public static readonly UiColor DotColour = UiColor.FromBytes(200, 200, 200);
+    public static readonly UiColor LitDotColour = UiColor.White;
+    public static readonly UiColor DotHalo = UiColor.Black.WithAlpha(0.6f);
+
     public static Node Build()
     {
         var node = new Node(Name);
@@ -41,7 +46,7 @@ public static class GalleryView
 
         // The dots and the close button stay out of the unsafe strips, in portrait and landscape alike.
         var frame = SafeFrame.Add(node);
-        var dots = BuildDots(frame);
+        var dots = BuildDots(frame, DotsBottom);
 
         var close = VideoOverlayTemplate.Area(frame, "CloseButton", Vector2.One, Vector2.One);
         close.GetComponent<LayoutRect>()!.SetSizeAndPosition(new Vector2(FullScreenVideoView.ButtonSize),
@@ -118,13 +123,13 @@ public static class GalleryView
         return page;
     }
 
-    /// <summary>The row of dots, centred along the bottom; the dots take no touches.</summary>
-    private static PageControl BuildDots(Node parent)
+    /// <summary>A row of page dots, centred, <paramref name="bottom"/> above the parent's bottom edge; the dots take no touches.</summary>
+    internal static PageControl BuildDots(Node parent, float bottom)
     {
         var row = VideoOverlayTemplate.Area(parent, "PageDots", new Vector2(0, 0), new Vector2(1, 0));
         var rect = row.GetComponent<LayoutRect>()!;
         rect.Pivot = new Vector2(0.5f, 0);
-        rect.SetSizeAndPosition(new Vector2(0, DotSize), new Vector2(0, DotsBottom));
+        rect.SetSizeAndPosition(new Vector2(0, DotSize), new Vector2(0, bottom));
         row.AddComponent<FadeGroup>(group => group.BlocksInput = false);
         row.AddComponent<HorizontalLayoutGroup>(layout =>
         {
@@ -135,8 +140,8 @@ public static class GalleryView
             layout.ChildForceExpandWidth = false;
             layout.ChildForceExpandHeight = false;
         });
-        var off = Disc("page dot", UiColor.White.WithAlpha(0.35f));
-        var on = Disc("current page dot", UiColor.White);
+        var off = Disc("page dot", DotColour, 0.5f);
+        var on = Disc("current page dot", LitDotColour, 0.66f);
         return row.AddComponent<PageControl>(control => control.PageControlDotTemplate = new Template("PageDot", () => BuildDot(off, on)));
     }
 
@@ -159,6 +164,7 @@ public static class GalleryView
         return dot;
     }
 
-    private static Texture Disc(string name, UiColor colour) =>
-        VideoIcons.Paint(name, 48, 48, p => p.Length() < 0.95f ? colour : UiColor.Clear);
+    /// <summary>A disc of <paramref name="colour"/> out to <paramref name="radius"/> (of the whole), in the dark halo.</summary>
+    private static Texture Disc(string name, UiColor colour, float radius) =>
+        VideoIcons.Paint(name, 48, 48, p => p.Length() < radius ? colour : p.Length() < 0.95f ? DotHalo : UiColor.Clear);
 }

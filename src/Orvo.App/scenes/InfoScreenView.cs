@@ -38,10 +38,12 @@ public static class InfoScreenView
         ShellWidgets.Text(header, "Title", Translation.Text.InfoTitle, 64, Vector2.Zero, Vector2.One);
         VideoOverlayTemplate.IconButton(TopBar.ButtonSlot(header, "CloseButton", left: false), VideoIcons.Close(), info.HideInfo);
 
-        ShellWidgets.Text(frame, "Description", Translation.Text.InfoDescription, 48, new Vector2(0.05f, 0.83f), new Vector2(0.95f, 0.88f));
-        var icons = new[] { OnboardingPictures.VideoIcon(), OnboardingPictures.GalleryIcon(), OnboardingPictures.LinkIcon(), OnboardingPictures.StarIcon() };
+        // The line and the icons it means stand in one row, the line on the left.
+        ShellWidgets.Text(frame, "Description", Translation.Text.InfoDescription, 44, new Vector2(0.04f, 0.775f), new Vector2(0.42f, 0.855f),
+            TextAnchor.MiddleRight);
+        var icons = new[] { OnboardingPictures.VideoIcon(), OnboardingPictures.GalleryIcon(), OnboardingPictures.LinkIcon(), OnboardingPictures.ThreeSixtyIcon() };
         for (var i = 0; i < icons.Length; i++)
-            ShellWidgets.Picture(frame, icons[i], new Vector2(0.22f + i * 0.15f, 0.77f), new Vector2(0.33f + i * 0.15f, 0.83f));
+            ShellWidgets.Picture(frame, icons[i], new Vector2(0.45f + i * 0.13f, 0.785f), new Vector2(0.56f + i * 0.13f, 0.845f));
 
         ShellWidgets.Text(frame, "PagesTitle", Translation.Text.InfoPages, 52, new Vector2(0.05f, 0.71f), new Vector2(0.95f, 0.76f));
         info.Pages = BuildCarousel(frame, info);
@@ -68,6 +70,7 @@ public static class InfoScreenView
         var dots = VideoOverlayTemplate.Area(node, DotsName, new Vector2(0.25f, 0), new Vector2(0.75f, 0.1f));
         dots.AddComponent<HorizontalLayoutGroup>(group =>
         {
+            group.Spacing = 18;   // dots that do not touch
             group.ChildAlignment = TextAnchor.MiddleCenter;
             group.ChildControlWidth = false;
             group.ChildControlHeight = false;
@@ -144,6 +147,7 @@ public static class InfoScreenView
         ContentType.Video => OnboardingPictures.VideoIcon(),
         ContentType.Gallery => OnboardingPictures.GalleryIcon(),
         ContentType.URLLink => OnboardingPictures.LinkIcon(),
+        ContentType.ThreeSixtyImage => OnboardingPictures.ThreeSixtyIcon(),
         _ => null,
     };
 

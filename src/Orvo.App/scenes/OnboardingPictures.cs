@@ -30,14 +30,13 @@ public static class OnboardingPictures
         return shaft || head;
     });
 
-    /// <summary>★ 360° view: a five-pointed star.</summary>
-    public static Texture StarIcon() => Icon("360 icon", p =>
+    /// <summary>360° view: a globe, its outline, equator and one meridian, for a picture all around.</summary>
+    public static Texture ThreeSixtyIcon() => Icon("360 icon", p =>
     {
-        var angle = MathF.Atan2(p.X, p.Y);
-        var sector = MathF.Tau / 5;
-        var t = MathF.Abs(((angle % sector) + sector) % sector - sector / 2) / (sector / 2);
-        var radius = 0.22f + 0.3f * t * t;
-        return p.Length() < radius;
+        var outline = MathF.Abs(p.Length() - 0.46f) < 0.065f;
+        var equator = MathF.Abs(p.Y) < 0.05f && MathF.Abs(p.X) < 0.46f;
+        var meridian = MathF.Abs(new Vector2(p.X / 0.2f, p.Y / 0.46f).Length() - 1) < 0.22f && p.Length() < 0.46f;
+        return outline || equator || meridian;
     });
 
     /// <summary>The info button's icon: an "i" on a dark disc.</summary>
@@ -92,7 +91,7 @@ public static class OnboardingPictures
     });
 
     private static Texture Icon(string name, Func<Vector2, bool> mark) => VideoIcons.Paint(name, VideoIcons.Size, VideoIcons.Size, p =>
-        p.Length() >= 1 ? UiColor.Clear : mark(p) ? UiColor.White : Accent);
+        p.Length() >= VideoIcons.DiscRadius ? UiColor.Clear : mark(p) ? UiColor.White : Accent);
 
     private static bool InRoundBox(Vector2 p, Vector2 min, Vector2 max, float radius)
     {

@@ -10,7 +10,7 @@ namespace Orvo.App.Scenes;
 /// <summary>
 /// The onboarding: five pages over the camera view (point the camera at a page; the icons that mark content;
 /// tap, swipe and pinch; the archive and the info screen; the desktop's keys), each a picture, a title and a
-/// few lines, with a close button at the top and a next button at the bottom. Above the info screen, below
+/// few lines, with a close button at the top, and a next button under a row of page dots at the bottom. Above the info screen, below
 /// the full-screen video view.
 /// </summary>
 public static class OnboardingView
@@ -40,6 +40,7 @@ public static class OnboardingView
         var next = ShellWidgets.TextButton(frame, "NextButton", Translation.Text.OnboardingNext, new Vector2(0.5f, 0), new Vector2(0, 60 + NextButtonSize.Y / 2),
             NextButtonSize, OnboardingPictures.Accent, onboarding.NextPage);
         onboarding.NextLabel = next.Node.GetComponentInChildren<TextView>();
+        onboarding.Dots = GalleryView.BuildDots(frame, 60 + NextButtonSize.Y + 40);
         var close = VideoOverlayTemplate.Area(frame, "CloseButton", Vector2.One, Vector2.One);
         close.GetComponent<LayoutRect>()!.SetSizeAndPosition(new Vector2(FullScreenVideoView.ButtonSize),
             new Vector2(-FullScreenVideoView.Margin - FullScreenVideoView.ButtonSize / 2, -FullScreenVideoView.Margin - FullScreenVideoView.ButtonSize / 2));
@@ -102,7 +103,7 @@ public static class OnboardingView
             (OnboardingPictures.VideoIcon(), Translation.Text.OnboardingIconsVideo),
             (OnboardingPictures.GalleryIcon(), Translation.Text.OnboardingIconsGallery),
             (OnboardingPictures.LinkIcon(), Translation.Text.OnboardingIconsLink),
-            (OnboardingPictures.StarIcon(), Translation.Text.OnboardingIcons360),
+            (OnboardingPictures.ThreeSixtyIcon(), Translation.Text.OnboardingIcons360),
         };
         for (var i = 0; i < rows.Length; i++)
         {

@@ -12,7 +12,8 @@ namespace Orvo.App.Scenes;
 internal static class ShellWidgets
 {
     public const float ButtonHeight = 130;
-    public static readonly UiColor Panel = UiColor.FromBytes(24, 30, 44, 245);
+    /// <summary>Opaque: nothing of the camera view and its hints shows through a screen.</summary>
+    public static readonly UiColor Panel = UiColor.FromBytes(24, 30, 44);
 
     /// <summary>A translated text, filling the given share of its parent.</summary>
     public static TextView Text(Node parent, string name, Translation.Text id, float fontSize, Vector2 anchorMin, Vector2 anchorMax,
@@ -58,7 +59,7 @@ internal static class ShellWidgets
         node.AddComponent<Canvas>(canvas => canvas.SortOrder = sortOrder);
         node.AddComponent<CanvasScaler>(scaler =>
         {
-            scaler.ReferenceResolution = ToolkitScene.ReferenceResolution;
+            scaler.ReferenceResolution = CameraScene.ReferenceResolution;
             scaler.MatchWidthOrHeight = 0.5f;
         });
         node.AddComponent<FadeGroup>();

@@ -25,6 +25,15 @@ public static class VideoIcons
 
     public static Texture Pause() => Button("pause", p => InBox(p, new(-0.42f, -0.42f), new(-0.1f, 0.42f)) || InBox(p, new(0.1f, -0.42f), new(0.42f, 0.42f)));
 
+    /// <summary>A ring running round anticlockwise to an arrowhead: play the finished video again.</summary>
+    public static Texture Replay() => Button("replay", p =>
+    {
+        var angle = MathF.Atan2(p.Y, p.X);
+        var ring = p.Length() is > 0.24f and < 0.42f && angle is not (> -0.05f and < 1.2f);
+        var head = InTriangle(p, new(0.16f, 0.02f), new(0.5f, 0.02f), new(0.33f, 0.3f));
+        return ring || head;
+    });
+
     public static Texture FullScreen() => Button("full screen", p => Corner(p, 1, 1) || Corner(p, -1, 1) || Corner(p, 1, -1) || Corner(p, -1, -1));
 
     public static Texture Close() => Button("close", p => Math.Abs(p.X - p.Y) < 0.16f && Math.Abs(p.X) < 0.45f || Math.Abs(p.X + p.Y) < 0.16f && Math.Abs(p.X) < 0.45f);
@@ -51,13 +60,17 @@ public static class VideoIcons
     {
         Play();
         Pause();
+        Replay();
         FullScreen();
         Spinner();
         Error();
     });
 
+    /// <summary>The disc stops short of the picture's edges, so its smoothed rim is round all the way and not cut flat there.</summary>
+    internal const float DiscRadius = 0.94f;
+
     internal static Texture Button(string name, Func<Vector2, bool> mark) => PaintOnce(name, Size, Size, p =>
-        p.Length() >= 1 ? UiColor.Clear : mark(p) ? Mark : Disc);
+        p.Length() >= DiscRadius ? UiColor.Clear : mark(p) ? Mark : Disc);
 
     internal static bool InBox(Vector2 p, Vector2 min, Vector2 max) => p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y;
 

@@ -43,6 +43,8 @@ public static class VideoOverlayTemplate
         spinnerIcon.Node.AddComponent<Spinner>();
 
         var play = Control(node, "PlayButton", new Vector2(0.38f, 0.3f), new Vector2(0.62f, 0.7f), new Vector2(0.5f, 0.5f));
+        var replay = Control(node, "ReplayButton", new Vector2(0.38f, 0.3f), new Vector2(0.62f, 0.7f), new Vector2(0.5f, 0.5f));
+        // The controls keep to the lower part: the videos carry their title in a band along the top.
         var pause = Control(node, "PauseButton", new Vector2(0.02f, 0.03f), new Vector2(0.14f, 0.23f), Vector2.Zero);
         var fullScreen = Control(node, "FullScreenButton", new Vector2(0.86f, 0.03f), new Vector2(0.98f, 0.23f), Vector2.UnitX);
 
@@ -54,10 +56,12 @@ public static class VideoOverlayTemplate
             o.ErrorTexture = VideoIcons.Error();
             o.Spinner = spinner;
             o.PlayButton = play;
+            o.ReplayButton = replay;
             o.PauseButton = pause;
             o.FullScreenButton = fullScreen;
         });
         IconButton(play, VideoIcons.Play(), overlay.PlayVideo);
+        IconButton(replay, VideoIcons.Replay(), overlay.PlayVideo);
         IconButton(pause, VideoIcons.Pause(), overlay.PauseVideo);
         IconButton(fullScreen, VideoIcons.FullScreen(), overlay.GoFullScreen);
         return node;

@@ -1,3 +1,4 @@
+using Orvo.App.Gallery;
 using Orvo.App.Overlays;
 using Orvo.App.Recognition;
 using Orvo.Platform.Core;
@@ -27,6 +28,9 @@ public sealed class FullScreenOnboarding : Component
 
     /// <summary>The next button's label: "Next", and on the last page the words that end the onboarding.</summary>
     public TextView? NextLabel { get; set; }
+
+    /// <summary>One dot per page, the current one lit; may be absent.</summary>
+    public PageControl? Dots { get; set; }
 
     private FadeGroup _canvasGroup = null!;
     private int _currentPage;
@@ -61,6 +65,7 @@ public sealed class FullScreenOnboarding : Component
         HideAllPages();
         StartRoutine(CanvasAnimations.ShowFadeGroup(_canvasGroup, FadeSeconds));
         _currentPage = 0;
+        Dots?.SetPageCount(Pages.Count);
         ShowPage(0);
     }
 
@@ -96,7 +101,12 @@ public sealed class FullScreenOnboarding : Component
     private void ShowPage(int index)
     {
         HideAllPages();
-        if (index >= 0 && index < Pages.Count) Pages[index].SetVisible(true);
+        if (index >= 0 && index < Pages.Count)
+        {
+            Pages[index].SetVisible(true);
+            Dots?.SetPage(index);
+        }
+
         if (NextLabel is { IsDestroyed: false } label)
             label.Text = Translation.GetText(Engine, index == Pages.Count - 1 ? Translation.Text.OnboardingDone : Translation.Text.OnboardingNext);
     }

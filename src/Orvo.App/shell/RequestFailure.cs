@@ -1,9 +1,10 @@
 using Orvo.Platform.Core;
 using Orvo.Platform.Net;
+using Orvo.Platform.Video;
 
 namespace Orvo.App.Shell;
 
-/// <summary>What a failed request to the content service tells the user: each way of failing has its own notice.</summary>
+/// <summary>What a failed request or video tells the user: each way of failing has its own notice.</summary>
 public static class RequestFailure
 {
     /// <summary>
@@ -14,4 +15,13 @@ public static class RequestFailure
         request.IsHttpError ? Notice.ServiceError
         : engine.Services.Offline ? Notice.OfflineNothingStored
         : Notice.ServiceNotAnswering;
+
+    /// <summary>The notice for a video player's error; nothing for one that tells the user nothing.</summary>
+    public static Notice? OfVideo(VideoErrorCode error) => error switch
+    {
+        VideoErrorCode.LoadFailed or VideoErrorCode.DecodeFailed => Notice.VideoNotLoaded,
+        VideoErrorCode.PlaybackFailed => Notice.VideoBrokeOff,
+        VideoErrorCode.NeedsNetwork => Notice.VideoNeedsNetwork,
+        _ => null,
+    };
 }

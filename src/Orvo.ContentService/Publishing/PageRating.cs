@@ -61,7 +61,7 @@ public static class PageRating
     {
         public PageFinder Finder { get; } = new(database);
 
-        public ORB Orb { get; } = ORB.Create(VisionRecipe.PictureFeatures, VisionRecipe.ScaleFactor, VisionRecipe.Levels, fastThreshold: VisionRecipe.FastThreshold);
+        public ORB Orb { get; } = ORB.Create(VisionRecipe.PictureFeatures, VisionRecipe.ScaleFactor, VisionRecipe.Levels, VisionRecipe.EdgeThreshold, fastThreshold: VisionRecipe.FastThreshold);
 
         public FeatureIndex Index { get; } = new(database.Pages.Select(p => p.Descriptors).ToArray(), VisionRecipe.HashTables, VisionRecipe.HashKeyBits);
 
@@ -121,7 +121,7 @@ public static class PageRating
     }
 
     /// <summary>The camera picture of one trial, and where the page's corners lie in it (top left, top right, bottom right, bottom left).</summary>
-    internal static (Mat Picture, Point2d[] Corners) Draw(PageModel model, RecognitionTrial trial)
+    public static (Mat Picture, Point2d[] Corners) Draw(PageModel model, RecognitionTrial trial)
     {
         var page = model.Reference;
         var height = RecognitionTrial.PageHeight;

@@ -108,12 +108,25 @@ public sealed class Publisher(
         return png;
     }
 
-    /// <summary>Each page's picture on disk, PDF pages rendered first; faults go to <paramref name="errors"/>.</summary>
+    /// <summary>Each page's picture on disk, PDF pages rendered first (several at a time); faults go to <paramref name="errors"/>.</summary>
     private static async Task<Dictionary<string, string>> PreparePagesAsync(string folder, PublicationCatalogue catalogue, List<string> errors,
         CancellationToken cancellationToken)
     {
+        static string Rendered(string pdf, int number) =>
+            $"{PdfPages.RenderedFolder}/{Path.GetFileNameWithoutExtension(pdf)}-{number.ToString(CultureInfo.InvariantCulture)}.png";
+
+        var faults = new System.Collections.Concurrent.ConcurrentDictionary<string, string>(StringComparer.Ordinal);
+        var wanted = catalogue.Pages.Select(p => PdfPages.Parse(p.Image)).OfType<(string File, int Page)>().Distinct()
+            .Where(r => MediaFiles.Resolve(folder, r.File) is { } file && File.Exists(file)).ToList();
+        await Parallel.ForEachAsync(wanted, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 8), CancellationToken = cancellationToken },
+            async (reference, token) =>
+            {
+                var relative = Rendered(reference.File, reference.Page);
+                if (await PdfPages.RenderAsync(MediaFiles.Resolve(folder, reference.File)!, reference.Page, VisionRecipe.PageWidth, Path.Combine(folder, relative), token) is { } fault)
+                    faults[relative] = fault;
+            });
+
         var files = new Dictionary<string, string>(StringComparer.Ordinal);
-        var rendered = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var page in catalogue.Pages)
         {
             var name = $"page '{page.TargetId}': Image '{page.Image}'";
@@ -124,18 +137,12 @@ public sealed class Publisher(
                     errors.Add($"{name}: the PDF {pdf} is not in the folder.");
                     continue;
                 }
-
-                var relative = $"{PdfPages.RenderedFolder}/{Path.GetFileNameWithoutExtension(pdf)}-{number.ToString(CultureInfo.InvariantCulture)}.png";
-                if (!rendered.ContainsKey(relative))
+                if (faults.TryGetValue(Rendered(pdf, number), out var fault))
                 {
-                    if (await PdfPages.RenderAsync(pdfFile, number, VisionRecipe.PageWidth, Path.Combine(folder, relative), cancellationToken) is { } fault)
-                    {
-                        errors.Add($"{name}: {fault}");
-                        continue;
-                    }
-                    rendered[relative] = relative;
+                    errors.Add($"{name}: {fault}");
+                    continue;
                 }
-                page.Image = relative;
+                page.Image = Rendered(pdf, number);
             }
 
             if (MediaFiles.IsWebAddress(page.Image) || MediaFiles.Resolve(folder, page.Image) is not { } file)

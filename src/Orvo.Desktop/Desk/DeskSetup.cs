@@ -13,7 +13,10 @@ namespace Orvo.Desktop.Desk;
 /// <summary>Builds the desk and plugs it into the window: tracker, camera backdrop, diagnostics and the frame stage.</summary>
 public static class DeskSetup
 {
-    /// <summary>The desk of a target list file; image addresses are files beside it. Nothing (and a log line) when it cannot be read.</summary>
+    /// <summary>
+    /// The desk of a target list file: image addresses are files beside it, or web addresses (the service's own list)
+    /// that are downloaded. Nothing (and a log line) when it cannot be read.
+    /// </summary>
     public static DeskTracker? FromFile(string targetsFile, DeskOptions options, DebugLog log)
     {
         string json;
@@ -93,13 +96,36 @@ public static class DeskSetup
     {
         var pages = DeskCatalogue.ToPages(records, address => ReadBeside(folder, address, log), bytes => Decode(bytes, options.PageImageSide), log);
         // The images decoded at full size before shrinking are garbage now, megabytes a page.
-        FreedMemory.GiveBack();
+        FreedMemory.Ask();
         return new DeskTracker(pages, new VirtualCamera(), options);
     }
 
-    /// <summary>A file named by a relative address inside <paramref name="folder"/>; addresses that leave it are refused.</summary>
+    /// <summary>
+    /// The desk of the content service's target list, downloaded with its pictures and kept in <paramref name="keep"/>
+    /// for a start without the service. Nothing when the service gives no list.
+    /// </summary>
+    public static (DeskTracker Desk, List<DeskTargetRecord> Targets)? FromService(string baseUrl, string keep, DeskOptions options, DebugLog log)
+    {
+        if (ServiceDesk.FetchTargets(baseUrl, log) is not { } json) return null;
+        var records = DeskCatalogue.Parse(json, log);
+        var images = records.Select(r => r.ImageUrl is { Length: > 0 } url ? ServiceDesk.Download(url, log) : null).ToList();
+        ServiceDesk.Keep(records, images, keep, log);
+        var byAddress = records.Zip(images).Where(pair => pair.First.ImageUrl is not null)
+            .GroupBy(pair => pair.First.ImageUrl!).ToDictionary(g => g.Key, g => g.First().Second);
+        var pages = DeskCatalogue.ToPages(records, address => byAddress.GetValueOrDefault(address), bytes => Decode(bytes, options.PageImageSide), log);
+        FreedMemory.Ask();
+        log.Info($"Desk: {pages.Count} pages from the service's target list.");
+        return (new DeskTracker(pages, new VirtualCamera(), options), records);
+    }
+
+    /// <summary>
+    /// A file named by a relative address inside <paramref name="folder"/> (addresses that leave it are refused), or
+    /// the download of an http or https address.
+    /// </summary>
     private static byte[]? ReadBeside(string folder, string address, DebugLog log)
     {
+        if (Uri.TryCreate(address, UriKind.Absolute, out var web) && (web.Scheme == Uri.UriSchemeHttp || web.Scheme == Uri.UriSchemeHttps))
+            return ServiceDesk.Download(address, log);
         var path = Path.GetFullPath(Path.Combine(folder, address));
         if (Path.IsPathRooted(address) || !path.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
         {

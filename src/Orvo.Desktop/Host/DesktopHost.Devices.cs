@@ -66,9 +66,23 @@ public sealed partial class DesktopHost
         if (Help.Visible && (_input.PressedKeys.Remove(KeyboardKey.Escape) ||
                              (!TextFieldFocused && _input.PressedKeys.Remove(KeyboardKey.Backspace))))
             Help.Visible = false;
+        if (Help.Visible) ScrollHelp();
         if (_input.PressedKeys.Contains(KeyboardKey.Q) &&
             (_input.HeldKeys.Contains(KeyboardKey.LeftControl) || _input.HeldKeys.Contains(KeyboardKey.RightControl)))
             _quit = true;
+    }
+
+    /// <summary>While the help is open, the wheel and the arrow and page keys scroll it, and nothing under it.</summary>
+    private void ScrollHelp()
+    {
+        const float line = 40, page = 400;
+        Help.ScrollBy(-_input.Wheel.Y * line * 2);
+        _input.Wheel = Vector2.Zero;
+        foreach (var (key, pixels) in new[] { (KeyboardKey.Down, line), (KeyboardKey.Up, -line), (KeyboardKey.PageDown, page), (KeyboardKey.PageUp, -page) })
+        {
+            if (_input.PressedKeys.Remove(key)) Help.ScrollBy(pixels);
+            _input.HeldKeys.Remove(key);
+        }
     }
 
     private void ReadHeldKeys()

@@ -26,7 +26,14 @@ namespace Orvo.Desktop.Host;
 public sealed partial class DesktopHost : IScriptHost, IDisposable
 {
     /// <summary>What the HTTP cache calls the content service this program starts with the demo publication.</summary>
-    public const string EmbeddedServiceName = "embedded:demo";
+    public const string EmbeddedDemoName = "embedded:demo";
+
+    /// <summary>
+    /// What the HTTP cache calls the content service this program starts: the demo's, or that of the publication
+    /// folder it serves instead, so two publications never share entries.
+    /// </summary>
+    public static string EmbeddedServiceName(string? publicationFolder) =>
+        publicationFolder is null ? EmbeddedDemoName : "embedded:publication:" + Path.GetFullPath(publicationFolder).TrimEnd('/');
 
     private readonly HostOptions _options;
     private readonly IFrameClock _clock;
@@ -46,8 +53,9 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
     /// <param name="browser">Where the app's links go; the system browser when absent.</param>
     /// <param name="serviceUrl">The content service's base address, checked; the app's default when absent.</param>
     /// <param name="folders">The user's folders; those of the environment when absent.</param>
+    /// <param name="serviceName">What the HTTP cache calls the embedded service (no --base-url); the demo's when absent.</param>
     public DesktopHost(HostOptions options, DebugLog log, IReadOnlyList<ScriptCommand>? script = null, IArTracker? tracker = null,
-        ISystemBrowser? browser = null, string? serviceUrl = null, IUserFolders? folders = null)
+        ISystemBrowser? browser = null, string? serviceUrl = null, IUserFolders? folders = null, string? serviceName = null)
     {
         _options = options;
         Log = log;
@@ -58,9 +66,9 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
         // The user's own files: preferences in the configuration folder, analytics events beside the log.
         folders ??= UserFolders.FromEnvironment();
         var cache = HttpCacheSetting.Open(folders, log);
-        // The embedded service takes a new port each run: its answers are kept as the demo's, not by its address.
+        // The embedded service takes a new port each run: its answers are kept by its name, not by its address.
         serviceUrl ??= ServiceSettings.DefaultBaseUrl;
-        if (options.BaseUrl is null) cache.NameService(serviceUrl, EmbeddedServiceName);
+        if (options.BaseUrl is null) cache.NameService(serviceUrl, serviceName ?? EmbeddedDemoName);
         Engine = new Engine(_clock, new PlatformServices
         {
             Log = log,
@@ -88,7 +96,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
         _renderer = new FrameRenderer(() => Backdrop, Overlays, Fonts, Textures, Texts) { Spheres = Spheres };
         Engine.AddStage(FrameStage.Draw, _renderer);
         if (script is not null) _script = new ScriptRunner(script, this, log);
-        Help = new HelpOverlay(Keys);
+        Help = new HelpOverlay(Keys, Screen, () => Engine.Services.Language.Current == SystemLanguage.German);
         FrameTimes = new FrameTimes(options.FrameLogPath, log);
         _frameTimesOverlay = new FrameTimesOverlay(FrameTimes);
         Overlays.Add(new NotchOverlay(Screen, options.Notch));
@@ -190,6 +198,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
         Textures.Collect(Engine.Time.FrameCount);
         Fonts.Collect(Engine.Time.FrameCount);
         Texts.Collect(Engine.Time.FrameCount);
+        FreedMemory.GiveBackIfAsked();
         LastFrameCpuTime = Stopwatch.GetElapsedTime(started);
         var presentThreadCpu = measureCpu ? CpuClock.Thread : TimeSpan.Zero;
         var presenting = Stopwatch.GetTimestamp();

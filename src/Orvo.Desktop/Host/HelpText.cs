@@ -5,8 +5,8 @@ using Orvo.Desktop.Scripting;
 namespace Orvo.Desktop.Host;
 
 /// <summary>
-/// The keys, options and script commands in one listing for --help; the help overlay shows only the keys,
-/// what a user presses.
+/// The keys, options and script commands in one listing, for --help and for the help overlay (F1), which
+/// shows it in the app's language.
 /// </summary>
 public static class HelpText
 {
@@ -16,7 +16,18 @@ public static class HelpText
         // Bindings without a name of their own are listed by a line that names them together (1 - 9). The
         // desk's keys are listed always, so --help shows them without a window or a desk.
         lines.AddRange(keys.All.Concat(Desk.DeskBackdrop.KeyHelp).Where(k => k.Keys.Length > 0).Select(k => ("  " + k.Keys, k.Meaning)));
+        lines.Add(("  Up / Down, Page Up / Page Down", "scroll this help"));
         return lines;
+    }
+
+    /// <summary>Every line; in German where <paramref name="german"/> (the option and command names stay as typed).</summary>
+    public static IReadOnlyList<(string Left, string Right)> Lines(KeyBindings keys, bool german)
+    {
+        if (!german) return Lines(keys);
+        return [.. Lines(keys).Select(l => (Translate(l.Left), HelpGerman.Of(l.Right)))];
+
+        static string Translate(string left) =>
+            left.StartsWith("  ", StringComparison.Ordinal) ? "  " + HelpGerman.Of(left[2..]) : HelpGerman.Of(left);
     }
 
     public static IReadOnlyList<(string Left, string Right)> Lines(KeyBindings keys)

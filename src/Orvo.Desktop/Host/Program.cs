@@ -1,3 +1,4 @@
+using Orvo.App.Developer;
 using Orvo.App.Recognition;
 using Orvo.App.Scenes;
 using Orvo.App.Shell;
@@ -69,8 +70,14 @@ public static class Program
             return 0;
         }
 
+        if (deskOptions.PublicationFolder is not null && options.BaseUrl is not null)
+        {
+            Console.Error.WriteLine("orvo: --publication starts the embedded service on a folder; --base-url names another service. Give one of them.");
+            return 2;
+        }
+
         // Offline, the embedded service is not started: nothing would reach it.
-        using var service = options.BaseUrl is null && !options.Offline ? StartContentService(log, folders) : null;
+        using var service = options.BaseUrl is null && !options.Offline ? StartContentService(log, deskOptions.PublicationFolder, folders) : null;
         string baseUrl;
         try
         {
@@ -92,9 +99,7 @@ public static class Program
             homePage = null;
         }
         deskOptions = deskOptions with { PageImageSide = DeskOptions.PageImageSideFor(Math.Max(options.Width, options.Height)) };
-        var desk = deskOptions.TargetsFile is { } targets
-            ? DeskSetup.FromFile(targets, deskOptions, log)
-            : DeskSetup.FromPublication(ContentServicePaths.From(new ContentServiceOptions()).DemoFolder, deskOptions, log);
+        var desk = LayDesk(deskOptions, options.Offline ? null : baseUrl, Path.Combine(folders.DataFolder, "desk"), log);
         var wantsPixels = options.Locator == "vision" || options.Camera is not null || options.CameraFile is not null;
         using var vision = desk is not null && wantsPixels && OpenCvLibrary.Loads(log)
             ? new VisionPageLocator(new FeatureCache(Path.Combine(folders.DataFolder, "vision")), log,
@@ -102,7 +107,8 @@ public static class Program
             : null;
         if (vision is not null) desk!.Locator = vision;
         ISystemBrowser browser = options.BrowserLogPath is { } browserLog ? new BrowserLog(browserLog, log) : new DesktopBrowser(log);
-        using var host = new DesktopHost(options, log, script, desk, browser, baseUrl, folders);
+        using var host = new DesktopHost(options, log, script, desk, browser, baseUrl, folders,
+            DesktopHost.EmbeddedServiceName(deskOptions.PublicationFolder));
         if (homePage is not null) HomePageSettings.Configure(host.Engine, homePage);
         var fieldOfView = options.CameraFieldOfView ?? HostOptions.DefaultCameraFieldOfView;
         var feed = vision is null ? null
@@ -118,8 +124,33 @@ public static class Program
         return host.Run(options.Scene == "page-panel" ? PagePanelScene.Build() : CameraScene.Build(options.OnboardingOnLaunch));
     }
 
-    /// <summary>The content service with the demo publication, in this process on 127.0.0.1; nothing when it cannot start.</summary>
-    private static EmbeddedContentService? StartContentService(DebugLog log, IUserFolders folders)
+    /// <summary>
+    /// The desk: a target list file when one is given; else the pages the service's target list names (kept for a
+    /// start without the service); else the last kept list; else, while no service ever answered, the local demo.
+    /// A desk that is not the service's is compared with the service's list, and a difference logged once: readers
+    /// would meet pages without content and not know why.
+    /// </summary>
+    private static DeskTracker? LayDesk(DeskOptions options, string? serviceBase, string keep, DebugLog log)
+    {
+        if (options.TargetsFile is null && serviceBase is not null && DeskSetup.FromService(serviceBase, keep, options, log) is { } fromService)
+            return fromService.Desk;
+
+        var kept = Path.Combine(keep, ServiceDesk.KeptList);
+        var desk = options.TargetsFile is { } targets ? DeskSetup.FromFile(targets, options, log)
+            : File.Exists(kept) ? DeskSetup.FromFile(kept, options, log)
+            : DeskSetup.FromPublication(ContentServicePaths.From(new ContentServiceOptions()).DemoFolder, options, log);
+        if (desk is not null && serviceBase is not null && ServiceDesk.FetchTargets(serviceBase, log) is { } json
+            && ServiceDesk.Disagreement(desk.Pages, DeskCatalogue.Parse(json, log)) is { } difference)
+            log.Warning($"Desk: the desk's pages and the content service's targets disagree: {difference}. Pages the service does not know show no digital content.");
+        return desk;
+    }
+
+    /// <summary>
+    /// The content service in this process on 127.0.0.1, with the demo publication or the folder
+    /// <paramref name="publication"/> (its own database beside the user's, so the demo's stays as it was); nothing
+    /// when it cannot start.
+    /// </summary>
+    private static EmbeddedContentService? StartContentService(DebugLog log, string? publication, IUserFolders folders)
     {
         try
         {
@@ -128,6 +159,12 @@ public static class Program
                 DataFolder = folders.DataFolder,
                 ConfigureLogging = logging => ServiceLogProvider.Join(logging, log),
             };
+            if (publication is not null)
+            {
+                options.DemoFolder = publication;
+                var key = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(publication)))[..12];
+                options.DataFolder = Path.Combine(folders.DataFolder, "publications", key);
+            }
             return EmbeddedContentService.StartAsync(options).GetAwaiter().GetResult();
         }
         catch (Exception e)

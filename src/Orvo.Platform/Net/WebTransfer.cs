@@ -60,31 +60,40 @@ public abstract class WebTransfer : IRoutineWait, IDisposable
         bool offline = false, SemaphoreSlim? turns = null)
     {
         var cancel = _cancel.Token;
+        mainThread.BeginWork();
         _ = Task.Run(async () =>
         {
-            HttpOutcome outcome;
             try
             {
-                if (turns is not null) await turns.WaitAsync(cancel).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
+                try
+                {
+                    if (turns is not null) await turns.WaitAsync(cancel).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
 
-            try
-            {
-                outcome = await ExchangeAsync(request, limits, cache, offline, cancel).ConfigureAwait(false);
+                HttpOutcome outcome;
+                try
+                {
+                    outcome = await ExchangeAsync(request, limits, cache, offline, cancel).ConfigureAwait(false);
+                }
+                finally
+                {
+                    turns?.Release();
+                }
+
+                mainThread.Post(() =>
+                {
+                    if (!IsReleased) Apply(outcome);
+                });
             }
             finally
             {
-                turns?.Release();
+                // After the post: an answer on its way is never seen as neither queued nor in flight.
+                mainThread.EndWork();
             }
-
-            mainThread.Post(() =>
-            {
-                if (!IsReleased) Apply(outcome);
-            });
         }, CancellationToken.None);
     }
 

@@ -17,6 +17,8 @@ public sealed class VideoPlaybackControl
 
     public long CurrentTimeMs => _player.CurrentTimeMs;
 
+    public bool HasEnded => _player.HasEnded;
+
     public void Play() => _player.Play();
 
     public void Pause() => _player.Pause();

@@ -41,7 +41,11 @@ public sealed class VideoPlayer : Component
 
     public long DurationMs => _isOpen ? _backend?.DurationMs ?? 0 : 0;
 
-    public long CurrentTimeMs => _isOpen ? _backend?.TimeMs ?? 0 : 0;
+    /// <summary>At the end once played to it: the time stands at the duration until a play or seek.</summary>
+    public long CurrentTimeMs => !_isOpen ? 0 : HasEnded ? DurationMs : _backend?.TimeMs ?? 0;
+
+    /// <summary>Played to its end (without looping): the last picture stays, and <see cref="Play"/> starts it again.</summary>
+    public bool HasEnded { get; private set; }
 
     public bool IsPlaying => _isOpen && _backend is { IsPlaying: true };
 
@@ -80,6 +84,7 @@ public sealed class VideoPlayer : Component
         CloseVideo();
         VideoPath = url ?? "";
         _isOpen = true;
+        HasEnded = false;
         var open = ++_opens;
         if (!IsPlayableAddress(VideoPath))
         {
@@ -116,7 +121,10 @@ public sealed class VideoPlayer : Component
 
     public void Play()
     {
-        if (_isOpen) _backend?.Play();
+        if (!_isOpen || _backend is null) return;
+        if (HasEnded) _backend.Seek(0);   // a replay, from the start
+        HasEnded = false;
+        _backend.Play();
     }
 
     public void Pause()
@@ -126,7 +134,9 @@ public sealed class VideoPlayer : Component
 
     public void Seek(long timeMs)
     {
-        if (_isOpen) _backend?.Seek(Math.Max(0, timeMs));
+        if (!_isOpen) return;
+        HasEnded = false;
+        _backend?.Seek(Math.Max(0, timeMs));
     }
 
     /// <summary>Closes the open video, telling listeners first so that they can still read its time.</summary>
@@ -186,6 +196,7 @@ public sealed class VideoPlayer : Component
             _ = Task.Run(() => cache.KeepAsync(url));
         }
 
+        if (type == VideoEventType.FinishedPlaying) HasEnded = true;
         Raise(type, errorCode);
     }
 

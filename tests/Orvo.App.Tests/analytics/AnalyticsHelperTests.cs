@@ -204,7 +204,7 @@ public sealed partial class AnalyticsHelperTests : IAsyncLifetime
         _service.FixedStatus = 503;
         var posts = new List<double>();
         _app.Start();
-        void Watch(int count) => _app.RunInStepUntil(() =>
+        void Watch(int count) => _app.RunUntil(() =>
         {
             while (posts.Count < _service.Posts) posts.Add(_app.Engine.Time.Time);
             return posts.Count >= count;
@@ -218,8 +218,8 @@ public sealed partial class AnalyticsHelperTests : IAsyncLifetime
 
         // One success resets the delay: the next failure is tried again after the cool-down.
         _service.FixedStatus = null;
-        _app.RunInStepUntil(() => AnalyticsTestApp.IsIdle, boundSeconds: 60);
-        _app.RunInStepUntil(() => !AnalyticsHelper.IsSendingRequest);
+        _app.RunUntil(() => AnalyticsTestApp.IsIdle);
+        _app.RunUntil(() => !AnalyticsHelper.IsSendingRequest);
         _service.FixedStatus = 503;
         posts.Clear();
         posts.AddRange(Enumerable.Repeat(0.0, _service.Posts));
@@ -329,7 +329,7 @@ public sealed partial class AnalyticsHelperTests : IAsyncLifetime
         AnalyticsHelper.MarkerTracked(3);
 
         _service.DropsConnections = false;
-        _app.RunUntil(() => AnalyticsTestApp.IsIdle, boundSeconds: 120);
+        _app.RunUntil(() => AnalyticsTestApp.IsIdle);
 
         Assert.Equal(["app_started", "marker_scanned", "marker_scanned", "marker_scanned"], _service.StoredEvents().Select(e => e.Name));
         var refused = Assert.Single(File.ReadAllLines(Path.Combine(Path.GetDirectoryName(_app.PendingFilePath)!, "refused.jsonl")));
@@ -358,7 +358,7 @@ public sealed partial class AnalyticsHelperTests : IAsyncLifetime
         Assert.Empty(_service.StoredEvents());
 
         _service.HostileAnswer = null;
-        _app.RunUntil(() => AnalyticsTestApp.IsIdle, boundSeconds: 120);
+        _app.RunUntil(() => AnalyticsTestApp.IsIdle);
         Assert.Equal(["app_started", "marker_scanned"], _service.StoredEvents().Select(e => e.Name));
     }
 
@@ -376,7 +376,7 @@ public sealed partial class AnalyticsHelperTests : IAsyncLifetime
         Assert.True(_app.LogLines.Contains($"More than {AnalyticsHelper.MaxWaitingEvents} analytics events wait for upload; the 1 oldest are dropped."));
 
         _service.DropsConnections = false;
-        _app.RunUntil(() => AnalyticsTestApp.IsIdle, boundSeconds: 120);
+        _app.RunUntil(() => AnalyticsTestApp.IsIdle);
 
         var events = _service.StoredEvents();
         Assert.Equal(AnalyticsHelper.MaxWaitingEvents, events.Count);

@@ -67,19 +67,8 @@ public sealed class AnalyticsTestApp : IDisposable
         return this;
     }
 
-    /// <summary>Steps frames until <paramref name="done"/> holds; real I/O on loopback gets a generous wall-clock bound.</summary>
-    public void RunUntil(Func<bool> done, double boundSeconds = 30) => Engine.RunUntil(done, boundSeconds);
-
-    /// <summary>
-    /// Steps frames until <paramref name="done"/> holds, the clock standing still while an upload is answered:
-    /// engine time then counts the helper's own waits only, as on a network that answers at once.
-    /// </summary>
-    public void RunInStepUntil(Func<bool> done, double boundSeconds = 30) =>
-        Engine.RunUntil(() =>
-        {
-            if (AnalyticsHelper.IsUploadInFlight) SpinWait.SpinUntil(() => Engine.MainThread.Count > 0, 1000);
-            return done();
-        }, boundSeconds);
+    /// <inheritdoc cref="EngineSteps.RunUntil"/>
+    public void RunUntil(Func<bool> done) => Engine.RunUntil(done, log: LogLines);
 
     /// <summary>A second helper in this run, as a scene that brings its own would add.</summary>
     public AnalyticsHelper AddSecondHelper()

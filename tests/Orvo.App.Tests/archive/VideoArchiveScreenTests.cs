@@ -37,8 +37,8 @@ public sealed class VideoArchiveScreenTests(ContentServiceGate service) : IClass
         }
 
         Assert.Equal(ArchiveScene.DemoTitles.Order(), durations.Keys.Order());
-        Assert.Equal("00:10", durations["Harbour Lights: the night shift at the old port"]);
-        Assert.Equal("00:03", durations["Weather at the harbour: fog rolls in"]);
+        Assert.Equal("00:10", durations["Weather Watch: a summer storm rolls in"]);
+        Assert.Equal("00:03", durations["Weather Watch: a grey sky"]);
         Assert.Equal("01:15", durations["The whole magazine in seventy-five seconds"]);
     }
 
@@ -134,10 +134,10 @@ public sealed class VideoArchiveScreenTests(ContentServiceGate service) : IClass
     }
 
     [Theory]
-    [InlineData("NIGHT")]             // letter case does not matter
-    [InlineData("city cycling:")]
+    [InlineData("WEATHER")]             // letter case does not matter
+    [InlineData("by the sea:")]
     [InlineData(" ")]                 // a space is a character like any other
-    [InlineData("KÖLN")]
+    [InlineData("JÜRGEN")]
     [InlineData("zzz")]
     public void Typing_in_the_search_field_shows_the_cells_whose_title_contains_the_text(string typed)
     {
@@ -163,7 +163,7 @@ public sealed class VideoArchiveScreenTests(ContentServiceGate service) : IClass
         _scene.TapCell(1);
 
         Assert.Equal(1f, _scene.Loader.Alpha);
-        Assert.EndsWith("media/videos/cycling-route-en.mp4", _scene.Backend.OpenedUrl);
+        Assert.EndsWith("media/videos/sea-dunes-en.mp4", _scene.Backend.OpenedUrl);
         Assert.False(_scene.FullScreen.IsFullscreen);
 
         _scene.Backend.FinishLoading(8_000);
@@ -173,12 +173,14 @@ public sealed class VideoArchiveScreenTests(ContentServiceGate service) : IClass
         Assert.Same(_scene.Player, _scene.FullScreen.MediaPlayer);
         Assert.True(_scene.Player.IsPlaying);
 
-        // At its end the video is rewound and stays on screen.
+        // At its end the video stays on screen at its end, under the replay button.
         _scene.Backend.Advance(8_000);
         _scene.Backend.Raise(VideoEventType.FinishedPlaying);
         _scene.App.RunFrames(1);
-        Assert.Equal(0, _scene.Player.CurrentTimeMs);
+        Assert.Equal(8_000, _scene.Player.CurrentTimeMs);
         Assert.True(_scene.FullScreen.IsFullscreen);
+        Assert.True(_scene.FullScreen.ReplayButton!.ActiveSelf);
+        Assert.False(_scene.FullScreen.PlayButton!.ActiveSelf);
 
         _scene.PressBack();
         Assert.False(_scene.FullScreen.IsFullscreen);

@@ -69,12 +69,12 @@ public sealed class FullScreenGalleryTests(ContentServiceGate service) : IClassF
         Gallery.Show(GalleryScene.Images(service.BaseUrl, "flora-2.jpg", "flora-3.jpg", "flora-4.jpg"));
         _scene.App.RunFrames(3);
 
-        Gallery.Show(GalleryScene.Images(service.BaseUrl, "market-1.jpg", "market-2.jpg"));
+        Gallery.Show(GalleryScene.Images(service.BaseUrl, "fields-1.jpg", "fields-2.jpg"));
         service.Release();
         _scene.App.RunUntil(() => Pager.PendingCount == 0);
         _scene.App.RunFrames(4);
 
-        Assert.Equal(["market-1.jpg", "market-2.jpg"], Pager.Pages.Select(PageTitle));
+        Assert.Equal(["fields-1.jpg", "fields-2.jpg"], Pager.Pages.Select(PageTitle));
         Assert.Equal(2, _scene.Dots.Node.Children.Count);
         Assert.Equal(0, _scene.LitDot);
         Assert.Equal(0, _scene.PanelPage);
@@ -97,10 +97,10 @@ public sealed class FullScreenGalleryTests(ContentServiceGate service) : IClassF
     }
 
     [Theory]
-    [InlineData(1080, 1920, 8192, 4000, 3000)]   // five times the whole picture is more than it has: kept as it is
-    [InlineData(540, 960, 8192, 3600, 2700)]     // seen whole in landscape it is 720 wide; five times that is kept
-    [InlineData(1080, 1920, 2048, 2048, 1536)]   // never beyond what the GPU takes
-    public void A_twelve_megapixel_picture_is_kept_only_as_large_as_the_screen_shows_it_at_the_largest_zoom(
+    [InlineData(1080, 1920, 8192, 2560, 1600)]   // five times the whole picture is more than it has: kept as it is
+    [InlineData(270, 480, 8192, 2160, 1350)]     // seen whole in landscape it is 432 wide; five times that is kept
+    [InlineData(1080, 1920, 2048, 2048, 1280)]   // never beyond what the GPU takes
+    public void A_large_picture_is_kept_only_as_large_as_the_screen_shows_it_at_the_largest_zoom(
         int screenWidth, int screenHeight, int maxTexture, int width, int height)
     {
         _scene.Screen.SetSize(screenWidth, screenHeight);
@@ -114,7 +114,7 @@ public sealed class FullScreenGalleryTests(ContentServiceGate service) : IClassF
         Assert.True(texture.UseMipmaps);
     }
 
-    private const string LargePicture = "flora-1.jpg";
+    private const string LargePicture = "flora-1.jpg";   // 2560 x 1600
 
     private static string PageTitle(Orvo.Platform.Core.Node page) =>
         page.GetComponentsInChildren<Orvo.Platform.UI.Views.TextView>(includeInactive: true).First(t => t.Node.Name != ScrollSnap.FailureNodeName).Text;

@@ -16,7 +16,7 @@ public sealed class RawImageHelperTests(ContentServiceGate service) : IClassFixt
         var before = service.RequestedPaths.Count;
         var completed = false;
 
-        runner.StartRoutine(RawImageHelper.LoadImageToTexture(service.BaseUrl + "media/thumbs/harbour.jpg", null, () => completed = true));
+        runner.StartRoutine(RawImageHelper.LoadImageToTexture(service.BaseUrl + "media/thumbs/storm.jpg", null, () => completed = true));
 
         Assert.True(completed);
         _app.RunFrames(3);
@@ -47,7 +47,7 @@ public sealed class RawImageHelperTests(ContentServiceGate service) : IClassFixt
         _app.RunUntil(() => completions == 1);
         Assert.Same(placeholder, view.Texture);
 
-        view.StartRoutine(RawImageHelper.LoadImageToTexture(service.BaseUrl + "media/thumbs/harbour.jpg", view, () => completions++));
+        view.StartRoutine(RawImageHelper.LoadImageToTexture(service.BaseUrl + "media/thumbs/storm.jpg", view, () => completions++));
         _app.RunUntil(() => completions == 2);
         Assert.NotSame(placeholder, view.Texture);
         Assert.True(view.Texture!.Width > 1);
@@ -75,7 +75,7 @@ public sealed class RawImageHelperTests(ContentServiceGate service) : IClassFixt
         var view = _app.AddNode("Thumbnail").AddComponent<RawImageView>();
         var completed = false;
 
-        view.StartRoutine(RawImageHelper.LoadImageToTexture(service.BaseUrl + "media/thumbs/harbour.jpg", view, () => completed = true));
+        view.StartRoutine(RawImageHelper.LoadImageToTexture(service.BaseUrl + "media/thumbs/storm.jpg", view, () => completed = true));
         view.Node.SetActive(false);
         _app.RunFrames(40);
 
@@ -90,7 +90,7 @@ public sealed class RawImageHelperTests(ContentServiceGate service) : IClassFixt
         var texture = new Texture(1, 1, new byte[4]);
         var completed = false;
 
-        runner.StartRoutine(TextureImageHelper.LoadImageToTexture(_app.Engine, service.BaseUrl + "media/thumbs/harbour.jpg", texture, () => completed = true));
+        runner.StartRoutine(TextureImageHelper.LoadImageToTexture(_app.Engine, service.BaseUrl + "media/thumbs/storm.jpg", texture, () => completed = true));
         _app.RunUntil(() => completed);
 
         Assert.True(texture.Width > 1);

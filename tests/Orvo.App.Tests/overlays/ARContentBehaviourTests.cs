@@ -112,7 +112,7 @@ public sealed class ARContentBehaviourTests(ContentServiceGate service) : IClass
     }
 
     [Theory]
-    [InlineData("https://example.org/orvo/alpine-flora", true)]
+    [InlineData("https://example.org/orvo/garden-flora", true)]
     [InlineData("http://example.org/a?b=c", true)]
     [InlineData("HTTPS://EXAMPLE.ORG/", true)]
     [InlineData("file:///etc/passwd", false)]

@@ -305,7 +305,7 @@ public sealed class ARVideoContentBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void A_video_at_its_end_rewinds_and_shows_play_without_looping()
+    public void A_video_at_its_end_stays_on_its_last_picture_under_the_replay_button_which_plays_it_again()
     {
         var overlay = _scene.AddVideo(VideoScene.Video(5));
         _scene.App.RunFrames(1);
@@ -314,15 +314,18 @@ public sealed class ARVideoContentBehaviourTests : IDisposable
         _scene.Play(3, overlay);
 
         Assert.False(overlay.VideoPlayer!.IsPlaying);
-        Assert.Equal(0, overlay.VideoPlayer.CurrentTimeMs);
-        Assert.True(overlay.PlayButton!.ActiveSelf);
+        Assert.Equal(2000, overlay.VideoPlayer.CurrentTimeMs);
+        Assert.True(overlay.ReplayButton!.ActiveSelf);
+        Assert.False(overlay.PlayButton!.ActiveSelf);
         Assert.False(overlay.PauseButton!.ActiveSelf);
-        // The start and the stop at the end, at 1 though the video stands rewound; no second start from a loop.
+        // The start and the stop at the end; no second start from a loop.
         Assert.Equal([("start", 0f), ("stop", 1f)], _scene.VideoEvents.Select(e => ((string)VideoScene.Value(e, "playEvent")!, (float)VideoScene.Value(e, "percentPlayed")!)));
 
         overlay.PlayVideo();
         _scene.App.RunFrames(1);
         Assert.True(overlay.VideoPlayer.IsPlaying);
+        Assert.True(overlay.VideoPlayer.CurrentTimeMs < 100, $"the replay did not start at the beginning: {overlay.VideoPlayer.CurrentTimeMs} ms");
+        Assert.False(overlay.ReplayButton.ActiveSelf);
         var replay = _scene.VideoEvents[2];
         Assert.Equal("start", VideoScene.Value(replay, "playEvent"));
         Assert.NotEqual(VideoScene.Value(_scene.VideoEvents[0], "playId"), VideoScene.Value(replay, "playId"));

@@ -43,7 +43,7 @@ public sealed class ContentServiceRoundTripTests : IAsyncLifetime
         Assert.True(response.HasSuccessStatusCode());
         var content = response.Data!.Content!;
         Assert.Equal([ContentType.Video, ContentType.Video, ContentType.URLLink], content.Select(c => c.ContentType));
-        Assert.Equal("https://example.org/orvo/cycling-routes", content[2].LinkUrl);
+        Assert.Equal("https://example.org/orvo/coast-walks", content[2].LinkUrl);
         Assert.Equal((80.0, 30.0, 40.0, 3.0), (content[2].Top, content[2].Left, content[2].Width, content[2].AspectRatio));
         Assert.False(string.IsNullOrEmpty(content[0].VideoStreamUrlEng));
 

@@ -12,5 +12,5 @@ public static class DemoPublication
 
     public static string MetaData(int page) => $$"""{"MarkerGuid":"0f6c2a3e-5b1d-4c8e-9a71-2d3e4f5a6b0{{page}}"}""";
 
-    public const string FloraLink = "https://example.org/orvo/alpine-flora";
+    public const string FloraLink = "https://example.org/orvo/garden-flora";
 }

@@ -21,8 +21,8 @@ public sealed class EngineHarness
 
     public MemoryLogSink LogLines { get; } = new();
 
-    /// <summary>Steps frames until <paramref name="done"/> holds; real I/O gets a generous wall-clock bound.</summary>
-    public void RunUntil(Func<bool> done, double boundSeconds = 30) => Engine.RunUntil(done, boundSeconds);
+    /// <inheritdoc cref="EngineSteps.RunUntil"/>
+    public void RunUntil(Func<bool> done) => Engine.RunUntil(done, log: LogLines);
 
     public sealed class RoutineHost : Component;
 }

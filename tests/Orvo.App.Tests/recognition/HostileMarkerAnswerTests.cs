@@ -48,6 +48,22 @@ public sealed class HostileMarkerAnswerTests : IClassFixture<MarkerServer>, IDis
 
     private void Recognise(string guid) => _tracker.PushSearchResult(TargetId(1), $$"""{"MarkerGuid":"{{guid}}"}""");
 
+    [Theory]
+    [InlineData("body404", Notice.NoDigitalContent)]    // the service does not know the page
+    [InlineData("http404", Notice.NoDigitalContent)]
+    [InlineData("nulldata", Notice.NoDigitalContent)]
+    [InlineData("http500", Notice.ServiceError)]        // it answers with an error
+    [InlineData("notjson", Notice.AnswerUnreadable)]    // its answer cannot be read
+    public void Each_failed_answer_shows_the_notice_that_says_what_failed(string guid, Notice expected)
+    {
+        var banner = _app.Engine.FindComponent<NoticeBanner>(includeInactive: true)!;
+        Recognise(guid);
+        _app.RunUntil(() => banner.Current is not null);
+
+        Assert.Equal(expected, banner.Current);
+        Assert.Empty(Overlays);
+    }
+
     [Fact]
     public void A_successful_answer_without_a_marker_is_a_failure_logged_with_its_status_and_asked_again()
     {
@@ -71,12 +87,12 @@ public sealed class HostileMarkerAnswerTests : IClassFixture<MarkerServer>, IDis
         var before = asked();
 
         Recognise("hang");
-        _app.Engine.RunUntil(() => _app.LogLines.Contains("No complete answer within 0.3 s."), boundSeconds: 10);
+        _app.RunUntil(() => _app.LogLines.Contains("No complete answer within 0.3 s."));
         _app.RunFrames(1);
         // The user hears of it: the service does not answer.
         Assert.Equal(Notice.ServiceNotAnswering, _app.Engine.FindComponent<NoticeBanner>()!.Current);
         Recognise("hang");
-        _app.Engine.RunUntil(() => asked() == before + 2, boundSeconds: 10);
+        _app.RunUntil(() => asked() == before + 2);
 
         Assert.Empty(Overlays);
     }
@@ -112,11 +128,13 @@ public sealed class HostileMarkerAnswerTests : IClassFixture<MarkerServer>, IDis
     [InlineData("chunked", "Response body is larger than 4 MiB.")]
     public void A_page_list_that_never_ends_is_given_up_with_a_notice(string answer, string error)
     {
-        ServiceSettings.Of(_app.Engine).RequestTimeout = TimeSpan.FromMilliseconds(300);
+        // Only the answer that never comes is cut short by the time limit; the endless one must be cut by its size
+        // however slowly a busy machine reads its first 4 MiB.
+        if (answer == "hang") ServiceSettings.Of(_app.Engine).RequestTimeout = TimeSpan.FromMilliseconds(300);
         _server.TargetsAnswer = answer;
 
         _app.Engine.FindComponent<InfoScreen>(includeInactive: true)!.ShowInfo();
-        _app.Engine.RunUntil(() => _app.LogLines.Messages(LogLevel.Warning).Any(line => line.Contains(error, StringComparison.Ordinal)), boundSeconds: 10);
+        _app.RunUntil(() => _app.LogLines.Messages(LogLevel.Warning).Any(line => line.Contains(error, StringComparison.Ordinal)));
         _app.RunFrames(1);
 
         Assert.Equal(Notice.ServiceNotAnswering, _app.Engine.FindComponent<NoticeBanner>()!.Current);

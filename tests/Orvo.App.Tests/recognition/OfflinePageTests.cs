@@ -138,7 +138,7 @@ public sealed class OfflinePageTests : IClassFixture<ContentServiceGate>, IDispo
     public async Task Content_changed_on_the_service_reaches_the_next_scan()
     {
         var before = ScanPage3();
-        const string newLink = "https://example.org/orvo/alpine-flora-in-autumn";
+        const string newLink = "https://example.org/orvo/garden-flora-in-autumn";
         await _service.RepublishAsync(catalogue =>
         {
             var page = catalogue["Pages"]!.AsArray().Single(p => (string?)p!["TargetId"] == TargetId(3))!;

@@ -28,6 +28,7 @@ public sealed class RecognisedPageTests : IClassFixture<ContentServiceGate>, IDi
     {
         _service = service;
         service.IsOpen = true;
+        service.Release();
         for (var page = 1; page <= 5; page++) _tracker.DefinePage(TargetId(page), PageSize);
         _app = new AppTestEngine(new PlatformServices
         {
@@ -158,7 +159,7 @@ public sealed class RecognisedPageTests : IClassFixture<ContentServiceGate>, IDi
         Assert.Contains("3", _app.LogLines.Messages(LogLevel.Info));
         Assert.Equal(["ARVideoContent", "ARGalleryContent", "AR360Content"], Overlays.Select(o => o.Node.Name));
         var panorama = Assert.IsType<AR360ContentBehaviour>(Overlays[2]);
-        Assert.EndsWith("media/panorama/market-360.jpg", panorama.Content!.Images![0].ImageUrl);
+        Assert.EndsWith("media/panorama/fields-360.jpg", panorama.Content!.Images![0].ImageUrl);
         Assert.False(Overlays[0].AutoPlayVideo);
     }
 

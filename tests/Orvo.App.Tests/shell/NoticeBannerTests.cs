@@ -146,6 +146,22 @@ public sealed class NoticeBannerTests : IDisposable
     }
 
     [Fact]
+    public void Every_notice_has_its_own_text_in_english_and_in_german()
+    {
+        foreach (var language in new[] { SystemLanguage.English, SystemLanguage.German })
+        {
+            using var shell = new ShellTestEngine(language: language);
+            var texts = Enum.GetValues<Notice>().Select(n => Translation.GetText(shell.Engine, NoticeBanner.TextOf(n))).ToList();
+            Assert.Equal(texts.Count, texts.Distinct().Count());
+            Assert.All(texts, text => Assert.False(string.IsNullOrWhiteSpace(text)));
+        }
+
+        using var english = new ShellTestEngine();
+        Assert.Equal("No network available. Please check your internet connection and try again",
+            Translation.GetText(english.Engine, NoticeBanner.TextOf(Notice.NoNetwork)));
+    }
+
+    [Fact]
     public void Without_a_banner_in_the_scene_a_notice_is_only_logged()
     {
         using var bare = new ShellTestEngine();

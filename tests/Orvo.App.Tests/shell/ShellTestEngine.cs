@@ -9,13 +9,14 @@ namespace Orvo.App.Tests.Shell;
 /// <summary>A headless engine with fixed 0.125 s frames and scripted input; disposing destroys its scene so singletons go with it.</summary>
 public sealed class ShellTestEngine : IDisposable
 {
-    public ShellTestEngine(IScreen? screen = null)
+    public ShellTestEngine(IScreen? screen = null, SystemLanguage language = SystemLanguage.English)
     {
         Engine = new Engine(new FixedStepClock(0.125), new PlatformServices
         {
             Log = new DebugLog(LogLines),
             Input = Input,
             Screen = screen ?? new HeadlessScreen(),
+            Language = new SystemLanguageSource(language),
         });
         UiSystem.Install(Engine);
         Root = Engine.LoadScene(new Node("Scene"));

@@ -18,8 +18,12 @@ public sealed class ContentApiTests(ServiceFixture service) : IClassFixture<Serv
         Assert.Equal(expected.Count, videos.Count);
         for (var i = 0; i < videos.Count; i++)
         {
-            Assert.Equal(["DescriptionEng", "ThumbnailUrl", "VideoDurationSeconds", "VideoStreamUrlEng"],
+            // The German title is there where the catalogue has one.
+            var german = expected[i].TryGetProperty("DescriptionDe", out var de) && de.GetString() is { Length: > 0 } ? de.GetString() : null;
+            Assert.Equal(german is null ? ["DescriptionEng", "ThumbnailUrl", "VideoDurationSeconds", "VideoStreamUrlEng"]
+                    : ["DescriptionDe", "DescriptionEng", "ThumbnailUrl", "VideoDurationSeconds", "VideoStreamUrlEng"],
                 videos[i].EnumerateObject().Select(p => p.Name).Order());
+            if (german is not null) Assert.Equal(german, videos[i].GetProperty("DescriptionDe").GetString());
             Assert.Equal(expected[i].GetProperty("DescriptionEng").GetString(), videos[i].GetProperty("DescriptionEng").GetString());
             Assert.Equal(service.BaseAddress + expected[i].GetProperty("Streams").GetProperty("Eng").GetString(),
                 videos[i].GetProperty("VideoStreamUrlEng").GetString());

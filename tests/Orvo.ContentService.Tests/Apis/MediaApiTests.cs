@@ -5,7 +5,7 @@ namespace Orvo.ContentService.Tests.Apis;
 
 public sealed class MediaApiTests(ServiceFixture service) : IClassFixture<ServiceFixture>
 {
-    private const string Video = "media/videos/harbour-en.mp4";
+    private const string Video = "media/videos/storm-en.mp4";
 
     [Theory]
     [InlineData(100L, 199L)]
@@ -52,10 +52,10 @@ public sealed class MediaApiTests(ServiceFixture service) : IClassFixture<Servic
     }
 
     [Theory]
-    [InlineData("media/videos/market-de.mp4", "video/mp4")]
+    [InlineData("media/videos/fields-de.mp4", "video/mp4")]
     [InlineData("media/pages/page-3.png", "image/png")]
     [InlineData("media/gallery/flora-2.jpg", "image/jpeg")]
-    [InlineData("media/thumbs/harbour.jpg", "image/jpeg")]
+    [InlineData("media/thumbs/storm.jpg", "image/jpeg")]
     public async Task Files_are_served_whole_with_their_content_type(string path, string contentType)
     {
         using var response = await service.Client.GetAsync(path);
@@ -74,7 +74,7 @@ public sealed class MediaApiTests(ServiceFixture service) : IClassFixture<Servic
     [InlineData("/media/..%5Ccatalogue.json")]
     [InlineData("/media//etc/passwd")]
     [InlineData("/media/%2Fetc%2Fpasswd")]
-    [InlineData("/media/videos/%00harbour-en.mp4")]
+    [InlineData("/media/videos/%00storm-en.mp4")]
     [InlineData("/media/")]
     [InlineData("/media/videos/missing.mp4")]
     public async Task Paths_outside_the_media_folder_or_not_in_it_are_refused(string rawPath)
@@ -91,9 +91,9 @@ public sealed class MediaApiTests(ServiceFixture service) : IClassFixture<Servic
     [Theory]
     [InlineData("../catalogue.json")]
     [InlineData("videos/../../catalogue.json")]
-    [InlineData("videos/./harbour-en.mp4")]
+    [InlineData("videos/./storm-en.mp4")]
     [InlineData("/etc/passwd")]
-    [InlineData("videos//harbour-en.mp4")]
+    [InlineData("videos//storm-en.mp4")]
     [InlineData("..\\catalogue.json")]
     [InlineData("videos/\0x")]
     [InlineData("")]
@@ -103,6 +103,6 @@ public sealed class MediaApiTests(ServiceFixture service) : IClassFixture<Servic
 
     [Fact]
     public void Resolver_keeps_paths_inside_the_folder() =>
-        Assert.Equal(Path.Combine(DemoFiles.MediaFile("media"), "videos", "harbour-en.mp4"),
-            Orvo.ContentService.Apis.MediaApi.Resolve(DemoFiles.MediaFile("media"), "videos/harbour-en.mp4"));
+        Assert.Equal(Path.Combine(DemoFiles.MediaFile("media"), "videos", "storm-en.mp4"),
+            Orvo.ContentService.Apis.MediaApi.Resolve(DemoFiles.MediaFile("media"), "videos/storm-en.mp4"));
 }

@@ -46,9 +46,9 @@ public sealed class PublicationFolder : IDisposable
         Directory.CreateDirectory(Path.Combine(Folder, "media"));
         foreach (var (from, to) in new[]
                  {
-                     ("media/thumbs/harbour.jpg", "harbour.jpg"), ("media/thumbs/market.jpg", "market.jpg"), ("media/thumbs/link-flora.jpg", "link.jpg"),
-                     ("media/videos/harbour-en.mp4", "harbour-en.mp4"), ("media/videos/harbour-de.mp4", "harbour-de.mp4"),
-                     ("media/videos/market-en.mp4", "market-en.mp4"), ("media/gallery/market-1.jpg", "market-1.jpg"), ("media/pages/page-3.png", "page-3.png"),
+                     ("media/thumbs/storm.jpg", "harbour.jpg"), ("media/thumbs/fields.jpg", "market.jpg"), ("media/thumbs/link-flora.jpg", "link.jpg"),
+                     ("media/videos/storm-en.mp4", "harbour-en.mp4"), ("media/videos/storm-de.mp4", "harbour-de.mp4"),
+                     ("media/videos/fields-en.mp4", "market-en.mp4"), ("media/gallery/fields-1.jpg", "market-1.jpg"), ("media/pages/page-3.png", "page-3.png"),
                  })
             File.Copy(DemoFiles.MediaFile(from), Path.Combine(Folder, "media", to));
     }

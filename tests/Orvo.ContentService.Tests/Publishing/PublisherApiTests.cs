@@ -12,6 +12,8 @@ namespace Orvo.ContentService.Tests.Publishing;
 /// </summary>
 public sealed class PublisherApiTests : IAsyncLifetime
 {
+    private static readonly int DemoVersion = DemoFiles.Catalogue.GetProperty("Version").GetInt32();
+
     private const string Token = "publisher-token-for-tests";
     private readonly PublicationFolder _publication = new();
     private ServiceFixture _service = null!;
@@ -64,7 +66,7 @@ public sealed class PublisherApiTests : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.False(report.GetProperty("Published").GetBoolean());
-        Assert.Equal(4, report.GetProperty("Version").GetInt32());   // the demo is version 3
+        Assert.Equal(DemoVersion + 1, report.GetProperty("Version").GetInt32());   // the version after the demo's
         Assert.Empty(Texts(report.GetProperty("Errors")));
         var pages = report.GetProperty("Pages").EnumerateArray().ToList();
         Assert.Equal(["weekly-1", "weekly-2", "weekly-3"], pages.Select(p => p.GetProperty("TargetId").GetString()));
@@ -160,7 +162,7 @@ public sealed class PublisherApiTests : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.True(report.GetProperty("Published").GetBoolean());
-        Assert.Equal(4, report.GetProperty("Version").GetInt32());
+        Assert.Equal(DemoVersion + 1, report.GetProperty("Version").GetInt32());
         var targets = await TargetsAsync();
         Assert.Equal(["weekly-1", "weekly-2", "weekly-3"], targets.Select(t => t.GetProperty("TargetId").GetString()));
         var guids = targets.Select(t => JsonDocument.Parse(t.GetProperty("Metadata").GetString()!).RootElement.GetProperty("MarkerGuid").GetString()!).ToList();
@@ -176,13 +178,13 @@ public sealed class PublisherApiTests : IAsyncLifetime
         Assert.Equal("Laternen", gallery.GetProperty("Images")[0].GetProperty("DescriptionDe").GetString());
         Assert.Equal(HttpStatusCode.OK, (await _service.Client.GetAsync(gallery.GetProperty("ThumbnailUrl").GetString())).StatusCode);
         var publication = JsonDocument.Parse(await _service.Client.GetStringAsync("api/v1/publication")).RootElement.GetProperty("Data");
-        Assert.Equal(("Harbour Weekly", 4), (publication.GetProperty("Name").GetString(), publication.GetProperty("Version").GetInt32()));
+        Assert.Equal(("Harbour Weekly", DemoVersion + 1), (publication.GetProperty("Name").GetString(), publication.GetProperty("Version").GetInt32()));
 
         // The next version: the first page's video moved, its MarkerGuid still left out.
         _publication.Item(0, 0)["Left"] = 5;
         (status, report) = await PostAsync("publication", _publication.Zip());
 
-        Assert.Equal((HttpStatusCode.OK, 5), (status, report.GetProperty("Version").GetInt32()));
+        Assert.Equal((HttpStatusCode.OK, DemoVersion + 2), (status, report.GetProperty("Version").GetInt32()));
         var again = (await TargetsAsync()).Select(t => JsonDocument.Parse(t.GetProperty("Metadata").GetString()!).RootElement.GetProperty("MarkerGuid").GetString()!).ToList();
         Assert.Equal(guids, again);
         Assert.Equal(5, (await MarkerItemAsync(guids[0], 0)).GetProperty("Left").GetDouble());

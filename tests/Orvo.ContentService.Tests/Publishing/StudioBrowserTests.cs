@@ -71,7 +71,7 @@ public sealed class StudioBrowserTests : IAsyncLifetime
 
             _browser.FindElement(By.Id("publish")).Click();
             WaitFor(() => Status.StartsWith("Published version"), $"the publish (status '{Status}')");
-            Assert.Equal("Published version 4", Status);
+            Assert.Equal($"Published version {DemoFiles.Catalogue.GetProperty("Version").GetInt32() + 1}", Status);   // the one after the demo's
         }
         finally
         {

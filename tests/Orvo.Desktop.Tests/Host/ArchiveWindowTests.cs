@@ -20,8 +20,6 @@ public sealed class ArchiveWindowTests : IDisposable
     private static readonly (int X, int Y) ArchiveButton = (Px(TopBar.ButtonMargin + TopBar.ButtonSize / 2), Px(TopBar.Height / 2));
     private static readonly (int X, int Y) SearchField = (270, Px(TopBar.Height + VideoArchiveView.Margin + VideoArchiveView.SearchHeight / 2));
 
-    /// <summary>The colour of the archive-only video "Alpine Flora: edelweiss above the tree line".</summary>
-    private static readonly (byte R, byte G, byte B) Edelweiss = (0x3d, 0x12, 0x59);
 
     private readonly XvfbFixture _display = new();
     private readonly DesktopProgram _program = new();
@@ -31,7 +29,7 @@ public sealed class ArchiveWindowTests : IDisposable
     {
         var result = Run([],
             $"tap {ArchiveButton.X} {ArchiveButton.Y}", "wait 1.5", "screenshot archive.png",
-            $"tap {SearchField.X} {SearchField.Y}", "type alpine", "wait 0.5", "screenshot search.png",
+            $"tap {SearchField.X} {SearchField.Y}", "type garden flora", "wait 0.5", "screenshot search.png",
             $"tap 270 {ListTop + Row / 2}", "wait 2", "screenshot playing.png",
             "key Escape", "wait 0.5", "screenshot after-video.png", "key Escape", "wait 1", "screenshot camera.png");
 
@@ -40,17 +38,20 @@ public sealed class ArchiveWindowTests : IDisposable
         for (var row = 0; row < 7; row++)
             Assert.True(IsCell(archive, row), $"row {row} of the list shows no cell:\n{result.Output}");
 
-        // Four titles contain "alpine": four cells, then the empty list.
+        // Four titles contain "garden flora": four cells, then the empty list.
         var search = Shot("search.png");
         Assert.All(Enumerable.Range(0, 4), row => Assert.True(IsCell(search, row), $"row {row}"));
         Assert.False(IsCell(search, 4));
         Assert.Equal(0, search.Count(20, ListTop + 4 * Row + 10, 500, 300, Bytes(VideoArchiveView.CellColour), 3));
 
-        // The first of them plays over the whole width of the window.
+        // The first of them, "Garden Flora: the yellow daisy", plays over the whole width of the window.
         var playing = Shot("playing.png");
         var videoHeight = 540 * 9 / 16;
-        Assert.True(playing.Count(0, 480 - videoHeight / 2 + 4, 540, videoHeight - 8, Edelweiss, 20) > 0.6 * 540 * (videoHeight - 8),
-            $"the edelweiss video is not playing full screen:\n{result.Output}");
+        var yellow = 0;
+        for (var y = 480 - videoHeight / 2 + 4; y < 480 + videoHeight / 2 - 4; y++)
+        for (var x = 0; x < 540; x++)
+            if (playing[x, y] is var (r, g, b) && r > 170 && g > 120 && b < g - 60) yellow++;
+        Assert.True(yellow > 0.25 * 540 * (videoHeight - 8), $"the daisy video is not playing full screen ({yellow} yellow pixels):\n{result.Output}");
 
         // Back: first the video closes onto the filtered archive, then the archive onto the camera view.
         Assert.True(IsCell(Shot("after-video.png"), 0));

@@ -11,7 +11,7 @@ namespace Orvo.Desktop.Tests.Host;
 [Collection(DeskWindowCollection.Name)]
 public sealed class CameraSceneWindowTests : IDisposable
 {
-    private const string FloraLink = "https://example.org/orvo/alpine-flora";
+    private const string FloraLink = "https://example.org/orvo/garden-flora";
 
     // Where page 3's link item lies in a 540 x 960 window once key 3 has framed the page (the desk's framing
     // is fixed): the strip above the thumbnail's text, and the thumbnail's centre.

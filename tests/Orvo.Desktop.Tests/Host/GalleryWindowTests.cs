@@ -1,12 +1,13 @@
+using Orvo.App.Scenes;
 using Orvo.Desktop.Tests.Desk;
 
 namespace Orvo.Desktop.Tests.Host;
 
 /// <summary>
 /// Page 3's gallery in the real window under Xvfb, 540 × 960: key 3 frames the page, a tap on its gallery
-/// opens the full-screen gallery on the first of its six pictures (the sixth answers 404 and its page says so),
-/// a swipe turns to the second, a pinch zooms it, and Escape goes back to the camera view in portrait. A notice
-/// shown over the open gallery leaves its close button free.
+/// opens the full-screen gallery on the first of its five photographs, a swipe turns to the second, a pinch
+/// zooms it, and Escape goes back to the camera view in portrait. A notice shown over the open gallery leaves
+/// its close button free.
 /// </summary>
 [Collection(DeskWindowCollection.Name)]
 public sealed class GalleryWindowTests : IDisposable
@@ -17,7 +18,7 @@ public sealed class GalleryWindowTests : IDisposable
 
     // The dots row: 28 canvas units a dot, 22 between, centred, 60 above the bottom; the canvas is at half scale.
     private const int DotY = 923;
-    private static readonly int[] DotX = [208, 233, 258, 283, 308, 333];
+    private static readonly int[] DotX = [220, 245, 270, 295, 320];
 
     // The gallery's close button: 130 units square, 30 from the top right corner, at half scale.
     private const int CloseX = 492, CloseY = 47;
@@ -45,26 +46,28 @@ public sealed class GalleryWindowTests : IDisposable
         var result = _program.Run(_display.Display, TimeSpan.FromSeconds(120), "--script", script);
 
         Assert.True(result.ExitCode == 0, result.Output);
-        Assert.Single(result.Output.Split('\n'), line => line.Contains("Error loading image: HTTP/1.1 404", StringComparison.Ordinal));
+        Assert.DoesNotContain("Error loading image", result.Output);
 
-        // The first picture, a landscape under a blue sky, with five dots and the first lit.
+        // The first photograph, a yellow daisy across the middle, black above it, with five dots and the first lit.
         var opened = Shot("opened.png");
-        Assert.Equal([true, false, false, false, false, false], Lit(opened));
-        Assert.True(IsDot(opened, DotX[^1]) && !IsDot(opened, DotX[^1] + 25), "six dots, not seven:\n" + result.Output);
-        Assert.True(IsBlue(opened[270, 300]), $"no sky at the top of the first picture: {opened[270, 300]}");
+        Assert.Equal([true, false, false, false, false], Lit(opened));
+        Assert.True(IsDot(opened, DotX[^1]) && !IsDot(opened, DotX[^1] + 25), "five dots, not six:\n" + result.Output);
+        Assert.True(IsYellow(opened[400, 420]), $"no daisy in the first picture: {opened[400, 420]}");
+        Assert.True(IsBlack(opened[270, 250]), $"the first picture is not seen whole: {opened[270, 250]}");
 
-        // A swipe to the left: the second picture, a flower on green, and the second dot.
+        // A swipe to the left: the second photograph, a ladybird on green leaves, and the second dot.
         var swiped = Shot("swiped.png");
-        Assert.Equal([false, true, false, false, false, false], Lit(swiped));
-        Assert.True(IsGreen(swiped[270, 250]), $"not the second picture: {swiped[270, 250]}");
+        Assert.Equal([false, true, false, false, false], Lit(swiped));
+        Assert.True(IsGreen(swiped[100, 560]), $"not the second picture: {swiped[100, 560]}");
 
-        // Pinched: the flower grows, the dots and the title go; a swipe now pans the picture instead of paging.
+        // Pinched: the leaves grow, the dots and the title go; a swipe now pans the picture instead of paging
+        // on to the third, an orange flower.
         var pinched = Shot("pinched.png");
         Assert.All(DotX, x => Assert.False(IsDot(pinched, x)));
-        Assert.True(IsWhite(pinched[270, 300]), $"the flower's heart is not under the fingers: {pinched[270, 300]}");
+        Assert.True(pinched.Count(0, 0, 540, 960, (0, 0, 0), 12) < 540 * 960 / 10, "the picture did not grow to fill the window");
         var dragged = Shot("zoomed-drag.png");
         Assert.All(DotX, x => Assert.False(IsDot(dragged, x)));
-        Assert.True(IsGreen(dragged[270, 300]) || IsBlue(dragged[270, 300]), $"the pager moved on to the third picture: {dragged[270, 300]}");
+        Assert.False(IsOrange(dragged[270, 480]), $"the pager moved on to the third picture: {dragged[270, 480]}");
 
         // Closed: the camera view again, upright.
         var closed = Shot("closed.png");
@@ -94,25 +97,33 @@ public sealed class GalleryWindowTests : IDisposable
         Assert.Equal(0, gallery.Count(CloseX - 32, CloseY - 32, 64, 64, banner, 8));
         Assert.True(IsWhite(gallery[CloseX, CloseY]) || gallery.Count(CloseX - 20, CloseY - 20, 40, 40, (255, 255, 255), 30) > 40,
             "the close button is not drawn");
-        // Closed by that tap: the camera view's page again, no gallery black in the middle.
-        var (r, g, b) = Shot("closed.png")[270, 480];
-        Assert.True(r + g + b > 150, $"the tap did not close the gallery: {(r, g, b)}\n{result.Output}");
+        // Closed by that tap: the camera view's page 4 again, its dark green paper where the gallery was.
+        var paper = Shot("closed.png").Count(54, 180, 432, 600, Page4Paper, 12);
+        Assert.True(paper > 432 * 600 / 4, $"the tap did not close the gallery ({paper} pixels of page 4's paper):\n{result.Output}");
     }
+
+    /// <summary>The paper of the printed page 4 (demo/generate-media.sh).</summary>
+    private static readonly (byte R, byte G, byte B) Page4Paper = (0x1f, 0x2a, 0x1a);
 
     private static (byte R, byte G, byte B) Bytes(Orvo.Platform.UI.UiColor colour) =>
         ((byte)Math.Round(colour.R * 255), (byte)Math.Round(colour.G * 255), (byte)Math.Round(colour.B * 255));
 
     private PngImage Shot(string name) => PngImage.Load(Path.Combine(_program.Folder, name));
 
-    private static bool[] Lit(PngImage shot) => [.. DotX.Select(x => shot[x, DotY].R > 230 && shot[x, DotY].G > 230)];
+    private static bool[] Lit(PngImage shot) => [.. DotX.Select(x => IsDot(shot, x) && PngImage.Near(shot[x, DotY], Bytes(GalleryView.LitDotColour), 12))];
 
-    /// <summary>A dot is there, lit or not: white, or white at a third over black.</summary>
+    /// <summary>A dot is there, lit or not: its light centre, and its dark halo 5 pixels to the side, whatever the picture.</summary>
     private static bool IsDot(PngImage shot, int x) =>
-        PngImage.Near(shot[x, DotY], (255, 255, 255), 25) || PngImage.Near(shot[x, DotY], (89, 89, 89), 25);
+        (PngImage.Near(shot[x, DotY], Bytes(GalleryView.LitDotColour), 12) || PngImage.Near(shot[x, DotY], Bytes(GalleryView.DotColour), 12)) &&
+        shot[x + 5, DotY] is { R: < 110, G: < 110, B: < 110 };
 
-    private static bool IsBlue((byte R, byte G, byte B) c) => c.B > c.R + 60;
+    private static bool IsYellow((byte R, byte G, byte B) c) => c.R > 170 && c.G > 130 && c.B < c.G - 60;
 
-    private static bool IsGreen((byte R, byte G, byte B) c) => c.G > c.R + 25 && c.G > c.B + 25;
+    private static bool IsOrange((byte R, byte G, byte B) c) => c.R > 170 && c.G < c.R - 60 && c.B < 80;
+
+    private static bool IsGreen((byte R, byte G, byte B) c) => c.G > c.R + 15 && c.G > c.B + 15;
+
+    private static bool IsBlack((byte R, byte G, byte B) c) => c.R < 12 && c.G < 12 && c.B < 12;
 
     private static bool IsWhite((byte R, byte G, byte B) c) => c.R > 220 && c.G > 220 && c.B > 220;
 }

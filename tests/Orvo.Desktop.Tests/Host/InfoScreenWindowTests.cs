@@ -13,12 +13,12 @@ public sealed class InfoScreenWindowTests : IDisposable
     private const string HomePage = "https://www.example.org/orvo/";
 
     // In a 540 x 960 window: the info button, the web site button, and the centres of the first two index
-    // dots below the carousel (four pages carry content).
+    // dots below the carousel (four pages carry content; 34 px a dot and 9 px between them).
     private const string TapInfo = "tap 495 43";
     private const string TapHomepage = "tap 270 720";
     private const string TapPanel = "tap 270 450";
     private const string Page2Marker = "Metadata: 0f6c2a3e-5b1d-4c8e-9a71-2d3e4f5a6b02";
-    private static readonly (int X, int Y)[] Dots = [(219, 625), (253, 625)];
+    private static readonly (int X, int Y)[] Dots = [(205, 625), (248, 625)];
     private static readonly (byte R, byte G, byte B) Highlight = (242, 163, 58);
     private static readonly (byte R, byte G, byte B) Panel = (24, 30, 44);
 

@@ -62,8 +62,10 @@ public sealed class KnownTruthAnalyticsTests(ITestOutputHelper output) : IAsyncL
         foreach (var (name, lines) in Sessions)
         {
             var script = _program.WriteScript(["wait 10 frames", .. lines]);
+            // Recognition takes 400 ms, as a phone's cloud recogniser does: a page passed on the glide to another is
+            // not recognised, whatever the machine's speed.
             var result = _program.Run(_display.Display, TimeSpan.FromSeconds(180), "--script", script, "--base-url", _service.BaseAddress.AbsoluteUri,
-                "--browser-log", Path.Combine(_program.Folder, "browser.log"));
+                "--browser-log", Path.Combine(_program.Folder, "browser.log"), "--recognition-delay", "400");
             Assert.True(result.ExitCode == 0, $"{name}: {result.Output}");
         }
 
@@ -85,7 +87,7 @@ public sealed class KnownTruthAnalyticsTests(ITestOutputHelper output) : IAsyncL
         var quitStop = events.FindIndex(e => e.Data.GetValueOrDefault("playId") == plays[2].Key && e.Data["playEvent"] == "stop");
         Assert.True(quitStop < events.FindLastIndex(e => e.Name == "app_started"));
         Assert.Equal("2", events.Single(e => e.Name == "gallery_opened").Data["picturesSeen"]);
-        Assert.Equal(["https://example.org/orvo/alpine-flora"], File.ReadAllLines(Path.Combine(_program.Folder, "browser.log")));
+        Assert.Equal(["https://example.org/orvo/garden-flora"], File.ReadAllLines(Path.Combine(_program.Folder, "browser.log")));
 
         // The period begins the day before: a day without events has no line.
         var day = today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
@@ -93,10 +95,10 @@ public sealed class KnownTruthAnalyticsTests(ITestOutputHelper output) : IAsyncL
         var ordered = shares.Order().ToList();
         var expected = new Dictionary<string, string>
         {
-            ["scans"] = Lines("Day,Page,Scans", $"{day},Alpine Flora,1", $"{day},Harbour Lights,3"),
+            ["scans"] = Lines("Day,Page,Scans", $"{day},Garden Flora,1", $"{day},Weather Watch,3"),
             ["videos"] = Lines("Video,Starts,WatchedToTheEnd,MeanShareWatched,MedianShareWatched",
-                $"Harbour Lights: the night shift at the old port,3,1,{Share(shares.Average())},{Share(ordered[1])}"),
-            ["opens"] = Lines("Page,Links,Galleries,Panoramas", "Alpine Flora,1,1,0"),
+                $"Weather Watch: a summer storm rolls in,3,1,{Share(shares.Average())},{Share(ordered[1])}"),
+            ["opens"] = Lines("Page,Links,Galleries,Panoramas", "Garden Flora,1,1,0"),
             ["users"] = Lines("Day,ActiveUsers", $"{day},1"),
             // No locale: the English the machine speaks.
             ["languages"] = Lines("Day,Language,Users", $"{day},English,1"),

@@ -18,8 +18,10 @@ public sealed class NotchWindowTests : IDisposable
     [Fact]
     public void No_button_of_the_full_screen_video_lies_in_the_unsafe_strips_in_portrait_or_landscape()
     {
-        // Key 1 frames page 1; its video's full-screen button sits in the video's lower right corner.
-        var script = _program.WriteScript("wait 3 frames", "key One", "wait 2", "tap 412 583", "wait 1", "screenshot portrait.png",
+        // Key 2 frames page 2; a tap plays its first video, whose full-screen button then shows in the video's lower
+        // right corner. That video, of dunes under a blue sky, holds none of the controls' white and neutral grey in
+        // the right strip.
+        var script = _program.WriteScript("wait 3 frames", "key Two", "wait 2", "tap 170 370", "wait 1", "tap 247 409", "wait 1", "screenshot portrait.png",
             "rotate", "wait 1", "screenshot landscape.png", "quit");
 
         var result = _program.Run(_display.Display, TimeSpan.FromSeconds(120), "--script", script, "--notch", Notch.ToString());

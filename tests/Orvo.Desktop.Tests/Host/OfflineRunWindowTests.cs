@@ -10,8 +10,6 @@ namespace Orvo.Desktop.Tests.Host;
 [Collection(DeskWindowCollection.Name)]
 public sealed class OfflineRunWindowTests : IDisposable
 {
-    private const int WindowWidth = 540, WindowHeight = 960;
-
     private readonly XvfbFixture _display = new();
     private readonly DesktopProgram _program = new();
 
@@ -44,19 +42,9 @@ public sealed class OfflineRunWindowTests : IDisposable
         new[] { "page1-a.png", "page1-b.png", "page2.png", "page3.png", "page4.png" }
             .ToDictionary(name => name, name => PngImage.Load(Path.Combine(_program.Folder, name)));
 
-    /// <summary>Page 1's video once key 1 has framed the page (see <see cref="VideoWindowTests"/>), a few pixels in from its edges.</summary>
-    private static (int X, int Y, int Width, int Height) VideoRect
-    {
-        get
-        {
-            var pageWidth = 0.8 * WindowWidth;
-            var pageHeight = pageWidth * 0.297 / 0.21;
-            var pageTop = (WindowHeight - pageHeight) / 2;
-            var width = 0.8 * pageWidth;
-            return ((int)((WindowWidth - pageWidth) / 2 + 0.1 * pageWidth) + 4, (int)(pageTop + 0.4 * pageHeight) + 4, (int)width - 8,
-                (int)(width * 9 / 16) - 8);
-        }
-    }
+    /// <summary>Page 1's video once key 1 has framed the page, a few pixels in from its edges, which the filtering blurs.</summary>
+    private static (int X, int Y, int Width, int Height) VideoRect =>
+        VideoWindowTests.VideoRect is var (x, y, width, height) ? (x + 4, y + 4, width - 8, height - 8) : default;
 
     /// <summary>The share of pixels below the top bar and outside <paramref name="without"/> that differ clearly between the two pictures.</summary>
     private static double Differing(PngImage a, PngImage b, (int X, int Y, int Width, int Height) without)

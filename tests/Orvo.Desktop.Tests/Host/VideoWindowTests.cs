@@ -4,16 +4,18 @@ namespace Orvo.Desktop.Tests.Host;
 /// <summary>
 /// Page 1's video in the real window under Xvfb, decoded by libVLC from the program's own content service:
 /// key 1 frames the page, the video plays on it by itself in the stream of the system language, and its
-/// full-screen button shows it over the whole window. The demo streams are told apart by their colour:
-/// the English one is dark blue, the German one dark red-brown, each with shapes drifting across it.
+/// full-screen button shows it over the whole window. The English and the German stream show the same
+/// photographs under titles in their language; the program's log names the stream the overlay opened.
 /// </summary>
 [Collection(DeskWindowCollection.Name)]
 public sealed class VideoWindowTests : IDisposable
 {
     private const int WindowWidth = 540, WindowHeight = 960;
 
-    private static readonly (byte R, byte G, byte B) English = (0x12, 0x35, 0x5b);
-    private static readonly (byte R, byte G, byte B) German = (0x5b, 0x1f, 0x12);
+    private const string English = "storm-en.mp4", German = "storm-de.mp4";
+
+    /// <summary>The video's first photograph, a storm over a plain, as its thumbnail shows it.</summary>
+    private static readonly (byte R, byte G, byte B) Storm = DemoPicture.Load("media/thumbs/storm.jpg").MeanOfAll();
 
     /// <summary>The paper of the printed page: seen around the video on the page, never behind the full-screen view.</summary>
     private static readonly (byte R, byte G, byte B) Paper = (0xf3, 0xee, 0xe4);
@@ -29,14 +31,14 @@ public sealed class VideoWindowTests : IDisposable
         var button = (X: x + (int)(0.92 * width), Y: y + (int)(0.87 * height));
         var result = Run([], $"tap {button.X} {button.Y}", "wait 1", "screenshot full-1.png", "wait 1", "screenshot full-2.png");
 
-        AssertPlaysOnThePage(result, English, German);
+        AssertPlaysOnThePage(result, English);
 
         var first = Shot("full-1.png");
         var second = Shot("full-2.png");
         // 16:9 across the portrait window's width, centred; black above and below.
         var videoHeight = WindowWidth * 9 / 16;
         var top = (WindowHeight - videoHeight) / 2;
-        Assert.True(IsOfStream(first, (0, top + 4, WindowWidth, videoHeight - 8), English, German),
+        Assert.True(ShowsThePhotograph(first, (0, top + 4, WindowWidth, videoHeight - 8)),
             $"the video does not fill the window's width:\n{result.Output}");
         Assert.True(Differences(first, second, 0, top, WindowWidth, videoHeight) > 200, "the full-screen video stands still");
         Assert.True(first.Count(0, 120, WindowWidth, top - 140, (0, 0, 0), 4) > 0.99 * WindowWidth * (top - 140));
@@ -48,7 +50,7 @@ public sealed class VideoWindowTests : IDisposable
     {
         var result = Run(["--language", "German"]);
 
-        AssertPlaysOnThePage(result, German, English);
+        AssertPlaysOnThePage(result, German);
     }
 
     public void Dispose()
@@ -62,7 +64,7 @@ public sealed class VideoWindowTests : IDisposable
     /// 80 % of the window wide and centred; the item is 10 % from the page's left, 40 % of its height from
     /// its top, 80 % of its width wide and 16:9.
     /// </summary>
-    private static (int X, int Y, int Width, int Height) VideoRect
+    internal static (int X, int Y, int Width, int Height) VideoRect
     {
         get
         {
@@ -81,8 +83,11 @@ public sealed class VideoWindowTests : IDisposable
         return _program.Run(_display.Display, TimeSpan.FromSeconds(120), ["--script", _program.WriteScript(script), .. options]);
     }
 
-    /// <summary>Two screenshots a second apart differ inside the video's rectangle, which shows the stream's colour, not the other's.</summary>
-    private void AssertPlaysOnThePage(RunResult result, (byte, byte, byte) stream, (byte, byte, byte) otherStream)
+    /// <summary>
+    /// The overlay opened <paramref name="stream"/>, and only that; two screenshots a second apart differ
+    /// inside the video's rectangle, which shows the video's photograph.
+    /// </summary>
+    private void AssertPlaysOnThePage(RunResult result, string stream)
     {
         Assert.True(result.ExitCode == 0, result.Output);
         var first = Shot("page-1.png");
@@ -91,7 +96,10 @@ public sealed class VideoWindowTests : IDisposable
         // A few pixels in from the edges, which the page's tilt and filtering blur.
         var (ix, iy, iw, ih) = (x + 4, y + 4, width - 8, height - 8);
 
-        Assert.True(IsOfStream(first, (ix, iy, iw, ih), stream, otherStream), $"the video's stream is not on the page:\n{result.Output}");
+        var opened = System.Text.RegularExpressions.Regex.Matches(result.Output, "libVLC [a-z]+ at .* path '([^']+)'").Select(m => m.Groups[1].Value).ToList();
+        Assert.NotEmpty(opened);
+        Assert.All(opened, path => Assert.EndsWith("/media/videos/" + stream, path));
+        Assert.True(ShowsThePhotograph(first, (ix, iy, iw, ih)), $"the video is not on the page:\n{result.Output}");
         Assert.True(Differences(first, second, ix, iy, iw, ih) > 200, "the video on the page stands still");
         // Around the video the page itself stands still.
         Assert.True(Differences(first, second, x, y - 60, width, 50) < 10);
@@ -101,11 +109,10 @@ public sealed class VideoWindowTests : IDisposable
     private PngImage Shot(string name) => PngImage.Load(Path.Combine(_program.Folder, name));
 
     /// <summary>
-    /// Whether the area shows <paramref name="stream"/>: its mean colour, of shapes and titles on the stream's
-    /// colour, lies nearer that colour than the other stream's, and it is no black screen.
+    /// Whether the area shows the storm photograph: its mean colour, of the photograph under the title band and
+    /// the subtitle, lies near the photograph's, and it is no black screen and no paper.
     /// </summary>
-    private static bool IsOfStream(PngImage image, (int X, int Y, int Width, int Height) area, (byte R, byte G, byte B) stream,
-        (byte R, byte G, byte B) otherStream)
+    private static bool ShowsThePhotograph(PngImage image, (int X, int Y, int Width, int Height) area)
     {
         double r = 0, g = 0, b = 0;
         for (var j = area.Y; j < area.Y + area.Height; j++)
@@ -118,7 +125,7 @@ public sealed class VideoWindowTests : IDisposable
         var n = (double)area.Width * area.Height;
         (r, g, b) = (r / n, g / n, b / n);
         double Distance((byte R, byte G, byte B) c) => Math.Sqrt(Math.Pow(r - c.R, 2) + Math.Pow(g - c.G, 2) + Math.Pow(b - c.B, 2));
-        return r + g + b > 30 && Distance(stream) < Distance(otherStream);
+        return r + g + b > 30 && Distance(Storm) < 45 && Distance(Paper) > 100;
     }
 
     private static int Differences(PngImage a, PngImage b, int x, int y, int width, int height)

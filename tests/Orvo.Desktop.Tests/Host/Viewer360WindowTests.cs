@@ -10,12 +10,14 @@ namespace Orvo.Desktop.Tests.Host;
 [Collection(DeskWindowCollection.Name)]
 public sealed class Viewer360WindowTests : IDisposable
 {
-    // The panorama's letters and lines, as the window shows them.
-    private static readonly (byte R, byte G, byte B) North = (229, 57, 53);
-    private static readonly (byte R, byte G, byte B) East = (67, 160, 71);
-    private static readonly (byte R, byte G, byte B) Horizon = (255, 255, 255);
-    private static readonly (byte R, byte G, byte B) SkyHalfwayUp = (95, 147, 197);
-    private static readonly (byte R, byte G, byte B) Zenith = (11, 29, 74);
+    // Colours of the all-round photograph itself, as the window shows them: the sky 15 degrees up (level with the
+    // window's row 300), the sky at the zenith, the grass ahead below the horizon, and the stubble field a
+    // quarter turn to the right of the view the viewer opens on. Each is the mean of a small block of the picture.
+    private static readonly DemoPicture Photo = DemoPicture.Load("media/panorama/fields-360.jpg");
+    private static readonly (byte R, byte G, byte B) SkyHalfwayUp = Photo.Mean(1024, 427);
+    private static readonly (byte R, byte G, byte B) Zenith = Photo.Mean(1024, 6);
+    private static readonly (byte R, byte G, byte B) Grass = Photo.Mean(1024, 640);
+    private static readonly (byte R, byte G, byte B) Stubble = Photo.Mean(1536, 545);
 
     // The 360 item on page 4 once key 4 has framed the page in a 540 x 960 window (the desk's framing is fixed).
     private static readonly (int X, int Y, int Width, int Height) PanoramaItem = (97, 602, 150, 150);
@@ -47,40 +49,53 @@ public sealed class Viewer360WindowTests : IDisposable
         Assert.True(result.ExitCode == 0, result.Output);
         var open = Screenshot("open.png");
         var middle = Middle.Width * Middle.Height;
-        Assert.True(open.Count(Middle.X, Middle.Y, Middle.Width, Middle.Height, North, 30) > middle / 5, $"N is not in the middle:\n{result.Output}");
-        // Looking level: the horizon runs through the middle row, sky above, ground below, across the window.
-        Assert.True(open.Count(0, 470, 60, 20, Horizon, 20) > 60 * 8, "no horizon across the middle of the view");
+        Assert.True(open.Count(Middle.X, 500, Middle.Width, 60, Grass, 24) > Middle.Width * 60 / 3, $"no grass ahead below the horizon:\n{result.Output}");
+        Assert.True(open.Count(Middle.X, Middle.Y, Middle.Width, Middle.Height, Stubble, 14) < middle / 50, "the view opened on the stubble field");
+        // Looking level: sky above the middle row, ground below it, across the window.
+        Assert.True(LevelAt(open, 480), "the horizon does not run across the middle of the view");
         Assert.True(open.Count(0, 280, 540, 40, SkyHalfwayUp, 20) > 540 * 10, "no sky above the horizon");
-        Assert.True(open[10, 950].R > open[10, 950].B + 20, "no ground at the bottom of the window");
+        Assert.True(open[10, 950].G > open[10, 950].B + 20, "no ground at the bottom of the window");
         Assert.True(open[30, 40].B > open[30, 40].R + 60, "the sky does not reach the top of the window");
 
-        // The viewer allows auto-rotation: turned to landscape, the view stays level on north.
+        // The viewer allows auto-rotation: turned to landscape, the view stays level on the same heading.
         var landscape = Screenshot("landscape.png");
         Assert.True(landscape.Width > landscape.Height, "the viewer did not let the phone turn to landscape");
-        Assert.True(landscape.Count(430, 190, 100, 160, North, 30) > middle / 5, "N is not in the middle in landscape");
-        Assert.True(landscape.Count(0, 260, 60, 20, Horizon, 20) > 60 * 8, "no horizon across the middle in landscape");
+        Assert.True(landscape.Count(430, 290, 100, 60, Grass, 24) > 100 * 60 / 3, "no grass ahead in landscape");
+        Assert.True(LevelAt(landscape, 270), "the horizon does not run across the middle in landscape");
 
         var turned = Screenshot("turned.png");
-        Assert.True(turned.Count(Middle.X, Middle.Y, Middle.Width, Middle.Height, East, 30) > middle / 5, "the view did not turn east");
-        Assert.Equal(0, turned.Count(Middle.X, Middle.Y, Middle.Width, Middle.Height, North, 30));
+        Assert.True(turned.Count(Middle.X, 490, Middle.Width, 40, Stubble, 16) > Middle.Width * 40 / 5, "the view did not turn to the stubble field");
 
-        // U turns the phone left by 90 degrees: north is back in the middle.
+        // U turns the phone left by 90 degrees: the view is back where it opened.
         var gyro = Screenshot("gyro.png");
-        Assert.True(gyro.Count(Middle.X, Middle.Y, Middle.Width, Middle.Height, North, 30) > middle / 5, "the gyroscope did not turn the view");
+        Assert.True(gyro.Count(Middle.X, Middle.Y, Middle.Width, Middle.Height, Stubble, 14) < middle / 50, "the gyroscope did not turn the view");
+        Assert.True(gyro.Count(Middle.X, 500, Middle.Width, 60, Grass, 24) > Middle.Width * 60 / 3, "the gyroscope did not turn the view back ahead");
 
-        // Tipped back by 85.5 degrees from upright, the view looks at the zenith: the darkest sky in the middle,
-        // no horizon anywhere.
+        // Tipped back by 85.5 degrees from upright, the view looks at the zenith: its sky in the middle, no
+        // ground anywhere.
         var up = Screenshot("up.png");
         Assert.True(up.Count(250, 460, 40, 40, Zenith, 12) > 40 * 40 / 2, "the tilt keys did not turn the view up");
-        Assert.True(up.Count(0, 90, 540, 870, Horizon, 20) < 100, "the horizon is still in view");
+        Assert.True(up.Count(0, 90, 540, 870, Grass, 24) < 100, "the ground is still in view");
 
         var closed = Screenshot("closed.png");
         Assert.True(closed.Height > closed.Width, "the camera view is not back in portrait");
-        Assert.Equal(0, closed.Count(0, 280, 540, 40, SkyHalfwayUp, 20));
-        // The item's thumbnail (the view north) is back on the page.
+        Assert.True(closed.Count(0, 0, 540, 30, Bytes(Orvo.App.Scenes.TopBar.Colour), 6) > 540 * 25, "the camera view's top bar is not back");
+        // The item's thumbnail, with its dark 360 band along the top, is back on the page.
         var (x, y, width, height) = PanoramaItem;
-        Assert.True(closed.Count(x, y, width, height, North, 30) > 300, "page 4's overlays are not back");
+        Assert.True(closed.Count(x, y, width, height / 5, Thumbnail.Mean(40, 24), 24) > 300, "page 4's overlays are not back");
     }
+
+    private static readonly DemoPicture Thumbnail = DemoPicture.Load("media/thumbs/panorama.jpg");
+
+    /// <summary>Sky a few degrees above row <paramref name="y"/>, ground a few degrees below it, at the right edge of the view.</summary>
+    private static bool LevelAt(PngImage shot, int y)
+    {
+        var (right, above, below) = (shot.Width - 30, shot[shot.Width - 30, y - 36], shot[shot.Width - 30, y + 36]);
+        return right > 0 && above.B > above.R + 40 && below.G > below.B;
+    }
+
+    private static (byte, byte, byte) Bytes(Orvo.Platform.UI.UiColor colour) =>
+        ((byte)(colour.R * 255), (byte)(colour.G * 255), (byte)(colour.B * 255));
 
     public void Dispose()
     {

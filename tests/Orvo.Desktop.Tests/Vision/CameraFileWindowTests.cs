@@ -32,7 +32,7 @@ public sealed class CameraFileWindowTests : IDisposable
         var c = DeskDiagnosticsOverlay.ColourOf(TrackingStatus.Tracked, true);
         Assert.True(image.Count(0, 100, image.Width, image.Height - 100, (c.R, c.G, c.B), 30) > 500,
             $"page 1 is not outlined as tracked in the last picture:\n{result.Output}");
-        // The harbour video's language tag and time line are yellow: only the playing overlay draws that colour.
+        // The page videos rule their title band in yellow, which the printed page does not show: only the playing overlay draws it.
         Assert.True(image.Count(0, 100, image.Width, image.Height - 100, (255, 255, 0), 60) > 100, "no video is drawn on the page");
     }
 

@@ -29,6 +29,26 @@ public sealed class HttpServiceTests(LoopbackServer server) : IClassFixture<Loop
         Assert.False(request.IsNetworkError || request.IsHttpError);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_request_is_work_on_its_way_until_its_outcome_waits_in_the_main_thread_queue(bool released)
+    {
+        var queue = _t.Engine.MainThread;
+        var request = _http.Get(server.BaseUrl + "text", queue);
+        Assert.Equal(1, queue.WorkInFlight);
+        if (released) request.Dispose();
+
+        // The outcome is queued before the work ends, even that of a released request.
+        Assert.True(SpinWait.SpinUntil(() => queue.WorkInFlight == 0, TimeSpan.FromSeconds(30)));
+        Assert.Equal(1, queue.Count);
+        Assert.Equal(released, request.IsDone);
+        _t.Engine.RunFrame();
+        Assert.True(request.IsDone);
+        Assert.Equal(released ? 0 : 200, request.ResponseCode);
+        request.Dispose();
+    }
+
     [Fact]
     public void A_byte_order_mark_is_not_part_of_the_text()
     {

@@ -112,6 +112,24 @@ public class VideoPlayerTests
     }
 
     [Fact]
+    public void Play_after_the_end_starts_the_video_again_from_its_beginning()
+    {
+        _player.OpenVideo(Url, autoPlay: true);
+        Backend.FinishLoading(3000);
+        Frame();
+        Backend.Advance(3000);
+        Frame();
+        Assert.True(_player.HasEnded);
+
+        _player.Play();
+        Frame();
+
+        Assert.True(_player.IsPlaying);
+        Assert.False(_player.HasEnded);
+        Assert.Equal(0, _player.CurrentTimeMs);
+    }
+
+    [Fact]
     public void Looping_video_plays_on_at_its_end_and_one_that_does_not_loop_finishes_and_rewinds()
     {
         _player.OpenVideo(Url, autoPlay: true);
@@ -122,7 +140,10 @@ public class VideoPlayerTests
         Frame();
         Assert.Equal("FinishedPlaying", _heard[^1]);
         Assert.False(_player.IsPlaying);
+        Assert.True(_player.HasEnded);
+        Assert.Equal(3000, _player.CurrentTimeMs);   // at its end, not back at 0 before anyone asked
         _player.Control!.Rewind();
+        Assert.False(_player.HasEnded);
         Assert.Equal(0, _player.CurrentTimeMs);
         Assert.True(_player.Control.CanPlay);
 
