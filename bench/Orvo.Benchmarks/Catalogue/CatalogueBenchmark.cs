@@ -10,6 +10,7 @@ using Orvo.ContentService;
 using Orvo.ContentService.Hosting;
 using Orvo.ContentService.Recognition;
 using Orvo.ContentService.Storage;
+using Orvo.ContentService.Storage.Sqlite;
 using Orvo.Vision;
 using Orvo.Vision.Catalogue;
 

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Orvo.ContentService.Storage;
 
-namespace Orvo.ContentService.Storage;
+namespace Orvo.ContentService.Storage.Sqlite;
 
 public sealed partial class SqliteContentStore : IRecognitionStore
 {
