@@ -40,11 +40,12 @@ public sealed class RecognitionApiTests(ServiceFixture service) : IClassFixture<
     }
 
     [Theory]
-    [InlineData("a photograph of the gallery, never published as a page", "media/gallery/market-2.jpg", ".jpg")]
-    [InlineData("the same as PNG", "media/gallery/flora-3.jpg", ".png")]
-    public async Task A_picture_of_no_published_page_finds_nothing(string what, string image, string extension)
+    [InlineData("another magazine's page", null, ".jpg")]
+    [InlineData("a photograph of the gallery, never published as a page, as PNG", "media/gallery/flora-3.jpg", ".png")]
+    public async Task A_picture_of_no_published_page_finds_nothing(string what, string? image, string extension)
     {
-        var picture = RecognitionPictures.Of(image, RecognitionPictures.Upright(320, 240, 440, 5), extension);
+        var corners = RecognitionPictures.Upright(320, 240, 440, 5);
+        var picture = image is null ? RecognitionPictures.OfForeignPage(corners, extension) : RecognitionPictures.Of(image, corners, extension);
 
         Assert.True((await RecognitionPictures.FoundAsync(service.Client, picture)).Length == 0, what);
     }

@@ -25,6 +25,14 @@ internal static class RecognitionPictures
         return bytes;
     }
 
+    /// <summary>A page of another magazine, laid out as ours are, never published here, seen with its corners at <paramref name="corners"/>.</summary>
+    public static byte[] OfForeignPage(Point2f[] corners, string extension = ".jpg")
+    {
+        using var picture = Orvo.Vision.Tests.VisionFixtures.PictureOf(Orvo.Vision.Tests.VisionFixtures.ForeignPage(), corners);
+        Cv2.ImEncode(extension, picture, out var bytes, extension == ".jpg" ? [new ImageEncodingParam(ImwriteFlags.JpegQuality, 85)] : []);
+        return bytes;
+    }
+
     /// <summary>The corners of an upright A4 page <paramref name="height"/> pixels high centred at (<paramref name="x"/>, <paramref name="y"/>), turned by <paramref name="degrees"/>.</summary>
     public static Point2f[] Upright(float x, float y, float height, float degrees = 0)
     {
