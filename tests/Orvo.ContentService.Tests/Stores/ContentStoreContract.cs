@@ -257,7 +257,7 @@ public abstract class ContentStoreContract<TFixture>(TFixture store) : IClassFix
     }
 
     /// <summary>The migration that counts the analytics size again as stored.</summary>
-    private const int RecountMigration = 9;
+    private const int RecountMigration = 10;
 
     /// <summary>The migration that adds the German texts and the home page.</summary>
     private const int GermanTextsMigration = 6;
