@@ -1,3 +1,5 @@
+using Orvo.Platform.Video;
+
 namespace Orvo.App.Analytics;
 
 /// <summary>
@@ -15,6 +17,9 @@ public sealed class VideoPlay
     public string? Id { get; private set; }
 
     public bool IsRunning => Id is not null;
+
+    /// <summary>The share of <paramref name="player"/>'s video played so far, 0 to 1; 0 while nothing is loaded (duration 0).</summary>
+    public static float ShareOf(VideoPlayer player) => player.DurationMs > 0 ? (float)player.CurrentTimeMs / player.DurationMs : 0f;
 
     /// <summary>Begins a play with a new id; false, and nothing changes, while one runs.</summary>
     public bool TryBegin(out string id)

@@ -154,14 +154,14 @@ public sealed class VideoArchiveScreen : Component
         {
             case VideoEventType.Started:
                 // Also raised by every resume, which goes on with the running play.
-                if (_play.TryBegin(out var started)) AnalyticsHelper.ArchiveVideoPlayed(mp.VideoPath, PlayedShare(mp), started, VideoPlay.StartEvent);
+                if (_play.TryBegin(out var started)) AnalyticsHelper.ArchiveVideoPlayed(mp.VideoPath, VideoPlay.ShareOf(mp), started, VideoPlay.StartEvent);
                 break;
             case VideoEventType.FinishedPlaying:
                 // Watched to its end; it stays on its last picture under the replay button, and a replay is a new play.
                 StopPlay(mp, 1f);
                 break;
             case VideoEventType.Closing:
-                StopPlay(mp, PlayedShare(mp));
+                StopPlay(mp, VideoPlay.ShareOf(mp));
                 break;
             case VideoEventType.ReadyToPlay when _isOpeningVideo && _videoPlayer is not null:
                 _isOpeningVideo = false;
@@ -169,7 +169,7 @@ public sealed class VideoArchiveScreen : Component
                 _fullScreenCanvas?.Show(_videoPlayer, CloseVideo);
                 break;
             case VideoEventType.Error:
-                StopPlay(mp, PlayedShare(mp));
+                StopPlay(mp, VideoPlay.ShareOf(mp));
                 _isOpeningVideo = false;
                 Log.Warning($"Archive video '{mp.VideoPath}' cannot be played ({errorCode}).", Node);
                 if (RequestFailure.OfVideo(errorCode) is { } notice) NoticeBanner.Show(Engine, notice);
@@ -184,7 +184,7 @@ public sealed class VideoArchiveScreen : Component
     protected override void OnApplicationPause(bool paused)
     {
         if (!paused || _videoPlayer is null || !_play.IsRunning) return;
-        StopPlay(_videoPlayer, PlayedShare(_videoPlayer));
+        StopPlay(_videoPlayer, VideoPlay.ShareOf(_videoPlayer));
         _videoPlayer.Pause();
     }
 
@@ -192,8 +192,6 @@ public sealed class VideoArchiveScreen : Component
     {
         if (_play.TryEnd(out var id)) AnalyticsHelper.ArchiveVideoPlayed(mp.VideoPath, share, id, VideoPlay.StopEvent);
     }
-
-    private static float PlayedShare(VideoPlayer mp) => mp.DurationMs > 0 ? (float)mp.CurrentTimeMs / mp.DurationMs : 0f;
 
     /// <summary>Goes on with a search that the previous frames left unfinished.</summary>
     protected override void Update()

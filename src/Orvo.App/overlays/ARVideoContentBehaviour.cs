@@ -52,6 +52,9 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
     private Routine? _unloadRoutine;
     private readonly VideoPlay _play = new();
 
+    // The running play's share at the last frame: the player may be gone before this overlay when both are destroyed.
+    private float _shareReached;
+
     /// <summary>Whether the stream failed for good: error image, no buttons.</summary>
     public bool IsError => _isError;
 
@@ -201,6 +204,7 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
 
     protected override void Update()
     {
+        if (_play.IsRunning && VideoPlayer is { IsDestroyed: false } player) _shareReached = VideoPlay.ShareOf(player);
         if (_isTracking && !_isError) UpdatePlayStatus();
     }
 
@@ -265,7 +269,7 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
     /// <summary>Removed with its page: a play still running ends here.</summary>
     protected override void OnDestroy()
     {
-        if (VideoPlayer is { IsDestroyed: false }) StopPlay(GetPercentPlayed(VideoPlayer));
+        StopPlay(VideoPlayer is { IsDestroyed: false } player ? GetPercentPlayed(player) : _shareReached);
         base.OnDestroy();
     }
 
@@ -321,8 +325,7 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
     private float GetPercentPlayed(VideoPlayer mp)
     {
         Log.Info("MEDIA PLAYER = " + mp, Node);
-        var duration = mp.DurationMs;
-        return duration > 0 ? (float)mp.CurrentTimeMs / duration : 0f;
+        return VideoPlay.ShareOf(mp);
     }
 
     /// <summary>The stream failed to load, to decode, or broke off while playing (its play ends where it got to).</summary>

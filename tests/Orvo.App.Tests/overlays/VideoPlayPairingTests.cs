@@ -112,6 +112,21 @@ public sealed class VideoPlayPairingTests : IDisposable
     }
 
     [Fact]
+    public void An_overlay_removed_with_its_page_content_while_playing_stops_its_play_where_it_was()
+    {
+        var video = _scene.AddVideo(VideoScene.Video(5));
+        _scene.App.RunFrames(1);
+        _scene.Load(video, TenSeconds);
+        _scene.Play(3, video);
+
+        video.Node.Destroy();   // a newer answer for the page replaces its overlays
+        _scene.App.RunFrames(1);
+
+        Assert.Equal([("start", 0f), ("stop", 0.3f)],
+            _scene.VideoEvents.Select(e => ((string)VideoScene.Value(e, "playEvent")!, (float)VideoScene.Value(e, "percentPlayed")!)));
+    }
+
+    [Fact]
     public void The_stop_an_app_pause_causes_is_in_the_waiting_events_file_when_the_pause_returns()
     {
         // The analytics component sits before the page in the scene: its own pause handler runs first.
