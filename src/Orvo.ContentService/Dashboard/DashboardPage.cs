@@ -56,6 +56,12 @@ internal static class DashboardPage
         html.Append(report.Opens.Count == 0 ? "<tr><td colspan=\"4\">Nothing was opened in this period.</td></tr>" : "").Append("</tbody></table>");
         html.Append(CsvLink(report, DashboardCsv.Opens)).Append("</section>");
 
+        var archive = report.Archive;
+        html.Append("<section id=\"archive\"><h2>Video archive</h2>");
+        html.Append("<table><thead><tr><th>Opened</th><th>Video plays</th><th>Watched to the end</th></tr></thead><tbody>");
+        html.Append($"<tr><td>{archive.Opened}</td><td>{archive.Plays}</td><td>{archive.Completions}</td></tr></tbody></table>");
+        html.Append(CsvLink(report, DashboardCsv.Archive)).Append("</section>");
+
         var users = report.ActiveUsers.ToDictionary(u => u.Day, u => u.Users);
         var languages = Series(days, report.Languages.Select(l => (l.Day, l.Language, l.Users)));
         html.Append("<section id=\"users\"><h2>Active users and their languages per day</h2>");

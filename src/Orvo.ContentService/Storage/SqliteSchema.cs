@@ -150,6 +150,9 @@ internal static class SqliteSchema
         """
         ALTER TABLE publication ADD COLUMN published INTEGER NOT NULL DEFAULT 0;
         """,
+
+        // 9: the plays of archive videos derived before, which 7 gave their kind only after it had filled the plays.
+        AnalyticsFactsSql.PlayColumns($"kind = {AnalyticsFactsSql.ArchiveVideo} AND play_id IS NULL"),
     ];
 
     /// <summary>Fills analytics_facts for the events that <paramref name="events"/> picks.</summary>

@@ -153,6 +153,9 @@ internal static class PostgresSchema
         """
         ALTER TABLE publication ADD COLUMN published boolean NOT NULL DEFAULT false;
         """,
+
+        // 9: the plays of archive videos derived before, which 7 gave their kind only after it had filled the plays.
+        AnalyticsFactsSql.PlayColumns($"kind = {AnalyticsFactsSql.ArchiveVideo} AND play_id IS NULL"),
     ];
 
     /// <summary>Rows of analytics_storage; a bundle adds its size to the slot its id picks.</summary>
