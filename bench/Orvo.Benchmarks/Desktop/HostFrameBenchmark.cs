@@ -1,3 +1,4 @@
+using Orvo.App.Developer;
 using System.Diagnostics;
 using System.Numerics;
 using Orvo.App.Scenes;

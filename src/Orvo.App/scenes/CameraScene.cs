@@ -19,6 +19,9 @@ namespace Orvo.App.Scenes;
 /// </summary>
 public static class CameraScene
 {
+    /// <summary>The app's screens are laid out in canvas units of this portrait reference, scaled to the screen.</summary>
+    public static readonly Vector2 ReferenceResolution = new(1080, 1920);
+
     /// <summary>The content canvas's starting height: its height becomes the page's width in canvas units.</summary>
     public const float ContentCanvasUnits = 1000f;
 

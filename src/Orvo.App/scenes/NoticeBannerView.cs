@@ -28,7 +28,7 @@ public static class NoticeBannerView
         node.AddComponent<Canvas>(canvas => canvas.SortOrder = SortOrder);
         var scaler = node.AddComponent<CanvasScaler>(s =>
         {
-            s.ReferenceResolution = ToolkitScene.ReferenceResolution;
+            s.ReferenceResolution = CameraScene.ReferenceResolution;
             s.MatchWidthOrHeight = 0.5f;
         });
         var frame = SafeFrame.Add(node);
@@ -80,7 +80,7 @@ public static class NoticeBannerView
     private static float TopClearance(IScreen? screen, CanvasScaler banner)
     {
         if (screen is not { Width: > 0, Height: > 0 }) return TopBar.Height + ControlGap;
-        float Scale(float match) => new CanvasScaler { ReferenceResolution = ToolkitScene.ReferenceResolution, MatchWidthOrHeight = match }
+        float Scale(float match) => new CanvasScaler { ReferenceResolution = CameraScene.ReferenceResolution, MatchWidthOrHeight = match }
             .ScaleFor(screen.Width, screen.Height);
         var topBar = TopBar.Height * Scale(1);
         var closeButtons = (FullScreenVideoView.Margin + FullScreenVideoView.ButtonSize) * Scale(0.5f);

@@ -24,7 +24,7 @@ public static class ScanGuidanceView
         node.AddComponent<Canvas>(canvas => canvas.SortOrder = SortOrder);
         node.AddComponent<CanvasScaler>(scaler =>
         {
-            scaler.ReferenceResolution = ToolkitScene.ReferenceResolution;
+            scaler.ReferenceResolution = CameraScene.ReferenceResolution;
             scaler.MatchWidthOrHeight = 0.5f;
         });
         var hint = VideoOverlayTemplate.Area(node, "Hint", Vector2.Zero, Vector2.One);

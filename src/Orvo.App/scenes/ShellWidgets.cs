@@ -59,7 +59,7 @@ internal static class ShellWidgets
         node.AddComponent<Canvas>(canvas => canvas.SortOrder = sortOrder);
         node.AddComponent<CanvasScaler>(scaler =>
         {
-            scaler.ReferenceResolution = ToolkitScene.ReferenceResolution;
+            scaler.ReferenceResolution = CameraScene.ReferenceResolution;
             scaler.MatchWidthOrHeight = 0.5f;
         });
         node.AddComponent<FadeGroup>();

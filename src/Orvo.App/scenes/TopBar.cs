@@ -33,7 +33,7 @@ public static class TopBar
         ui.AddComponent<Canvas>();
         ui.AddComponent<CanvasScaler>(scaler =>
         {
-            scaler.ReferenceResolution = ToolkitScene.ReferenceResolution;
+            scaler.ReferenceResolution = CameraScene.ReferenceResolution;
             scaler.MatchWidthOrHeight = 1;
         });
 

@@ -44,7 +44,7 @@ public static class VideoArchiveView
         node.AddComponent<Canvas>(canvas => canvas.SortOrder = SortOrder);
         node.AddComponent<CanvasScaler>(scaler =>
         {
-            scaler.ReferenceResolution = ToolkitScene.ReferenceResolution;
+            scaler.ReferenceResolution = CameraScene.ReferenceResolution;
             scaler.MatchWidthOrHeight = 1;
         });
         node.AddComponent<FadeGroup>();

@@ -29,65 +29,28 @@ public sealed record DeskOptions
     /// <summary>A publication folder (catalogue.json and media/) the embedded service serves instead of the demo.</summary>
     public string? PublicationFolder { get; init; }
 
-    public static IReadOnlyList<(string Option, string Meaning)> Descriptions { get; } =
+    /// <summary>The desk's options: what parsing takes and what --help lists.</summary>
+    public static IReadOnlyList<CommandLineOption<DeskOptions>> Table { get; } =
     [
-        ("--cloud-offline", "every recognition query fails with no network connection"),
-        ("--recognition-delay MS", $"how long recognition takes, default {DefaultRecognitionDelaySeconds * 1000:0} ms"),
-        ("--desk FILE", "lay the pages of a target list file on the desk (image addresses relative to it, or web addresses: the service's own list)"),
-        ("--publication DIR", "the embedded content service serves this publication folder instead of the demo"),
+        new(["--cloud-offline"], null, "every recognition query fails with no network connection", static (o, _) => o with { CloudOffline = true }),
+        new(["--recognition-delay"], "MS", $"how long recognition takes, default {DefaultRecognitionDelaySeconds * 1000:0} ms", static (o, v) =>
+            int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var ms) && ms <= 60_000
+                ? o with { RecognitionDelaySeconds = ms / 1000.0 }
+                : CommandLineOption<DeskOptions>.Refuse("--recognition-delay needs whole milliseconds from 0 to 60000")),
+        new(["--desk"], "FILE", "lay the pages of a target list file on the desk (image addresses relative to it, or web addresses: the service's own list)",
+            static (o, v) => string.IsNullOrWhiteSpace(v) ? CommandLineOption<DeskOptions>.Refuse("--desk needs a target list file") : o with { TargetsFile = v }),
+        new(["--publication"], "DIR", "the embedded content service serves this publication folder instead of the demo", static (o, v) =>
+            string.IsNullOrWhiteSpace(v) || !File.Exists(Path.Combine(v, "catalogue.json"))
+                ? CommandLineOption<DeskOptions>.Refuse("--publication needs a folder with a catalogue.json (docs/publication.md)")
+                : o with { PublicationFolder = Path.GetFullPath(v) }),
     ];
+
+    public static IEnumerable<(string Option, string Meaning)> Descriptions => Table.Select(o => o.Description);
 
     /// <summary>
     /// Takes the desk's options out of <paramref name="args"/> and leaves the others, in order, for the host.
     /// On a malformed value returns null and says why in <paramref name="error"/>.
     /// </summary>
-    public static DeskOptions? Take(IReadOnlyList<string> args, List<string> remaining, out string? error)
-    {
-        var options = new DeskOptions();
-        error = null;
-        for (var i = 0; i < args.Count; i++)
-        {
-            switch (args[i])
-            {
-                case "--cloud-offline":
-                    options = options with { CloudOffline = true };
-                    break;
-                case "--recognition-delay":
-                    var text = i + 1 < args.Count ? args[++i] : null;
-                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var ms) || ms > 60_000)
-                    {
-                        error = "--recognition-delay needs whole milliseconds from 0 to 60000";
-                        return null;
-                    }
-
-                    options = options with { RecognitionDelaySeconds = ms / 1000.0 };
-                    break;
-                case "--desk":
-                    var file = i + 1 < args.Count ? args[++i] : null;
-                    if (string.IsNullOrWhiteSpace(file))
-                    {
-                        error = "--desk needs a target list file";
-                        return null;
-                    }
-
-                    options = options with { TargetsFile = file };
-                    break;
-                case "--publication":
-                    var folder = i + 1 < args.Count ? args[++i] : null;
-                    if (string.IsNullOrWhiteSpace(folder) || !File.Exists(Path.Combine(folder, "catalogue.json")))
-                    {
-                        error = "--publication needs a folder with a catalogue.json (docs/publication.md)";
-                        return null;
-                    }
-
-                    options = options with { PublicationFolder = Path.GetFullPath(folder) };
-                    break;
-                default:
-                    remaining.Add(args[i]);
-                    break;
-            }
-        }
-
-        return options;
-    }
+    public static DeskOptions? Take(IReadOnlyList<string> args, List<string> remaining, out string? error) =>
+        CommandLineOption<DeskOptions>.Parse(Table, args, new DeskOptions(), remaining, out error);
 }

@@ -96,7 +96,7 @@ public static class DeskSetup
     {
         var pages = DeskCatalogue.ToPages(records, address => ReadBeside(folder, address, log), bytes => Decode(bytes, options.PageImageSide), log);
         // The images decoded at full size before shrinking are garbage now, megabytes a page.
-        FreedMemory.GiveBack();
+        FreedMemory.Ask();
         return new DeskTracker(pages, new VirtualCamera(), options);
     }
 
@@ -113,7 +113,7 @@ public static class DeskSetup
         var byAddress = records.Zip(images).Where(pair => pair.First.ImageUrl is not null)
             .GroupBy(pair => pair.First.ImageUrl!).ToDictionary(g => g.Key, g => g.First().Second);
         var pages = DeskCatalogue.ToPages(records, address => byAddress.GetValueOrDefault(address), bytes => Decode(bytes, options.PageImageSide), log);
-        FreedMemory.GiveBack();
+        FreedMemory.Ask();
         log.Info($"Desk: {pages.Count} pages from the service's target list.");
         return (new DeskTracker(pages, new VirtualCamera(), options), records);
     }

@@ -198,6 +198,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
         Textures.Collect(Engine.Time.FrameCount);
         Fonts.Collect(Engine.Time.FrameCount);
         Texts.Collect(Engine.Time.FrameCount);
+        FreedMemory.GiveBackIfAsked();
         LastFrameCpuTime = Stopwatch.GetElapsedTime(started);
         var presentThreadCpu = measureCpu ? CpuClock.Thread : TimeSpan.Zero;
         var presenting = Stopwatch.GetTimestamp();

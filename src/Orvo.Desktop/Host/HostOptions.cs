@@ -7,6 +7,8 @@ namespace Orvo.Desktop.Host;
 /// <summary>The command line, parsed. Unknown or malformed options are errors, never guesses.</summary>
 public sealed record HostOptions
 {
+    private static CommandLineOption<HostOptions>.Outcome Refuse(string error) => CommandLineOption<HostOptions>.Refuse(error);
+
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
@@ -72,189 +74,61 @@ public sealed record HostOptions
     /// <summary>When set, one CSV line a frame goes to this file: host work, presenting and CPU times.</summary>
     public string? FrameLogPath { get; init; }
 
-    /// <summary>The options with their arguments and meaning, for --help and the help overlay.</summary>
-    public static IReadOnlyList<(string Option, string Meaning)> Descriptions { get; } =
+    /// <summary>Every option: what parsing takes and what --help lists, in the order listed.</summary>
+    public static IReadOnlyList<CommandLineOption<HostOptions>> Table { get; } =
     [
-        ("--window WxH", $"window size in portrait, default {DefaultWidth}x{DefaultHeight}"),
-        ("--notch PIXELS", "a notch: unsafe strips this high at top and bottom in portrait"),
-        ("--language NAME", "system language, e.g. German or English"),
-        ("--gyro", "simulate a gyroscope (none by default)"),
-        ("--script FILE", "run a script (lines below), with fixed frame times"),
-        ("--scene NAME", "camera (the app, default), toolkit (a tour of the UI toolkit) or page-panel (a test panel on each recognised page)"),
-        ("--base-url URL", "use this content service instead of starting one on 127.0.0.1"),
-        ("--offline", "no network: what was seen before comes from the cache, the rest says it is offline"),
-        ("--browser-log FILE, --frame-log FILE", "write the links the app opens (instead of opening them) / each frame's times as CSV to FILE"),
-        ("--no-onboarding", "do not open the onboarding by itself at the first start"),
-        ("--home-page URL", "the web site the info screen opens (http or https)"),
-        ("--locator NAME", "pages found by vision (the picture's pixels, default) or geometric (the desk's model)"),
-        ("--camera DEVICE, --camera-file FILE, --camera-fov DEGREES", "a webcam (/dev/video0) or a looped video as the camera, its vertical field of view (estimated from the pages seen when not given)"),
-        ("--pose-log FILE", "write each camera picture's tracked pages' corners, as drawn, as CSV to FILE"),
-        ("--help, --verbose", "print keys and options, then exit; show all log lines"),
+        new(["--window"], "WxH", $"window size in portrait, default {DefaultWidth}x{DefaultHeight}", static (o, v) =>
+            TryParseSize(v, out var width, out var height)
+                ? o with { Width = Math.Min(width, height), Height = Math.Max(width, height) }
+                : Refuse("--window needs a size like 540x960 (each side 100 to 8192 pixels)")),
+        new(["--notch"], "PIXELS", "a notch: unsafe strips this high at top and bottom in portrait", static (o, v) =>
+            int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var notch) && notch <= 1000
+                ? o with { Notch = notch }
+                : Refuse("--notch needs a whole number of pixels from 0 to 1000")),
+        new(["--language"], "NAME", "system language, e.g. German or English", static (o, v) =>
+            SystemLanguageLocale.TryParseName(v, out _)
+                ? o with { Language = v }
+                : Refuse("--language needs the name of a language, e.g. German or English")),
+        new(["--gyro"], null, "simulate a gyroscope (none by default)", static (o, _) => o with { Gyroscope = true }),
+        new(["--script"], "FILE", "run a script (lines below), with fixed frame times", static (o, v) =>
+            string.IsNullOrWhiteSpace(v) ? Refuse("--script needs a file") : o with { ScriptPath = v }),
+        new(["--scene"], "NAME", "camera (the app, default), toolkit (a tour of the UI toolkit) or page-panel (a test panel on each recognised page)",
+            static (o, v) => v is "camera" or "toolkit" or "page-panel" ? o with { Scene = v } : Refuse("--scene needs camera, toolkit or page-panel")),
+        new(["--base-url"], "URL", "use this content service instead of starting one on 127.0.0.1", static (o, v) =>
+            string.IsNullOrWhiteSpace(v) ? Refuse("--base-url needs an address, e.g. https://content.example.org/") : o with { BaseUrl = v }),
+        new(["--offline"], null, "no network: what was seen before comes from the cache, the rest says it is offline",
+            static (o, _) => o with { Offline = true }),
+        new(["--browser-log"], "FILE", "write the links the app opens to FILE instead of opening them", static (o, v) =>
+            string.IsNullOrWhiteSpace(v) ? Refuse("--browser-log needs a file") : o with { BrowserLogPath = v }),
+        new(["--frame-log"], "FILE", "write each frame's times as CSV to FILE", static (o, v) =>
+            string.IsNullOrWhiteSpace(v) ? Refuse("--frame-log needs a file") : o with { FrameLogPath = v }),
+        new(["--no-onboarding"], null, "do not open the onboarding by itself at the first start", static (o, _) => o with { OnboardingOnLaunch = false }),
+        new(["--home-page"], "URL", "the web site the info screen opens (http or https)", static (o, v) =>
+            HomePageSettings.IsWebAddress(v) ? o with { HomePage = v } : Refuse("--home-page needs an http or https address, e.g. https://www.example.org/")),
+        new(["--locator"], "NAME", "pages found by vision (the picture's pixels, default) or geometric (the desk's model)", static (o, v) =>
+            v is "geometric" or "vision" ? o with { Locator = v } : Refuse("--locator needs geometric or vision")),
+        new(["--camera"], "DEVICE", "a webcam (/dev/video0) as the camera", static (o, v) =>
+            string.IsNullOrWhiteSpace(v) ? Refuse("--camera needs a device, e.g. /dev/video0") : o with { Camera = v, CameraFile = null }),
+        new(["--camera-file"], "FILE", "a video, looped, as the camera", static (o, v) =>
+            string.IsNullOrWhiteSpace(v) ? Refuse("--camera-file needs a video file") : o with { CameraFile = v, Camera = null }),
+        new(["--camera-fov"], "DEGREES", "the camera's vertical field of view (estimated from the pages seen when not given)", static (o, v) =>
+            float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var fov) && fov is >= 10 and <= 150
+                ? o with { CameraFieldOfView = fov }
+                : Refuse("--camera-fov needs degrees from 10 to 150")),
+        new(["--pose-log"], "FILE", "write each camera picture's tracked pages' corners, as drawn, as CSV to FILE", static (o, v) =>
+            string.IsNullOrWhiteSpace(v) ? Refuse("--pose-log needs a file") : o with { PoseLogPath = v }),
+        new(["--help", "-h"], null, "print keys and options, then exit", static (o, _) => o with { ShowHelp = true }),
+        new(["--verbose"], null, "show all log lines", static (o, _) => o with { Verbose = true }),
     ];
+
+    /// <summary>The options with their arguments and meaning, for --help.</summary>
+    public static IEnumerable<(string Option, string Meaning)> Descriptions => Table.Select(o => o.Description);
 
     /// <summary>Parses <paramref name="args"/>; on failure returns null and says why in <paramref name="error"/>.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        var options = new HostOptions();
-        error = null;
-        for (var i = 0; i < args.Count; i++)
-        {
-            var name = args[i];
-            string? Value()
-            {
-                if (i + 1 < args.Count) return args[++i];
-                return null;
-            }
-
-            switch (name)
-            {
-                case "--help" or "-h":
-                    options = options with { ShowHelp = true };
-                    break;
-                case "--verbose":
-                    options = options with { Verbose = true };
-                    break;
-                case "--no-onboarding":
-                    options = options with { OnboardingOnLaunch = false };
-                    break;
-                case "--offline":
-                    options = options with { Offline = true };
-                    break;
-                case "--home-page":
-                    var homePage = Value();
-                    if (!HomePageSettings.IsWebAddress(homePage))
-                    {
-                        error = "--home-page needs an http or https address, e.g. https://www.example.org/";
-                        return null;
-                    }
-
-                    options = options with { HomePage = homePage };
-                    break;
-                case "--locator":
-                    var locator = Value();
-                    if (locator is not ("geometric" or "vision"))
-                    {
-                        error = "--locator needs geometric or vision";
-                        return null;
-                    }
-
-                    options = options with { Locator = locator };
-                    break;
-                case "--camera" or "--camera-file":
-                    var source = Value();
-                    if (string.IsNullOrWhiteSpace(source))
-                    {
-                        error = name == "--camera" ? "--camera needs a device, e.g. /dev/video0" : "--camera-file needs a video file";
-                        return null;
-                    }
-
-                    options = name == "--camera" ? options with { Camera = source, CameraFile = null } : options with { CameraFile = source, Camera = null };
-                    break;
-                case "--camera-fov":
-                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var fov) || !(fov is >= 10 and <= 150))
-                    {
-                        error = "--camera-fov needs degrees from 10 to 150";
-                        return null;
-                    }
-
-                    options = options with { CameraFieldOfView = fov };
-                    break;
-                case "--gyro":
-                    options = options with { Gyroscope = true };
-                    break;
-                case "--window":
-                    if (!TryParseSize(Value(), out var width, out var height))
-                    {
-                        error = "--window needs a size like 540x960 (each side 100 to 8192 pixels)";
-                        return null;
-                    }
-
-                    options = options with { Width = Math.Min(width, height), Height = Math.Max(width, height) };
-                    break;
-                case "--notch":
-                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var notch) || notch > 1000)
-                    {
-                        error = "--notch needs a whole number of pixels from 0 to 1000";
-                        return null;
-                    }
-
-                    options = options with { Notch = notch };
-                    break;
-                case "--language":
-                    var language = Value();
-                    if (!SystemLanguageLocale.TryParseName(language, out _))
-                    {
-                        error = "--language needs the name of a language, e.g. German or English";
-                        return null;
-                    }
-
-                    options = options with { Language = language };
-                    break;
-                case "--script":
-                    var script = Value();
-                    if (string.IsNullOrWhiteSpace(script))
-                    {
-                        error = "--script needs a file";
-                        return null;
-                    }
-
-                    options = options with { ScriptPath = script };
-                    break;
-                case "--scene":
-                    var scene = Value();
-                    if (scene is not ("camera" or "toolkit" or "page-panel"))
-                    {
-                        error = "--scene needs camera, toolkit or page-panel";
-                        return null;
-                    }
-
-                    options = options with { Scene = scene };
-                    break;
-                case "--browser-log":
-                    var browserLog = Value();
-                    if (string.IsNullOrWhiteSpace(browserLog))
-                    {
-                        error = "--browser-log needs a file";
-                        return null;
-                    }
-
-                    options = options with { BrowserLogPath = browserLog };
-                    break;
-                case "--pose-log":
-                    var poseLog = Value();
-                    if (string.IsNullOrWhiteSpace(poseLog))
-                    {
-                        error = "--pose-log needs a file";
-                        return null;
-                    }
-
-                    options = options with { PoseLogPath = poseLog };
-                    break;
-                case "--frame-log":
-                    var frameLog = Value();
-                    if (string.IsNullOrWhiteSpace(frameLog))
-                    {
-                        error = "--frame-log needs a file";
-                        return null;
-                    }
-
-                    options = options with { FrameLogPath = frameLog };
-                    break;
-                case "--base-url":
-                    var baseUrl = Value();
-                    if (string.IsNullOrWhiteSpace(baseUrl))
-                    {
-                        error = "--base-url needs an address, e.g. https://content.example.org/";
-                        return null;
-                    }
-
-                    options = options with { BaseUrl = baseUrl };
-                    break;
-                default:
-                    error = $"unknown option '{name}'; --help lists them";
-                    return null;
-            }
-        }
+        var options = CommandLineOption<HostOptions>.Parse(Table, args, new HostOptions(), remaining: null, out error);
+        if (options is null) return null;
 
         if (options.Notch >= options.Height / 2)
         {

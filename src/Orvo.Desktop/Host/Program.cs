@@ -1,3 +1,4 @@
+using Orvo.App.Developer;
 using Orvo.App.Recognition;
 using Orvo.App.Scenes;
 using Orvo.App.Shell;

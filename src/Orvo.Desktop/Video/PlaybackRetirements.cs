@@ -1,3 +1,4 @@
+using Orvo.Desktop.Host;
 using Orvo.Desktop.Rendering;
 
 namespace Orvo.Desktop.Video;
@@ -25,7 +26,7 @@ internal sealed class PlaybackRetirements
             }
 
             // The player's pictures went back with it; its frame buffers and its threads' freed C memory go back now.
-            if (last) FreedMemory.GiveBack();
+            if (last) FreedMemory.Ask();
         }, TaskScheduler.Default);
     }
 

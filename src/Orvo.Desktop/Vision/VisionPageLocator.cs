@@ -1,4 +1,5 @@
 using Orvo.Desktop.Desk;
+using Orvo.Desktop.Host;
 using Orvo.Desktop.Rendering;
 using Orvo.Platform.Core;
 using Orvo.Platform.Imaging;
@@ -126,7 +127,8 @@ public sealed class VisionPageLocator(FeatureCache? cache, DebugLog log, PoseLog
         _building = Task.Run(() =>
         {
             var database = TargetDatabase.Build(Decoded(files), cache, m => log.Warning(m));
-            FreedMemory.GiveBack();
+            // The prints' pixels are garbage now, all of them at once.
+            FreedMemory.Ask();
             return database;
         });
     }
@@ -135,9 +137,6 @@ public sealed class VisionPageLocator(FeatureCache? cache, DebugLog log, PoseLog
     {
         foreach (var (id, file) in files)
         {
-            // The last print's pixels are garbage once its features are made: collected now, their space
-            // takes the next print instead of the heap growing by a print a page.
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
             if (ImageDecoder.TryDecode(file, out var image, out var error) && image is not null) yield return (id, image.Width, image.Height, image.Pixels);
             else log.Warning($"Vision: the image of '{id}' could not be decoded ({error}); it cannot be recognised.");
         }

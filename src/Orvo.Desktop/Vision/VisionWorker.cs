@@ -1,3 +1,4 @@
+using Orvo.Desktop.Host;
 using System.Runtime.CompilerServices;
 using Orvo.Desktop.Rendering;
 using Orvo.Platform.Core;
@@ -196,7 +197,7 @@ public sealed class VisionWorker : IDisposable
                 else if (rest)
                 {
                     LetFinderGo();
-                    FreedMemory.GiveBack();
+                    FreedMemory.Ask();
                 }
             }
         }

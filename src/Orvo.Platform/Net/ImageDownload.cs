@@ -11,9 +11,6 @@ namespace Orvo.Platform.Net;
 /// </summary>
 public sealed class ImageDownload : WebTransfer
 {
-    /// <summary>Full-size pixels of a picture scaled down worth collecting at once.</summary>
-    private const long CollectAfterBytes = 16L * 1024 * 1024;
-
     private readonly PictureLimits _limits;
     private readonly SemaphoreSlim _decodes;
     private readonly PictureBudget _budget;
@@ -77,11 +74,7 @@ public sealed class ImageDownload : WebTransfer
             if (ImageDecoder.TryDecode(outcome.Body, _limits.MaxDecodedPixels, out image, out error) && image is not null
                 && (keptWidth != image.Width || keptHeight != image.Height))
             {
-                var decoded = image.Pixels.LongLength;
                 image = new DecodedImage(keptWidth, keptHeight, ImageScaler.Downscale(image.Pixels, image.Width, image.Height, keptWidth, keptHeight));
-                // The full-size pixels are garbage now, tens of megabytes of it; the runtime would collect it
-                // only after several more, so a page of large pictures would pile it up first.
-                if (decoded >= CollectAfterBytes) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
             }
         }
         finally

@@ -1,3 +1,4 @@
+using Orvo.ContentService.Storage.Sqlite;
 using Orvo.ContentService.Storage;
 using Orvo.ContentService.Tests.Stores;
 

@@ -1,3 +1,4 @@
+using Orvo.ContentService.Storage.Sqlite;
 using System.Net;
 using System.Text;
 using System.Text.Json;
@@ -67,8 +68,8 @@ public sealed class EmbeddedContentServiceTests : IDisposable
         command.CommandText = "SELECT COUNT(*), MAX(version) FROM schema_version;";
         using var reader = command.ExecuteReader();
         reader.Read();
-        Assert.Equal(Storage.SqliteSchema.Migrations.Count, reader.GetInt32(0));
-        Assert.Equal(Storage.SqliteSchema.Migrations.Count, reader.GetInt32(1));
+        Assert.Equal(SqliteSchema.Migrations.Count, reader.GetInt32(0));
+        Assert.Equal(SqliteSchema.Migrations.Count, reader.GetInt32(1));
     }
 
     [Fact]

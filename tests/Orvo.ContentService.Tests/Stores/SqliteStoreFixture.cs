@@ -1,3 +1,4 @@
+using Orvo.ContentService.Storage.Sqlite;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Orvo.ContentService.Hosting;

@@ -1,3 +1,4 @@
+using Orvo.App.Developer;
 using Orvo.App.Scenes;
 using Orvo.Desktop.Tests.Host;
 using StbImageSharp;

@@ -107,34 +107,8 @@ public sealed partial class PostgresContentStore
         await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
         // One snapshot for the count and the page, whatever other instances store meanwhile.
         await using var transaction = await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, cancellationToken);
-        var total = (long)(await ScalarAsync(connection, transaction, "SELECT COUNT(*) FROM analytics_events;", cancellationToken))!;
-
-        var events = new List<StoredEvent>();
-        await using (var command = Command(connection, transaction,
-            "SELECT id, bundle_id, name, received_at, client_event_id FROM analytics_events ORDER BY id DESC LIMIT @take OFFSET @skip;"))
-        {
-            command.Parameters.AddWithValue("take", pageSize);
-            command.Parameters.AddWithValue("skip", (long)(page - 1) * pageSize);
-            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-            while (await reader.ReadAsync(cancellationToken))
-                events.Add(new StoredEvent
-                {
-                    Id = reader.GetInt64(0), BundleId = reader.GetInt64(1), Name = reader.GetString(2), ReceivedAt = reader.GetDateTime(3),
-                    EventId = TextOrNull(reader, 4),
-                });
-        }
-
-        if (events.Count > 0)
-        {
-            var byId = events.ToDictionary(e => e.Id);
-            await using var command = Command(connection, transaction,
-                "SELECT event_id, name, value FROM analytics_event_data WHERE event_id = ANY(@ids) ORDER BY event_id, position;");
-            command.Parameters.AddWithValue("ids", byId.Keys.ToArray());
-            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-            while (await reader.ReadAsync(cancellationToken))
-                byId[reader.GetInt64(0)].Data.Add(new DataInfo { Name = reader.GetString(1), Value = TextOrNull(reader, 2) });
-        }
+        var events = await EventListing.ReadAsync(connection, transaction, page, pageSize, static (reader, i) => reader.GetDateTime(i), cancellationToken);
         await transaction.CommitAsync(cancellationToken);
-        return new StoredEventPage { Page = page, PageSize = pageSize, TotalCount = total, Events = events };
+        return events;
     }
 }

@@ -32,17 +32,8 @@ public sealed partial class PostgresContentStore : IContentStore, IAsyncDisposab
         // Instances that start together queue here; the first migrates, the others then find the schema current.
         // The lock ends with the transaction, so a crashed instance never leaves it held.
         await ExecuteAsync(connection, transaction, $"SELECT pg_advisory_xact_lock({PostgresSchema.MigrationLock});", cancellationToken);
-        await ExecuteAsync(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL);", cancellationToken);
-
-        var version = Convert.ToInt32(await ScalarAsync(connection, transaction, "SELECT COALESCE(MAX(version), 0) FROM schema_version;", cancellationToken));
-        for (var next = version + 1; next <= PostgresSchema.Migrations.Count; next++)
-        {
-            await ExecuteAsync(connection, transaction, PostgresSchema.Migrations[next - 1], cancellationToken);
-            await using var record = Command(connection, transaction, "INSERT INTO schema_version (version) VALUES (@version);");
-            record.Parameters.AddWithValue("version", next);
-            await record.ExecuteNonQueryAsync(cancellationToken);
-            version = next;
-        }
+        await ExecuteAsync(connection, transaction, SchemaMigrations.CreateVersionTable, cancellationToken);
+        var version = await SchemaMigrations.RunAsync(connection, transaction, PostgresSchema.Migrations, cancellationToken);
         await transaction.CommitAsync(cancellationToken);
         return version;
     }

@@ -1,4 +1,4 @@
-namespace Orvo.ContentService.Storage;
+namespace Orvo.ContentService.Storage.Sqlite;
 
 /// <summary>
 /// The schema as a list of migrations. A migration, once released, is never edited: changes go into a new one at

@@ -1,6 +1,6 @@
 using Orvo.ContentService.Catalogue;
 
-namespace Orvo.ContentService.Storage;
+namespace Orvo.ContentService.Storage.Sqlite;
 
 public sealed partial class SqliteContentStore
 {

@@ -4,7 +4,7 @@ using Orvo.Platform.Tracking;
 using Orvo.Platform.UI;
 using Orvo.Platform.UI.Views;
 
-namespace Orvo.App.Scenes;
+namespace Orvo.App.Developer;
 
 /// <summary>
 /// A bare check of the tracker and the renderer together, shown with "--scene page-panel": every recognised

@@ -1,7 +1,7 @@
 using System.Data.Common;
 using System.Globalization;
 
-namespace Orvo.ContentService.Storage;
+namespace Orvo.ContentService.Storage.Sqlite;
 
 public sealed partial class SqliteContentStore
 {

@@ -1,3 +1,4 @@
+using Orvo.Desktop.Host;
 using Orvo.Platform.Imaging;
 using Raylib_cs;
 
@@ -107,7 +108,7 @@ public sealed class TextureCache : IDisposable
         if (_letGo >= CollectAfterBytes)
         {
             _letGo = 0;
-            FreedMemory.GiveBack();
+            FreedMemory.Ask();
         }
 
         for (var i = _entries.Count - 1; i >= 0; i--)

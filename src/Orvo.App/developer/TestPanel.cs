@@ -2,7 +2,7 @@ using Orvo.App.Shell;
 using Orvo.Platform.Core;
 using Orvo.Platform.UI;
 
-namespace Orvo.App.Scenes;
+namespace Orvo.App.Developer;
 
 /// <summary>
 /// A panel that exercises the toolkit the way full-screen views will use it: the info button opens it

@@ -1,4 +1,4 @@
-namespace Orvo.ContentService.Storage;
+namespace Orvo.ContentService.Storage.Sqlite;
 
 public sealed partial class SqliteContentStore
 {

@@ -1,7 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Orvo.ContentService.Contracts;
 
-namespace Orvo.ContentService.Storage;
+namespace Orvo.ContentService.Storage.Sqlite;
 
 public sealed partial class SqliteContentStore
 {
@@ -91,38 +91,9 @@ public sealed partial class SqliteContentStore
     public async Task<StoredEventPage> ListEventsAsync(int page, int pageSize, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        // One read transaction, so the count and the page come from the same snapshot.
         await using var transaction = connection.BeginTransaction(deferred: true);
-        var total = Convert.ToInt64(await ScalarAsync(connection, transaction, "SELECT COUNT(*) FROM analytics_events;", cancellationToken));
-
-        var events = new List<StoredEvent>();
-        await using (var command = Command(connection, transaction,
-            "SELECT id, bundle_id, name, received_at, client_event_id FROM analytics_events ORDER BY id DESC LIMIT $take OFFSET $skip;"))
-        {
-            command.Parameters.AddWithValue("$take", pageSize);
-            command.Parameters.AddWithValue("$skip", (long)(page - 1) * pageSize);
-            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-            while (await reader.ReadAsync(cancellationToken))
-                events.Add(new StoredEvent
-                {
-                    Id = reader.GetInt64(0), BundleId = reader.GetInt64(1), Name = reader.GetString(2),
-                    ReceivedAt = FromText(reader.GetString(3)), EventId = TextOrNull(reader, 4),
-                });
-        }
-
-        if (events.Count > 0)
-        {
-            // The page is a contiguous run of ids, so one range query fetches all their entries.
-            var byId = events.ToDictionary(e => e.Id);
-            await using var command = Command(connection, transaction,
-                "SELECT event_id, name, value FROM analytics_event_data WHERE event_id BETWEEN $low AND $high ORDER BY event_id, position;");
-            command.Parameters.AddWithValue("$low", events[^1].Id);
-            command.Parameters.AddWithValue("$high", events[0].Id);
-            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-            while (await reader.ReadAsync(cancellationToken))
-                byId[reader.GetInt64(0)].Data.Add(new DataInfo { Name = reader.GetString(1), Value = TextOrNull(reader, 2) });
-        }
+        var events = await EventListing.ReadAsync(connection, transaction, page, pageSize, static (reader, i) => FromText(reader.GetString(i)), cancellationToken);
         await transaction.CommitAsync(cancellationToken);
-        return new StoredEventPage { Page = page, PageSize = pageSize, TotalCount = total, Events = events };
+        return events;
     }
 }

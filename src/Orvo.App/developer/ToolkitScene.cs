@@ -1,11 +1,12 @@
 using System.Numerics;
+using Orvo.App.Scenes;
 using Orvo.App.Shell;
 using Orvo.Platform.Core;
 using Orvo.Platform.UI;
 using Orvo.Platform.UI.Controls;
 using Orvo.Platform.UI.Views;
 
-namespace Orvo.App.Scenes;
+namespace Orvo.App.Developer;
 
 /// <summary>
 /// A tour of the UI toolkit, built in code and shown with "--scene toolkit": the camera
@@ -15,7 +16,6 @@ namespace Orvo.App.Scenes;
 /// </summary>
 public static class ToolkitScene
 {
-    public static readonly Vector2 ReferenceResolution = new(1080, 1920);
 
     public const float TopBarHeight = 170;
     public const float InfoButtonSize = 120;
@@ -41,7 +41,7 @@ public static class ToolkitScene
         root.AddComponent<Canvas>();
         root.AddComponent<CanvasScaler>(s =>
         {
-            s.ReferenceResolution = ReferenceResolution;
+            s.ReferenceResolution = CameraScene.ReferenceResolution;
             s.MatchWidthOrHeight = 1;
         });
 

@@ -1,7 +1,7 @@
 using Orvo.Platform.Core;
 using Orvo.Platform.Tracking;
 
-namespace Orvo.App.Scenes;
+namespace Orvo.App.Developer;
 
 /// <summary>Tracks every recognised page on a target node of its own, built by <see cref="PagePanelScene.BuildTarget"/>.</summary>
 public sealed class PagePanelHandler : Component, ICloudRecognitionHandler

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
-namespace Orvo.ContentService.Storage;
+namespace Orvo.ContentService.Storage.Sqlite;
 
 /// <summary>
 /// The content store on one SQLite file. Plain parameterised SQL; connections come from the driver's pool, one per
@@ -35,18 +35,11 @@ public sealed partial class SqliteContentStore : IContentStore
     {
         await using var connection = await OpenAsync(cancellationToken);
         await ExecuteAsync(connection, null, "PRAGMA journal_mode = WAL;", cancellationToken);
-        await ExecuteAsync(connection, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);", cancellationToken);
+        await ExecuteAsync(connection, null, SchemaMigrations.CreateVersionTable, cancellationToken);
 
+        // Taken at once (not deferred): a second process migrating the same file waits here.
         await using var transaction = connection.BeginTransaction(deferred: false);
-        var version = Convert.ToInt32(await ScalarAsync(connection, transaction, "SELECT COALESCE(MAX(version), 0) FROM schema_version;", cancellationToken));
-        for (var next = version + 1; next <= SqliteSchema.Migrations.Count; next++)
-        {
-            await ExecuteAsync(connection, transaction, SqliteSchema.Migrations[next - 1], cancellationToken);
-            await using var record = Command(connection, transaction, "INSERT INTO schema_version (version) VALUES ($version);");
-            record.Parameters.AddWithValue("$version", next);
-            await record.ExecuteNonQueryAsync(cancellationToken);
-            version = next;
-        }
+        var version = await SchemaMigrations.RunAsync(connection, transaction, SqliteSchema.Migrations, cancellationToken);
         await transaction.CommitAsync(cancellationToken);
         return version;
     }
