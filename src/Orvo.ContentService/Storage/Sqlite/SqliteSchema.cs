@@ -151,7 +151,32 @@ internal static class SqliteSchema
         ALTER TABLE publication ADD COLUMN published INTEGER NOT NULL DEFAULT 0;
         """,
 
-        // 9: the plays of archive videos derived before, which 7 gave their kind only after it had filled the plays.
+        // 9: the recognition index: every page ever published, with its features and reference picture, kept when a
+        // newer version replaces the publication; a revision that every change counts up, for the other instances.
+        """
+        CREATE TABLE recognition_pages (
+            id INTEGER PRIMARY KEY,
+            target_id TEXT NOT NULL,
+            image_sha256 TEXT NOT NULL,
+            name TEXT NOT NULL,
+            image_url TEXT NOT NULL,
+            width_meters REAL NOT NULL,
+            height_meters REAL NOT NULL,
+            marker_guid TEXT NOT NULL,
+            publication_version INTEGER NOT NULL,
+            published_at TEXT NOT NULL,
+            withdrawn_at TEXT,
+            features BLOB NOT NULL,
+            reference BLOB NOT NULL,
+            UNIQUE (target_id, image_sha256));
+
+        CREATE TABLE recognition_revision (
+            id INTEGER PRIMARY KEY CHECK (id = 1),
+            revision INTEGER NOT NULL);
+        INSERT INTO recognition_revision (id, revision) VALUES (1, 0);
+        """,
+
+        // 10: the plays of archive videos derived before, which 7 gave their kind only after it had filled the plays.
         AnalyticsFactsSql.PlayColumns($"kind = {AnalyticsFactsSql.ArchiveVideo} AND play_id IS NULL"),
     ];
 
