@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
-# Time to content in the real program under Xvfb: key 1 frames page 1 of the demo desk, and the app's own log
-# gives the instants (its lines carry milliseconds): the key, the tracker's search result, the marker answer taken
-# up, the page video's first picture. Beside it the floor on the same machine: one marker round trip to the
-# content service (curl, warm) plus the video's first decoded picture (ffmpeg's own time). Median of the runs.
+# Time to content in the real program under Xvfb: the camera starts over page 1 of the demo desk, whose video plays
+# by itself, and the app's own log gives the instants (its lines carry milliseconds): the first picture the
+# locator looks at (the vision locator's first look once its database is made; the first frame with the
+# geometric one), the tracker's search result, the marker answer taken up, the video's first picture on screen.
+# Beside it the floor on the same machine: one marker round trip to the content service (curl, warm) plus the
+# video's first decoded picture (ffmpeg's own time). Median of the runs.
 #
 #   bench/time-to-content.sh [runs] [program options...]     (default 5 runs; e.g. --locator geometric)
 set -euo pipefail
@@ -16,8 +18,7 @@ trap 'rm -rf "$work"' EXIT
 bash scripts/ensure-packages xvfb xauth ffmpeg curl >/dev/null
 dotnet build src/Orvo.Desktop -c Release --nologo -v quiet >/dev/null
 program=src/Orvo.Desktop/bin/Release/net10.0/orvo.dll
-# Three seconds for the start to settle (the vision locator's database), then the key.
-printf '%s\n' "wait 3" "key One" "wait 4" quit > "$work/script"
+printf '%s\n' "wait 4" quit > "$work/script"
 
 ms() { # HH:MM:SS.mmm -> milliseconds of the day
   local t=$1
@@ -33,30 +34,32 @@ for run in $(seq "$runs"); do
     dotnet "$program" --no-onboarding --script "$work/script" "$@" >"$home/out.txt" 2>&1 &
   app=$!
   log="$home/data/orvo/logs/orvo.log"
-  # While the app waits before the key, the floor's round trip against its embedded service.
-  for _ in $(seq 100); do grep -q "content service http" "$log" 2>/dev/null && break; sleep 0.1; done
+  # While the app runs, the floor's round trip against its embedded service: the marker of the page it found.
+  for _ in $(seq 100); do grep -q "Metadata: " "$log" 2>/dev/null && break; sleep 0.1; done
   base=$(grep -m1 -oE "content service http://127.0.0.1:[0-9]+/" "$log" | cut -d' ' -f3)
-  marker="${base}api/v1/marker/0f6c2a3e-5b1d-4c8e-9a71-2d3e4f5a6b01"
+  marker="${base}api/v1/marker/$(grep -m1 -oE 'Metadata: [0-9a-f-]+' "$log" | cut -d' ' -f2)"
   for _ in 1 2 3; do curl -s -o /dev/null "$marker"; done
   for _ in 1 2 3 4 5; do curl -s -o /dev/null -w '%{time_total}\n' "$marker"; done | median >>"$work/round-trip"
   wait "$app"
 
-  key=$(ms "$(at 'script: line 2' "$log")")
+  first_look=$(at 'Vision: looking for' "$log")
+  key=$(ms "${first_look:-$(at 'script: line 1' "$log")}")
   result=$(ms "$(at 'Metadata: ' "$log")")
   answer=$(ms "$(at 'GOT RESULT FROM SERVER' "$log")")
-  picture=$(ms "$(at 'first picture of .*harbour' "$log")")
+  picture=$(ms "$(at 'first picture of ' "$log")")
+  video=demo/$(grep -m1 'first picture of ' "$log" | grep -oE "media/[^']+")
   echo "$((result - key)) $((answer - result)) $((picture - answer)) $((picture - key))" >>"$work/times"
 done
 
 # ffmpeg's own time for the first picture: its run to one decoded picture less its run to none (reading alike).
-rtime() { ffmpeg -hide_banner -benchmark -i demo/media/videos/harbour-en.mp4 -frames:v "$1" -an -f null - 2>&1 | grep -oE 'rtime=[0-9.]+' | cut -d= -f2; }
+rtime() { ffmpeg -hide_banner -benchmark -i "$video" -frames:v "$1" -an -f null - 2>&1 | grep -oE 'rtime=[0-9.]+' | cut -d= -f2; }
 decode=$(for _ in 1 2 3 4 5; do awk -v one="$(rtime 1)" -v none="$(rtime 0)" 'BEGIN {print one - none}'; done | median)
 round_trip=$(median <"$work/round-trip")
 column() { cut -d' ' -f"$1" "$work/times" | median; }
 floor=$(awk -v r="$round_trip" -v d="$decode" 'BEGIN {printf "%.0f", (r + d) * 1000}')
 echo "time to content, page 1 (median of $runs runs${*:+, $*}):"
-echo "| key 1 to search result (the camera's glide, recognition, the recognition delay) | $(column 1) ms |"
+echo "| first look at the picture to search result (recognition, the recognition delay) | $(column 1) ms |"
 echo "| search result to marker answer taken up | $(column 2) ms |"
 echo "| marker answer to the video's first picture on screen | $(column 3) ms |"
-echo "| key 1 to the video's first picture | $(column 4) ms |"
+echo "| first look to the video's first picture | $(column 4) ms |"
 echo "| floor: marker round trip $(awk -v r="$round_trip" 'BEGIN {printf "%.1f", r * 1000}') ms + first decoded picture $(awk -v d="$decode" 'BEGIN {printf "%.1f", d * 1000}') ms | $floor ms |"

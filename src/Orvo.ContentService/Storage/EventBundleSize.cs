@@ -5,16 +5,19 @@ namespace Orvo.ContentService.Storage;
 
 /// <summary>
 /// What an event costs against the analytics storage limit: an estimate of the bytes it takes in the database,
-/// rows, indexes and derived dashboard facts included, not only its text. Measured on SQLite: an event of one
-/// letter and no entries takes about 120 bytes, each entry about 33 more; the text is counted twice because the
-/// ids and the user id are kept again in indexes and facts.
+/// rows, indexes and derived dashboard facts included, not only its text. Each store has its own costs a row,
+/// measured by posting thousands of events: an event of one letter and no entries, and each entry on top. The
+/// text counts twice because the ids and the user id are kept again in indexes and facts.
 /// </summary>
-public static class EventBundleSize
+public readonly record struct EventBundleSize(int BytesPerEvent, int BytesPerEntry)
 {
-    public const int BytesPerEvent = 120;
-    public const int BytesPerEntry = 32;
+    /// <summary>SQLite: about 120 bytes an event, 33 an entry (a typical scan of 115 bytes of text takes 454).</summary>
+    public static EventBundleSize Sqlite { get; } = new(120, 32);
 
-    public static long Of(CustomEventRequest analyticsEvent)
+    /// <summary>PostgreSQL's rows carry larger headers: about 186 bytes an event (a typical scan takes 742).</summary>
+    public static EventBundleSize Postgres { get; } = new(190, 110);
+
+    public long Of(CustomEventRequest analyticsEvent)
     {
         long text = Count(analyticsEvent.EventId) + Count(analyticsEvent.Name);
         var entries = analyticsEvent.Data ?? [];

@@ -9,6 +9,12 @@ public static class DeskRules
     public const float RecognitionMinPictureShare = 0.15f;
     public const float RecognitionMaxFacingDegrees = 60f;
 
+    /// <summary>
+    /// Faster than this (picture widths a second) a real camera's picture is smeared: a page swept past on the way
+    /// to another is not recognised, one held or moved at reading pace is.
+    /// </summary>
+    public const float RecognitionMaxPictureSpeed = 1f;
+
     public const float TrackedMinVisibleShare = 0.60f;
     public const float LimitedBelowPictureShare = 0.03f;
     public const float LimitedBeyondFacingDegrees = 75f;
@@ -22,6 +28,9 @@ public static class DeskRules
         && view.VisibleShare >= RecognitionMinVisibleShare
         && (view.SeenInPixels || view.PictureShare >= RecognitionMinPictureShare)
         && view.FacingDegrees <= RecognitionMaxFacingDegrees;
+
+    /// <summary>The page stands still enough in the picture for its features to be sharp.</summary>
+    public static bool IsSteady(PageView view) => view.PictureSpeed <= RecognitionMaxPictureSpeed;
 
     /// <summary>
     /// The status of a tracked page: not tracked out of view; limited when seen very obliquely, very small or

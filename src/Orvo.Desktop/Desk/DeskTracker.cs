@@ -6,7 +6,8 @@ namespace Orvo.Desktop.Desk;
 
 /// <summary>
 /// The tracker people use on the desktop: the phone camera looks at printed pages on a desk. While scanning,
-/// a page that becomes recognisable is asked for at once; while nothing new is found, queries go out at most
+/// a page that becomes recognisable, and stands still enough in the picture to be sharp, is asked for at
+/// once; while nothing new is found, queries go out at most
 /// every <see cref="QueryIntervalSeconds"/>. A query that sees a recognisable page nobody tracks is answered
 /// with that page's search result after the recognition delay, unless a newer page in view takes its place
 /// once its page has left the view.
@@ -24,6 +25,8 @@ public sealed class DeskTracker : CloudImageTracker, IFrameStage, IPageFramer
     private readonly PageView[] _views;
     private readonly bool[] _answered;
     private readonly bool[] _asked;
+    private readonly Vector2?[] _centres;
+    private double _lastStep;
     private readonly Dictionary<string, int> _indexById = new(StringComparer.Ordinal);
     private IPageLocator _locator;
     private double _lastQuery = double.NegativeInfinity;
@@ -38,6 +41,7 @@ public sealed class DeskTracker : CloudImageTracker, IFrameStage, IPageFramer
         _views = _pages.Select(_ => new PageView()).ToArray();
         _answered = new bool[_pages.Length];
         _asked = new bool[_pages.Length];
+        _centres = new Vector2?[_pages.Length];
         for (var i = 0; i < _pages.Length; i++)
             if (!_indexById.TryAdd(_pages[i].TargetId, i))
                 throw new ArgumentException($"Two pages share the target id '{_pages[i].TargetId}'; give each page its own.", nameof(pages));
@@ -83,6 +87,7 @@ public sealed class DeskTracker : CloudImageTracker, IFrameStage, IPageFramer
     {
         ForgetDestroyedTargets();
         _locator.Locate(PhoneCamera, _pages, _views);
+        MeasureSpeeds(now);
         Track();
         if (IsScanning) Recognise(now);
     }
@@ -151,13 +156,36 @@ public sealed class DeskTracker : CloudImageTracker, IFrameStage, IPageFramer
         }
     }
 
-    /// <summary>The recognisable page nobody tracks that fills most of the picture, not yet answered; -1 for none.</summary>
+    /// <summary>How far each page's outline moved across the picture since the last step: a page first seen stands still.</summary>
+    private void MeasureSpeeds(double now)
+    {
+        var seconds = now - _lastStep;
+        _lastStep = now;
+        for (var i = 0; i < _pages.Length; i++)
+        {
+            var view = _views[i];
+            if (view.OutlineCount == 0)
+            {
+                _centres[i] = null;
+                continue;
+            }
+
+            var centre = Vector2.Zero;
+            for (var k = 0; k < view.OutlineCount; k++) centre += view.Outline[k];
+            centre /= view.OutlineCount;
+            // The outline spans -1..1 across the picture: two units are its width.
+            view.PictureSpeed = _centres[i] is { } before && seconds > 0 ? (float)(Vector2.Distance(centre, before) / 2 / seconds) : 0;
+            _centres[i] = centre;
+        }
+    }
+
+    /// <summary>The recognisable, steady page nobody tracks that fills most of the picture, not yet answered; -1 for none.</summary>
     private int BestUnanswered()
     {
         var best = -1;
         for (var i = 0; i < _pages.Length; i++)
         {
-            if (_answered[i] || !DeskRules.IsRecognisable(_views[i]) || TrackedTarget(_pages[i].TargetId) is not null) continue;
+            if (_answered[i] || !DeskRules.IsRecognisable(_views[i]) || !DeskRules.IsSteady(_views[i]) || TrackedTarget(_pages[i].TargetId) is not null) continue;
             if (best < 0 || _views[i].PictureShare > _views[best].PictureShare) best = i;
         }
 

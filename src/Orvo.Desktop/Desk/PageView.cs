@@ -38,10 +38,13 @@ public sealed class PageView
     /// <summary>The page was recognised in the picture's pixels: it is big and sharp enough to be known, whatever its share of the picture.</summary>
     public bool SeenInPixels { get; set; }
 
+    /// <summary>How fast the page's outline moves across the picture, in picture widths a second (0 when first seen).</summary>
+    public float PictureSpeed { get; set; }
+
     public void Clear()
     {
         Uncertain = SeenInPixels = false;
-        VisibleShare = PictureShare = 0;
+        VisibleShare = PictureShare = PictureSpeed = 0;
         FacingDegrees = 180;
         OutlineCount = 0;
     }

@@ -157,6 +157,25 @@ public class DeskRecognitionTests
     }
 
     [Fact]
+    public void A_page_swept_past_is_not_recognised_and_the_same_page_held_still_is()
+    {
+        var camera = Above(-0.6f, 0, 0.45f);
+        var tracker = Desk(camera);
+        // Two picture widths a second (the picture is 0.29 m wide at this height): the page crosses the view.
+        for (var step = 0; step <= 40; step++)
+        {
+            camera.Position = new Vector3(-0.6f + 0.03f * step, 0.45f, 0);
+            tracker.Step(step * Frame);
+        }
+
+        Assert.Empty(_journal.Results);
+
+        camera.Position = new Vector3(0, 0.45f, 0);
+        Run(tracker, 2.05, 3);
+        Assert.Single(_journal.Results);
+    }
+
+    [Fact]
     public void A_page_in_view_takes_the_place_of_an_answer_still_coming_for_a_page_that_has_left()
     {
         var left = A4("left", x: -0.5f);

@@ -81,7 +81,7 @@ public sealed partial class PostgresContentStore
         // pass the limit is dropped whole with its transaction.
         var reserve = Batched(
             "UPDATE analytics_storage SET size_bytes = size_bytes + $2 WHERE id = $1 AND (SELECT SUM(size_bytes) FROM analytics_storage) + $2 <= $3;",
-            (int)(bundleId % PostgresSchema.StorageSlots) + 1, fresh.Sum(EventBundleSize.Of), storageLimitBytes);
+            (int)(bundleId % PostgresSchema.StorageSlots) + 1, fresh.Sum(EventBundleSize.Postgres.Of), storageLimitBytes);
         write.BatchCommands.Add(reserve);
         await write.ExecuteNonQueryAsync(cancellationToken);
         if (reserve.RecordsAffected == 0)

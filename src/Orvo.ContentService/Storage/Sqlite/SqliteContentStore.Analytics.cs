@@ -50,7 +50,7 @@ public sealed partial class SqliteContentStore
             }
 
             stored++;
-            bundleBytes += EventBundleSize.Of(analyticsEvent);
+            bundleBytes += EventBundleSize.Sqlite.Of(analyticsEvent);
             lastId = Convert.ToInt64(id, CultureInfo.InvariantCulture);
             firstId = stored == 1 ? lastId : firstId;
             entryEvent.Value = lastId;
