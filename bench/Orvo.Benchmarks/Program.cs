@@ -1,4 +1,5 @@
 using Orvo.Benchmarks.Archive;
+using Orvo.Benchmarks.Catalogue;
 using Orvo.Benchmarks.Desk;
 using Orvo.Benchmarks.Desktop;
 using Orvo.Benchmarks.Engine;
@@ -31,6 +32,7 @@ var modes = new Dictionary<string, Action<string[]>>
     ["pose-tuning"] = PoseTuning.Run,
     ["ar"] = ArBenchmark.Run,
     ["publish"] = PublishBenchmark.Run,
+    ["catalogue"] = CatalogueBenchmark.Run,
 };
 
 var chosen = args.Length > 0 ? args[0] : "";

@@ -72,4 +72,13 @@ public sealed class ContentServiceOptions
     /// database, or in the user's data folder. Instances sharing a PostgreSQL database need a folder they share.
     /// </summary>
     public string PublishedFolder { get; set; } = "";
+
+    /// <summary>Recognition queries one client address may send a second; the app sends at most one every 300 ms.</summary>
+    public int RecognitionQueriesPerSecond { get; set; } = 5;
+
+    /// <summary>
+    /// How often an instance looks whether another one has changed the recognition index (PostgreSQL also announces
+    /// a change at once).
+    /// </summary>
+    public double RecognitionReloadSeconds { get; set; } = 2;
 }

@@ -12,12 +12,8 @@ public sealed class PageFinder(TargetDatabase database) : IDisposable
     private readonly PageRecogniser _recogniser = new(database);
     private readonly PageRefiner _refiner = new();
 
-    /// <summary>How far a fit's corners may move when refined once more and still count as found.</summary>
-    private const double SettledPixels = 2;
-    private const int SettlingPasses = 2;
-
-    /// <summary>A refinement that moved a page in full view less than this from its raw fit has converged: flow covers that far.</summary>
-    private const double FarGuessPixels = 10;
+    /// <summary>The last picture's raw fits, before refinement confirmed or refused them.</summary>
+    public IReadOnlyList<PageFix> LastRaw { get; private set; } = [];
 
     /// <summary>Time the last picture spent on recognition.</summary>
     public TimeSpan LastTime { get; private set; }
@@ -27,6 +23,16 @@ public sealed class PageFinder(TargetDatabase database) : IDisposable
     {
         var started = Stopwatch.GetTimestamp();
         var found = Verify(grey, _recogniser.Recognise(grey, skip));
+        LastTime = Stopwatch.GetElapsedTime(started);
+        return found;
+    }
+
+    /// <summary>The same for a picture whose features (by the recipe's picture detector) are known already.</summary>
+    public List<PageFix> Find(Mat grey, KeyPoint[] keypoints, Mat descriptors)
+    {
+        var started = Stopwatch.GetTimestamp();
+        LastRaw = _recogniser.Recognise(grey, keypoints, descriptors);
+        var found = Verify(grey, [.. LastRaw]);
         LastTime = Stopwatch.GetElapsedTime(started);
         return found;
     }
@@ -63,39 +69,11 @@ public sealed class PageFinder(TargetDatabase database) : IDisposable
                 if (best is not null && page == fit.Page) break;   // the page voted for is confirmed: no need to look further
             }
 
-            if (best is not null && Settled(grey, bestGuess, best) is { } settled) confirmed.Add(settled);
+            if (best is not null && PageSettling.Settle(_refiner, grey, database.Pages[best.Page], bestGuess, best) is { } settled) confirmed.Add(settled);
         }
 
         return confirmed;
     }
-
-    /// <summary>
-    /// A fit refined again while it may not have settled, kept once it stays put: optical flow from a guess
-    /// far off (<paramref name="guess"/> to <paramref name="fix"/> moved the corners much) only goes part of
-    /// the way, and a page partly out of the picture is refined on the part in view only, where a fit on a
-    /// thin strip can still swing its far corners. A true fit is one that refinement leaves where it is; one
-    /// still moving after a few passes is dropped.
-    /// </summary>
-    private PageFix? Settled(Mat grey, Homography guess, PageFix fix)
-    {
-        var model = database.Pages[fix.Page];
-        var corners = model.Corners.Select(fix.Homography.Map).ToArray();
-        var inView = corners.All(c => c.X >= 0 && c.Y >= 0 && c.X <= grey.Width && c.Y <= grey.Height);
-        if (inView && Moved(model, guess, corners) <= FarGuessPixels) return fix;
-        for (var pass = 0; pass < SettlingPasses; pass++)
-        {
-            if (_refiner.Refine(grey, model, fix.Page, fix.Homography) is not { } again) return null;
-            if (Moved(model, again.Homography, corners) <= SettledPixels) return again;
-            fix = again;
-            corners = model.Corners.Select(fix.Homography.Map).ToArray();
-        }
-
-        return null;
-    }
-
-    /// <summary>The farthest a page corner lies from where <paramref name="fit"/> puts it.</summary>
-    private static double Moved(PageModel model, Homography fit, Point2d[] corners) =>
-        model.Corners.Select(fit.Map).Zip(corners, (a, b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y))).Max();
 
     /// <summary>From one page's reference frame to another's: the same sheet, corner to corner.</summary>
     private static Homography ReferenceToReference(PageModel to, PageModel from) =>

@@ -8,22 +8,35 @@ namespace Orvo.Vision;
 /// </summary>
 public sealed class PageModel : IDisposable
 {
-    public PageModel(string targetId, Mat reference, Point2f[] points, Mat descriptors)
+    /// <param name="refineLater">
+    /// Whether the references refinement follows are made at its first use rather than now: a catalogue's page is
+    /// mostly only voted for and fitted; the device's pages are all refined, and their models are made off the frame loop.
+    /// </param>
+    // The refinement's smaller levels, by how much each is shrunk.
+    private static readonly int[] SmallerLevels = [2, 4];
+
+    public PageModel(string targetId, Mat reference, Point2f[] points, Mat descriptors, bool refineLater = false)
     {
         TargetId = targetId;
         Reference = reference;
         Points = points;
         Descriptors = descriptors;
-        var levels = new List<RefineLevel> { new(1, reference, StrongCorners(reference, 8)) };
-        foreach (var factor in new[] { 2, 4 })
+        _levels = new Lazy<IReadOnlyList<RefineLevel>>(() =>
         {
-            var smaller = new Mat();
-            Cv2.Resize(reference, smaller, new Size(), 1.0 / factor, 1.0 / factor, InterpolationFlags.Area);
-            levels.Add(new RefineLevel(factor, smaller, StrongCorners(smaller, 8.0 / factor)));
-        }
+            var levels = new List<RefineLevel> { new(1, reference, StrongCorners(reference, 8)) };
+            foreach (var factor in SmallerLevels)
+            {
+                var smaller = new Mat();
+                Cv2.Resize(reference, smaller, new Size(), 1.0 / factor, 1.0 / factor, InterpolationFlags.Area);
+                levels.Add(new RefineLevel(factor, smaller, StrongCorners(smaller, 8.0 / factor)));
+            }
 
-        Levels = levels;
+            return levels;
+        });
+        if (!refineLater) _ = _levels.Value;
     }
+
+    private readonly Lazy<IReadOnlyList<RefineLevel>> _levels;
 
     public string TargetId { get; }
 
@@ -45,11 +58,13 @@ public sealed class PageModel : IDisposable
     /// The reference at full, half and quarter size with its strong corners, the points refinement follows
     /// with optical flow: a page seen small is refined against a reference of about its size.
     /// </summary>
-    public IReadOnlyList<RefineLevel> Levels { get; }
+    public IReadOnlyList<RefineLevel> Levels => _levels.Value;
 
     public void Dispose()
     {
-        foreach (var level in Levels) level.Reference.Dispose();
+        if (_levels.IsValueCreated)
+            foreach (var level in Levels) level.Reference.Dispose();
+        else Reference.Dispose();
         Descriptors.Dispose();
     }
 

@@ -14,7 +14,7 @@ public sealed class PageRecogniser : IDisposable
     private const float SamePointPixels = 6;
 
     private readonly TargetDatabase _database;
-    private readonly ORB _orb = ORB.Create(VisionRecipe.PictureFeatures, VisionRecipe.ScaleFactor, VisionRecipe.Levels, VisionRecipe.EdgeThreshold, fastThreshold: VisionRecipe.FastThreshold);
+    private readonly ORB _orb = PageFeatures.PictureDetector();
     private readonly FeatureIndex? _index;
 
     /// <summary>The pages the last picture voted for most, most votes first: fits are tried on the first few, and their outlines checked against all.</summary>
@@ -33,11 +33,17 @@ public sealed class PageRecogniser : IDisposable
     /// </summary>
     public List<PageFix> Recognise(Mat grey, IReadOnlySet<int>? skip = null)
     {
-        var fixes = new List<PageFix>();
-        if (_index is null) return fixes;
+        if (_index is null) return [];
         using var descriptors = new Mat();
         _orb.DetectAndCompute(grey, null, out var keypoints, descriptors);
-        if (descriptors.Rows < VisionRecipe.MinInliers) return fixes;
+        return Recognise(grey, keypoints, descriptors, skip);
+    }
+
+    /// <summary>The same for a picture whose features (by the recipe's picture detector) are known already.</summary>
+    public List<PageFix> Recognise(Mat grey, KeyPoint[] keypoints, Mat descriptors, IReadOnlySet<int>? skip = null)
+    {
+        var fixes = new List<PageFix>();
+        if (_index is null || descriptors.Rows < VisionRecipe.MinInliers) return fixes;
 
         var matches = _index.Nearest(descriptors, Neighbours);
         var pageCount = _database.Pages.Count;
@@ -85,17 +91,6 @@ public sealed class PageRecogniser : IDisposable
 
     public void Dispose() => _orb.Dispose();
 
-    private PageFix? Fit(int index, List<(Point2f Page, Point2f Picture)> pairs, Size picture)
-    {
-        using var from = PointInput.Of(pairs.Select(p => p.Page).ToArray());
-        using var to = PointInput.Of(pairs.Select(p => p.Picture).ToArray());
-        using var mask = new Mat();
-        using var fit = Cv2.FindHomography(from.Array, to.Array, HomographyMethods.USAC_MAGSAC, VisionRecipe.FitPixels, mask);
-        if (fit.Empty()) return null;
-        var inliers = Cv2.CountNonZero(mask);
-        if (inliers < VisionRecipe.MinInliers) return null;
-        var homography = Homography.FromMat(fit);
-        var corners = _database.Pages[index].Corners.Select(homography.Map).ToArray();
-        return QuadCheck.IsSane(corners, picture) ? new PageFix(index, homography, inliers) : null;
-    }
+    private PageFix? Fit(int index, List<(Point2f Page, Point2f Picture)> pairs, Size picture) =>
+        PageFit.Robust(pairs, _database.Pages[index].Corners, picture) is { } fit ? new PageFix(index, fit.Homography, fit.Inliers) : null;
 }

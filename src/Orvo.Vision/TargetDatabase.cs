@@ -22,7 +22,7 @@ public sealed class TargetDatabase : IDisposable
     public static TargetDatabase Build(IEnumerable<(string TargetId, int Width, int Height, byte[] Rgba)> pages, FeatureCache? cache, Action<string> warn)
     {
         var models = new List<PageModel>();
-        using var orb = ORB.Create(VisionRecipe.Features, VisionRecipe.ScaleFactor, VisionRecipe.Levels, VisionRecipe.EdgeThreshold, fastThreshold: VisionRecipe.FastThreshold);
+        using var orb = PageFeatures.PageDetector();
         foreach (var (id, width, height, rgba) in pages)
         {
             try
@@ -37,6 +37,9 @@ public sealed class TargetDatabase : IDisposable
 
         return new TargetDatabase(models);
     }
+
+    /// <summary>A database of pages made elsewhere; disposing it disposes them.</summary>
+    public static TargetDatabase Of(IEnumerable<PageModel> pages) => new(pages.ToList());
 
     /// <summary>The same, off the calling thread.</summary>
     public static Task<TargetDatabase> BuildInBackground(IReadOnlyList<(string TargetId, int Width, int Height, byte[] Rgba)> pages,
@@ -53,35 +56,14 @@ public sealed class TargetDatabase : IDisposable
         if (width <= 0 || height <= 0 || rgba.Length != (long)width * height * 4)
             throw new ArgumentException($"{width} x {height} pixels do not fit {rgba.Length} bytes");
         using var grey = Grey(width, height, rgba);
-        var reference = new Mat();
-        Cv2.Resize(grey, reference, new Size(), VisionRecipe.ReferenceScale, VisionRecipe.ReferenceScale, InterpolationFlags.Area);
+        var reference = PageFeatures.Reference(grey);
         var key = FeatureCache.KeyOf(grey);
         if (cache?.Read(key) is { } cached) return new PageModel(id, reference, cached.Points, cached.Descriptors);
 
-        var points = new List<Point2f>();
-        var descriptors = new Mat();
-        foreach (var scale in VisionRecipe.IndexScales)
-        {
-            using var scaled = new Mat();
-            Cv2.Resize(grey, scaled, new Size(), scale, scale, InterpolationFlags.Area);
-            using var found = new Mat();
-            orb.DetectAndCompute(scaled, null, out var keypoints, found);
-            if (found.Empty()) continue;
-            var toReference = (float)(VisionRecipe.ReferenceScale / scale);
-            points.AddRange(keypoints.Select(k => new Point2f(k.Pt.X * toReference, k.Pt.Y * toReference)));
-            if (descriptors.Empty()) found.CopyTo(descriptors);
-            else
-            {
-                using var joined = new Mat();
-                Cv2.VConcat(descriptors, found, joined);
-                joined.CopyTo(descriptors);
-            }
-        }
-
-        var array = points.ToArray();
-        if (cache is not null && !cache.Write(key, array, descriptors))
+        var (points, descriptors) = PageFeatures.Detect(grey, orb);
+        if (cache is not null && !cache.Write(key, points, descriptors))
             warn($"Vision: the features of '{id}' could not be cached in {cache.Folder}; they are made again next start.");
-        return new PageModel(id, reference, array, descriptors);
+        return new PageModel(id, reference, points, descriptors);
     }
 
     /// <summary>RGBA pixels in grey at the recipe's page width.</summary>
@@ -89,14 +71,8 @@ public sealed class TargetDatabase : IDisposable
     {
         using var colour = new Mat(height, width, MatType.CV_8UC4);
         Marshal.Copy(rgba, 0, colour.Data, rgba.Length);
-        var grey = new Mat();
+        using var grey = new Mat();
         Cv2.CvtColor(colour, grey, ColorConversionCodes.RGBA2GRAY);
-        if (width == VisionRecipe.PageWidth) return grey;
-        var resized = new Mat();
-        var scale = (double)VisionRecipe.PageWidth / width;
-        Cv2.Resize(grey, resized, new Size(VisionRecipe.PageWidth, Math.Max(1, (int)Math.Round(height * scale))), 0, 0,
-            scale < 1 ? InterpolationFlags.Area : InterpolationFlags.Linear);
-        grey.Dispose();
-        return resized;
+        return PageFeatures.AtPageWidth(grey);
     }
 }

@@ -6,7 +6,7 @@ namespace Orvo.ContentService.Tests;
 /// <summary>
 /// A content service on 127.0.0.1 with a fresh database in a temporary folder, seeded with the demo publication.
 /// One per test class (IClassFixture), so classes never see each other's data. Its client carries the analytics
-/// read token. The bundle rate limit is lifted unless <see cref="Settings"/> sets it: tests post many bundles.
+/// read token. The bundle and recognition rate limits are lifted unless <see cref="Settings"/> sets them: tests post many.
 /// </summary>
 public sealed class ServiceFixture : IAsyncLifetime, IAsyncDisposable
 {
@@ -36,6 +36,7 @@ public sealed class ServiceFixture : IAsyncLifetime, IAsyncDisposable
         Directory.CreateDirectory(Folder);
         var options = new EmbeddedContentServiceOptions { DataFolder = Folder };
         options.Settings["AnalyticsBundlesPerMinute"] = "1000000";
+        options.Settings["RecognitionQueriesPerSecond"] = "1000000";
         foreach (var (key, value) in Settings)
             options.Settings[key] = value;
         _service = await EmbeddedContentService.StartAsync(options);

@@ -98,7 +98,7 @@ public static class PublishBenchmark
 
         var (publish, published) = await Post("publication");
         Console.WriteLine($"  check (unpack, render, validate, rate): {check.TotalSeconds,7:0.00} s");
-        Console.WriteLine($"    of which rendering the PDF pages:     {render.Elapsed.TotalSeconds,7:0.00} s (alone, one page at a time)");
+        Console.WriteLine($"  rendering the PDF pages one at a time:  {render.Elapsed.TotalSeconds,7:0.00} s (for comparison; the check renders several at once)");
         Console.WriteLine($"  the vision locator's database build:    {build.Elapsed.TotalSeconds,7:0.00} s (same pages, no feature cache)");
         Console.WriteLine($"  check / database build:                 {check / build.Elapsed,7:0.0} x");
         Console.WriteLine($"  publish (the same check, then stored):  {publish.TotalSeconds,7:0.00} s, version {published.GetProperty("Version").GetInt32()}");
@@ -124,13 +124,20 @@ public static class PublishBenchmark
         }
 
         Console.WriteLine($"  (the desk lays at most {DeskCatalogue.MaxPages} pages: the app recognised page {appDatabase.Pages[last].TargetId})");
-        Predictions(report, database);
+        Console.WriteLine("  rating -> pages, found in other pictures of them (other turns, tilts, blur and light):");
+        Predictions(report.GetProperty("Pages").EnumerateArray().ToDictionary(p => p.GetProperty("TargetId").GetString()!, p => p.GetProperty("Rating").GetInt32()),
+            database, "the PDF's");
+
+        // The demo's pages, mostly small print: the ratings spread out.
+        var demo = Enumerable.Range(1, 5).Select(i => ($"demo-{i}", Path.Combine(BenchPaths.RepositoryRoot(), "demo", "media", "pages", $"page-{i}.png"))).ToList();
+        var demoRatings = PageRating.Rate(demo, CancellationToken.None).ToDictionary(r => r.TargetId, r => r.Found);
+        using var demoDatabase = TargetDatabase.Build(demo.Select(d => Rgba(d.Item1, d.Item2)), null, _ => { });
+        Predictions(demoRatings, demoDatabase, "the demo's");
     }
 
     /// <summary>Per rating, the share of other pictures of those pages (turns, blur and light the rating did not try) in which the finder found them.</summary>
-    private static void Predictions(JsonElement report, TargetDatabase database)
+    private static void Predictions(Dictionary<string, int> ratings, TargetDatabase database, string which)
     {
-        var ratings = report.GetProperty("Pages").EnumerateArray().ToDictionary(p => p.GetProperty("TargetId").GetString()!, p => p.GetProperty("Rating").GetInt32());
         var random = new Random(42);
         var trials = Enumerable.Range(0, 6).Select(_ => new RecognitionTrial(random.Next(-40, 40), random.NextDouble() * 0.3, random.Next(-150, 150),
             random.Next(-80, 80), 0.2 + random.NextDouble(), 0.45 + random.NextDouble() * 0.5, 3)).ToList();
@@ -149,9 +156,8 @@ public static class PublishBenchmark
             var (pages, sum, tried) = byRating.GetValueOrDefault(rating);
             byRating[rating] = (pages + 1, sum + found, tried + trials.Count);
         }
-        Console.WriteLine("  rating -> pages, found in other pictures of them:");
         foreach (var (rating, (pages, found, tried)) in byRating.OrderBy(pair => pair.Key))
-            Console.WriteLine($"    {rating}/5: {pages,4} pages, found in {100.0 * found / tried,5:0}% of {tried} pictures");
+            Console.WriteLine($"    {which,-10} {rating}/5: {pages,4} pages, found in {100.0 * found / tried,5:0}% of {tried} pictures");
     }
 
     private static (string, int, int, byte[]) Rgba(string id, string file) => Rgba(id, File.ReadAllBytes(file));

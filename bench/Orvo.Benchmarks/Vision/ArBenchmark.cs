@@ -5,7 +5,7 @@ using Orvo.Vision;
 namespace Orvo.Benchmarks.Vision;
 
 /// <summary>
-/// "ar [--program ORVO.DLL]": the figures of AR on footage, side by side in one run. Pose accuracy and jitter
+/// "ar [--program ORVO.DLL] [--program-only]": the figures of AR on footage, side by side in one run. Pose accuracy and jitter
 /// of the real program on generated hand-held and still footage with known corners (needs a display; another
 /// build's orvo.dll to compare with it); recognition against page size for photo and dense text pages; the time
 /// a picture takes to recognise with 5, 50 and 200 pages in the database, and to track.
@@ -20,6 +20,7 @@ public static class ArBenchmark
         try
         {
             Pose(args, folder);
+            if (args.Contains("--program-only")) return;
             var pages = RecognitionBySize.Pages();
             Recognition(pages, log);
             TimePerPicture(pages, folder, log);
@@ -47,6 +48,14 @@ public static class ArBenchmark
         Console.WriteLine("|---|---|---|---|");
         foreach (var run in PoseInProgram.Measure(program, folder))
             Console.WriteLine($"| {run.Name} | {run.Pictures} of {run.Played} | {Stats.Percentile(run.Errors, 50):0.00} / {Stats.Percentile(run.Errors, 95):0.00} / {run.Errors.DefaultIfEmpty(double.NaN).Max():0.00} px | {(run.Name.StartsWith("held still", StringComparison.Ordinal) ? $"{run.Jitter:0.000} px" : "")} |");
+        Console.WriteLine();
+
+        var content = TimeToContent.Measure(program, folder, 5);
+        Console.WriteLine($"time to content in the program: page 1 comes into view in footage, {content.Count} runs; ms after the picture in which it is wholly in view was read, median (max)");
+        Console.WriteLine("| recognised | drawn tracked | overlay placed | video's first picture on screen | floor: marker round trip + video open to first picture |");
+        Console.WriteLine("|---|---|---|---|---|");
+        string Ms(Func<TimeToContent.Run, double> of) => content.Count == 0 ? "-" : $"{Stats.Percentile(content.Select(of).ToList(), 50) * 1000:0} ({content.Max(of) * 1000:0})";
+        Console.WriteLine($"| {Ms(r => r.Recognised)} | {Ms(r => r.Tracked)} | {Ms(r => r.Overlay)} | {Ms(r => r.Video)} | {Ms(r => r.MarkerTrip)} + {Ms(r => r.FirstPicture)} = {Ms(r => r.MarkerTrip + r.FirstPicture)} |");
         Console.WriteLine();
     }
 

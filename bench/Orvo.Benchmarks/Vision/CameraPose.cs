@@ -29,7 +29,8 @@ public readonly record struct CameraPose(double Yaw, double Pitch, double Roll, 
         };
     }
 
-    private static double[,] Multiply(double[,] a, double[,] b)
+    /// <summary>The product of two 3 x 3 matrices.</summary>
+    public static double[,] Multiply(double[,] a, double[,] b)
     {
         var m = new double[3, 3];
         for (var i = 0; i < 3; i++)

@@ -29,4 +29,7 @@ public sealed record FootageSettings
 
     /// <summary>How far to the page's right the camera aims, metres: the page then lies towards the picture's left.</summary>
     public double AimX { get; init; }
+
+    /// <summary>Until this many seconds the camera looks at the table a metre away: the page comes into view then.</summary>
+    public double EnterAt { get; init; }
 }

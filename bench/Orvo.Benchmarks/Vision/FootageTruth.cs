@@ -7,8 +7,12 @@ namespace Orvo.Benchmarks.Vision;
 public sealed class FootageTruth
 {
     private readonly Dictionary<long, (string TargetId, Point2d[] Corners)> _rows;
+    private readonly Dictionary<long, double> _seconds;
 
-    private FootageTruth(Dictionary<long, (string, Point2d[])> rows) => _rows = rows;
+    private FootageTruth(Dictionary<long, (string, Point2d[])> rows, Dictionary<long, double> seconds) => (_rows, _seconds) = (rows, seconds);
+
+    /// <summary>The row's seconds: the footage's time, or in a pose log when the picture's poses were shown.</summary>
+    public double SecondsOf(long picture) => _seconds[picture];
 
     public int Count => _rows.Count;
 
@@ -18,15 +22,18 @@ public sealed class FootageTruth
     public static FootageTruth Read(string csv)
     {
         var rows = new Dictionary<long, (string, Point2d[])>();
+        var seconds = new Dictionary<long, double>();
         foreach (var line in File.Exists(csv) ? File.ReadLines(csv).Skip(1) : [])
         {
             var f = line.Split(',');
             if (f.Length != 11) continue;
             double D(int i) => double.Parse(f[i], CultureInfo.InvariantCulture);
-            rows[long.Parse(f[0], CultureInfo.InvariantCulture)] = (f[2], [new(D(3), D(4)), new(D(5), D(6)), new(D(7), D(8)), new(D(9), D(10))]);
+            var picture = long.Parse(f[0], CultureInfo.InvariantCulture);
+            rows[picture] = (f[2], [new(D(3), D(4)), new(D(5), D(6)), new(D(7), D(8)), new(D(9), D(10))]);
+            seconds[picture] = D(1);
         }
 
-        return new FootageTruth(rows);
+        return new FootageTruth(rows, seconds);
     }
 
     public Point2d[]? CornersOf(long picture) => _rows.TryGetValue(picture, out var row) ? row.Corners : null;

@@ -92,14 +92,15 @@ public sealed class HandHeldFootage : IDisposable
     public CameraPose Pose(double t)
     {
         var distance = Focal * _pageHeight / (Settings.PageHeightShare * Settings.Height);
-        if (Settings.Motion == FootageMotion.Still) return new CameraPose(0, 0, 0, Settings.AimX, 0, distance);
+        var away = t < Settings.EnterAt ? 1.0 : 0;
+        if (Settings.Motion == FootageMotion.Still) return new CameraPose(0, 0, 0, Settings.AimX + away, 0, distance);
         var phase = new Random(Settings.Seed + 7);
         double Wave(double amplitude, double hertz) => amplitude * Math.Sin(2 * Math.PI * hertz * t + 2 * Math.PI * phase.NextDouble());
         double Degrees(double d) => d * Math.PI / 180;
         var yaw = Degrees(Wave(10, 0.13) + Wave(4, 0.41) + Wave(0.25, 4.3) + Wave(0.15, 7.9));
         var pitch = Degrees(Wave(12, 0.11) + Wave(4, 0.37) + Wave(0.25, 5.1) + Wave(0.15, 8.7));
         var roll = Degrees(Wave(8, 0.09) + Wave(3, 0.29) + Wave(0.2, 6.1));
-        var x = Settings.AimX + Wave(0.02, 0.07) + Wave(0.01, 0.23);
+        var x = Settings.AimX + away + Wave(0.02, 0.07) + Wave(0.01, 0.23);
         var y = Wave(0.025, 0.06) + Wave(0.01, 0.31);
         return new CameraPose(yaw, pitch, roll, x, y, distance * (1 + Wave(0.1, 0.1)));
     }
@@ -198,7 +199,7 @@ public sealed class HandHeldFootage : IDisposable
         // Sheet pixel (i, j) of the level, its centre at area coordinates (i + 0.5, j + 0.5), lies at these metres.
         double[,] toMetres = { { perPixel, 0, 0.5 * perPixel - side / 2 }, { 0, perPixel, 0.5 * perPixel - side / 2 }, { 0, 0, 1 } };
         var plane = PlaneToPicture(pose);
-        var m = Multiply(plane, toMetres);
+        var m = CameraPose.Multiply(plane, toMetres);
         // Area coordinates to the picture's pixel centres.
         for (var c = 0; c < 3; c++)
         {
@@ -219,7 +220,7 @@ public sealed class HandHeldFootage : IDisposable
         var (r, translation) = pose.WorldToCamera();
         double[,] k = { { Focal, 0, Settings.Width / 2.0 }, { 0, Focal, Settings.Height / 2.0 }, { 0, 0, 1 } };
         double[,] rt = { { r[0, 0], r[0, 1], translation[0] }, { r[1, 0], r[1, 1], translation[1] }, { r[2, 0], r[2, 1], translation[2] } };
-        return Multiply(k, rt);
+        return CameraPose.Multiply(k, rt);
     }
 
     private Point2d Project(CameraPose pose, double x, double y)
@@ -229,14 +230,6 @@ public sealed class HandHeldFootage : IDisposable
         return new Point2d((m[0, 0] * x + m[0, 1] * y + m[0, 2]) / w, (m[1, 0] * x + m[1, 1] * y + m[1, 2]) / w);
     }
 
-    private static double[,] Multiply(double[,] a, double[,] b)
-    {
-        var m = new double[3, 3];
-        for (var r = 0; r < 3; r++)
-        for (var c = 0; c < 3; c++)
-            m[r, c] = a[r, 0] * b[0, c] + a[r, 1] * b[1, c] + a[r, 2] * b[2, c];
-        return m;
-    }
 
     private static readonly Scalar TableColour = new(56, 72, 92);
 

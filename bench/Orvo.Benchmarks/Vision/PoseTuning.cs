@@ -25,15 +25,13 @@ public static class PoseTuning
         var (still, stillTruth) = FootageCommand.Make(folder, 3, settings with { Motion = FootageMotion.Still, Seconds = 5 });
         var moving = Measure(database, handHeld);
         var held = Measure(database, still);
-        if (args.Contains("--dump"))
-            foreach (var (n, c) in held) Console.WriteLine($"{n} {string.Join(' ', c.Select(p => $"{p.X:0.00},{p.Y:0.00}"))}");
         var truth = FootageTruth.Read(handHeldTruth);
         var page = FootageCommand.DemoPage(Path.Combine(BenchPaths.RepositoryRoot(), "demo"), 3);
         var shot = new CameraShot(Vector3.Zero, Quaternion.Identity, (float)settings.FieldOfViewDegrees, (float)settings.Width / settings.Height);
         Console.WriteLine($"pose tuning: page 3, {moving.Count} of {truth.Count} hand-held pictures tracked, {held.Count} still");
         Console.WriteLine("| filter | hand-held error median / p95 / max | still jitter |");
         Console.WriteLine("|---|---|---|");
-        (double, double, double)[] candidates = [(0, 0, 0), (1, 0.1, 1), (1, 0.3, 1), (1, 0.6, 1), (1, 1.2, 1), (0.5, 0.6, 1), (0.5, 1.2, 1), (1, 0.3, 3), (1, 0.6, 3), (0.5, 0.6, 3), (1, 1.2, 3), (0.3, 2, 3)];
+        (double, double, double)[] candidates = [(0, 0, 0), (CornerFilter.MinCutoff, CornerFilter.Beta, CornerFilter.DerivativeCutoff), (1, 0.1, 1), (1, 0.3, 1), (1, 0.6, 1), (1, 1.2, 1), (0.5, 0.6, 1), (0.5, 1.2, 1), (1, 0.3, 3), (1, 0.6, 3), (0.5, 0.6, 3), (1, 1.2, 3), (0.3, 2, 3)];
         foreach (var (minCutoff, beta, derivative) in candidates)
         {
             var errors = Drawn(moving, minCutoff, beta, derivative, shot, page, settings).SelectMany(d => truth.Errors(d.Picture, d.Corners, new Size(settings.Width, settings.Height))).ToList();

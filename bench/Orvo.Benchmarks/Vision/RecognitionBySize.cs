@@ -73,8 +73,6 @@ public static class RecognitionBySize
                         if (right is not null && MaxError(PageOutline.Measured(database.Pages[index], right.Homography), truth) < 10)
                             found[(share, kind)] = found.GetValueOrDefault((share, kind)) + 1;
                         falses[share] += fixes.Count(f => f != right || MaxError(PageOutline.Measured(database.Pages[index], f.Homography), truth) >= 10);
-                        if (Environment.GetEnvironmentVariable("ORVO_BENCH_TRACE") is not null)
-                            Console.WriteLine($"{page.TargetId} {share} {(right is null ? "-" : "found")} [{string.Join(' ', fixes.Select(f => database.Pages[f.Page].TargetId + ":" + MaxError(PageOutline.Measured(database.Pages[index], f.Homography), truth).ToString("0.0", CultureInfo.InvariantCulture) + ":" + f.Inliers + ":" + string.Join(';', PageOutline.Measured(database.Pages[index], f.Homography).Select(c => $"{c.X:0},{c.Y:0}"))))}] truth {string.Join(';', truth.Select(c => $"{c.X:0},{c.Y:0}"))}");
                     }
                 }
             }

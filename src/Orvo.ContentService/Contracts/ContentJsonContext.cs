@@ -18,4 +18,5 @@ namespace Orvo.ContentService.Contracts;
 [JsonSerializable(typeof(TargetMetadata))]
 [JsonSerializable(typeof(CustomEventRequestBundle))]
 [JsonSerializable(typeof(PublicationCatalogue))]
+[JsonSerializable(typeof(RecognitionAnswer))]
 internal sealed partial class ContentJsonContext : JsonSerializerContext;

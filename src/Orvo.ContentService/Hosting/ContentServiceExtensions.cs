@@ -1,9 +1,9 @@
-using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Orvo.ContentService.Apis;
 using Orvo.ContentService.Contracts;
 using Orvo.ContentService.Dashboard;
 using Orvo.ContentService.Publishing;
+using Orvo.ContentService.Recognition;
 using Orvo.ContentService.Studio;
 using Orvo.ContentService.Storage;
 
@@ -21,12 +21,17 @@ public static class ContentServiceExtensions
         services.AddSingleton(sp => ContentStores.Create(
             sp.GetRequiredService<IOptions<ContentServiceOptions>>().Value, sp.GetRequiredService<ContentServicePaths>()));
         services.AddHostedService<ContentStoreInitializer>();
+        // After the initializer, which migrates and seeds: the index then takes in the seeded pages.
+        services.AddSingleton(sp => (IRecognitionStore)sp.GetRequiredService<IContentStore>());
+        services.AddSingleton<RecognitionIndex>();
+        services.AddHostedService(sp => sp.GetRequiredService<RecognitionIndex>());
+        services.AddSingleton<IRecognitionIndexUpdater>(sp => sp.GetRequiredService<RecognitionIndex>());
         services.AddHealthChecks().AddCheck<ContentStoreHealthCheck>("content-store");
         services.AddBundleRateLimit();
+        services.AddRateLimiter(limiter => limiter.AddPolicy<string, RecognitionRateLimit>(RecognitionRateLimit.PolicyName));
         services.AddAnswerCaching();
         services.AddSingleton<Publisher>();
         services.AddSingleton<StudioDraft>();
-        services.TryAddSingleton<IRecognitionIndexUpdater, NoRecognitionIndex>();
 
         // The app maps JSON keys to field names exactly, so names stay as declared and reading is case-sensitive.
         services.ConfigureHttpJsonOptions(json =>
@@ -50,6 +55,7 @@ public static class ContentServiceExtensions
         app.MapContentApi();
         app.MapAnalyticsApi();
         app.MapTargetsApi();
+        app.MapRecognitionApi();
         app.MapPublicationApi();
         app.MapPublisherApi();
         app.MapStudio();

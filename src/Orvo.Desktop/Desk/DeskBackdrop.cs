@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Orvo.Desktop.Input;
@@ -30,6 +31,7 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
     private readonly CameraFeed? _feed;
     private readonly Texture _feedPicture = new(1, 1, name: "camera feed");
     private float _feedAspect = 1;
+    private bool _feedStarted;
     private (int Width, int Height, byte[] Rgba, int Results)? _held;
     private readonly Dictionary<ImageTarget, PageCanvasPlacement.PageRays> _rays = [];
 
@@ -221,6 +223,13 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
         camera.FieldOfViewDegrees = (Tracker.Locator as VisionPageLocator)?.EstimatedFieldOfView ?? feed.FieldOfViewDegrees;
         using var frame = feed.Take();
         if (frame is null) return;
+        if (!_feedStarted)
+        {
+            // What the time from a picture to its content is measured from: the feed plays on at its own rate from here.
+            _feedStarted = true;
+            _log?.Info(string.Create(CultureInfo.InvariantCulture, $"Camera: picture {frame.Number} of {feed.Source} read at {frame.ReadAt:0.000} s (the pose log's clock)."));
+        }
+
         if (Tracker.Locator is not VisionPageLocator { IsReady: true } vision)
         {
             Show(frame.Width, frame.Height, frame.Rgba);

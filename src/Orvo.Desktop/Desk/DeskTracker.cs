@@ -206,6 +206,7 @@ public sealed class DeskTracker : CloudImageTracker, IFrameStage, IPageFramer
         if (_pendingPage >= 0 || best < 0) return;   // the cloud is still answering the last query that found something
         _asked[best] = true;
         _pendingPage = best;
-        _pendingDue = now + Options.RecognitionDelaySeconds;
+        // A page found in the picture's pixels is recognised already, on the device: no cloud's answer to wait for.
+        _pendingDue = now + (_views[best].SeenInPixels ? 0 : Options.RecognitionDelaySeconds);
     }
 }

@@ -10,6 +10,7 @@ public sealed class CameraFrame : IDisposable
 
     private CameraFrame(int width, int height, byte[] rgba, Mat grey, long number)
     {
+        ReadAt = PoseLog.Now;
         Number = number;
         Width = width;
         Height = height;
@@ -19,6 +20,9 @@ public sealed class CameraFrame : IDisposable
 
     /// <summary>The picture's number from the start of the feed: a looped video counts on.</summary>
     public long Number { get; }
+
+    /// <summary>When the picture was read, seconds since the process started (the pose log's clock).</summary>
+    public double ReadAt { get; }
 
     public int Width { get; }
 

@@ -7,7 +7,7 @@ namespace Orvo.ContentService.Tests.Stores;
 /// <summary>
 /// A fresh, empty database of one store and a content service on it, seeded with the demo publication. Further
 /// services on the same database start with <see cref="StartServiceAsync"/>; all share one read token, which the
-/// clients of <see cref="ClientOf"/> carry. The bundle rate limit is lifted: the tests post many bundles.
+/// clients of <see cref="ClientOf"/> carry. The bundle and recognition rate limits are lifted: the tests post many.
 /// </summary>
 public abstract class StoreFixture : IAsyncLifetime
 {
@@ -57,6 +57,7 @@ public abstract class StoreFixture : IAsyncLifetime
         Options = await CreateDatabaseAsync();
         Options.AnalyticsReadToken = ReadToken;
         Options.Settings["AnalyticsBundlesPerMinute"] = "1000000";
+        Options.Settings["RecognitionQueriesPerSecond"] = "1000000";
         _service = await StartServiceAsync();
         Client = ClientOf(_service);
     }

@@ -63,6 +63,32 @@ public class DeskRecognitionTests
         Assert.Equal(("page-1", "{\"MarkerGuid\":\"page-1-guid\"}", true), (result.UniqueTargetId, result.MetaData, result.IsCloudResult));
     }
 
+    /// <summary>A page that a locator found in the picture's pixels is known already: no size rule, no cloud delay.</summary>
+    [Theory]
+    [InlineData(0.45f)]
+    [InlineData(1.2f)]   // a tenth of the picture: too small for the cloud's rule
+    public void A_page_found_in_the_pixels_is_reported_at_the_first_step_whatever_its_size(float height)
+    {
+        var tracker = Desk(Above(0, 0, height));
+        tracker.Locator = new InPixels();
+
+        tracker.Step(0);
+
+        Assert.Equal("page-1", Assert.Single(_journal.Results).UniqueTargetId);
+    }
+
+    /// <summary>The desk's geometry, reported as if the pages had been found in the picture's pixels.</summary>
+    private sealed class InPixels : IPageLocator
+    {
+        private readonly GeometricPageLocator _geometry = new();
+
+        public void Locate(VirtualCamera camera, IReadOnlyList<DeskPage> pages, IReadOnlyList<PageView> views)
+        {
+            _geometry.Locate(camera, pages, views);
+            foreach (var view in views) view.SeenInPixels = view.InView;
+        }
+    }
+
     [Theory]
     [InlineData(0.0)]
     [InlineData(1.0)]

@@ -53,7 +53,12 @@ public sealed partial class PostgresContentStore : IContentStore, IAsyncDisposab
         await ScalarAsync(connection, null, "SELECT 1;", cancellationToken);
     }
 
-    public ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        if (_listener is not null)
+            await _listener.DisposeAsync();
+        await _dataSource.DisposeAsync();
+    }
 
     private static NpgsqlCommand Command(NpgsqlConnection connection, NpgsqlTransaction? transaction, string sql) =>
         new(sql, connection, transaction);

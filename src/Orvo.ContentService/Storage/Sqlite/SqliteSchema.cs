@@ -150,6 +150,31 @@ internal static class SqliteSchema
         """
         ALTER TABLE publication ADD COLUMN published INTEGER NOT NULL DEFAULT 0;
         """,
+
+        // 9: the recognition index: every page ever published, with its features and reference picture, kept when a
+        // newer version replaces the publication; a revision that every change counts up, for the other instances.
+        """
+        CREATE TABLE recognition_pages (
+            id INTEGER PRIMARY KEY,
+            target_id TEXT NOT NULL,
+            image_sha256 TEXT NOT NULL,
+            name TEXT NOT NULL,
+            image_url TEXT NOT NULL,
+            width_meters REAL NOT NULL,
+            height_meters REAL NOT NULL,
+            marker_guid TEXT NOT NULL,
+            publication_version INTEGER NOT NULL,
+            published_at TEXT NOT NULL,
+            withdrawn_at TEXT,
+            features BLOB NOT NULL,
+            reference BLOB NOT NULL,
+            UNIQUE (target_id, image_sha256));
+
+        CREATE TABLE recognition_revision (
+            id INTEGER PRIMARY KEY CHECK (id = 1),
+            revision INTEGER NOT NULL);
+        INSERT INTO recognition_revision (id, revision) VALUES (1, 0);
+        """,
     ];
 
     /// <summary>Fills analytics_facts for the events that <paramref name="events"/> picks.</summary>

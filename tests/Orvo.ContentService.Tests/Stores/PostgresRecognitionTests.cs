@@ -1,0 +1,3 @@
+namespace Orvo.ContentService.Tests.Stores;
+
+public sealed class PostgresRecognitionTests(PostgresStoreFixture store) : RecognitionStoreContract<PostgresStoreFixture>(store);
