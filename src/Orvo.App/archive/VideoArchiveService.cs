@@ -30,7 +30,7 @@ public sealed partial class VideoArchiveService(Engine engine)
     {
         var log = engine.Log;
         var url = ServiceSettings.Of(engine).BaseUrl + string.Format(CultureInfo.InvariantCulture, VideosPath, "");
-        using var request = engine.Services.Http.Get(url, engine.MainThread, ServiceSettings.Of(engine).AnswerLimits);
+        using var request = engine.Services.Http.Get(url, engine.MainThread, ServiceSettings.Of(engine).ArchiveLimits);
         yield return request;
 
         var videos = new List<ArchiveVideoInfo>();

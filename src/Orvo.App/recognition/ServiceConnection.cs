@@ -11,8 +11,11 @@ public sealed class ServiceConnection
     /// <summary>How long a request to the content service may take before it counts as failed.</summary>
     public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
-    /// <summary>The limits of the marker and videos requests.</summary>
+    /// <summary>The limits of the marker and target list requests.</summary>
     public HttpLimits AnswerLimits => new(ServiceSettings.MaxAnswerBytes, RequestTimeout);
+
+    /// <summary>The limits of the archive's list of videos.</summary>
+    public HttpLimits ArchiveLimits => new(ServiceSettings.MaxArchiveAnswerBytes, RequestTimeout);
 
     /// <summary>
     /// The limits of analytics uploads; a redirect is not followed: the events go to the service's address only,

@@ -12,8 +12,11 @@ public static class ServiceSettings
 {
     public const string DefaultBaseUrl = "https://content.orvo.app/";
 
-    /// <summary>Answers of the marker and videos endpoints larger than this are refused while they are read.</summary>
+    /// <summary>Answers of the marker and target list endpoints larger than this are refused while they are read.</summary>
     public const long MaxAnswerBytes = 4 * 1024 * 1024;
+
+    /// <summary>The archive's list is every video of the publication: 100,000 of them are about 19 MB.</summary>
+    public const long MaxArchiveAnswerBytes = 32 * 1024 * 1024;
 
     /// <summary>Answers to analytics uploads are small.</summary>
     public const long MaxUploadAnswerBytes = 64 * 1024;

@@ -52,21 +52,21 @@ public static class HelpGerman
         ["camera (the app, default), toolkit (a tour of the UI toolkit) or page-panel (a test panel on each recognised page)"] =
             "camera (die App, vorgegeben), toolkit (ein Rundgang durch das UI-Toolkit) oder page-panel (ein Testfeld auf jeder erkannten Seite)",
         ["use this content service instead of starting one on 127.0.0.1"] = "diesen Inhaltsdienst nutzen, statt einen auf 127.0.0.1 zu starten",
-        ["write the links the app opens to FILE instead of opening them"] = "die Links, die die App öffnet, in DATEI schreiben, statt sie zu öffnen",
-        ["write each frame's times as CSV to FILE"] = "die Zeiten jedes Bildes als CSV in DATEI schreiben",
         ["do not open the onboarding by itself at the first start"] = "die Einführung beim ersten Start nicht von selbst öffnen",
         ["the web site the info screen opens (http or https)"] = "die Website, die der Info-Bildschirm öffnet (http oder https)",
         ["pages found by vision (the picture's pixels, default) or geometric (the desk's model)"] =
             "Seiten finden mit vision (aus den Bildpunkten, vorgegeben) oder geometric (aus dem Modell des Tisches)",
+        ["write the links the app opens to FILE instead of opening them"] = "die Links, die die App öffnet, in DATEI schreiben, statt sie zu öffnen",
+        ["write each frame's times as CSV to FILE"] = "die Zeiten jedes Bildes als CSV in DATEI schreiben",
+        ["a webcam (/dev/video0) as the camera"] = "eine Webcam (/dev/video0) als Kamera",
+        ["a video, looped, as the camera"] = "ein Video in Schleife als Kamera",
+        ["the camera's vertical field of view (estimated from the pages seen when not given)"] =
+            "der senkrechte Blickwinkel der Kamera (ohne Angabe aus den gesehenen Seiten geschätzt)",
         ["print keys and options, then exit"] = "Tasten und Optionen ausgeben und beenden",
         ["show all log lines"] = "alle Protokollzeilen zeigen",
         ["every recognition query fails with no network connection"] = "jede Erkennungsanfrage scheitert wie ohne Netz",
         ["no network: what was seen before comes from the cache, the rest says it is offline"] =
             "kein Netz: schon Gesehenes kommt aus dem Zwischenspeicher, der Rest meldet, dass er offline ist",
-        ["a webcam (/dev/video0) as the camera"] = "eine Webcam (/dev/video0) als Kamera",
-        ["a video, looped, as the camera"] = "ein Video, in Schleife, als Kamera",
-        ["the camera's vertical field of view (estimated from the pages seen when not given)"] =
-            "der senkrechte Blickwinkel der Kamera (ohne Angabe aus den gesehenen Seiten geschätzt)",
         ["write each camera picture's tracked pages' corners, as drawn, as CSV to FILE"] =
             "die Ecken der verfolgten Seiten jedes Kamerabilds, wie gezeichnet, als CSV in DATEI schreiben",
         ["how long recognition takes, default 50 ms"] = "wie lange die Erkennung dauert, vorgegeben 50 ms",

@@ -16,8 +16,8 @@ public sealed class JsonMapper : IJsonMapper
     // Shared by every mapper, so the contracts of the record types are built once per program.
     private static readonly JsonSerializerOptions Options = CreateOptions();
 
-    /// <param name="maxTextLength">Longest text, in characters, that is read; far above any record the app exchanges.</param>
-    public JsonMapper(int maxTextLength = 16 * 1024 * 1024) => MaxTextLength = maxTextLength;
+    /// <param name="maxTextLength">Longest text, in characters, that is read: as long as the largest answer the app takes (an archive's list of 100,000 videos is about 20 million).</param>
+    public JsonMapper(int maxTextLength = 32 * 1024 * 1024) => MaxTextLength = maxTextLength;
 
     public int MaxTextLength { get; }
 

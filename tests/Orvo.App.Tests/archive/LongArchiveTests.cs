@@ -4,10 +4,10 @@ using Orvo.Platform.UI.Controls;
 
 namespace Orvo.App.Tests.Archive;
 
-/// <summary>An archive of 50,000 videos from a real server on 127.0.0.1: the list keeps a screenful of cells, and the search filters every record.</summary>
+/// <summary>An archive of 100,000 videos (a 5 MB answer) from a real server on 127.0.0.1: the list keeps a screenful of cells, and the search filters every record.</summary>
 public sealed class LongArchiveTests : IClassFixture<VideosServer>, IDisposable
 {
-    private const int Videos = 50_000;
+    private const int Videos = 100_000;
     private readonly ArchiveScene _scene;
 
     public LongArchiveTests(VideosServer server)
@@ -39,7 +39,7 @@ public sealed class LongArchiveTests : IClassFixture<VideosServer>, IDisposable
         Assert.Equal(expected, _scene.Screen.Cells.Select(c => c.VideoTitle!.Text));
         Assert.Null(_scene.Status);
 
-        _scene.SearchField.Text = "video 50000";
+        _scene.SearchField.Text = "video 100000";
         _scene.App.RunFrames(Videos / VideoArchiveScreen.FilteredPerFrame + 2);
         Assert.Empty(_scene.Screen.Cells);
         Assert.Equal("No video matches your search.", _scene.Status);
