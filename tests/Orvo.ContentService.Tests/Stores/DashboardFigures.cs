@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text.RegularExpressions;
 using Orvo.ContentService.Contracts;
@@ -32,9 +33,9 @@ internal static partial class DashboardFigures
     {
         var first = await MarkerAsync(publication, 0);
         var second = await MarkerAsync(publication, 1);
-        var (m1, m2) = (first.Id.ToString(), second.Id.ToString());
-        var c1 = first.Content.First(c => c.VideoStreams.Count > 0).Id.ToString();
-        var c2 = second.Content.First(c => c.VideoStreams.Count > 0).Id.ToString();
+        var (m1, m2) = (first.Id.ToString(CultureInfo.InvariantCulture), second.Id.ToString(CultureInfo.InvariantCulture));
+        var c1 = first.Content.First(c => c.VideoStreams.Count > 0).Id.ToString(CultureInfo.InvariantCulture);
+        var c2 = second.Content.First(c => c.VideoStreams.Count > 0).Id.ToString(CultureInfo.InvariantCulture);
         var title = DemoFiles.Video(DemoFiles.Pages.ElementAt(0).GetProperty("Marker").GetProperty("Content")[0].GetProperty("Video").GetString()!)
             .GetProperty("DescriptionEng").GetString()!;
 
