@@ -59,7 +59,7 @@ internal static class DashboardPage
         var archive = report.Archive;
         html.Append("<section id=\"archive\"><h2>Video archive</h2>");
         html.Append("<table><thead><tr><th>Opened</th><th>Video plays</th><th>Watched to the end</th></tr></thead><tbody>");
-        html.Append($"<tr><td>{archive.Opened}</td><td>{archive.Plays}</td><td>{archive.Completions}</td></tr></tbody></table>");
+        html.Append(CultureInfo.InvariantCulture, $"<tr><td>{archive.Opened}</td><td>{archive.Plays}</td><td>{archive.Completions}</td></tr></tbody></table>");
         html.Append(CsvLink(report, DashboardCsv.Archive)).Append("</section>");
 
         var users = report.ActiveUsers.ToDictionary(u => u.Day, u => u.Users);
