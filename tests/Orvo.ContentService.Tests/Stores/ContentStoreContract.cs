@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using Orvo.ContentService.Catalogue;
@@ -77,7 +78,7 @@ public abstract class ContentStoreContract<TFixture>(TFixture store) : IClassFix
         var total = (await StoreHttp.PageAsync(Store.Client, 1, 1)).GetProperty("TotalCount").GetInt64();
         const int count = 1000;
         await StoreHttp.PostAsync(Store.Client, StoreHttp.Bundle(user, Enumerable.Range(0, count)
-            .Select(i => ($"bulk_{i}", new (string, string?)[] { ("n", i.ToString()), ("language", "English") })).ToArray()));
+            .Select(i => ($"bulk_{i}", new (string, string?)[] { ("n", i.ToString(CultureInfo.InvariantCulture)), ("language", "English") })).ToArray()));
 
         var first = await StoreHttp.PageAsync(Store.Client, 1, 500);
         var second = await StoreHttp.PageAsync(Store.Client, 2, 500);
@@ -205,7 +206,7 @@ public abstract class ContentStoreContract<TFixture>(TFixture store) : IClassFix
         var video = await DashboardFigures.WriteAsync(spare.Store, async (at, events) =>
         {
             // As the stores wrote bundles then: the events and their entries, nothing else.
-            var time = at.ToString("yyyy-MM-dd'T'HH:mm:ss'.0000000Z'");
+            var time = at.ToString("yyyy-MM-dd'T'HH:mm:ss'.0000000Z'", CultureInfo.InvariantCulture);
             await Execute(connection, $"INSERT INTO analytics_bundles (id, received_at) VALUES ({++bundle}, '{time}');");
             foreach (var analyticsEvent in events)
             {

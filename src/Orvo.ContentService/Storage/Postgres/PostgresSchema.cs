@@ -194,6 +194,9 @@ internal static class PostgresSchema
             + COALESCE((SELECT COUNT(*) * {EventBundleSize.Postgres.BytesPerEntry}
                 + 2 * SUM(octet_length(name) + COALESCE(octet_length(value), 0)) FROM analytics_event_data), 0) END;
         """,
+
+        // 11: the plays of archive videos derived before, which 7 gave their kind only after it had filled the plays.
+        AnalyticsFactsSql.PlayColumns($"kind = {AnalyticsFactsSql.ArchiveVideo} AND play_id IS NULL"),
     ];
 
     /// <summary>Rows of analytics_storage; a bundle adds its size to the slot its id picks.</summary>

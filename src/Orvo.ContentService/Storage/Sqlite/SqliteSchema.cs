@@ -184,6 +184,9 @@ internal static class SqliteSchema
             + COALESCE((SELECT COUNT(*) * {EventBundleSize.Sqlite.BytesPerEntry}
                 + 2 * SUM(LENGTH(CAST(name AS BLOB)) + COALESCE(LENGTH(CAST(value AS BLOB)), 0)) FROM analytics_event_data), 0);
         """,
+
+        // 11: the plays of archive videos derived before, which 7 gave their kind only after it had filled the plays.
+        AnalyticsFactsSql.PlayColumns($"kind = {AnalyticsFactsSql.ArchiveVideo} AND play_id IS NULL"),
     ];
 
     /// <summary>Fills analytics_facts for the events that <paramref name="events"/> picks.</summary>
