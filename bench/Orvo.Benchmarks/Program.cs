@@ -33,7 +33,6 @@ var modes = new Dictionary<string, Action<string[]>>
     ["ar"] = ArBenchmark.Run,
     ["publish"] = PublishBenchmark.Run,
     ["catalogue"] = CatalogueBenchmark.Run,
-    ["analytics"] = AnalyticsBenchmark.Run,
 };
 
 var chosen = args.Length > 0 ? args[0] : "";

@@ -12,6 +12,9 @@ public sealed class PageModel : IDisposable
     /// Whether the references refinement follows are made at its first use rather than now: a catalogue's page is
     /// mostly only voted for and fitted; the device's pages are all refined, and their models are made off the frame loop.
     /// </param>
+    // The refinement's smaller levels, by how much each is shrunk.
+    private static readonly int[] SmallerLevels = [2, 4];
+
     public PageModel(string targetId, Mat reference, Point2f[] points, Mat descriptors, bool refineLater = false)
     {
         TargetId = targetId;
@@ -21,7 +24,7 @@ public sealed class PageModel : IDisposable
         _levels = new Lazy<IReadOnlyList<RefineLevel>>(() =>
         {
             var levels = new List<RefineLevel> { new(1, reference, StrongCorners(reference, 8)) };
-            foreach (var factor in new[] { 2, 4 })
+            foreach (var factor in SmallerLevels)
             {
                 var smaller = new Mat();
                 Cv2.Resize(reference, smaller, new Size(), 1.0 / factor, 1.0 / factor, InterpolationFlags.Area);

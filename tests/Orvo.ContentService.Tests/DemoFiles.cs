@@ -9,9 +9,13 @@ internal static class DemoFiles
 
     public static JsonElement Catalogue { get; } = JsonDocument.Parse(File.ReadAllText(Path.Combine(Folder, "catalogue.json"))).RootElement;
 
-    public static IEnumerable<JsonElement> Pages => Catalogue.GetProperty("Pages").EnumerateArray();
+    // The catalogue's keys, which happen to be the names of the lists here.
+    private const string PagesKey = "Pages";
+    private const string VideosKey = "Videos";
 
-    public static IEnumerable<JsonElement> Videos => Catalogue.GetProperty("Videos").EnumerateArray();
+    public static IEnumerable<JsonElement> Pages => Catalogue.GetProperty(PagesKey).EnumerateArray();
+
+    public static IEnumerable<JsonElement> Videos => Catalogue.GetProperty(VideosKey).EnumerateArray();
 
     public static JsonElement Page(string targetId) => Pages.Single(p => p.GetProperty("TargetId").GetString() == targetId);
 

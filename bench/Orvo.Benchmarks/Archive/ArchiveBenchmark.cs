@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Orvo.App.Archive;
@@ -193,5 +194,5 @@ public static class ArchiveBenchmark
 
     private static void Report(string what, List<double> milliseconds, double target) =>
         Console.WriteLine($"{what}: mean {milliseconds.Average():F2} ms, longest {milliseconds.Max():F2} ms (target {target} ms); " +
-                          $"each: {string.Join(" ", milliseconds.Select(m => m.ToString("F1")))}");
+                          $"each: {string.Join(" ", milliseconds.Select(m => m.ToString("F1", CultureInfo.InvariantCulture)))}");
 }

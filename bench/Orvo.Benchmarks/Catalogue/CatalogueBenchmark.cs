@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
@@ -34,8 +35,8 @@ public static class CatalogueBenchmark
         if (!OperatingSystem.IsLinux())
             throw new PlatformNotSupportedException("The benchmark pins itself to one core, which it does on Linux.");
         var sizes = args.Length > 0 ? args[0].Split(',').Select(int.Parse).ToArray() : [100, 1000, 10_000];
-        var positives = args.Length > 1 ? int.Parse(args[1]) : 200;
-        var negatives = args.Length > 2 ? int.Parse(args[2]) : 100;
+        var positives = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200;
+        var negatives = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 100;
         var folder = Directory.CreateTempSubdirectory("orvo-catalogue-bench-").FullName;
         var pages = new CataloguePages(Path.Combine(AppContext.BaseDirectory, "demo", "media", "gallery"));
         Console.WriteLine($"Back catalogue from {pages.Fonts} fonts and {pages.PictureFiles} pictures; {Environment.ProcessorCount} cores; database in {folder}");
@@ -154,7 +155,7 @@ public static class CatalogueBenchmark
                 else if (found[0] == truth) right++;
                 else wrong++;
                 if (truth is null) continue;
-                var kind = CataloguePages.KindOf(int.Parse(truth["catalogue-".Length..]));
+                var kind = CataloguePages.KindOf(int.Parse(truth["catalogue-".Length..], CultureInfo.InvariantCulture));
                 kinds[kind] = (kinds[kind].Shot + 1, kinds[kind].Right + (found.Length > 0 && found[0] == truth ? 1 : 0));
             }
         }

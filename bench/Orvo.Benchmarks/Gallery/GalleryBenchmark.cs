@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Orvo.App.Gallery;
 using Orvo.App.Recognition;
@@ -100,7 +101,7 @@ public static class GalleryBenchmark
                           $"p50 {Percentile(intervals, 50):F1} ms, p99 {Percentile(intervals, 99):F1} ms, longest {intervals[^1]:F1} ms " +
                           $"(target: none over 33 ms); {intervals.Count(i => i > 33)} of {intervals.Count} frames over 33 ms; " +
                           $"longest host CPU in a frame {longestCpu:F1} ms");
-        Console.WriteLine($"longest frame of each open: {string.Join(", ", longestPerOpen.Select(l => l.ToString("F0")))} ms");
+        Console.WriteLine($"longest frame of each open: {string.Join(", ", longestPerOpen.Select(l => l.ToString("F0", CultureInfo.InvariantCulture)))} ms");
         Console.WriteLine($"open to first picture on screen: mean {firstPicture.Average():F0} ms, longest {firstPicture.Max():F0} ms");
         Console.WriteLine($"one open gallery holds: GPU {gpuBytes / 1048576.0:F1} MiB (pictures with their mipmaps), process working set +{processBytes / 1048576.0:F1} MiB, managed heap +{managedBytes / 1048576.0:F1} MiB");
 

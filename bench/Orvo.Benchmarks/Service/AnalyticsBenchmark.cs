@@ -4,6 +4,7 @@ using Orvo.ContentService.Catalogue;
 using Orvo.ContentService.Contracts;
 using Orvo.ContentService.Hosting;
 using Orvo.ContentService.Storage;
+using System.Globalization;
 
 namespace Orvo.Benchmarks.Service;
 
@@ -30,10 +31,10 @@ public static class AnalyticsBenchmark
             ConnectionString = options.GetValueOrDefault("connection-string", ""),
             DatabasePath = options.GetValueOrDefault("path", Path.Combine(Path.GetTempPath(), $"orvo-analytics-{Environment.ProcessId}.db")),
         };
-        var total = int.Parse(options.GetValueOrDefault("events", "1000000"));
-        var days = int.Parse(options.GetValueOrDefault("days", "30"));
-        var writers = int.Parse(options.GetValueOrDefault("writers", "8"));
-        var bundleEvents = int.Parse(options.GetValueOrDefault("bundle-events", "1"));
+        var total = int.Parse(options.GetValueOrDefault("events", "1000000"), CultureInfo.InvariantCulture);
+        var days = int.Parse(options.GetValueOrDefault("days", "30"), CultureInfo.InvariantCulture);
+        var writers = int.Parse(options.GetValueOrDefault("writers", "8"), CultureInfo.InvariantCulture);
+        var bundleEvents = int.Parse(options.GetValueOrDefault("bundle-events", "1"), CultureInfo.InvariantCulture);
         var store = ContentStores.Create(settings, ContentServicePaths.From(settings));
         await store.MigrateAsync(CancellationToken.None);
         await store.ImportAsync(PublicationCatalogue.Load(Path.Combine(AppContext.BaseDirectory, "demo", PublicationCatalogue.FileName)), CancellationToken.None);
@@ -43,7 +44,7 @@ public static class AnalyticsBenchmark
                 pages.Add((marker.Id, marker.Content.Where(c => c.VideoStreams.Count > 0).Select(c => c.Id).ToArray(),
                     marker.Content.Where(c => c.VideoStreams.Count == 0).Select(c => (c.Id, c.ContentType)).ToArray()));
 
-        var generator = new ReaderEvents(pages, int.Parse(options.GetValueOrDefault("readers", "5000")), seed: 18);
+        var generator = new ReaderEvents(pages, int.Parse(options.GetValueOrDefault("readers", "5000"), CultureInfo.InvariantCulture), seed: 18);
         var today = DateTime.UtcNow.Date;
         var bundles = new List<(List<CustomEventRequest> Events, DateTime ReceivedAt)>();
         for (var count = 0; count < total;)

@@ -51,6 +51,20 @@ public sealed class ReaderEvents(IReadOnlyList<(int MarkerId, int[] VideoContent
             events.Add(Event("marker_scanned", ("contentId", content), ("videoPath", path), ("percentPlayed", 0f.ToString(German)), ("playId", play), ("playEvent", "start"), ("language", language), ("userid", user)));
             events.Add(Event("marker_scanned", ("contentId", content), ("videoPath", path), ("percentPlayed", watched.ToString(German)), ("playId", play), ("playEvent", "stop"), ("language", language), ("userid", user)));
         }
+
+        // Now and then the reader opens the archive and plays one of its videos.
+        if (_random.NextDouble() < 0.15)
+        {
+            events.Add(Event("archive_opened", ("language", language), ("userid", user)));
+            if (_random.NextDouble() < 0.6)
+            {
+                var path = $"media/videos/archive-{_random.Next(32)}.mp4";
+                var play = new Guid(_random.Next(), (short)_random.Next(), (short)_random.Next(), new byte[8]).ToString("D");
+                var watched = _random.NextDouble() < 0.3 ? 1f : (float)(_random.NextDouble() * 0.95);
+                events.Add(Event("archive_video_played", ("videoPath", path), ("percentPlayed", 0f.ToString(German)), ("playId", play), ("playEvent", "start"), ("language", language), ("userid", user)));
+                events.Add(Event("archive_video_played", ("videoPath", path), ("percentPlayed", watched.ToString(German)), ("playId", play), ("playEvent", "stop"), ("language", language), ("userid", user)));
+            }
+        }
         return events;
     }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using OpenCvSharp;
 using Orvo.Desktop.Vision;
 using Orvo.Vision;
+using System.Globalization;
 
 namespace Orvo.Benchmarks.Vision;
 

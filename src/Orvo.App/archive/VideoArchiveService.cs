@@ -2,6 +2,7 @@ using System.Collections;
 using Orvo.App.Recognition;
 using Orvo.App.Shell;
 using Orvo.Platform.Core;
+using System.Globalization;
 
 namespace Orvo.App.Archive;
 
@@ -28,7 +29,7 @@ public sealed partial class VideoArchiveService(Engine engine)
     public IEnumerator GetArchive(Action<ArchiveList>? complete)
     {
         var log = engine.Log;
-        var url = ServiceSettings.Of(engine).BaseUrl + string.Format(VideosPath, "");
+        var url = ServiceSettings.Of(engine).BaseUrl + string.Format(CultureInfo.InvariantCulture, VideosPath, "");
         using var request = engine.Services.Http.Get(url, engine.MainThread, ServiceSettings.Of(engine).ArchiveLimits);
         yield return request;
 

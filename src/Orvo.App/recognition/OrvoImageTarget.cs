@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Orvo.App.Overlays;
 using Orvo.Platform.Core;
+using Orvo.Platform.Net;
 using Orvo.Platform.Tracking;
 using Orvo.Platform.UI;
 using Orvo.Platform.UI.Controls;
@@ -102,6 +103,26 @@ public sealed class OrvoImageTarget : ImageTarget
 
             overlay.MarkerId = trackingImage.Id;
             overlay.SetContent(item);
+        }
+
+        if (!offline && Engine.Services.Cache is not null) StartRoutine(KeepPictures(items));
+    }
+
+    /// <summary>
+    /// The pictures behind the page's galleries and 360 views, fetched one after another once the page is placed,
+    /// so that the HTTP cache holds them when the page is opened again without a network. Only the answers are
+    /// kept: nothing is decoded until a view shows them.
+    /// </summary>
+    private IEnumerator KeepPictures(IEnumerable<Content?> items)
+    {
+        var limits = HttpLimits.Default with { MaxBodyBytes = PictureLimits.Default.MaxBodyBytes };
+        var urls = items.Where(item => item is { ContentType: ContentType.Gallery or ContentType.ThreeSixtyImage })
+            .SelectMany(item => item!.Images ?? []).Select(image => image?.ImageUrl)
+            .Where(VideoAddress.IsWebAddress).Distinct().ToList();
+        foreach (var url in urls)
+        {
+            using var request = Engine.Services.Http.Get(url, Engine.MainThread, limits);
+            yield return request;
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Orvo.Platform.Core;
 using Orvo.Platform.Logging;
+using System.Globalization;
 
 namespace Orvo.App.Recognition;
 
@@ -24,7 +25,7 @@ public sealed class PublicationService(Engine engine)
         var log = engine.Log;
 
         // The GUID comes from outside; escaped as one path segment it cannot reach another endpoint.
-        var url = ServiceSettings.Of(engine).BaseUrl + string.Format(MarkerPath, Uri.EscapeDataString(metaData.MarkerGuid ?? ""));
+        var url = ServiceSettings.Of(engine).BaseUrl + string.Format(CultureInfo.InvariantCulture, MarkerPath, Uri.EscapeDataString(metaData.MarkerGuid ?? ""));
         log.Info(url);
 
         using var request = engine.Services.Http.Get(url, engine.MainThread, ServiceSettings.Of(engine).AnswerLimits);

@@ -20,7 +20,10 @@ public sealed class TavloImageTarget : ImageTarget
 
     // Kept for the finished target: whether its one video plays by itself, and whether its page is seen.
     private readonly bool _autoPlayVideo = true;
+    // Stated, not left to the default: nothing sets it until the finished target tracks its page.
+#pragma warning disable CA1805
     private readonly bool _found = false;
+#pragma warning restore CA1805
 
     public void Initialize() => Log.NotImplemented(nameof(Initialize), Node);
 

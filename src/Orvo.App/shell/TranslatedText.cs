@@ -15,7 +15,10 @@ public sealed class TranslatedText : Component
 
     protected override void Awake()
     {
+        // The app's contract names this error a null reference, with this text.
+#pragma warning disable CA2201
         _text = Node.GetComponent<TextView>() ?? throw new NullReferenceException("Text object not avalible for translation");
+#pragma warning restore CA2201
     }
 
     protected override void Start()

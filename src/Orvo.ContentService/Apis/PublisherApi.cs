@@ -26,15 +26,15 @@ public static class PublisherApi
 
     public static Task<Results<Ok<PublishReport>, UnprocessableEntity<PublishReport>, NotFound, UnauthorizedHttpResult, StatusCodeHttpResult>> Check(
         HttpRequest request, Publisher publisher, IOptions<ContentServiceOptions> options, CancellationToken cancellationToken) =>
-        Run(request, options.Value, cancellationToken, publisher.CheckAsync);
+        Run(request, options.Value, publisher.CheckAsync, cancellationToken);
 
     public static Task<Results<Ok<PublishReport>, UnprocessableEntity<PublishReport>, NotFound, UnauthorizedHttpResult, StatusCodeHttpResult>> Publish(
         HttpRequest request, Publisher publisher, IOptions<ContentServiceOptions> options, CancellationToken cancellationToken) =>
-        Run(request, options.Value, cancellationToken, publisher.PublishAsync);
+        Run(request, options.Value, publisher.PublishAsync, cancellationToken);
 
     private static async Task<Results<Ok<PublishReport>, UnprocessableEntity<PublishReport>, NotFound, UnauthorizedHttpResult, StatusCodeHttpResult>> Run(
-        HttpRequest request, ContentServiceOptions options, CancellationToken cancellationToken,
-        Func<Stream, CancellationToken, Task<PublishReport>> run)
+        HttpRequest request, ContentServiceOptions options, Func<Stream, CancellationToken, Task<PublishReport>> run,
+        CancellationToken cancellationToken)
     {
         if (!PublisherAccess.IsConfigured(options)) return TypedResults.NotFound();
         if (!PublisherAccess.Admits(request, options)) return TypedResults.Unauthorized();

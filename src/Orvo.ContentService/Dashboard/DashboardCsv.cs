@@ -10,9 +10,9 @@ namespace Orvo.ContentService.Dashboard;
 /// </summary>
 internal static class DashboardCsv
 {
-    public const string Scans = "scans", Videos = "videos", Opens = "opens", Users = "users", Languages = "languages";
+    public const string Scans = "scans", Videos = "videos", Opens = "opens", Archive = "archive", Users = "users", Languages = "languages";
 
-    public static readonly IReadOnlyList<string> Tables = [Scans, Videos, Opens, Users, Languages];
+    public static readonly IReadOnlyList<string> Tables = [Scans, Videos, Opens, Archive, Users, Languages];
 
     /// <summary>The table named <paramref name="table"/>; nothing for a name that is none of <see cref="Tables"/>.</summary>
     public static string? Render(DashboardReport report, string? table)
@@ -24,6 +24,8 @@ internal static class DashboardCsv
                 report.Videos.Select(v => new[] { v.Video, Count(v.Starts), Count(v.Completions), Share(v.ShareWatched), Share(v.MedianShare) })),
             Opens => Lines(["Page", "Links", "Galleries", "Panoramas"],
                 report.Opens.Select(o => new[] { o.Page, Count(o.Links), Count(o.Galleries), Count(o.Panoramas) })),
+            Archive => Lines(["Opened", "VideoPlays", "WatchedToTheEnd"],
+                [[Count(report.Archive.Opened), Count(report.Archive.Plays), Count(report.Archive.Completions)]]),
             Users => Lines(["Day", "ActiveUsers"], report.ActiveUsers.Select(u => new[] { Day(u.Day), Count(u.Users) })),
             Languages => Lines(["Day", "Language", "Users"], report.Languages.Select(l => new[] { Day(l.Day), l.Language, Count(l.Users) })),
             _ => null,

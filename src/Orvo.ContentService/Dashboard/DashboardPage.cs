@@ -15,7 +15,7 @@ internal static class DashboardPage
     {
         var days = Enumerable.Range(0, report.To.DayNumber - report.From.DayNumber + 1).Select(report.From.AddDays).ToList();
         var html = new StringBuilder();
-        html.Append($"""
+        html.Append(CultureInfo.InvariantCulture, $"""
             <!DOCTYPE html>
             <html lang="en"><head><meta charset="utf-8"><title>Orvo dashboard</title>
             <style>{Style}</style></head><body>
@@ -45,16 +45,22 @@ internal static class DashboardPage
         html.Append(SvgChart.Bars("Share watched", videos.Select(v => (v.Video, v.ShareWatched ?? 0, Percent(v.ShareWatched))).ToList(), 1));
         html.Append("<table><thead><tr><th>Video</th><th>Starts</th><th>Watched to the end</th><th>Mean share watched</th><th>Median share watched</th></tr></thead><tbody>");
         foreach (var video in videos)
-            html.Append($"<tr><td>{HtmlEncode(video.Video)}</td><td>{video.Starts}</td><td>{video.Completions}</td><td>{Percent(video.ShareWatched)}</td><td>{Percent(video.MedianShare)}</td></tr>");
+            html.Append(CultureInfo.InvariantCulture, $"<tr><td>{HtmlEncode(video.Video)}</td><td>{video.Starts}</td><td>{video.Completions}</td><td>{Percent(video.ShareWatched)}</td><td>{Percent(video.MedianShare)}</td></tr>");
         html.Append(videos.Count == 0 ? "<tr><td colspan=\"5\">No video was played in this period.</td></tr>" : "").Append("</tbody></table>");
         html.Append(CsvLink(report, DashboardCsv.Videos)).Append("</section>");
 
         html.Append("<section id=\"opens\"><h2>Links, galleries and 360° pictures opened per page</h2>");
         html.Append("<table><thead><tr><th>Page</th><th>Links</th><th>Galleries</th><th>360° pictures</th></tr></thead><tbody>");
         foreach (var page in report.Opens)
-            html.Append($"<tr><td>{HtmlEncode(page.Page)}</td><td>{page.Links}</td><td>{page.Galleries}</td><td>{page.Panoramas}</td></tr>");
+            html.Append(CultureInfo.InvariantCulture, $"<tr><td>{HtmlEncode(page.Page)}</td><td>{page.Links}</td><td>{page.Galleries}</td><td>{page.Panoramas}</td></tr>");
         html.Append(report.Opens.Count == 0 ? "<tr><td colspan=\"4\">Nothing was opened in this period.</td></tr>" : "").Append("</tbody></table>");
         html.Append(CsvLink(report, DashboardCsv.Opens)).Append("</section>");
+
+        var archive = report.Archive;
+        html.Append("<section id=\"archive\"><h2>Video archive</h2>");
+        html.Append("<table><thead><tr><th>Opened</th><th>Video plays</th><th>Watched to the end</th></tr></thead><tbody>");
+        html.Append(CultureInfo.InvariantCulture, $"<tr><td>{archive.Opened}</td><td>{archive.Plays}</td><td>{archive.Completions}</td></tr></tbody></table>");
+        html.Append(CsvLink(report, DashboardCsv.Archive)).Append("</section>");
 
         var users = report.ActiveUsers.ToDictionary(u => u.Day, u => u.Users);
         var languages = Series(days, report.Languages.Select(l => (l.Day, l.Language, l.Users)));
@@ -96,7 +102,7 @@ internal static class DashboardPage
     {
         var table = new StringBuilder("<table><thead><tr><th>Day</th>");
         foreach (var (name, _) in series)
-            table.Append($"<th>{HtmlEncode(name)}</th>");
+            table.Append(CultureInfo.InvariantCulture, $"<th>{HtmlEncode(name)}</th>");
         table.Append("</tr></thead><tbody>");
         var shown = 0;
         for (var i = 0; i < days.Count; i++)
@@ -105,13 +111,13 @@ internal static class DashboardPage
             if (series.All(s => s.Values[i] == 0))
                 continue;
             shown++;
-            table.Append($"<tr><td>{Day(days[i])}</td>");
+            table.Append(CultureInfo.InvariantCulture, $"<tr><td>{Day(days[i])}</td>");
             foreach (var (_, values) in series)
-                table.Append($"<td>{values[i]}</td>");
+                table.Append(CultureInfo.InvariantCulture, $"<td>{values[i]}</td>");
             table.Append("</tr>");
         }
         if (shown == 0)
-            table.Append($"<tr><td>{what}: none in this period.</td></tr>");
+            table.Append(CultureInfo.InvariantCulture, $"<tr><td>{what}: none in this period.</td></tr>");
         return table.Append("</tbody></table>").ToString();
     }
 

@@ -39,10 +39,10 @@ internal static class SvgChart
                     continue;
                 var height = value / (double)max * plotHeight;
                 baseline -= height;
-                svg.Append($"""<rect class="bar" x="{F(x)}" y="{F(baseline)}" width="{F(barWidth)}" height="{F(height)}" fill="{Palette[s % Palette.Length]}" data-category="{HtmlEncode(categories[i])}" data-series="{HtmlEncode(series[s].Name)}" data-value="{value}"><title>{HtmlEncode(categories[i])} · {HtmlEncode(series[s].Name)}: {value}</title></rect>""");
+                svg.Append(CultureInfo.InvariantCulture, $"""<rect class="bar" x="{F(x)}" y="{F(baseline)}" width="{F(barWidth)}" height="{F(height)}" fill="{Palette[s % Palette.Length]}" data-category="{HtmlEncode(categories[i])}" data-series="{HtmlEncode(series[s].Name)}" data-value="{value}"><title>{HtmlEncode(categories[i])} · {HtmlEncode(series[s].Name)}: {value}</title></rect>""");
             }
             if (i % labelEvery == 0)
-                svg.Append($"""<text x="{F(Left + i * step + step / 2)}" y="{Height - 10}" text-anchor="middle">{HtmlEncode(categories[i])}</text>""");
+                svg.Append(CultureInfo.InvariantCulture, $"""<text x="{F(Left + i * step + step / 2)}" y="{Height - 10}" text-anchor="middle">{HtmlEncode(categories[i])}</text>""");
         }
         svg.Append("</svg>");
         return svg + Legend(series.Select(s => s.Name).ToList());
@@ -59,9 +59,9 @@ internal static class SvgChart
         {
             var y = 4 + i * rowHeight;
             var width = max <= 0 ? 0 : Math.Max(0, rows[i].Value) / max * plotWidth;
-            svg.Append($"""<text x="{labelWidth - 8}" y="{y + 17}" text-anchor="end">{HtmlEncode(Shorten(rows[i].Label, 42))}</text>""");
-            svg.Append($"""<rect class="bar" x="{labelWidth}" y="{y + 3}" width="{F(width)}" height="{rowHeight - 8}" fill="{Palette[0]}" data-series="{HtmlEncode(rows[i].Label)}" data-value="{F(rows[i].Value)}"><title>{HtmlEncode(rows[i].Label)}: {HtmlEncode(rows[i].Text)}</title></rect>""");
-            svg.Append($"""<text x="{F(labelWidth + width + 6)}" y="{y + 17}">{HtmlEncode(rows[i].Text)}</text>""");
+            svg.Append(CultureInfo.InvariantCulture, $"""<text x="{labelWidth - 8}" y="{y + 17}" text-anchor="end">{HtmlEncode(Shorten(rows[i].Label, 42))}</text>""");
+            svg.Append(CultureInfo.InvariantCulture, $"""<rect class="bar" x="{labelWidth}" y="{y + 3}" width="{F(width)}" height="{rowHeight - 8}" fill="{Palette[0]}" data-series="{HtmlEncode(rows[i].Label)}" data-value="{F(rows[i].Value)}"><title>{HtmlEncode(rows[i].Label)}: {HtmlEncode(rows[i].Text)}</title></rect>""");
+            svg.Append(CultureInfo.InvariantCulture, $"""<text x="{F(labelWidth + width + 6)}" y="{y + 17}">{HtmlEncode(rows[i].Text)}</text>""");
         }
         svg.Append("</svg>");
         return svg.ToString();
@@ -75,8 +75,8 @@ internal static class SvgChart
         foreach (var fraction in new[] { 0.0, 0.5, 1.0 })
         {
             var y = Top + plotHeight * (1 - fraction);
-            svg.Append($"""<line class="grid" x1="{Left}" x2="{Width - Right}" y1="{F(y)}" y2="{F(y)}"/>""");
-            svg.Append($"""<text x="{Left - 6}" y="{F(y + 4)}" text-anchor="end">{Math.Round(max * fraction).ToString(CultureInfo.InvariantCulture)}</text>""");
+            svg.Append(CultureInfo.InvariantCulture, $"""<line class="grid" x1="{Left}" x2="{Width - Right}" y1="{F(y)}" y2="{F(y)}"/>""");
+            svg.Append(CultureInfo.InvariantCulture, $"""<text x="{Left - 6}" y="{F(y + 4)}" text-anchor="end">{Math.Round(max * fraction).ToString(CultureInfo.InvariantCulture)}</text>""");
         }
         return svg;
     }

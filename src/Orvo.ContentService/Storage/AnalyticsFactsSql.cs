@@ -46,17 +46,24 @@ internal static class AnalyticsFactsSql
     /// service before this one, from events of newer apps).
     /// </summary>
     public static string DerivePlays() =>
+        PlayColumns($"kind = {Video}") +
         $"""
-        UPDATE analytics_facts SET
-            play_id = (SELECT substr(MAX(value), 1, 64) FROM analytics_event_data WHERE event_id = analytics_facts.event_id AND name = 'playId'),
-            play_event = (SELECT substr(MAX(value), 1, 16) FROM analytics_event_data WHERE event_id = analytics_facts.event_id AND name = 'playEvent')
-        WHERE kind = {Video};
         UPDATE analytics_facts SET kind = (
             SELECT CASE e.name WHEN 'link_opened' THEN {LinkOpened} WHEN 'gallery_opened' THEN {GalleryOpened}
                                WHEN 'panorama_opened' THEN {PanoramaOpened} WHEN 'archive_opened' THEN {ArchiveOpened}
                                WHEN 'archive_video_played' THEN {ArchiveVideo} ELSE {Other} END
             FROM analytics_events e WHERE e.id = analytics_facts.event_id)
         WHERE kind = {Other};
+        """;
+
+    /// <summary>Fills the play columns of the facts that <paramref name="facts"/> picks from their events' entries.</summary>
+    public static string PlayColumns(string facts) =>
+        $"""
+        UPDATE analytics_facts SET
+            play_id = (SELECT substr(MAX(value), 1, 64) FROM analytics_event_data WHERE event_id = analytics_facts.event_id AND name = 'playId'),
+            play_event = (SELECT substr(MAX(value), 1, 16) FROM analytics_event_data WHERE event_id = analytics_facts.event_id AND name = 'playEvent')
+        WHERE {facts};
+
         """;
 
     private static string Entries(string events) =>

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Orvo.ContentService.Catalogue;
+using System.Globalization;
 
 namespace Orvo.ContentService.Storage;
 
@@ -23,14 +24,14 @@ internal static class ContentImport
         {
             await using var command = ContentQueries.Command(connection, sql, parameters);
             command.Transaction = transaction;
-            return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken) ?? 0L);
+            return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken) ?? 0L, CultureInfo.InvariantCulture);
         }
 
         // A database seeded before versions were kept has no row, and counts as older than any catalogue.
         await using (var version = ContentQueries.Command(connection, "SELECT version FROM publication WHERE id = 1;"))
         {
             version.Transaction = transaction;
-            if (await version.ExecuteScalarAsync(cancellationToken) is { } stored and not DBNull && Convert.ToInt32(stored) >= catalogue.Version)
+            if (await version.ExecuteScalarAsync(cancellationToken) is { } stored and not DBNull && Convert.ToInt32(stored, CultureInfo.InvariantCulture) >= catalogue.Version)
                 return false;
         }
         await Insert(emptyTables);

@@ -84,6 +84,15 @@ internal sealed class DashboardQueries(Func<DateOnly, object> dayValue, Func<DbD
         ORDER BY starts DESC, p.video;
         """;
 
+    private static readonly string ArchiveSql =
+        $"""
+        SELECT CAST(COALESCE(SUM(CASE WHEN kind = {AnalyticsFactsSql.ArchiveOpened} THEN 1 ELSE 0 END), 0) AS bigint),
+               CAST(COALESCE(SUM(CASE WHEN kind = {AnalyticsFactsSql.ArchiveVideo} AND play_event = 'start' THEN 1 ELSE 0 END), 0) AS bigint),
+               CAST(COALESCE(SUM(CASE WHEN kind = {AnalyticsFactsSql.ArchiveVideo} AND play_event = 'stop' AND percent_played >= 1 THEN 1 ELSE 0 END), 0) AS bigint)
+        FROM analytics_facts
+        WHERE kind IN ({AnalyticsFactsSql.ArchiveOpened}, {AnalyticsFactsSql.ArchiveVideo}) AND day BETWEEN @from AND @to;
+        """;
+
     private static readonly string OpensSql =
         $"""
         SELECT {PageName("o.marker_id")}, o.links, o.galleries, o.panoramas
@@ -126,9 +135,10 @@ internal sealed class DashboardQueries(Func<DateOnly, object> dayValue, Func<DbD
             r => new VideoViews(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.IsDBNull(3) ? null : r.GetDouble(3), r.IsDBNull(4) ? null : r.GetDouble(4)),
             cancellationToken);
         var opens = ReadAsync(open, OpensSql, from, to, r => new PageOpens(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)), cancellationToken);
+        var archive = ReadAsync(open, ArchiveSql, from, to, r => new ArchiveUse(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), cancellationToken);
         var languages = ReadAsync(open, LanguagesSql, from, to, r => new LanguageUsers(readDay(r, 0), r.GetString(1), r.GetInt64(2)), cancellationToken);
         var users = ReadAsync(open, UsersSql, from, to, r => new DayUsers(readDay(r, 0), r.GetInt64(1)), cancellationToken);
-        return new DashboardReport(from, to, await scans, await videos, await opens, await languages, await users);
+        return new DashboardReport(from, to, await scans, await videos, await opens, (await archive).Single(), await languages, await users);
     }
 
     private async Task<IReadOnlyList<T>> ReadAsync<T>(Func<Task<DbConnection>> open, string sql, DateOnly from, DateOnly to,

@@ -7,5 +7,6 @@ public sealed record DashboardReport(
     IReadOnlyList<PageScans> Scans,
     IReadOnlyList<VideoViews> Videos,
     IReadOnlyList<PageOpens> Opens,
+    ArchiveUse Archive,
     IReadOnlyList<LanguageUsers> Languages,
     IReadOnlyList<DayUsers> ActiveUsers);

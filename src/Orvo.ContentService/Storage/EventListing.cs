@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Orvo.ContentService.Contracts;
+using System.Globalization;
 
 namespace Orvo.ContentService.Storage;
 
@@ -14,7 +15,7 @@ internal static class EventListing
     {
         long total;
         await using (var count = Command(connection, transaction, "SELECT COUNT(*) FROM analytics_events;"))
-            total = Convert.ToInt64(await count.ExecuteScalarAsync(cancellationToken));
+            total = Convert.ToInt64(await count.ExecuteScalarAsync(cancellationToken), CultureInfo.InvariantCulture);
 
         var events = new List<StoredEvent>();
         await using (var command = Command(connection, transaction,

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using System.Runtime.CompilerServices;
 
 namespace Orvo.ContentService.Storage;
@@ -18,13 +19,13 @@ internal sealed class RecognitionQueries(
     public static async Task<long> RevisionAsync(DbConnection connection, CancellationToken cancellationToken)
     {
         await using var command = ContentQueries.Command(connection, "SELECT revision FROM recognition_revision WHERE id = 1;");
-        return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken) ?? 0L);
+        return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken) ?? 0L, CultureInfo.InvariantCulture);
     }
 
     public static async Task<int> PublicationVersionAsync(DbConnection connection, CancellationToken cancellationToken)
     {
         await using var command = ContentQueries.Command(connection, "SELECT version FROM publication WHERE id = 1;");
-        return await command.ExecuteScalarAsync(cancellationToken) is { } version and not DBNull ? Convert.ToInt32(version) : 0;
+        return await command.ExecuteScalarAsync(cancellationToken) is { } version and not DBNull ? Convert.ToInt32(version, CultureInfo.InvariantCulture) : 0;
     }
 
     public static async Task<IReadOnlySet<(string, string)>> IndexedImagesAsync(DbConnection connection, CancellationToken cancellationToken)
@@ -87,7 +88,7 @@ internal sealed class RecognitionQueries(
         await using var command = ContentQueries.Command(connection, "SELECT COALESCE(MAX(id), 0), COUNT(*) FROM recognition_pages;");
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         await reader.ReadAsync(cancellationToken);
-        return (reader.GetInt64(0), Convert.ToInt32(reader.GetValue(1)));
+        return (reader.GetInt64(0), Convert.ToInt32(reader.GetValue(1), CultureInfo.InvariantCulture));
     }
 
     public async IAsyncEnumerable<RecognitionPageRecord> ReadAsync(DbConnection connection, long afterId, long upToId, int limit,

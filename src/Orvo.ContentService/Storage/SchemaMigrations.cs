@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 
 namespace Orvo.ContentService.Storage;
 
@@ -14,7 +15,7 @@ internal static class SchemaMigrations
     public static async Task<int> RunAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<string> migrations,
         CancellationToken cancellationToken)
     {
-        var version = Convert.ToInt32(await ScalarAsync(connection, transaction, "SELECT COALESCE(MAX(version), 0) FROM schema_version;", cancellationToken));
+        var version = Convert.ToInt32(await ScalarAsync(connection, transaction, "SELECT COALESCE(MAX(version), 0) FROM schema_version;", cancellationToken), CultureInfo.InvariantCulture);
         for (var next = version + 1; next <= migrations.Count; next++)
         {
             await using (var migration = Command(connection, transaction, migrations[next - 1]))

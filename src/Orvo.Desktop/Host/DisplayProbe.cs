@@ -39,7 +39,7 @@ internal sealed partial class DisplayProbe : IDisposable
     public void Dispose()
     {
         if (_connection == IntPtr.Zero) return;
-        XCloseDisplay(_connection);
+        _ = XCloseDisplay(_connection);
         _connection = IntPtr.Zero;
     }
 

@@ -31,7 +31,7 @@ internal static partial class FreedMemory
         {
             try
             {
-                MallocTrim(0);
+                _ = MallocTrim(0);
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
@@ -51,7 +51,7 @@ internal static partial class FreedMemory
         if (_notGlibc) return;
         try
         {
-            MallOpt(mmapThreshold, OwnMappingBytes);
+            _ = MallOpt(mmapThreshold, OwnMappingBytes);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

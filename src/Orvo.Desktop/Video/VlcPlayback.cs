@@ -140,7 +140,7 @@ internal sealed class VlcPlayback
 
     private void OnDisplay(IntPtr opaque, IntPtr picture)
     {
-        if (!Frames.EndWrite((int)picture)) return;
+        if (!Frames.EndWrite(checked((int)picture))) return;
         if (Interlocked.Exchange(ref _sawFrame, 1) == 0) _firstFrame();
     }
 }

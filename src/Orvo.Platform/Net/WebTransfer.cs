@@ -49,6 +49,7 @@ public abstract class WebTransfer : IRoutineWait, IDisposable
         }
 
         OnReleased();
+        GC.SuppressFinalize(this);
     }
 
     /// <param name="limits">The largest body and the time the exchange may take.</param>

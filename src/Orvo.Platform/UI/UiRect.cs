@@ -5,7 +5,7 @@ namespace Orvo.Platform.UI;
 /// <summary>An axis-aligned rectangle: <see cref="X"/>, <see cref="Y"/> is the bottom-left corner (y points up).</summary>
 public readonly record struct UiRect(float X, float Y, float Width, float Height)
 {
-    public static readonly UiRect Zero = default;
+    public static readonly UiRect Zero;
 
     public UiRect(Vector2 min, Vector2 size) : this(min.X, min.Y, size.X, size.Y)
     {

@@ -43,6 +43,6 @@ public sealed class LongArchiveTests : IClassFixture<VideosServer>, IDisposable
         _scene.App.RunFrames(Videos / VideoArchiveScreen.FilteredPerFrame + 2);
         Assert.Empty(_scene.Screen.Cells);
         Assert.Equal("No video matches your search.", _scene.Status);
-        Assert.InRange(_scene.Screen.Node.GetComponentsInChildren<VideoArchiveCell>(includeInactive: true).Count(), 8, 24);
+        Assert.InRange(_scene.Screen.Node.GetComponentsInChildren<VideoArchiveCell>(includeInactive: true).Count, 8, 24);
     }
 }

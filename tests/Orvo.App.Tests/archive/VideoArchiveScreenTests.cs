@@ -277,7 +277,7 @@ public sealed class VideoArchiveScreenTests(ContentServiceGate service) : IClass
 
         // Cells are handed from row to row, not made for each; every thumbnail is fetched once, however
         // often its row came into view, as long as it was not scrolled away mid-download.
-        Assert.InRange(_scene.Screen.Node.GetComponentsInChildren<VideoArchiveCell>(includeInactive: true).Count(), 8, 24);
+        Assert.InRange(_scene.Screen.Node.GetComponentsInChildren<VideoArchiveCell>(includeInactive: true).Count, 8, 24);
         WaitForThumbnails();
         Assert.Equal(ArchiveScene.DemoTitles.Count, ThumbnailRequests() - before);
     }

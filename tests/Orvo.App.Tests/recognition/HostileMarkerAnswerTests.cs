@@ -120,7 +120,7 @@ public sealed class HostileMarkerAnswerTests : IClassFixture<MarkerServer>, IDis
 
         Assert.Equal(OrvoImageTarget.MaxItems, Overlays.Count);
         Assert.Equal(Enumerable.Range(1, OrvoImageTarget.MaxItems), Overlays.Select(o => o.Content!.Id).Order());
-        Assert.True(_app.LogLines.Messages(LogLevel.Warning).Contains("The marker has 100 items; only the first 64 are placed"));
+        Assert.Contains("The marker has 100 items; only the first 64 are placed", _app.LogLines.Messages(LogLevel.Warning));
     }
 
     [Theory]

@@ -48,7 +48,7 @@ public sealed class OrvoImageTargetTests
 
         _target.LoadContent(new Marker { Content = [Item(ContentType.URLLink, left: 10, top: 20, width: 50, aspectRatio: 2)] });
 
-        var rect = _target.ContentCanvas!.Node.Children.Last().GetComponent<LayoutRect>()!;
+        var rect = _target.ContentCanvas!.Node.Children[^1].GetComponent<LayoutRect>()!;
         Assert.Equal(new Vector2(100, -280), rect.AnchoredPosition);
         Assert.Equal(new Vector2(500, 250), rect.SizeDelta);
     }

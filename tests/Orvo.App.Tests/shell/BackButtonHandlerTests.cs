@@ -130,6 +130,8 @@ public sealed class BackButtonHandlerTests : IDisposable
     {
         public int QueueLengthWhenClosed { get; private set; } = -1;
 
+        // Another operation of the same object: its action is not equal to Close's.
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "an operation of this object")]
         public void Open()
         {
         }

@@ -134,5 +134,5 @@ public sealed class FullScreenOnboardingTests : IDisposable
         Assert.DoesNotContain("", texts);
     }
 
-    private IReadOnlyList<Action> BackStack() => BackButtonHandler.Instance!.Queue;
+    private IReadOnlyList<Action> BackStack() => BackButtonHandler.Of(_app.Engine)!.Queue;
 }

@@ -123,10 +123,10 @@ public sealed class NoticeBannerTests : IDisposable
         var banner = shell.Engine.FindComponent<NoticeBanner>()!.Panel!;
         var bannerTop = Top(banner);
         var checkedControls = 0;
+        Span<Vector3> corners = stackalloc Vector3[4];
         foreach (var control in shell.Engine.FindComponents<Orvo.Platform.UI.Controls.Button>(includeInactive: true))
         {
             var rect = control.Node.GetComponent<LayoutRect>()!;
-            Span<Vector3> corners = stackalloc Vector3[4];
             rect.GetWorldCorners(corners);
             var bottom = Math.Min(corners[0].Y, corners[1].Y);
             if (bottom <= height / 2) continue;

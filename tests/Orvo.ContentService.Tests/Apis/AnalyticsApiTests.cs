@@ -111,7 +111,7 @@ public sealed class AnalyticsApiTests(ServiceFixture service) : IClassFixture<Se
         Assert.Equal(200, stored.Count);
         Assert.Equal(100, stored.Select(e => e.GetProperty("BundleId").GetInt64()).Distinct().Count());
         Assert.Equal(Enumerable.Range(0, 100).Select(i => $"load_{i}").Order(),
-            stored.Select(e => e.GetProperty("Name").GetString()!).Where(n => !n.EndsWith("_b")).Order());
+            stored.Select(e => e.GetProperty("Name").GetString()!).Where(n => !n.EndsWith("_b", StringComparison.Ordinal)).Order());
         // Within each bundle the events keep their order.
         Assert.All(stored.GroupBy(e => e.GetProperty("BundleId").GetInt64()), bundle =>
             Assert.EndsWith("_b", bundle.MaxBy(e => e.GetProperty("Id").GetInt64()).GetProperty("Name").GetString()));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -143,7 +144,7 @@ public sealed class AnalyticsLimitsTests
         using var client = new HttpClient { BaseAddress = service.BaseAddress };
         using var request = new HttpRequestMessage(HttpMethod.Get, EventsPath);
         if (authorization is not null)
-            request.Headers.TryAddWithoutValidation("Authorization", string.Format(authorization, service.ReadToken));
+            request.Headers.TryAddWithoutValidation("Authorization", string.Format(CultureInfo.InvariantCulture, authorization, service.ReadToken));
 
         using var refused = await client.SendAsync(request);
         Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);

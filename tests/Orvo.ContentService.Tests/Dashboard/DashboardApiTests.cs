@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using Orvo.ContentService.Dashboard;
 
@@ -74,7 +75,7 @@ public sealed class DashboardApiTests(ServiceFixture service) : IClassFixture<Se
     public void Period_is_whole_days_in_order_and_bounded(string? from, string? to, string start, string end)
     {
         var period = DashboardApi.Period(from, to, new DateOnly(2026, 12, 24));
-        Assert.Equal((DateOnly.Parse(start), DateOnly.Parse(end)), period);
+        Assert.Equal((DateOnly.Parse(start, CultureInfo.InvariantCulture), DateOnly.Parse(end, CultureInfo.InvariantCulture)), period);
     }
 
     [Theory]

@@ -27,6 +27,7 @@ public sealed class DashboardCsvTests(DashboardReadersFixture readers) : IClassF
                 .. Sorted($"2020-03-02,{first},2", "2020-03-02,Marker 999,1")]),
             "videos" => Lines(["Video,Starts,WatchedToTheEnd,MeanShareWatched,MedianShareWatched", .. Sorted($"{video},3,1,0.5833,0.5", $"{other},3,1,0.75,0.75")]),
             "opens" => Lines(["Page,Links,Galleries,Panoramas", .. Sorted($"{first},1,0,0", $"{second},0,2,1")]),
+            "archive" => Lines("Opened,VideoPlays,WatchedToTheEnd", "2,2,1"),
             "users" => Lines("Day,ActiveUsers", "2020-03-01,4", "2020-03-02,4"),
             "languages" => Lines("Day,Language,Users", "2020-03-01,English,1", "2020-03-01,German,1", "2020-03-01,not given,1",
                 "2020-03-02,English,1", "2020-03-02,German,1", "2020-03-02,not given,2"),

@@ -56,7 +56,7 @@ public sealed partial class StandaloneReadTokenTests : IDisposable
         try
         {
             string? line;
-            while ((line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60))) is not null && !line.StartsWith("Dashboard: "))
+            while ((line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60))) is not null && !line.StartsWith("Dashboard: ", StringComparison.Ordinal))
             {
             }
 

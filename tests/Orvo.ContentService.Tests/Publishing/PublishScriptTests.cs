@@ -50,7 +50,7 @@ public sealed class PublishScriptTests : IAsyncLifetime
         var lines = output.Split('\n');
         Assert.Matches(@"^Page\s+Rating\s+Warnings$", lines[0]);
         Assert.Matches(@"^weekly-1\s+[0-5]/5\s+", lines[1]);
-        Assert.Contains(lines, line => line.StartsWith("weekly-2") && line.Contains("'plain' has no German stream"));
+        Assert.Contains(lines, line => line.StartsWith("weekly-2", StringComparison.Ordinal) && line.Contains("'plain' has no German stream"));
         Assert.Contains($"Published version {DemoFiles.Catalogue.GetProperty("Version").GetInt32() + 1}.", output);   // the one after the demo's
         Assert.Equal("weekly-1", await FirstTargetAsync());
     }

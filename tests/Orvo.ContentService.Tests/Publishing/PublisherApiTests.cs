@@ -85,10 +85,10 @@ public sealed class PublisherApiTests : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.OK, status);
         var pages = report.GetProperty("Pages").EnumerateArray().ToDictionary(p => p.GetProperty("TargetId").GetString()!, p => Texts(p.GetProperty("Warnings")));
-        Assert.Contains(pages["weekly-1"], w => w.StartsWith("looks like page 'weekly-3'"));
-        Assert.Contains(pages["weekly-3"], w => w.StartsWith("looks like page 'weekly-1'"));
-        Assert.Contains(pages["weekly-1"], w => w.StartsWith("hard to recognise"));
-        Assert.DoesNotContain(pages["weekly-2"], w => w.StartsWith("looks like"));
+        Assert.Contains(pages["weekly-1"], w => w.StartsWith("looks like page 'weekly-3'", StringComparison.Ordinal));
+        Assert.Contains(pages["weekly-3"], w => w.StartsWith("looks like page 'weekly-1'", StringComparison.Ordinal));
+        Assert.Contains(pages["weekly-1"], w => w.StartsWith("hard to recognise", StringComparison.Ordinal));
+        Assert.DoesNotContain(pages["weekly-2"], w => w.StartsWith("looks like", StringComparison.Ordinal));
     }
 
     /// <summary>Faults by name: what is done to the folder, and what the error must name.</summary>

@@ -70,7 +70,7 @@ public sealed class StudioBrowserTests : IAsyncLifetime
             Assert.NotEqual(before.Location, _browser.FindElement(By.CssSelector(".item[data-page='weekly-1']")).Location);
 
             _browser.FindElement(By.Id("publish")).Click();
-            WaitFor(() => Status.StartsWith("Published version"), $"the publish (status '{Status}')");
+            WaitFor(() => Status.StartsWith("Published version", StringComparison.Ordinal), $"the publish (status '{Status}')");
             Assert.Equal($"Published version {DemoFiles.Catalogue.GetProperty("Version").GetInt32() + 1}", Status);   // the one after the demo's
         }
         finally

@@ -34,14 +34,7 @@ internal static class RecognitionPictures
     }
 
     /// <summary>The corners of an upright A4 page <paramref name="height"/> pixels high centred at (<paramref name="x"/>, <paramref name="y"/>), turned by <paramref name="degrees"/>.</summary>
-    public static Point2f[] Upright(float x, float y, float height, float degrees = 0)
-    {
-        var width = height / 1.414f;
-        var (s, c) = MathF.SinCos(degrees * MathF.PI / 180);
-        return [Turn(-width / 2, -height / 2), Turn(width / 2, -height / 2), Turn(width / 2, height / 2), Turn(-width / 2, height / 2)];
-
-        Point2f Turn(float u, float v) => new(x + c * u - s * v, y + s * u + c * v);
-    }
+    public static Point2f[] Upright(float x, float y, float height, float degrees = 0) => Orvo.Vision.Tests.VisionFixtures.Upright(x, y, height, degrees);
 
     public static async Task<(HttpStatusCode Status, JsonElement Body)> PostAsync(HttpClient client, byte[] picture, string contentType = "image/jpeg")
     {

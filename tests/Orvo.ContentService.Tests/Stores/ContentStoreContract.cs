@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using Orvo.ContentService.Catalogue;
@@ -77,7 +78,7 @@ public abstract class ContentStoreContract<TFixture>(TFixture store) : IClassFix
         var total = (await StoreHttp.PageAsync(Store.Client, 1, 1)).GetProperty("TotalCount").GetInt64();
         const int count = 1000;
         await StoreHttp.PostAsync(Store.Client, StoreHttp.Bundle(user, Enumerable.Range(0, count)
-            .Select(i => ($"bulk_{i}", new (string, string?)[] { ("n", i.ToString()), ("language", "English") })).ToArray()));
+            .Select(i => ($"bulk_{i}", new (string, string?)[] { ("n", i.ToString(CultureInfo.InvariantCulture)), ("language", "English") })).ToArray()));
 
         var first = await StoreHttp.PageAsync(Store.Client, 1, 500);
         var second = await StoreHttp.PageAsync(Store.Client, 2, 500);
@@ -205,7 +206,7 @@ public abstract class ContentStoreContract<TFixture>(TFixture store) : IClassFix
         var video = await DashboardFigures.WriteAsync(spare.Store, async (at, events) =>
         {
             // As the stores wrote bundles then: the events and their entries, nothing else.
-            var time = at.ToString("yyyy-MM-dd'T'HH:mm:ss'.0000000Z'");
+            var time = at.ToString("yyyy-MM-dd'T'HH:mm:ss'.0000000Z'", CultureInfo.InvariantCulture);
             await Execute(connection, $"INSERT INTO analytics_bundles (id, received_at) VALUES ({++bundle}, '{time}');");
             foreach (var analyticsEvent in events)
             {
@@ -228,6 +229,36 @@ public abstract class ContentStoreContract<TFixture>(TFixture store) : IClassFix
 
         DashboardFigures.AssertShown(await client.GetStringAsync("dashboard?" + DashboardFigures.Period), video);
     }
+
+    [StoreFact]
+    public async Task An_older_stores_analytics_size_is_counted_again_as_stored_at_the_upgrade()
+    {
+        var spare = await Store.CreateSpareDatabaseAsync();
+        await using var connection = spare.Connection;
+        await Execute(connection, "CREATE TABLE schema_version (version integer NOT NULL);");
+        for (var version = 1; version < RecountMigration; version++)
+            await Execute(connection, Store.Migrations[version - 1] + $"INSERT INTO schema_version (version) VALUES ({version});");
+        // A thousand events of one letter, counted then as their text: a kilobyte.
+        // (Ids drawn by the database, so that the bundles posted afterwards draw new ones.)
+        await Execute(connection, "INSERT INTO analytics_bundles (received_at) VALUES ('2026-12-01T00:00:00.0000000Z');");
+        for (var i = 0; i < 1000; i++)
+            await Execute(connection, "INSERT INTO analytics_events (bundle_id, name, received_at) " +
+                "VALUES ((SELECT MAX(id) FROM analytics_bundles), 'x', '2026-12-01T00:00:00.0000000Z');");
+        await Execute(connection, "UPDATE analytics_storage SET size_bytes = CASE WHEN id = 1 THEN 1000 ELSE 0 END;");
+        if (spare.Store is IAsyncDisposable disposable)
+            await disposable.DisposeAsync();
+
+        // Room for 1 KB of text, but not for the 120 KB those rows take.
+        spare.Options.Settings["AnalyticsStorageLimitBytes"] = "100000";
+        await using var upgraded = await EmbeddedContentService.StartAsync(spare.Options);
+        using var client = Store.ClientOf(upgraded);
+
+        var (status, _) = await StoreHttp.TryPostAsync(client, StoreHttp.BundleWithIds(Guid.NewGuid().ToString("D"), (null, "after")));
+        Assert.Equal(HttpStatusCode.InsufficientStorage, status);
+    }
+
+    /// <summary>The migration that counts the analytics size again as stored.</summary>
+    private const int RecountMigration = 10;
 
     /// <summary>The migration that adds the German texts and the home page.</summary>
     private const int GermanTextsMigration = 6;

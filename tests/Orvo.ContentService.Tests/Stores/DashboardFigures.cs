@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text.RegularExpressions;
 using Orvo.ContentService.Contracts;
@@ -32,9 +33,9 @@ internal static partial class DashboardFigures
     {
         var first = await MarkerAsync(publication, 0);
         var second = await MarkerAsync(publication, 1);
-        var (m1, m2) = (first.Id.ToString(), second.Id.ToString());
-        var c1 = first.Content.First(c => c.VideoStreams.Count > 0).Id.ToString();
-        var c2 = second.Content.First(c => c.VideoStreams.Count > 0).Id.ToString();
+        var (m1, m2) = (first.Id.ToString(CultureInfo.InvariantCulture), second.Id.ToString(CultureInfo.InvariantCulture));
+        var c1 = first.Content.First(c => c.VideoStreams.Count > 0).Id.ToString(CultureInfo.InvariantCulture);
+        var c2 = second.Content.First(c => c.VideoStreams.Count > 0).Id.ToString(CultureInfo.InvariantCulture);
         var title = DemoFiles.Video(DemoFiles.Pages.ElementAt(0).GetProperty("Marker").GetProperty("Content")[0].GetProperty("Video").GetString()!)
             .GetProperty("DescriptionEng").GetString()!;
 
@@ -48,7 +49,9 @@ internal static partial class DashboardFigures
         // f's app sent no language; its plays pair by id, whatever order they arrive in.
         await add(day1.AddHours(3), [
             Played("f", c2, "0", "p1", "start"), Played("f", c2, "1", "p1", "stop"), Opened("link_opened", "f", m1, "0"),
-            Played("f", c2, "0,5", "p2", "stop"), Played("f", c2, "0", "p2", "start")]);
+            Played("f", c2, "0,5", "p2", "stop"), Played("f", c2, "0", "p2", "start"),
+            Archive("f", "archive_opened"), Archive("f", "archive_video_played", "0", "a1", "start"), Archive("f", "archive_video_played", "1", "a1", "stop"),
+            Archive("f", "archive_opened"), Archive("f", "archive_video_played", "0", "a2", "start"), Archive("f", "archive_video_played", "0,5", "a2", "stop")]);
         await add(day2, [
             Play("a", c1, "0,5", "German"), Play("a", c1, "1", "German"), Scan("a", m1, "German"), Scan("d", m1, Hostile),
             Scan("b", "999", "English"), Scan("b", "abc", "English")]);
@@ -76,6 +79,8 @@ internal static partial class DashboardFigures
         Assert.Contains($"<tr><td>{other}</td><td>3</td><td>1</td><td>75 %</td><td>75 %</td></tr>", html);
         Assert.Contains($"<tr><td>{first}</td><td>1</td><td>0</td><td>0</td></tr>", html);
         Assert.Contains($"<tr><td>{second}</td><td>0</td><td>2</td><td>1</td></tr>", html);
+        // The archive: opened twice, two plays, one watched to the end.
+        Assert.Contains("<tr><td>2</td><td>2</td><td>1</td></tr>", html);
         // A language the app did not send, or one that is no language's name, is "not given".
         Assert.Equal(
             new[]
@@ -118,6 +123,11 @@ internal static partial class DashboardFigures
     private static CustomEventRequest Played(string user, string content, string percent, string play, string playEvent) =>
         Event("marker_scanned", ("contentId", content), ("videoPath", "media/v.mp4"), ("percentPlayed", percent), ("playId", play),
             ("playEvent", playEvent), ("userid", user));
+
+    private static CustomEventRequest Archive(string user, string name, params string[] play) =>
+        play is [var percent, var id, var playEvent]
+            ? Event(name, ("videoPath", "media/v.mp4"), ("percentPlayed", percent), ("playId", id), ("playEvent", playEvent), ("language", "English"), ("userid", user))
+            : Event(name, ("language", "English"), ("userid", user));
 
     private static CustomEventRequest Opened(string name, string user, string marker, string content) =>
         Event(name, ("markerId", marker), ("contentId", content), ("language", "English"), ("userid", user));

@@ -1,5 +1,6 @@
 using Npgsql;
 using Orvo.ContentService.Hosting;
+using System.Globalization;
 
 namespace Orvo.ContentService.Tests.Stores;
 
@@ -88,7 +89,7 @@ public sealed class PostgresInstancesTests(PostgresStoreFixture store) : IClassF
         var user = Guid.NewGuid().ToString("D");
 
         await Task.WhenAll(Enumerable.Range(0, 40).Select(i =>
-            StoreHttp.PostAsync(i % 2 == 0 ? store.Client : secondClient, StoreHttp.Bundle(user, ($"either_{i}", [("n", i.ToString())])))));
+            StoreHttp.PostAsync(i % 2 == 0 ? store.Client : secondClient, StoreHttp.Bundle(user, ($"either_{i}", [("n", i.ToString(CultureInfo.InvariantCulture))])))));
 
         var throughFirst = await StoreHttp.EventsOfAsync(store.Client, user);
         var throughSecond = await StoreHttp.EventsOfAsync(secondClient, user);

@@ -1,6 +1,7 @@
 using Npgsql;
 using Orvo.ContentService.Contracts;
 using Orvo.ContentService.Storage.Postgres;
+using System.Globalization;
 
 namespace Orvo.ContentService.Tests.Stores;
 
@@ -36,6 +37,6 @@ public sealed class PostgresStatisticsTests
         await using var connection = new NpgsqlConnection(connectionString);
         await connection.OpenAsync();
         await using var tuples = new NpgsqlCommand("SELECT reltuples FROM pg_class WHERE relname = 'analytics_events';", connection);
-        Assert.InRange(Convert.ToDouble(await tuples.ExecuteScalarAsync()), 10_000, 12_000);
+        Assert.InRange(Convert.ToDouble(await tuples.ExecuteScalarAsync(), CultureInfo.InvariantCulture), 10_000, 12_000);
     }
 }

@@ -1,6 +1,7 @@
 using Orvo.App.Developer;
 using Orvo.App.Scenes;
 using Orvo.Platform.UI;
+using System.Globalization;
 
 namespace Orvo.Desktop.Tests.Host;
 
@@ -46,7 +47,7 @@ public sealed class FirstSceneRun : IDisposable
             "key Escape",
             "wait 5",
             "screenshot after.png");
-        Result = Program.Run(_display.Display, TimeSpan.FromSeconds(120), "--script", script, "--notch", Notch.ToString(), "--scene", "toolkit");
+        Result = Program.Run(_display.Display, TimeSpan.FromSeconds(120), "--script", script, "--notch", Notch.ToString(CultureInfo.InvariantCulture), "--scene", "toolkit");
     }
 
     public DesktopProgram Program { get; } = new();

@@ -1,4 +1,5 @@
 using Orvo.Desktop.Tests.Desk;
+using System.Globalization;
 
 namespace Orvo.Desktop.Tests.Host;
 
@@ -36,7 +37,7 @@ public sealed class HelpWindowTests : IDisposable
         var script = _program.WriteScript("wait 3 frames", "key F1", "wait 2 frames", "screenshot top.png",
             "key PageDown", "wait 2 frames", "key PageDown", "wait 2 frames", "screenshot scrolled.png", "quit");
 
-        var result = _program.Run(_display.Display, TimeSpan.FromSeconds(120), "--script", script, "--offline", "--notch", notch.ToString(),
+        var result = _program.Run(_display.Display, TimeSpan.FromSeconds(120), "--script", script, "--offline", "--notch", notch.ToString(CultureInfo.InvariantCulture),
             "--language", "German");
 
         Assert.True(result.ExitCode == 0, result.Output);

@@ -1,5 +1,6 @@
 using Orvo.App.Scenes;
 using Orvo.Desktop.Tests.Desk;
+using System.Globalization;
 
 namespace Orvo.Desktop.Tests.Host;
 
@@ -24,7 +25,7 @@ public sealed class NotchWindowTests : IDisposable
         var script = _program.WriteScript("wait 3 frames", "key Two", "wait 2", "tap 170 370", "wait 1", "tap 247 409", "wait 1", "screenshot portrait.png",
             "rotate", "wait 1", "screenshot landscape.png", "quit");
 
-        var result = _program.Run(_display.Display, TimeSpan.FromSeconds(120), "--script", script, "--notch", Notch.ToString());
+        var result = _program.Run(_display.Display, TimeSpan.FromSeconds(120), "--script", script, "--notch", Notch.ToString(CultureInfo.InvariantCulture));
 
         Assert.True(result.ExitCode == 0, result.Output);
         var portrait = PngImage.Load(Path.Combine(_program.Folder, "portrait.png"));

@@ -24,7 +24,11 @@ public sealed class OfflineRunWindowTests : IDisposable
         Assert.True(online.ExitCode == 0, online.Output);
         var seen = Shots();
 
-        var offline = _program.Run(_display.Display, TimeSpan.FromSeconds(120), "--script", script, "--offline");
+        // Offline, page 3's gallery opens too, though the first run never opened it: its pictures were kept when
+        // the page was placed.
+        var offlineScript = _program.WriteScript([.. File.ReadAllLines(script).SkipLast(1), "key Three", "wait 3", "tap 270 420", "wait 3",
+            "screenshot gallery.png", "quit"]);
+        var offline = _program.Run(_display.Display, TimeSpan.FromSeconds(120), "--script", offlineScript, "--offline");
         Assert.True(offline.ExitCode == 0, offline.Output);
         var shown = Shots();
 
@@ -34,6 +38,9 @@ public sealed class OfflineRunWindowTests : IDisposable
             Assert.True(Differing(seen[page], shown[page], default) < 0.01, $"{page} looks different offline:\n{offline.Output}");
         // Page 1 around its video is the same; the video itself moves, in both runs.
         Assert.True(Differing(seen["page1-a.png"], shown["page1-a.png"], video) < 0.01, $"page 1 looks different offline:\n{offline.Output}");
+        // The first picture across the middle of the window, not the gallery's black with a line saying it did not load.
+        var gallery = PngImage.Load(Path.Combine(_program.Folder, "gallery.png"));
+        Assert.True(gallery.Count(0, 380, 540, 200, (0, 0, 0), 40) < 0.5 * 540 * 200, $"page 3's gallery shows no picture offline:\n{offline.Output}");
         foreach (var (run, shots) in new[] { ("online", seen), ("offline", shown) })
             Assert.True(Moved(shots["page1-a.png"], shots["page1-b.png"], video) > 200, $"page 1's video stands still {run}:\n{offline.Output}");
     }

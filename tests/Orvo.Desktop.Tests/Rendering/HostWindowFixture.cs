@@ -112,9 +112,9 @@ public sealed class HostWindowFixture : IDisposable
         _ = display is null ? unsetenv("DISPLAY") : setenv("DISPLAY", display, 1);
     }
 
-    [DllImport("libc", CharSet = CharSet.Ansi)]
+    [DllImport("libc", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
     private static extern int setenv(string name, string value, int overwrite);
 
-    [DllImport("libc", CharSet = CharSet.Ansi)]
+    [DllImport("libc", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
     private static extern int unsetenv(string name);
 }

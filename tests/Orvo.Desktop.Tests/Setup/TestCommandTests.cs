@@ -27,11 +27,11 @@ public sealed class TestCommandTests : IDisposable
         Assert.True(exitCode == 0, output);
         Assert.EndsWith("3 passed, 0 failed, 0 skipped", output.TrimEnd());
         var lines = File.ReadAllLines(calls);
-        var install = Array.FindIndex(lines, l => l.StartsWith("apt-get") && l.Contains(" install "));
+        var install = Array.FindIndex(lines, l => l.StartsWith("apt-get", StringComparison.Ordinal) && l.Contains(" install "));
         Assert.True(install >= 0, string.Join('\n', lines));
         foreach (var package in new[] { "xvfb", "libgl1-mesa-dri", "libvlc5", "vlc-plugin-base" })
             Assert.Contains(" " + package, lines[install]);
-        Assert.True(Array.FindIndex(lines, l => l.StartsWith("apt-get") && l.Contains("update")) < install);
+        Assert.True(Array.FindIndex(lines, l => l.StartsWith("apt-get", StringComparison.Ordinal) && l.Contains("update")) < install);
         Assert.True(install < Array.IndexOf(lines, "dotnet build"), string.Join('\n', lines));
         Assert.Contains("dotnet test", lines);
     }

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using System.Globalization;
 
 namespace Orvo.Desktop.Tests.Video;
 
@@ -35,7 +36,7 @@ public sealed class LoopbackMediaServer : IAsyncDisposable
         app.MapGet("/broken/{name}", async (string name, HttpContext http) =>
         {
             if (!files.TryGetValue(name, out var file)) return Results.NotFound();
-            var start = http.Request.Headers.Range.Count > 0 ? long.Parse(http.Request.Headers.Range.ToString().Split('=', '-')[1]) : 0;
+            var start = http.Request.Headers.Range.Count > 0 ? long.Parse(http.Request.Headers.Range.ToString().Split('=', '-')[1], CultureInfo.InvariantCulture) : 0;
             var half = file.Body.Length / 2;
             if (start >= half)
             {

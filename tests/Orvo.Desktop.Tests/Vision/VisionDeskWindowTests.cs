@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Orvo.Desktop.Desk;
 using Orvo.Desktop.Tests.Desk;
@@ -38,7 +39,7 @@ public sealed class VisionDeskWindowTests : IDisposable
         var truth = OutlineExtent("geometric", moves);
         var seen = OutlineExtent("vision", moves, output =>
         {
-            var rests = Regex.Matches(output, @"the vision locator rests after (\d+) pictures").Select(m => int.Parse(m.Groups[1].Value)).ToList();
+            var rests = Regex.Matches(output, @"the vision locator rests after (\d+) pictures").Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
             Assert.True(rests.Count == 2, $"the locator should rest once per still camera:\n{output}");
             Assert.True(rests[1] > rests[0], $"the moved camera took no new pictures:\n{output}");
         });

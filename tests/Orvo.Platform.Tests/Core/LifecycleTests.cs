@@ -47,7 +47,7 @@ public class LifecycleTests
 
         _t.RunFrames(2);
 
-        var b = _journal.Where(e => e.StartsWith("b.")).ToList();
+        var b = _journal.Where(e => e.StartsWith("b.", StringComparison.Ordinal)).ToList();
         Assert.Equal(["b.Awake", "b.OnEnable", "b.Start", "b.LateUpdate", "b.Update", "b.LateUpdate"], b);
     }
 

@@ -79,7 +79,7 @@ public class RoutineTests
 
         _t.RunFrames(3);
         Assert.Contains("waited routine@3", _journal);
-        Assert.DoesNotContain(_journal, e => e.StartsWith("waited gate"));
+        Assert.DoesNotContain(_journal, e => e.StartsWith("waited gate", StringComparison.Ordinal));
 
         gate.IsDone = true;
         _t.RunFrames(1);
@@ -228,7 +228,7 @@ public class RoutineTests
 
     private static IEnumerator Failing(int atStep)
     {
-        if (atStep == 0) throw new ArgumentNullException("metaData");
+        if (atStep == 0) throw new ArgumentNullException(nameof(atStep));
         yield return null;
         throw new InvalidOperationException("later failure");
     }

@@ -1,5 +1,6 @@
 using Orvo.Platform.Logging;
 using Orvo.Platform.Tests.Storage;
+using System.Globalization;
 
 namespace Orvo.Platform.Tests.Logging;
 
@@ -26,7 +27,7 @@ public sealed class LogLimitsTests : IDisposable
         // The newest line is in orvo.log; orvo.log.2 holds older lines than orvo.log.1, and nothing in between is missing.
         var kept = new[] { "orvo.log.2", "orvo.log.1", "orvo.log" }
             .SelectMany(f => File.ReadAllLines(_temp.Combine("logs", f)))
-            .Select(line => int.Parse(line.Split("line ")[1][..4])).ToList();
+            .Select(line => int.Parse(line.Split("line ")[1][..4], CultureInfo.InvariantCulture)).ToList();
         Assert.Equal(1999, kept[^1]);
         Assert.Equal(Enumerable.Range(kept[0], kept.Count), kept);
     }

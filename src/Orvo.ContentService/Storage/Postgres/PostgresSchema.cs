@@ -184,6 +184,19 @@ internal static class PostgresSchema
             revision bigint NOT NULL);
         INSERT INTO recognition_revision (id, revision) VALUES (1, 0);
         """,
+
+        // 10: the stored analytics size counted as the events take it in the database, not as their text alone; the
+        // whole of it in the first slot.
+        $"""
+        UPDATE analytics_storage SET size_bytes = CASE WHEN id <> 1 THEN 0 ELSE
+            COALESCE((SELECT COUNT(*) * {EventBundleSize.Postgres.BytesPerEvent}
+                + 2 * SUM(octet_length(name) + COALESCE(octet_length(client_event_id), 0)) FROM analytics_events), 0)
+            + COALESCE((SELECT COUNT(*) * {EventBundleSize.Postgres.BytesPerEntry}
+                + 2 * SUM(octet_length(name) + COALESCE(octet_length(value), 0)) FROM analytics_event_data), 0) END;
+        """,
+
+        // 11: the plays of archive videos derived before, which 7 gave their kind only after it had filled the plays.
+        AnalyticsFactsSql.PlayColumns($"kind = {AnalyticsFactsSql.ArchiveVideo} AND play_id IS NULL"),
     ];
 
     /// <summary>Rows of analytics_storage; a bundle adds its size to the slot its id picks.</summary>

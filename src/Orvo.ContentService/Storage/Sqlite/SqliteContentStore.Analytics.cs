@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Orvo.ContentService.Contracts;
+using System.Globalization;
 
 namespace Orvo.ContentService.Storage.Sqlite;
 
@@ -14,7 +15,7 @@ public sealed partial class SqliteContentStore
         await using var transaction = connection.BeginTransaction(deferred: false);
 
         var storedBytes = Convert.ToInt64(await ScalarAsync(connection, transaction,
-            "SELECT size_bytes FROM analytics_storage WHERE id = 1;", cancellationToken));
+            "SELECT size_bytes FROM analytics_storage WHERE id = 1;", cancellationToken), CultureInfo.InvariantCulture);
         var bundleId = await InsertAsync(connection, transaction,
             "INSERT INTO analytics_bundles (received_at) VALUES ($received) RETURNING id;",
             cancellationToken, ("$received", received));
@@ -50,7 +51,7 @@ public sealed partial class SqliteContentStore
 
             stored++;
             bundleBytes += EventBundleSize.Sqlite.Of(analyticsEvent);
-            lastId = Convert.ToInt64(id);
+            lastId = Convert.ToInt64(id, CultureInfo.InvariantCulture);
             firstId = stored == 1 ? lastId : firstId;
             entryEvent.Value = lastId;
             var data = analyticsEvent.Data ?? [];

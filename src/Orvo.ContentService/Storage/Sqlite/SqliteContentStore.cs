@@ -50,7 +50,7 @@ public sealed partial class SqliteContentStore : IContentStore
         var any = await ScalarAsync(connection, null,
             "SELECT EXISTS (SELECT 1 FROM markers) OR EXISTS (SELECT 1 FROM videos) OR EXISTS (SELECT 1 FROM targets);",
             cancellationToken);
-        return Convert.ToInt64(any) == 0;
+        return Convert.ToInt64(any, CultureInfo.InvariantCulture) == 0;
     }
 
     public async Task PingAsync(CancellationToken cancellationToken)
@@ -93,7 +93,7 @@ public sealed partial class SqliteContentStore : IContentStore
         await using var command = Command(connection, transaction, sql);
         foreach (var (name, value) in parameters)
             command.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken) ?? 0L);
+        return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken) ?? 0L, CultureInfo.InvariantCulture);
     }
 
     // Times are stored as round-trip UTC text, which sorts in time order.

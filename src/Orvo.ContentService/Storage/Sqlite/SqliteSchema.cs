@@ -175,6 +175,18 @@ internal static class SqliteSchema
             revision INTEGER NOT NULL);
         INSERT INTO recognition_revision (id, revision) VALUES (1, 0);
         """,
+
+        // 10: the stored analytics size counted as the events take it in the database, not as their text alone.
+        $"""
+        UPDATE analytics_storage SET size_bytes =
+            COALESCE((SELECT COUNT(*) * {EventBundleSize.Sqlite.BytesPerEvent}
+                + 2 * SUM(LENGTH(CAST(name AS BLOB)) + COALESCE(LENGTH(CAST(client_event_id AS BLOB)), 0)) FROM analytics_events), 0)
+            + COALESCE((SELECT COUNT(*) * {EventBundleSize.Sqlite.BytesPerEntry}
+                + 2 * SUM(LENGTH(CAST(name AS BLOB)) + COALESCE(LENGTH(CAST(value AS BLOB)), 0)) FROM analytics_event_data), 0);
+        """,
+
+        // 11: the plays of archive videos derived before, which 7 gave their kind only after it had filled the plays.
+        AnalyticsFactsSql.PlayColumns($"kind = {AnalyticsFactsSql.ArchiveVideo} AND play_id IS NULL"),
     ];
 
     /// <summary>Fills analytics_facts for the events that <paramref name="events"/> picks.</summary>

@@ -143,7 +143,7 @@ public sealed class UiRenderer(FontLibrary fonts, TextureCache textures, TextCac
 
     private static (uint, float, float)? SolidOf(FontAtlas atlas) => atlas.SolidUv is var (u, v) ? (atlas.TextureId, u, v) : null;
 
-    private static (uint, float, float) SolidOf(TextCachePage page) => (page.TextureId, page.SolidUv.U, page.SolidUv.T);
+    private static (uint, float, float) SolidOf(TextCachePage page) => (page.TextureId, TextCachePage.SolidUv.U, TextCachePage.SolidUv.T);
 
     /// <summary>
     /// Finds each upright text line of an overlay canvas in the cache, rendering the new ones into its

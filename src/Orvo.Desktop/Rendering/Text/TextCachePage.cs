@@ -36,7 +36,7 @@ internal sealed class TextCachePage : IDisposable
     public int Live { get; private set; }
 
     /// <summary>Texture coordinates of an opaque white texel.</summary>
-    public (float U, float T) SolidUv => (SolidRows / 2f / Width, 1 - SolidRows / 2f / Height);
+    public static (float U, float T) SolidUv => (SolidRows / 2f / Width, 1 - SolidRows / 2f / Height);
 
     /// <summary>The framebuffer to draw into.</summary>
     public RenderTexture2D Target => _target.Target;

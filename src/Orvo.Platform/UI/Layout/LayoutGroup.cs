@@ -107,11 +107,11 @@ public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
         }
     }
 
-    private float ChildSize(LayoutRect child, int axis, bool control) =>
+    private static float ChildSize(LayoutRect child, int axis, bool control) =>
         control ? PreferredSize(child, axis) : axis == 0 ? child.Rect.Width : child.Rect.Height;
 
     /// <summary>Puts the child's near edge (left, or top) at <paramref name="offset"/> from the group's left or top edge.</summary>
-    private void Place(LayoutRect child, int axis, float offset, float size)
+    private static void Place(LayoutRect child, int axis, float offset, float size)
     {
         var topLeft = new Vector2(0, 1);
         if (child.AnchorMin != topLeft || child.AnchorMax != topLeft) child.SetAnchors(topLeft, topLeft);

@@ -55,13 +55,13 @@ public sealed class Ar360ViewerTests : IClassFixture<ContentServiceGate>, IDispo
 
     private Node Spinner => Viewer.Node.GetComponentInChildren<Orvo.App.Gallery.Spinner>(includeInactive: true)!.Node;
 
-    private Canvas FullScreen => FullScreenCanvas.GetInstance()!.GetComponent<Canvas>()!;
+    private Canvas FullScreen => FullScreenCanvas.GetInstance(_app.Engine)!.GetComponent<Canvas>()!;
 
     private IScreen Screen => _app.Engine.Services.Screen;
 
     private Canvas TopBar => _scene.Find("UI")!.GetComponent<Canvas>()!;
 
-    private IReadOnlyList<Action> BackStack => BackButtonHandler.Instance!.Queue;
+    private IReadOnlyList<Action> BackStack => BackButtonHandler.Of(_app.Engine)!.Queue;
 
     private AR360ContentBehaviour Page4Panorama()
     {

@@ -49,13 +49,13 @@ public sealed class HelpLayoutTests
         var german = HelpText.Lines(DeskKeys(), german: true);
 
         Assert.Equal(HelpText.Lines(DeskKeys()), english);
-        Assert.Contains(english, line => line.Left.TrimStart().StartsWith("--script"));
-        Assert.Contains(english, line => line.Left.TrimStart().StartsWith("hold"));
+        Assert.Contains(english, line => line.Left.TrimStart().StartsWith("--script", StringComparison.Ordinal));
+        Assert.Contains(english, line => line.Left.TrimStart().StartsWith("hold", StringComparison.Ordinal));
         Assert.Equal(english.Count, german.Count);
         Assert.All(english.Where(l => l.Left.Length > 0), l => Assert.True(HelpGerman.Has(l.Left, l.Right), $"no German for '{l.Left.Trim()}': add it to HelpGerman.cs"));
         Assert.All(english.Zip(german).Where(p => p.First.Right.Length > 0), p => Assert.NotEqual(p.First.Right, p.Second.Right));
         // Option and command names are typed as they are, in either language.
-        Assert.All(english.Zip(german).Where(p => p.First.Left.TrimStart().StartsWith("--")), p => Assert.Equal(p.First.Left, p.Second.Left));
+        Assert.All(english.Zip(german).Where(p => p.First.Left.TrimStart().StartsWith("--", StringComparison.Ordinal)), p => Assert.Equal(p.First.Left, p.Second.Left));
     }
 
     private static float Width(string text, int size) => Metrics.MeasureWidth(text, size);
