@@ -11,6 +11,7 @@ namespace Orvo.ContentService.Storage.Sqlite;
 public sealed partial class SqliteContentStore : IContentStore
 {
     private readonly string _connectionString;
+    private readonly string _createConnectionString;
 
     public SqliteContentStore(string databasePath)
     {
@@ -19,21 +20,27 @@ public sealed partial class SqliteContentStore : IContentStore
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
         Location = "SQLite " + databasePath;
-        _connectionString = new SqliteConnectionStringBuilder
+        // Only the migration makes the file: a database that went away later is an error, not a new empty one
+        // made by whichever reader (the recognition index's reload, a request) opens it next.
+        var settings = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            Mode = SqliteOpenMode.ReadWrite,
             ForeignKeys = true,
             Pooling = true,
             DefaultTimeout = 30,
-        }.ToString();
+        };
+        _connectionString = settings.ToString();
+        settings.Mode = SqliteOpenMode.ReadWriteCreate;
+        _createConnectionString = settings.ToString();
     }
 
     public string Location { get; }
 
     public async Task<int> MigrateAsync(CancellationToken cancellationToken)
     {
-        await using var connection = await OpenAsync(cancellationToken);
+        await using var connection = new SqliteConnection(_createConnectionString);
+        await connection.OpenAsync(cancellationToken);
         await ExecuteAsync(connection, null, "PRAGMA journal_mode = WAL;", cancellationToken);
         await ExecuteAsync(connection, null, SchemaMigrations.CreateVersionTable, cancellationToken);
 
