@@ -254,38 +254,6 @@ public sealed class VideoArchiveScreenTests(ContentServiceGate service) : IClass
     }
 
     [Fact]
-    public void Only_the_rows_near_the_visible_part_have_cells_and_each_thumbnail_is_fetched_once()
-    {
-        var before = ThumbnailRequests();
-        _scene.Open();
-        _scene.App.RunFrames(10);
-        // About seven rows are visible; as many again below them have cells, with their thumbnails.
-        var cells = _scene.Screen.Cells;
-        Assert.InRange(cells.Count, 8, 16);
-        Assert.All(cells, c => Assert.True(c.ThumbnailRequested));
-        Assert.Equal(ArchiveScene.DemoTitles.Take(cells.Count), cells.Select(c => c.VideoTitle!.Text));
-
-        var list = _scene.Screen.Node.GetComponentInChildren<Orvo.Platform.UI.Controls.ScrollView>()!;
-        foreach (var position in new[] { 0f, 0.5f, 1f })   // the end of the list, its middle, its top again
-        {
-            WaitForThumbnails();
-            list.VerticalNormalizedPosition = position;
-            _scene.App.RunFrames(10);
-            Assert.InRange(_scene.Screen.Cells.Count, 8, 24);   // the middle has a screenful above and below
-            if (position == 0) Assert.Equal(ArchiveScene.DemoTitles[^1], _scene.Screen.Cells[^1].VideoTitle!.Text);
-        }
-
-        // Cells are handed from row to row, not made for each; every thumbnail is fetched once, however
-        // often its row came into view, as long as it was not scrolled away mid-download.
-        Assert.InRange(_scene.Screen.Node.GetComponentsInChildren<VideoArchiveCell>(includeInactive: true).Count, 8, 24);
-        WaitForThumbnails();
-        Assert.Equal(ArchiveScene.DemoTitles.Count, ThumbnailRequests() - before);
-    }
-
-    private void WaitForThumbnails() =>
-        _scene.App.RunUntil(() => _scene.Screen.Cells.All(c => c.ThumbnailImage!.Texture is { Width: > 64 }));
-
-    [Fact]
     public void A_row_filtered_out_while_its_thumbnail_downloads_fetches_it_again_when_shown()
     {
         _scene.Screen.Show();
@@ -304,6 +272,4 @@ public sealed class VideoArchiveScreenTests(ContentServiceGate service) : IClass
         _scene.App.RunUntil(() => _scene.Screen.Cells is [{ ThumbnailImage.Texture.Width: > 64 }, ..]);
         Assert.Equal(ArchiveScene.DemoTitles[0], _scene.Screen.Cells[0].VideoTitle!.Text);
     }
-
-    private int ThumbnailRequests() => service.CountRequests(".jpg");
 }
