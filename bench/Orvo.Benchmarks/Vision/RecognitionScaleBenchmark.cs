@@ -119,9 +119,7 @@ public static class RecognitionScaleBenchmark
 
     private static long Resident()
     {
-        foreach (var line in File.ReadLines("/proc/self/status"))
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
-        return 0;
+        using var process = Process.GetCurrentProcess();
+        return process.WorkingSet64;
     }
 }

@@ -55,8 +55,8 @@ public sealed class RecyclingList : Component
     /// <summary>Every cell shows its row anew at the next update: the rows' records changed.</summary>
     public void Refresh() => _rebind = true;
 
-    /// <summary>Places the cells for the current scroll position now rather than at the frame's late update.</summary>
-    public void UpdateRows()
+    /// <summary>Places the cells for this frame's scroll position, before the layout stage lays them out.</summary>
+    protected internal override void LateUpdate()
     {
         if (_content is null || Viewport is null) return;
         var (first, last) = RowsInReach();
@@ -76,8 +76,6 @@ public sealed class RecyclingList : Component
         _content = Node.GetComponent<LayoutRect>();
         ResizeContent();
     }
-
-    protected internal override void LateUpdate() => UpdateRows();
 
     /// <summary>The first and last row within reach of the visible part; first > last when there is none.</summary>
     private (int First, int Last) RowsInReach()
