@@ -6,14 +6,20 @@ namespace Orvo.ContentService.Storage.Sqlite;
 
 public sealed partial class SqliteContentStore
 {
-    public async Task<EventBundleOutcome> AddEventBundleAsync(IReadOnlyList<CustomEventRequest> events, DateTime receivedAt,
-        long storageLimitBytes, CancellationToken cancellationToken)
-    {
-        var received = ToText(receivedAt);
-        await using var connection = await OpenAsync(cancellationToken);
-        // BEGIN IMMEDIATE: the size check and the inserts see no other writer in between.
-        await using var transaction = connection.BeginTransaction(deferred: false);
+    /// <summary>Hands the bundle to the one writer; answers once the batch holding it is committed.</summary>
+    public Task<EventBundleOutcome> AddEventBundleAsync(IReadOnlyList<CustomEventRequest> events, DateTime receivedAt,
+        long storageLimitBytes, CancellationToken cancellationToken) =>
+        _writer.AddAsync(new PendingBundle(events, receivedAt, storageLimitBytes, cancellationToken));
 
+    /// <summary>
+    /// Writes one bundle inside the writer's transaction (under the bundle's savepoint, which the writer rolls back
+    /// when nothing new was stored or the store is full).
+    /// </summary>
+    private static async Task<EventBundleOutcome> WriteBundleAsync(SqliteConnection connection, SqliteTransaction transaction, PendingBundle bundle)
+    {
+        // The batch's statements run to its end: one client going away does not cut into the others' bundles.
+        var cancellationToken = CancellationToken.None;
+        var received = ToText(bundle.ReceivedAt);
         var storedBytes = Convert.ToInt64(await ScalarAsync(connection, transaction,
             "SELECT size_bytes FROM analytics_storage WHERE id = 1;", cancellationToken), CultureInfo.InvariantCulture);
         var bundleId = await InsertAsync(connection, transaction,
@@ -39,7 +45,7 @@ public sealed partial class SqliteContentStore
 
         int stored = 0, alreadyStored = 0;
         long bundleBytes = 0, firstId = 0, lastId = 0;
-        foreach (var analyticsEvent in events)
+        foreach (var analyticsEvent in bundle.Events)
         {
             eventName.Value = analyticsEvent.Name;
             eventId.Value = (object?)analyticsEvent.EventId ?? DBNull.Value;
@@ -64,8 +70,8 @@ public sealed partial class SqliteContentStore
             }
         }
 
-        // Nothing new, or more than the store may hold: the transaction is dropped whole.
-        if (stored > 0 && storedBytes + bundleBytes > storageLimitBytes)
+        // Nothing new, or more than the store may hold: the writer drops the bundle's rows.
+        if (stored > 0 && storedBytes + bundleBytes > bundle.StorageLimitBytes)
             return EventBundleOutcome.Full;
         if (stored == 0)
             return new EventBundleOutcome(0, alreadyStored, false);
@@ -85,7 +91,6 @@ public sealed partial class SqliteContentStore
             size.Parameters.AddWithValue("$bundle", bundleId);
             await size.ExecuteNonQueryAsync(cancellationToken);
         }
-        await transaction.CommitAsync(cancellationToken);
         return new EventBundleOutcome(stored, alreadyStored, false);
     }
 
