@@ -25,15 +25,21 @@ internal sealed class SqliteBundleWriter : IAsyncDisposable
     private readonly Channel<PendingBundle> _waiting = Channel.CreateUnbounded<PendingBundle>(new() { SingleReader = true });
     private readonly CancellationTokenSource _closing = new();
     private readonly Func<CancellationToken, Task<SqliteConnection>> _open;
-    private readonly Func<SqliteConnection, SqliteTransaction, PendingBundle, Task<EventBundleOutcome>> _write;
+    private readonly Func<SqliteConnection, SqliteTransaction, PendingBundle, Task<(EventBundleOutcome, long, long)>> _write;
+    private readonly Func<SqliteConnection, SqliteTransaction, long, long, Task> _deriveFacts;
     private readonly Task _writing;
     private int _disposed;
 
+    /// <param name="open">Opens a connection to the file.</param>
+    /// <param name="write">Writes one bundle's rows; returns its outcome and the ids of its first and last new event.</param>
+    /// <param name="deriveFacts">Derives the facts of the events from the first id to the last, once for each batch.</param>
     public SqliteBundleWriter(Func<CancellationToken, Task<SqliteConnection>> open,
-        Func<SqliteConnection, SqliteTransaction, PendingBundle, Task<EventBundleOutcome>> write)
+        Func<SqliteConnection, SqliteTransaction, PendingBundle, Task<(EventBundleOutcome, long, long)>> write,
+        Func<SqliteConnection, SqliteTransaction, long, long, Task> deriveFacts)
     {
         _open = open;
         _write = write;
+        _deriveFacts = deriveFacts;
         // Idle, it only waits for the first bundle.
         _writing = Task.Run(WriteAllAsync);
     }
@@ -96,6 +102,7 @@ internal sealed class SqliteBundleWriter : IAsyncDisposable
     {
         var outcomes = new EventBundleOutcome?[batch.Count];
         var failures = new Exception?[batch.Count];
+        var (firstEventId, lastEventId) = (long.MaxValue, long.MinValue);
         try
         {
             await using var connection = await _open(CancellationToken.None);
@@ -105,7 +112,10 @@ internal sealed class SqliteBundleWriter : IAsyncDisposable
                 transaction.Save("bundle");
                 try
                 {
-                    outcomes[i] = await _write(connection, transaction, batch[i]);
+                    var (outcome, first, last) = await _write(connection, transaction, batch[i]);
+                    outcomes[i] = outcome;
+                    if (outcome.Stored > 0)
+                        (firstEventId, lastEventId) = (Math.Min(firstEventId, first), Math.Max(lastEventId, last));
                 }
                 catch (SqliteException e)
                 {
@@ -118,6 +128,8 @@ internal sealed class SqliteBundleWriter : IAsyncDisposable
                     transaction.Rollback("bundle");
                 transaction.Release("bundle");
             }
+            if (lastEventId >= firstEventId)
+                await _deriveFacts(connection, transaction, firstEventId, lastEventId);
             await transaction.CommitAsync();
         }
         catch (Exception e)

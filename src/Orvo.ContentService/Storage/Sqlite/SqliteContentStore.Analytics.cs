@@ -13,9 +13,9 @@ public sealed partial class SqliteContentStore
 
     /// <summary>
     /// Writes one bundle inside the writer's transaction (under the bundle's savepoint, which the writer rolls back
-    /// when nothing new was stored or the store is full).
+    /// when nothing new was stored or the store is full); returns the ids of its first and last new event.
     /// </summary>
-    private static async Task<EventBundleOutcome> WriteBundleAsync(SqliteConnection connection, SqliteTransaction transaction, PendingBundle bundle)
+    private static async Task<(EventBundleOutcome Outcome, long FirstEventId, long LastEventId)> WriteBundleAsync(SqliteConnection connection, SqliteTransaction transaction, PendingBundle bundle)
     {
         // The batch's statements run to its end: one client going away does not cut into the others' bundles.
         var cancellationToken = CancellationToken.None;
@@ -72,17 +72,10 @@ public sealed partial class SqliteContentStore
 
         // Nothing new, or more than the store may hold: the writer drops the bundle's rows.
         if (stored > 0 && storedBytes + bundleBytes > bundle.StorageLimitBytes)
-            return EventBundleOutcome.Full;
+            return (EventBundleOutcome.Full, 0, 0);
         if (stored == 0)
-            return new EventBundleOutcome(0, alreadyStored, false);
+            return (new EventBundleOutcome(0, alreadyStored, false), 0, 0);
 
-        await using (var facts = Command(connection, transaction, SqliteSchema.DeriveBundleFacts))
-        {
-            facts.Parameters.AddWithValue("@bundle", bundleId);
-            facts.Parameters.AddWithValue("@first", firstId);
-            facts.Parameters.AddWithValue("@last", lastId);
-            await facts.ExecuteNonQueryAsync(cancellationToken);
-        }
         await using (var size = Command(connection, transaction,
             "UPDATE analytics_bundles SET size_bytes = $size WHERE id = $bundle; " +
             "UPDATE analytics_storage SET size_bytes = size_bytes + $size WHERE id = 1;"))
@@ -91,7 +84,19 @@ public sealed partial class SqliteContentStore
             size.Parameters.AddWithValue("$bundle", bundleId);
             await size.ExecuteNonQueryAsync(cancellationToken);
         }
-        return new EventBundleOutcome(stored, alreadyStored, false);
+        return (new EventBundleOutcome(stored, alreadyStored, false), firstId, lastId);
+    }
+
+    /// <summary>
+    /// Derives the dashboard's facts of a batch's events at once, before its commit. The writer holds the file's
+    /// write lock, so the events from the batch's first id to its last are the batch's own.
+    /// </summary>
+    private static async Task DeriveFactsAsync(SqliteConnection connection, SqliteTransaction transaction, long firstEventId, long lastEventId)
+    {
+        await using var facts = Command(connection, transaction, SqliteSchema.DeriveBatchFacts);
+        facts.Parameters.AddWithValue("@first", firstEventId);
+        facts.Parameters.AddWithValue("@last", lastEventId);
+        await facts.ExecuteNonQueryAsync();
     }
 
     public async Task<StoredEventPage> ListEventsAsync(int page, int pageSize, CancellationToken cancellationToken)
