@@ -4,18 +4,22 @@
 #   - the ingestion rate per million events stored, into PostgreSQL up to POSTGRES_EVENTS and into SQLite up to
 #     SQLITE_EVENTS, 32 connections each posting one reader session (about 8 events) at a time.
 #
-#   bench/ingestion.sh BEFORE_REVISION [POSTGRES_EVENTS] [SQLITE_EVENTS] [SECONDS]    (defaults 10000000 2000000 10)
+#   bench/ingestion.sh BEFORE_REVISION [POSTGRES_EVENTS] [SQLITE_EVENTS] [SECONDS] [LIMIT]
+#                                                          (defaults 10000000 1000000 10 900)
 #
+# SECONDS is the length of each answer-time run; LIMIT the seconds after which a rate run stops short of its events
+# (a store that slows as it grows may not get there in time).
 # BEFORE_REVISION is any git revision; its content service is built from `git archive` in a temporary folder. The
 # PostgreSQL cluster is a throw-away one (scripts/postgres-cluster) with the server's default durability; SQLite
 # runs with its own (WAL, a sync at each commit). Each side gets fresh databases. Needs curl and postgresql.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-before=${1:?usage: bench/ingestion.sh BEFORE_REVISION [POSTGRES_EVENTS] [SQLITE_EVENTS] [SECONDS]}
+before=${1:?usage: bench/ingestion.sh BEFORE_REVISION [POSTGRES_EVENTS] [SQLITE_EVENTS] [SECONDS] [LIMIT]}
 pg_events=${2:-10000000}
-sqlite_events=${3:-2000000}
+sqlite_events=${3:-1000000}
 seconds=${4:-10}
+limit=${5:-900}
 source bench/free-port.sh
 
 work=$(mktemp -d)
@@ -66,13 +70,13 @@ for side in before after; do
   stop
 
   start $side --ContentServiceOptions:DatabasePath="$work/$side-rate.db"
-  $bench --url "http://127.0.0.1:$port/" --connections 32 --bundle session --events "$sqlite_events" | tee "$work/$side-sqlite-rate.txt"
+  $bench --url "http://127.0.0.1:$port/" --connections 32 --bundle session --events "$sqlite_events" --limit "$limit" | tee "$work/$side-sqlite-rate.txt"
   stop
   rm -f "$work/$side"-*.db*
 
   psql_admin "CREATE DATABASE orvo_$side;"
   ContentServiceOptions__Database=postgres ContentServiceOptions__ConnectionString="${postgres/Database=postgres/Database=orvo_$side}" start $side
-  $bench --url "http://127.0.0.1:$port/" --connections 32 --bundle session --events "$pg_events" | tee "$work/$side-pg-rate.txt"
+  $bench --url "http://127.0.0.1:$port/" --connections 32 --bundle session --events "$pg_events" --limit "$limit" | tee "$work/$side-pg-rate.txt"
   stop
   psql_admin "DROP DATABASE orvo_$side;"
 done
@@ -96,5 +100,6 @@ for store in sqlite pg; do
       split($1, b, " "); split($2, a, " ");
       match($1, /p99 [0-9.]+/); bp = substr($1, RSTART + 4, RLENGTH - 4);
       match($2, /p99 [0-9.]+/); ap = substr($2, RSTART + 4, RLENGTH - 4);
-      printf "  %-42s %18s %18s\n", b[2] " M stored", b[4] " (" bp ")", a[4] " (" ap ")" }'
+      printf "  %-42s %18s %18s\n", (b[2] != "" ? b[2] : a[2]) " M stored", b[4] " (" bp ")", a[4] " (" ap ")" }'
+  printf '%-44s %18s %18s\n' "  reached" "$(tail -1 "$work/before-$store-rate.txt" | cut -d' ' -f1-5)" "$(tail -1 "$work/after-$store-rate.txt" | cut -d' ' -f1-5)"
 done

@@ -10,12 +10,13 @@ namespace Orvo.Benchmarks.Service;
 /// Analytics uploads to a running content service over HTTP, as many apps upload at once: what a reader's app pays
 /// (the answer time) and how fast the store takes events as it grows.
 ///
-///   ingestion --url http://127.0.0.1:PORT/ --connections 32 (--events 10000000 [--every 1000000] | --seconds 10)
+///   ingestion --url http://127.0.0.1:PORT/ --connections 32 (--events 10000000 [--every 1000000] [--limit 900] | --seconds 10)
 ///             [--bundle single|session]
 ///
 /// Each connection posts one bundle after another, waiting for each answer. A bundle is one scan (single) or one
 /// reader's whole session (session: an app start, scans, plays, a few events). With --events it posts until that
-/// many events are stored and prints the rate and answer times of each --every events; with --seconds it posts for
+/// many events are stored (or --limit seconds have passed: a store that slows down as it grows may never get there)
+/// and prints the rate and answer times of each --every events; with --seconds it posts for
 /// that long after a two-second warm-up and prints one line. Every event carries its own id, as the app's do. A
 /// bundle not answered 200 is counted and reported, not retried.
 /// </summary>
@@ -48,16 +49,19 @@ public static class IngestionBenchmark
 
         var total = long.Parse(options.GetValueOrDefault("events", "1000000"), CultureInfo.InvariantCulture);
         var every = long.Parse(options.GetValueOrDefault("every", "1000000"), CultureInfo.InvariantCulture);
+        var limit = TimeSpan.FromSeconds(double.Parse(options.GetValueOrDefault("limit", "1e9"), CultureInfo.InvariantCulture));
         var started = Stopwatch.StartNew();
-        for (var (stored, part) = (0L, 1); stored < total; part++)
+        var stored = 0L;
+        for (var part = 1; stored < total && started.Elapsed < limit; part++)
         {
-            var run = await PostAsync(client, connections, session, seed: 100 + part, Math.Min(every, total - stored), TimeSpan.MaxValue);
+            var run = await PostAsync(client, connections, session, seed: 100 + part, Math.Min(every, total - stored), limit - started.Elapsed);
             stored += run.Events;
             Console.WriteLine(
                 $"stored {(stored - run.Events) / 1e6:F1}-{stored / 1e6:F1} M: {run.Events / run.Seconds:F0} events/s " +
                 $"({run.Bundles / run.Seconds:F0} posts/s), p50 {run.Percentile(0.50):F2} ms, p99 {run.Percentile(0.99):F2} ms, failed {run.Failed}");
         }
-        Console.WriteLine($"{total / 1e6:F1} M events in {started.Elapsed.TotalSeconds:F0} s");
+        Console.WriteLine($"{stored / 1e6:F2} M events in {started.Elapsed.TotalSeconds:F0} s" +
+                          (stored < total ? $" (stopped at the limit of {limit.TotalSeconds:F0} s)" : ""));
     }
 
     /// <summary>Posts until <paramref name="events"/> events were taken or <paramref name="duration"/> is over.</summary>
