@@ -101,5 +101,5 @@ for store in sqlite pg; do
       match($1, /p99 [0-9.]+/); bp = substr($1, RSTART + 4, RLENGTH - 4);
       match($2, /p99 [0-9.]+/); ap = substr($2, RSTART + 4, RLENGTH - 4);
       printf "  %-42s %18s %18s\n", (b[2] != "" ? b[2] : a[2]) " M stored", b[4] " (" bp ")", a[4] " (" ap ")" }'
-  printf '%-44s %18s %18s\n' "  reached" "$(tail -1 "$work/before-$store-rate.txt" | cut -d' ' -f1-5)" "$(tail -1 "$work/after-$store-rate.txt" | cut -d' ' -f1-5)"
+  printf '%-44s %18s %18s\n' "  reached" "$(tail -1 "$work/before-$store-rate.txt" | cut -d' ' -f1-6)" "$(tail -1 "$work/after-$store-rate.txt" | cut -d' ' -f1-6)"
 done
