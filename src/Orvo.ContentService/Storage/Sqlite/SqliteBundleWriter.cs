@@ -44,8 +44,8 @@ internal sealed class SqliteBundleWriter : IAsyncDisposable
         _writing = Task.Run(WriteAllAsync);
     }
 
-    /// <summary>Called after each commit with the bundles it stored (none of them empty).</summary>
-    public Action<IReadOnlyList<EventBundleOutcome>>? BatchStored { get; set; }
+    /// <summary>Called after each commit that stored new events (the dashboard's aggregates then catch up).</summary>
+    public Action? BatchStored { get; init; }
 
     public Task<EventBundleOutcome> AddAsync(PendingBundle bundle)
     {
@@ -146,9 +146,8 @@ internal sealed class SqliteBundleWriter : IAsyncDisposable
             else
                 batch[i].Answer.TrySetResult(outcomes[i]!);
         }
-        var stored = outcomes.Where(o => o is { Stored: > 0 }).Select(o => o!).ToList();
-        if (stored.Count > 0)
-            BatchStored?.Invoke(stored);
+        if (lastEventId >= firstEventId)
+            BatchStored?.Invoke();
     }
 
     /// <summary>Takes the file's write lock, asking again each second so that a closing store need not wait it out.</summary>

@@ -35,7 +35,7 @@ public sealed partial class SqliteContentStore : IContentStore, IAsyncDisposable
         _connectionString = settings.ToString();
         settings.Mode = SqliteOpenMode.ReadWriteCreate;
         _createConnectionString = settings.ToString();
-        _writer = new SqliteBundleWriter(OpenAsync, WriteBundleAsync, DeriveFactsAsync);
+        _writer = new SqliteBundleWriter(OpenAsync, WriteBundleAsync, DeriveFactsAsync) { BatchStored = () => DashboardAggregates.Stored() };
     }
 
     /// <summary>Stops the bundle writer; bundles still waiting for it are refused, none is left half-answered.</summary>
