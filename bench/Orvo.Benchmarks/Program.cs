@@ -27,6 +27,7 @@ var modes = new Dictionary<string, Action<string[]>>
     ["archive"] = ArchiveBenchmark.Run,
     ["analytics"] = AnalyticsBenchmark.Run,
     ["dashboard"] = DashboardBenchmark.Run,
+    ["ingestion"] = IngestionBenchmark.Run,
     ["vision"] = VisionBenchmark.Run,
     ["recognition-scale"] = RecognitionScaleBenchmark.Run,
     ["footage"] = FootageCommand.Run,
