@@ -22,7 +22,8 @@ internal sealed class DashboardRefresher(
     Func<DateOnly, object> dayValue,
     Func<DbDataReader, int, DateOnly> readDay)
 {
-    public const int SliceIds = 50_000;
+    // A slice holds the SQLite file's write lock while it is added: small enough that bundles wait little for it.
+    public const int SliceIds = 10_000;
 
     /// <summary>How long after a stored batch the background refresh starts, so that the batches of a moment go in one refresh.</summary>
     private static readonly TimeSpan Gathering = TimeSpan.FromSeconds(1);
@@ -30,7 +31,10 @@ internal sealed class DashboardRefresher(
     private readonly SemaphoreSlim _running = new(1, 1);
     private int _scheduled;
 
-    /// <summary>Refreshes in the background, a moment after a batch was stored; batches stored meanwhile join that refresh.</summary>
+    /// <summary>
+    /// Refreshes in the background, a moment after a batch was stored (or the store was opened, with facts of an older
+    /// release to take in); batches stored meanwhile join that refresh.
+    /// </summary>
     public void Stored()
     {
         if (Interlocked.Exchange(ref _scheduled, 1) == 1)
@@ -59,6 +63,10 @@ internal sealed class DashboardRefresher(
             await using var connection = await open(cancellationToken);
             if (await settled(connection, cancellationToken) is not { } upTo)
                 return false;
+            // Read first without taking the lock that writers take: most answers find nothing new.
+            if (Convert.ToInt64(await ScalarAsync(connection, null, "SELECT event_id FROM dashboard_watermark WHERE id = 1;", cancellationToken),
+                    CultureInfo.InvariantCulture) >= upTo)
+                return true;
             while (true)
             {
                 await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
@@ -189,14 +197,14 @@ internal sealed class DashboardRefresher(
         }
     }
 
-    private static DbCommand Command(DbConnection connection, DbTransaction transaction, string sql, params (string Name, object? Value)[] parameters)
+    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
         var command = ContentQueries.Command(connection, sql, parameters);
         command.Transaction = transaction;
         return command;
     }
 
-    private static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction transaction, string sql, CancellationToken cancellationToken)
+    private static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken)
     {
         await using var command = Command(connection, transaction, sql);
         return await command.ExecuteScalarAsync(cancellationToken);

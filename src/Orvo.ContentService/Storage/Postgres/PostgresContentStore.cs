@@ -35,6 +35,8 @@ public sealed partial class PostgresContentStore : IContentStore, IAsyncDisposab
         await ExecuteAsync(connection, transaction, SchemaMigrations.CreateVersionTable, cancellationToken);
         var version = await SchemaMigrations.RunAsync(connection, transaction, PostgresSchema.Migrations, cancellationToken);
         await transaction.CommitAsync(cancellationToken);
+        // Facts stored before the aggregates existed, or by a release without them, are taken in in the background.
+        DashboardAggregates.Stored();
         return version;
     }
 

@@ -54,6 +54,8 @@ public sealed partial class SqliteContentStore : IContentStore, IAsyncDisposable
         await using var transaction = connection.BeginTransaction(deferred: false);
         var version = await SchemaMigrations.RunAsync(connection, transaction, SqliteSchema.Migrations, cancellationToken);
         await transaction.CommitAsync(cancellationToken);
+        // Facts stored before the aggregates existed, or by a release without them, are taken in in the background.
+        DashboardAggregates.Stored();
         return version;
     }
 
