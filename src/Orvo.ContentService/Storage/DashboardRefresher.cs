@@ -20,7 +20,7 @@ internal sealed class DashboardRefresher(
     Func<DbConnection, CancellationToken, Task<long?>> settled,
     string lockWatermark,
     Func<DateOnly, object> dayValue,
-    Func<DbDataReader, int, DateOnly> readDay)
+    Func<DbDataReader, int, DateOnly> readDay) : IAsyncDisposable
 {
     // A slice holds the SQLite file's write lock while it is added: small enough that bundles wait little for it.
     public const int SliceIds = 10_000;
@@ -29,6 +29,8 @@ internal sealed class DashboardRefresher(
     private static readonly TimeSpan Gathering = TimeSpan.FromSeconds(1);
 
     private readonly SemaphoreSlim _running = new(1, 1);
+    private readonly CancellationTokenSource _closing = new();
+    private Task _background = Task.CompletedTask;
     private int _scheduled;
 
     /// <summary>
@@ -37,21 +39,28 @@ internal sealed class DashboardRefresher(
     /// </summary>
     public void Stored()
     {
-        if (Interlocked.Exchange(ref _scheduled, 1) == 1)
+        if (_closing.IsCancellationRequested || Interlocked.Exchange(ref _scheduled, 1) == 1)
             return;
-        _ = Task.Run(async () =>
+        _background = Task.Run(async () =>
         {
-            await Task.Delay(Gathering);
-            Interlocked.Exchange(ref _scheduled, 0);
             try
             {
-                await RefreshAsync(CancellationToken.None);
+                await Task.Delay(Gathering, _closing.Token);
+                Interlocked.Exchange(ref _scheduled, 0);
+                await RefreshAsync(_closing.Token);
             }
-            catch (Exception e) when (e is DbException or InvalidOperationException or ObjectDisposedException or TimeoutException)
+            catch (Exception e) when (e is DbException or InvalidOperationException or ObjectDisposedException or TimeoutException or OperationCanceledException)
             {
                 // The next batch, or the next reader of the dashboard, refreshes again.
             }
         });
+    }
+
+    /// <summary>Ends the background refresh (waiting for one under way), so that nothing opens the store after it closed.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        await _closing.CancelAsync();
+        await _background;
     }
 
     /// <summary>Adds every settled fact past the watermark; false when the facts could not be settled (the aggregates may then lag).</summary>

@@ -57,6 +57,8 @@ public sealed partial class PostgresContentStore : IContentStore, IAsyncDisposab
 
     public async ValueTask DisposeAsync()
     {
+        if (_dashboard is not null)
+            await _dashboard.DisposeAsync();
         if (_listener is not null)
             await _listener.DisposeAsync();
         await _dataSource.DisposeAsync();

@@ -38,8 +38,13 @@ public sealed partial class SqliteContentStore : IContentStore, IAsyncDisposable
         _writer = new SqliteBundleWriter(OpenAsync, WriteBundleAsync, DeriveFactsAsync) { BatchStored = () => DashboardAggregates.Stored() };
     }
 
-    /// <summary>Stops the bundle writer; bundles still waiting for it are refused, none is left half-answered.</summary>
-    public ValueTask DisposeAsync() => _writer.DisposeAsync();
+    /// <summary>Stops the bundle writer (bundles still waiting for it are refused, none is left half-answered) and the dashboard's background refresh.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        await _writer.DisposeAsync();
+        if (_dashboard is not null)
+            await _dashboard.DisposeAsync();
+    }
 
     public string Location { get; }
 
