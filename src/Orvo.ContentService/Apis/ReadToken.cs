@@ -17,8 +17,13 @@ public static class ReadToken
         return header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) && Matches(header[scheme.Length..].Trim(), token);
     }
 
+    /// <summary>
+    /// Whether <paramref name="candidate"/> is <paramref name="expected"/>. Both are hashed first, so the comparison
+    /// takes the same time whatever the candidate's length: a wrong guess tells nothing of the token, not even how long it is.
+    /// </summary>
     public static bool Matches(string? candidate, string expected) =>
-        candidate is not null && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(candidate), Encoding.UTF8.GetBytes(expected));
+        candidate is not null && CryptographicOperations.FixedTimeEquals(
+            SHA256.HashData(Encoding.UTF8.GetBytes(candidate)), SHA256.HashData(Encoding.UTF8.GetBytes(expected)));
 
     /// <summary>
     /// The dashboard's cookie value: a keyed hash of the token, so the cookie opens the dashboard and nothing else

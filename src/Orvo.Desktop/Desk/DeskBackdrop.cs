@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Orvo.Desktop.Cameras;
 using Orvo.Desktop.Input;
+using Orvo.Desktop.Pages;
 using Orvo.Desktop.Rendering;
-using Orvo.Desktop.Vision;
 using Orvo.Platform.Imaging;
 using Orvo.Platform.Logging;
 using Orvo.Platform.Tracking;
@@ -113,7 +114,7 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
         }
 
         Rig.Update(deltaTime, ReadKeys(input));
-        if (Tracker.Locator is VisionPageLocator vision && window.X > 0 && window.Y > 0) SubmitPicture(vision, window);
+        if (Tracker.Locator is { ReadsPictures: true } locator && window.X > 0 && window.Y > 0) SubmitPicture(locator, window);
     }
 
     /// <summary>Pictures taken since the start for the locator that reads pixels.</summary>
@@ -123,20 +124,20 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
     /// A locator that reads pixels gets the camera's picture whenever it is ready for a new one, until it has
     /// settled on a picture that does not change.
     /// </summary>
-    private void SubmitPicture(VisionPageLocator vision, Vector2 window)
+    private void SubmitPicture(IPageLocator locator, Vector2 window)
     {
         var wasSettled = _still.IsSettled;
-        _still.Update(StillDeskPicture.KeyOf(Tracker.PhoneCamera, window, Revision ?? 0), _time(), vision);
+        _still.Update(StillDeskPicture.KeyOf(Tracker.PhoneCamera, window, Revision ?? 0), _time(), locator);
         if (_still.IsSettled && !wasSettled) _log?.Info($"Desk: the picture is still; the vision locator rests after {_still.PicturesTaken} pictures.");
         if (_still.IsSettled)
         {
-            vision.Rest();
+            locator.Rest();
             _picture.Release();
             return;
         }
 
-        if (!vision.WantsPicture) return;
-        vision.Submit(_picture.Take(Camera, Tracker.PhoneCamera, window, _time(), Draw3D, _still.PicturesTaken));
+        if (!locator.WantsPicture) return;
+        locator.Submit(_picture.Take(Camera, Tracker.PhoneCamera, window, _time(), Draw3D, _still.PicturesTaken));
         _still.Taken();
     }
 
@@ -220,7 +221,7 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
     {
         var feed = _feed!;
         var camera = Tracker.PhoneCamera;
-        camera.FieldOfViewDegrees = (Tracker.Locator as VisionPageLocator)?.EstimatedFieldOfView ?? feed.FieldOfViewDegrees;
+        camera.FieldOfViewDegrees = Tracker.Locator.EstimatedFieldOfView ?? feed.FieldOfViewDegrees;
         using var frame = feed.Take();
         if (frame is null) return;
         if (!_feedStarted)
@@ -230,21 +231,22 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
             _log?.Info(string.Create(CultureInfo.InvariantCulture, $"Camera: picture {frame.Number} of {feed.Source} read at {frame.ReadAt:0.000} s (the pose log's clock)."));
         }
 
-        if (Tracker.Locator is not VisionPageLocator { IsReady: true } vision)
+        var locator = Tracker.Locator;
+        if (!locator.IsReady)
         {
             Show(frame.Width, frame.Height, frame.Rgba);
             return;
         }
 
-        if (_held is not null || !vision.WantsPicture) return;
-        _held = (frame.Width, frame.Height, frame.Rgba, vision.ResultCount);
-        vision.Submit(new CameraPicture(frame.TakeGrey(), CameraShot.Of(camera) with { Aspect = (float)frame.Width / frame.Height }, _time(), frame.Number));
+        if (_held is not null || !locator.WantsPicture) return;
+        _held = (frame.Width, frame.Height, frame.Rgba, locator.ResultCount);
+        locator.Submit(new CameraPicture(frame.TakeGrey(), CameraShot.Of(camera) with { Aspect = (float)frame.Width / frame.Height }, _time(), frame.Number));
     }
 
     /// <summary>The held picture is shown in the frame its result arrives in (the engine hands results over before drawing).</summary>
     private void ShowHeldPicture()
     {
-        if (_held is not { } held || Tracker.Locator is not VisionPageLocator vision || vision.ResultCount <= held.Results) return;
+        if (_held is not { } held || Tracker.Locator.ResultCount <= held.Results) return;
         Show(held.Width, held.Height, held.Rgba);
         _held = null;
     }

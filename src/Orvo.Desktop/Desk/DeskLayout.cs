@@ -1,3 +1,5 @@
+using Orvo.Desktop.Pages;
+
 namespace Orvo.Desktop.Desk;
 
 /// <summary>Lays pages on the table in rows, a little apart, some turned slightly as pages on a real desk are.</summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Orvo.Desktop.Cameras;
+using Orvo.Desktop.Pages;
 using Orvo.Platform.Core;
 using Orvo.Platform.Tracking;
 

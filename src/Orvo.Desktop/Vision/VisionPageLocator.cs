@@ -1,5 +1,6 @@
-using Orvo.Desktop.Desk;
+using Orvo.Desktop.Cameras;
 using Orvo.Desktop.Host;
+using Orvo.Desktop.Pages;
 using Orvo.Desktop.Rendering;
 using Orvo.Platform.Core;
 using Orvo.Platform.Imaging;
@@ -33,6 +34,10 @@ public sealed class VisionPageLocator(FeatureCache? cache, DebugLog log, PoseLog
 
     /// <summary>Results delivered since the start.</summary>
     public int ResultCount { get; private set; }
+
+    public PictureResult? LastPictureResult => LastResult is { } last ? new PictureResult(last.Time, last.RecognitionTime > TimeSpan.Zero) : null;
+
+    public bool ReadsPictures => true;
 
     public bool IsReady => _worker is not null;
 
@@ -168,7 +173,7 @@ public sealed class VisionPageLocator(FeatureCache? cache, DebugLog log, PoseLog
         var seen = new bool[_located.Length];
         foreach (var fix in result.Fixes) if (fix.Misses == 0) Estimate(fix, result);
         var shot = result.Shot with { FieldOfViewDegrees = EstimatedFieldOfView ?? result.Shot.FieldOfViewDegrees };
-        var now = poseLog is null ? 0 : PoseLog.Now;
+        var now = poseLog is null ? 0 : CameraClock.Now;
         Span<OpenCvSharp.Point2d> drawn = stackalloc OpenCvSharp.Point2d[4];
         foreach (var fix in result.Fixes)
         {

@@ -1,5 +1,6 @@
-using Orvo.Desktop.Host;
 using System.Runtime.CompilerServices;
+using Orvo.Desktop.Cameras;
+using Orvo.Desktop.Host;
 using Orvo.Desktop.Rendering;
 using Orvo.Platform.Core;
 using Orvo.Platform.Logging;

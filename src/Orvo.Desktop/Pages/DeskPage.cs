@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orvo.Platform.Imaging;
 
-namespace Orvo.Desktop.Desk;
+namespace Orvo.Desktop.Pages;
 
 /// <summary>
 /// A printed page lying on the desk. Its local frame is the one its image target gets: centre at the origin,

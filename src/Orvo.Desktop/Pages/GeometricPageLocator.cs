@@ -1,6 +1,7 @@
 using System.Numerics;
+using Orvo.Desktop.Cameras;
 
-namespace Orvo.Desktop.Desk;
+namespace Orvo.Desktop.Pages;
 
 /// <summary>
 /// Answers "which page is where" from the desk's model: each page's rectangle is clipped by the camera's
