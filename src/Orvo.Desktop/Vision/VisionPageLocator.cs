@@ -131,7 +131,7 @@ public sealed class VisionPageLocator(FeatureCache? cache, DebugLog log, PoseLog
         // From the full-size prints, decoded one at a time on the worker: the desk draws smaller copies.
         _building = Task.Run(() =>
         {
-            var database = TargetDatabase.Build(Decoded(files), cache, m => log.Warning(m));
+            var database = TargetDatabase.Build(Decoded(files), cache, m => log.Warning(m), packed: true);
             // The prints' pixels are garbage now, all of them at once.
             FreedMemory.Ask();
             return database;

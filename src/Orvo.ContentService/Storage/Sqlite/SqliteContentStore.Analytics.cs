@@ -86,6 +86,7 @@ public sealed partial class SqliteContentStore
             await size.ExecuteNonQueryAsync(cancellationToken);
         }
         await transaction.CommitAsync(cancellationToken);
+        DashboardAggregates.Stored();
         return new EventBundleOutcome(stored, alreadyStored, false);
     }
 

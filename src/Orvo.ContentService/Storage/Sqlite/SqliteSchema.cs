@@ -187,6 +187,10 @@ internal static class SqliteSchema
 
         // 11: the plays of archive videos derived before, which 7 gave their kind only after it had filled the plays.
         AnalyticsFactsSql.PlayColumns($"kind = {AnalyticsFactsSql.ArchiveVideo} AND play_id IS NULL"),
+
+        // 12: the dashboard's daily aggregates, filled from the facts behind a watermark (empty at first: the first
+        // refresh takes in the facts stored so far).
+        DashboardAggregatesSql.Tables("TEXT"),
     ];
 
     /// <summary>Fills analytics_facts for the events that <paramref name="events"/> picks.</summary>
