@@ -21,7 +21,7 @@ namespace Orvo.Benchmarks.Service;
 /// </summary>
 public static class AnalyticsBenchmark
 {
-    public static void Run(string[] args) => RunAsync(Arguments(args)).GetAwaiter().GetResult();
+    public static void Run(string[] args) => RunAsync(BenchOptions.Parse(args)).GetAwaiter().GetResult();
 
     private static async Task RunAsync(Dictionary<string, string> options)
     {
@@ -86,13 +86,5 @@ public static class AnalyticsBenchmark
         Console.WriteLine($"dashboard query: median {times[2]:F0} ms, slowest {times[^1]:F0} ms (5 runs)");
         if (store is IAsyncDisposable disposable)
             await disposable.DisposeAsync();
-    }
-
-    private static Dictionary<string, string> Arguments(string[] args)
-    {
-        var options = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (var i = 0; i + 1 < args.Length; i += 2)
-            options[args[i].TrimStart('-')] = args[i + 1];
-        return options;
     }
 }

@@ -6,12 +6,14 @@ namespace Orvo.ContentService.Storage.Sqlite;
 /// <summary>
 /// The content store on one SQLite file. Plain parameterised SQL; connections come from the driver's pool, one per
 /// operation. Writers take the database lock up front (BEGIN IMMEDIATE) and wait for each other up to the command
-/// timeout, so concurrent uploads queue instead of failing.
+/// timeout; analytics bundles, the one write that comes in crowds, go through one writer that stores the bundles of
+/// all waiting requests in one transaction.
 /// </summary>
-public sealed partial class SqliteContentStore : IContentStore
+public sealed partial class SqliteContentStore : IContentStore, IAsyncDisposable
 {
     private readonly string _connectionString;
     private readonly string _createConnectionString;
+    private readonly SqliteBundleWriter _writer;
 
     public SqliteContentStore(string databasePath)
     {
@@ -33,7 +35,11 @@ public sealed partial class SqliteContentStore : IContentStore
         _connectionString = settings.ToString();
         settings.Mode = SqliteOpenMode.ReadWriteCreate;
         _createConnectionString = settings.ToString();
+        _writer = new SqliteBundleWriter(OpenAsync, WriteBundleAsync, DeriveFactsAsync) { BatchStored = () => DashboardAggregates.Stored() };
     }
+
+    /// <summary>Stops the bundle writer; bundles still waiting for it are refused, none is left half-answered.</summary>
+    public ValueTask DisposeAsync() => _writer.DisposeAsync();
 
     public string Location { get; }
 

@@ -202,8 +202,8 @@ internal static class SqliteSchema
         events, plays);
 
     /// <summary>
-    /// Fills analytics_facts for the events of the bundle @bundle, whose ids lie from @first to @last (the range
-    /// keeps the look-up on the primary key).
+    /// Fills analytics_facts for the events whose ids lie from @first to @last (a batch of bundles written in one
+    /// transaction; the range keeps the look-up on the primary key).
     /// </summary>
-    public static readonly string DeriveBundleFacts = DeriveFacts("id BETWEEN @first AND @last AND bundle_id = @bundle");
+    public static readonly string DeriveBatchFacts = DeriveFacts("id BETWEEN @first AND @last");
 }
