@@ -1,12 +1,9 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Orvo.Desktop.Cameras;
 using Orvo.Desktop.Desk;
 using Orvo.Desktop.Pages;
 using Orvo.Desktop.Recognition;
 using Orvo.Desktop.Tests.Host;
-using Orvo.Platform;
-using Orvo.Platform.Core;
 using Orvo.Platform.Logging;
 
 namespace Orvo.Desktop.Tests.Recognition;
@@ -21,27 +18,21 @@ public sealed class ServicePagesTests : IClassFixture<DemoService>
 {
     private const string PageThree = "orvo-demo-page-3";
 
-    private readonly MemoryLogSink _log = new();
-    private readonly HandClock _clock = new();
+    private readonly MainThreadRig _rig = new();
     private readonly DemoService _demo;
-    private readonly Engine _engine;
 
-    public ServicePagesTests(DemoService demo)
-    {
-        _demo = demo;
-        _engine = new Engine(new FixedStepClock(0.02), new PlatformServices { Log = new DebugLog(_log) });
-    }
+    public ServicePagesTests(DemoService demo) => _demo = demo;
 
     [Fact]
     public async Task A_page_the_service_found_has_its_picture_fetched_once_and_is_tracked_without_lying_on_the_desk()
     {
         var desk = DemoDeskWithout(PageThree);
-        using var pages = new ServicePages(desk, _engine.MainThread, _engine.Log, 512, _clock);
+        using var pages = new ServicePages(desk, _rig.MainThread, _rig.Engine.Log, 512, _rig.Clock);
         var find = await FindAsync(PageThree);
 
         pages.Found([find]);
         pages.Found([find]);   // still fetching: not fetched twice
-        await SettleAsync();
+        await _rig.SettleAsync();
         pages.Found([find]);   // tracked now
 
         var page = Assert.Single(desk.Pages, p => p.TargetId == PageThree);
@@ -51,7 +42,7 @@ public sealed class ServicePagesTests : IClassFixture<DemoService>
         Assert.NotNull(page.Image);
         Assert.Equal(1, pages.Added);
         Assert.Equal(5, desk.Pages.Count);
-        Assert.Single(_log.Messages(LogLevel.Info), m => m.Contains($"found '{PageThree}'", StringComparison.Ordinal));
+        Assert.Single(_rig.Log.Messages(LogLevel.Info), m => m.Contains($"found '{PageThree}'", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -60,19 +51,19 @@ public sealed class ServicePagesTests : IClassFixture<DemoService>
     public async Task A_picture_that_cannot_be_had_leaves_the_desk_as_it_was_and_is_asked_for_again_only_later(string address, string reason)
     {
         var desk = DemoDeskWithout(PageThree);
-        using var pages = new ServicePages(desk, _engine.MainThread, _engine.Log, 512, _clock);
+        using var pages = new ServicePages(desk, _rig.MainThread, _rig.Engine.Log, 512, _rig.Clock);
         var find = await FindAsync(PageThree) with { ImageUrl = new Uri(_demo.Service.BaseAddress, address) };
 
         pages.Found([find]);
-        await SettleAsync();
+        await _rig.SettleAsync();
         pages.Found([find]);
-        await SettleAsync();
-        _clock.Advance(TimeSpan.FromSeconds(31));
+        await _rig.SettleAsync();
+        _rig.Clock.Advance(TimeSpan.FromSeconds(31));
         pages.Found([find]);
-        await SettleAsync();
+        await _rig.SettleAsync();
 
         Assert.DoesNotContain(desk.Pages, p => p.TargetId == PageThree);
-        var warnings = _log.Messages(LogLevel.Warning).ToList();
+        var warnings = _rig.Log.Messages(LogLevel.Warning).ToList();
         Assert.Equal(2, warnings.Count);
         Assert.Contains(reason, warnings[0]);
     }
@@ -84,10 +75,10 @@ public sealed class ServicePagesTests : IClassFixture<DemoService>
         var before = desk.Pages.Single(p => p.TargetId == PageThree);
         desk.UsePages(ServicePages.WithoutPictureFiles(desk.Pages));
         Assert.All(desk.Pages, p => Assert.Null(p.ImageFile));
-        using var pages = new ServicePages(desk, _engine.MainThread, _engine.Log, 512, _clock);
+        using var pages = new ServicePages(desk, _rig.MainThread, _rig.Engine.Log, 512, _rig.Clock);
 
         pages.Found([await FindAsync(PageThree)]);
-        await SettleAsync();
+        await _rig.SettleAsync();
 
         var page = desk.Pages.Single(p => p.TargetId == PageThree);
         Assert.NotNull(page.ImageFile);
@@ -101,8 +92,8 @@ public sealed class ServicePagesTests : IClassFixture<DemoService>
     {
         var desk = DemoDeskWithout();
         var device = new SeeingLocator();
-        using var service = new ServiceRecogniser(_demo.BaseUrl, _engine.MainThread, _engine.Log, _clock);
-        using var pages = new ServicePages(desk, _engine.MainThread, _engine.Log, 512, _clock);
+        using var service = new ServiceRecogniser(_demo.BaseUrl, _rig.MainThread, _rig.Engine.Log, _rig.Clock);
+        using var pages = new ServicePages(desk, _rig.MainThread, _rig.Engine.Log, 512, _rig.Clock);
         var locator = new ServiceAskingLocator(device, service, pages);
         var views = desk.Pages.Select(_ => new PageView()).ToList();
 
@@ -113,7 +104,7 @@ public sealed class ServicePagesTests : IClassFixture<DemoService>
         locator.Locate(desk.PhoneCamera, desk.Pages, views);
         locator.Submit(Picture());
         locator.Submit(Picture());   // within 300 ms of the last
-        await SettleAsync();
+        await _rig.SettleAsync();
 
         Assert.Equal(1, service.Sent);
         Assert.Equal(3, device.Submitted);
@@ -145,16 +136,6 @@ public sealed class ServicePagesTests : IClassFixture<DemoService>
             [new(100, 50), new(300, 50), new(300, 330), new(100, 330)], new Uri(target.GetProperty("ImageUrl").GetString()!), 0.21f, 0.297f);
     }
 
-    private async Task SettleAsync()
-    {
-        var waited = Stopwatch.StartNew();
-        while (_engine.MainThread.WorkInFlight > 0 || _engine.MainThread.Count > 0)
-        {
-            if (waited.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("no answer came back within 30 s");
-            await Task.Delay(5);
-            _engine.RunFrame();
-        }
-    }
 
     /// <summary>A device that sees a page in every picture, or none, as told; it only counts the pictures it is handed.</summary>
     private sealed class SeeingLocator : IPageLocator

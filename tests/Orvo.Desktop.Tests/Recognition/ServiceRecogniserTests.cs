@@ -9,8 +9,6 @@ using LogLevel = Orvo.Platform.Logging.LogLevel;
 using OpenCvSharp;
 using Orvo.Desktop.Recognition;
 using Orvo.Desktop.Tests.Host;
-using Orvo.Platform;
-using Orvo.Platform.Core;
 using Orvo.Platform.Logging;
 
 namespace Orvo.Desktop.Tests.Recognition;
@@ -23,16 +21,10 @@ namespace Orvo.Desktop.Tests.Recognition;
 /// </summary>
 public sealed class ServiceRecogniserTests : IClassFixture<DemoService>
 {
-    private readonly MemoryLogSink _log = new();
-    private readonly HandClock _clock = new();
+    private readonly MainThreadRig _rig = new();
     private readonly DemoService _demo;
-    private readonly Engine _engine;
 
-    public ServiceRecogniserTests(DemoService demo)
-    {
-        _demo = demo;
-        _engine = new Engine(new FixedStepClock(0.02), new PlatformServices { Log = new DebugLog(_log) });
-    }
+    public ServiceRecogniserTests(DemoService demo) => _demo = demo;
 
     [Fact]
     public async Task A_picture_larger_than_the_service_takes_is_answered_with_the_page_and_its_corners_in_the_pictures_own_pixels()
@@ -41,7 +33,7 @@ public sealed class ServiceRecogniserTests : IClassFixture<DemoService>
         using var picture = VisionFixtures.PictureOf(4, truth);
         using var large = new Mat();
         Cv2.Resize(picture, large, new Size(1280, 960), interpolation: InterpolationFlags.Linear);
-        using var recogniser = new ServiceRecogniser(_demo.BaseUrl, _engine.MainThread, _engine.Log, _clock);
+        using var recogniser = new ServiceRecogniser(_demo.BaseUrl, _rig.MainThread, _rig.Engine.Log, _rig.Clock);
 
         var found = await AskUntilAnsweredAsync(recogniser, large);
 
@@ -61,21 +53,21 @@ public sealed class ServiceRecogniserTests : IClassFixture<DemoService>
     public async Task Pictures_go_one_at_a_time_and_at_most_every_300_ms()
     {
         using var picture = VisionFixtures.BareDesk();
-        using var recogniser = new ServiceRecogniser(_demo.BaseUrl, _engine.MainThread, _engine.Log, _clock);
+        using var recogniser = new ServiceRecogniser(_demo.BaseUrl, _rig.MainThread, _rig.Engine.Log, _rig.Clock);
         var answers = 0;
 
         Assert.True(recogniser.Ask(picture, _ => answers++));
         Assert.False(recogniser.Ask(picture, _ => answers++));   // still in flight
-        await SettleAsync(recogniser);
-        _clock.Advance(TimeSpan.FromMilliseconds(299));
+        await _rig.SettleAsync();
+        _rig.Clock.Advance(TimeSpan.FromMilliseconds(299));
         Assert.False(recogniser.IsDue);
-        _clock.Advance(TimeSpan.FromMilliseconds(1));
+        _rig.Clock.Advance(TimeSpan.FromMilliseconds(1));
         Assert.True(recogniser.Ask(picture, _ => answers++));
-        await SettleAsync(recogniser);
+        await _rig.SettleAsync();
 
         Assert.Equal(2, recogniser.Sent);
         Assert.InRange(answers, 0, 2);   // 503 while the service's index still loads holds back without an answer
-        Assert.Empty(_log.Messages(LogLevel.Warning));
+        Assert.Empty(_rig.Log.Messages(LogLevel.Warning));
     }
 
     private const string Box = "[{\"X\":100,\"Y\":50},{\"X\":300,\"Y\":50},{\"X\":300,\"Y\":330},{\"X\":100,\"Y\":330}]";
@@ -114,15 +106,15 @@ public sealed class ServiceRecogniserTests : IClassFixture<DemoService>
     public async Task A_hostile_answer_finds_nothing_and_is_logged_with_the_reason(string what, int status, string body, string reason)
     {
         await using var server = await FakeService.StartAsync(_ => (status, body));
-        using var recogniser = new ServiceRecogniser(server.BaseUrl, _engine.MainThread, _engine.Log, _clock);
+        using var recogniser = new ServiceRecogniser(server.BaseUrl, _rig.MainThread, _rig.Engine.Log, _rig.Clock);
         using var picture = VisionFixtures.BareDesk();
         var found = false;
 
         Assert.True(recogniser.Ask(picture, _ => found = true));
-        await SettleAsync(recogniser);
+        await _rig.SettleAsync();
 
         Assert.False(found, what);
-        Assert.Contains(reason, Assert.Single(_log.Messages(LogLevel.Warning)));
+        Assert.Contains(reason, Assert.Single(_rig.Log.Messages(LogLevel.Warning)));
     }
 
     [Fact]
@@ -130,13 +122,13 @@ public sealed class ServiceRecogniserTests : IClassFixture<DemoService>
     {
         var answer = Found(Page().Replace("\"Score\"", "\"Colour\":\"red\",\"Score\"", StringComparison.Ordinal));
         await using var server = await FakeService.StartAsync(_ => (200, answer));
-        using var recogniser = new ServiceRecogniser(server.BaseUrl, _engine.MainThread, _engine.Log, _clock);
+        using var recogniser = new ServiceRecogniser(server.BaseUrl, _rig.MainThread, _rig.Engine.Log, _rig.Clock);
         using var picture = VisionFixtures.BareDesk();
 
         var page = Assert.Single(await AskUntilAnsweredAsync(recogniser, picture));
 
         Assert.Equal(("page", "p", 80.0, new Vector2(300, 330)), (page.TargetId, page.Name, page.Score, page.Corners[2]));
-        Assert.Empty(_log.Messages(LogLevel.Warning));
+        Assert.Empty(_rig.Log.Messages(LogLevel.Warning));
     }
 
     [Fact]
@@ -144,7 +136,7 @@ public sealed class ServiceRecogniserTests : IClassFixture<DemoService>
     {
         var away = true;
         await using var server = await FakeService.StartAsync(_ => away ? (0, "") : (200, "{\"Found\":[]}"));
-        using var recogniser = new ServiceRecogniser(server.BaseUrl, _engine.MainThread, _engine.Log, _clock);
+        using var recogniser = new ServiceRecogniser(server.BaseUrl, _rig.MainThread, _rig.Engine.Log, _rig.Clock);
         using var picture = VisionFixtures.BareDesk();
 
         for (var i = 0; i < 4; i++) await AskAndSettleAsync(recogniser, picture);
@@ -155,21 +147,21 @@ public sealed class ServiceRecogniserTests : IClassFixture<DemoService>
         await AskAndSettleAsync(recogniser, picture);
         await AskAndSettleAsync(recogniser, picture);
 
-        Assert.Equal(2, _log.Messages(LogLevel.Warning).Count(m => m.StartsWith("Recognition: the content service could not be asked", StringComparison.Ordinal)));
-        Assert.Single(_log.Messages(LogLevel.Info), m => m == "Recognition: the content service answers again.");
+        Assert.Equal(2, _rig.Log.Messages(LogLevel.Warning).Count(m => m.StartsWith("Recognition: the content service could not be asked", StringComparison.Ordinal)));
+        Assert.Single(_rig.Log.Messages(LogLevel.Info), m => m == "Recognition: the content service answers again.");
         Assert.Equal(2, recogniser.Answered);
     }
 
     [Fact]
     public async Task A_service_nobody_runs_is_logged_once()
     {
-        using var recogniser = new ServiceRecogniser($"http://127.0.0.1:{LoopbackPorts.Closed()}/", _engine.MainThread, _engine.Log, _clock);
+        using var recogniser = new ServiceRecogniser($"http://127.0.0.1:{LoopbackPorts.Closed()}/", _rig.MainThread, _rig.Engine.Log, _rig.Clock);
         using var picture = VisionFixtures.BareDesk();
 
         for (var i = 0; i < 3; i++) await AskAndSettleAsync(recogniser, picture);
 
         Assert.Equal(3, recogniser.Sent);
-        Assert.Single(_log.Messages(LogLevel.Warning));
+        Assert.Single(_rig.Log.Messages(LogLevel.Warning));
     }
 
     [Fact]
@@ -182,24 +174,24 @@ public sealed class ServiceRecogniserTests : IClassFixture<DemoService>
             http.Response.Headers.RetryAfter = "2";
             return (429, "{\"StatusCode\":429}");
         });
-        using var recogniser = new ServiceRecogniser(server.BaseUrl, _engine.MainThread, _engine.Log, _clock);
+        using var recogniser = new ServiceRecogniser(server.BaseUrl, _rig.MainThread, _rig.Engine.Log, _rig.Clock);
         using var picture = VisionFixtures.BareDesk();
 
         await AskAndSettleAsync(recogniser, picture);
-        _clock.Advance(TimeSpan.FromSeconds(1.9));
+        _rig.Clock.Advance(TimeSpan.FromSeconds(1.9));
         Assert.False(recogniser.IsDue);
-        _clock.Advance(TimeSpan.FromSeconds(0.1));
+        _rig.Clock.Advance(TimeSpan.FromSeconds(0.1));
         Assert.True(recogniser.IsDue);
 
         Assert.Equal(1, calls);
-        Assert.Empty(_log.Messages(LogLevel.Warning));
+        Assert.Empty(_rig.Log.Messages(LogLevel.Warning));
     }
 
     private async Task AskAndSettleAsync(ServiceRecogniser recogniser, Mat picture)
     {
-        _clock.Advance(ServiceRecogniser.Interval);
+        _rig.Clock.Advance(ServiceRecogniser.Interval);
         Assert.True(recogniser.Ask(picture, _ => { }));
-        await SettleAsync(recogniser);
+        await _rig.SettleAsync();
     }
 
     /// <summary>Asks until an answer comes: the service answers 503 while its index loads after its start.</summary>
@@ -209,27 +201,14 @@ public sealed class ServiceRecogniserTests : IClassFixture<DemoService>
         var waited = Stopwatch.StartNew();
         while (found is null && waited.Elapsed < TimeSpan.FromSeconds(60))
         {
-            _clock.Advance(TimeSpan.FromSeconds(30));
-            if (recogniser.Ask(picture, pages => found = pages)) await SettleAsync(recogniser);
+            _rig.Clock.Advance(TimeSpan.FromSeconds(30));
+            if (recogniser.Ask(picture, pages => found = pages)) await _rig.SettleAsync();
             else await Task.Delay(50);
         }
 
         return found ?? throw new TimeoutException("the service gave no answer within 60 s");
     }
 
-    /// <summary>Runs frames until the answer on its way has come back to the main thread.</summary>
-    private async Task SettleAsync(ServiceRecogniser recogniser)
-    {
-        var waited = Stopwatch.StartNew();
-        while (_engine.MainThread.WorkInFlight > 0 || _engine.MainThread.Count > 0)
-        {
-            if (waited.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("no answer came back within 30 s");
-            await Task.Delay(5);
-            _engine.RunFrame();
-        }
-
-        Assert.False(recogniser.IsDue && recogniser.Sent == 0);
-    }
 
     /// <summary>A service on 127.0.0.1 that answers every picture as told: a status of 0 drops the connection.</summary>
     private sealed class FakeService(WebApplication app, string baseUrl) : IAsyncDisposable
