@@ -38,11 +38,7 @@ public static class AnalyticsBenchmark
         var store = ContentStores.Create(settings, ContentServicePaths.From(settings));
         await store.MigrateAsync(CancellationToken.None);
         await store.ImportAsync(PublicationCatalogue.Load(Path.Combine(AppContext.BaseDirectory, "demo", PublicationCatalogue.FileName)), CancellationToken.None);
-        var pages = new List<(int, int[], (int, int)[])>();
-        foreach (var target in await store.ListTargetsAsync(CancellationToken.None))
-            if (await store.FindMarkerAsync(target.MarkerGuid, CancellationToken.None) is { } marker)
-                pages.Add((marker.Id, marker.Content.Where(c => c.VideoStreams.Count > 0).Select(c => c.Id).ToArray(),
-                    marker.Content.Where(c => c.VideoStreams.Count == 0).Select(c => (c.Id, c.ContentType)).ToArray()));
+        var pages = await ReaderEvents.PagesAsync(store);
 
         var generator = new ReaderEvents(pages, int.Parse(options.GetValueOrDefault("readers", "5000"), CultureInfo.InvariantCulture), seed: 18);
         var today = DateTime.UtcNow.Date;

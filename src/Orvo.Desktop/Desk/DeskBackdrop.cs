@@ -49,7 +49,7 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
         _frame = frame;
         tracker.FrameRequested = FramePage;
         _time = time ?? (() => 0);
-        if (tracker.Pages.Count > 0) Rig.Place(tracker.Pages[0].Position + new Vector3(0, 0.9f, -0.15f), 0, 80);
+        if (tracker.Pages.FirstOrDefault(p => p.LaidOnDesk) is { } first) Rig.Place(first.Position + new Vector3(0, 0.9f, -0.15f), 0, 80);
     }
 
     public DeskTracker Tracker { get; }
@@ -100,7 +100,7 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
 
     public void FramePage(int index)
     {
-        if (index < Tracker.Pages.Count) Rig.Frame(Tracker.Pages[index]);
+        if (index < Tracker.Pages.Count && Tracker.Pages[index].LaidOnDesk) Rig.Frame(Tracker.Pages[index]);
     }
 
     public void Update(float deltaTime, InputFrame input)
@@ -127,7 +127,7 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
     private void SubmitPicture(IPageLocator locator, Vector2 window)
     {
         var wasSettled = _still.IsSettled;
-        _still.Update(StillDeskPicture.KeyOf(Tracker.PhoneCamera, window, Revision ?? 0), _time(), locator);
+        _still.Update(StillDeskPicture.KeyOf(Tracker.PhoneCamera, window, Revision ?? 0, locator.Revision), _time(), locator);
         if (_still.IsSettled && !wasSettled) _log?.Info($"Desk: the picture is still; the vision locator rests after {_still.PicturesTaken} pictures.");
         if (_still.IsSettled)
         {
@@ -153,7 +153,8 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
         // Everything on the desk lies flat; painting in order keeps the app's canvases above their pages.
         Rlgl.DisableDepthMask();
         Raylib.DrawPlane(new Vector3(0, -0.002f, 0), new Vector2(4, 4), Table);
-        foreach (var page in Tracker.Pages) DrawPage(page);
+        foreach (var page in Tracker.Pages)
+            if (page.LaidOnDesk) DrawPage(page);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }

@@ -32,9 +32,12 @@ public sealed class StillDeskPicture
     /// <summary>Pictures taken since the start, for diagnostics and tests.</summary>
     public int PicturesTaken { get; private set; }
 
-    /// <summary>What the picture is made of: the camera's pose and lens, the window's size and the pages' revision.</summary>
-    public static int KeyOf(VirtualCamera camera, Vector2 window, long pages) =>
-        HashCode.Combine(camera.Position, camera.Rotation, camera.FieldOfViewDegrees, camera.Aspect, window, pages);
+    /// <summary>
+    /// What the picture is made of (the camera's pose and lens, the window's size and the pages' revision) and what
+    /// the locator looks for in it (its revision: a new page set may give the same picture another answer).
+    /// </summary>
+    public static int KeyOf(VirtualCamera camera, Vector2 window, long pages, int locator) =>
+        HashCode.Combine(camera.Position, camera.Rotation, camera.FieldOfViewDegrees, camera.Aspect, window, pages, locator);
 
     /// <summary>Reads the results delivered since the last frame; <paramref name="key"/> is what the picture is made of now.</summary>
     public void Update(int key, double time, IPageLocator locator)

@@ -17,6 +17,14 @@ public interface IPageLocator
     /// <summary>Where page <paramref name="index"/> was last seen lying, for drawing on it; the desk's own page when the locator does not pose pages itself.</summary>
     DeskPage PlacementOf(int index, DeskPage page) => page;
 
+    /// <summary>The pages to look for from now on: the desk's pages changed. Called on the main thread.</summary>
+    void UsePages(IReadOnlyList<DeskPage> pages)
+    {
+    }
+
+    /// <summary>Moves when what the locator looks for changes: the same picture may then get another answer.</summary>
+    int Revision => 0;
+
     /// <summary>True when the locator answers from camera pictures, which the host then hands in.</summary>
     bool ReadsPictures => false;
 
