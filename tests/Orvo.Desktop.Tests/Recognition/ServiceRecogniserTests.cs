@@ -66,7 +66,7 @@ public sealed class ServiceRecogniserTests : IClassFixture<DemoService>
         await _rig.SettleAsync();
 
         Assert.Equal(2, recogniser.Sent);
-        Assert.InRange(answers, 0, 2);   // 503 while the service's index still loads holds back without an answer
+        Assert.Equal(2, answers);
         Assert.Empty(_rig.Log.Messages(LogLevel.Warning));
     }
 
