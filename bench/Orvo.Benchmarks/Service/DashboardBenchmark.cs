@@ -67,7 +67,11 @@ public static class DashboardBenchmark
                     await ServerExecuteAsync(options["connection-string"], $"DROP DATABASE IF EXISTS {database} WITH (FORCE);");
                 }
                 else if (!options.ContainsKey("keep"))
-                    File.Delete(Path.Combine(folder, $"dashboard-{size}.db"));
+                {
+                    SqliteConnection.ClearAllPools();
+                    foreach (var file in new[] { "", "-wal", "-shm" })
+                        File.Delete(Path.Combine(folder, $"dashboard-{size}.db{file}"));
+                }
             }
         }
     }

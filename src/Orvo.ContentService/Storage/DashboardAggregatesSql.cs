@@ -245,9 +245,8 @@ internal static class DashboardAggregatesSql
         medians AS (
             SELECT video, (MIN(CASE WHEN upto >= (c + 1) / 2 THEN share END) + MIN(CASE WHEN upto >= (c + 2) / 2 THEN share END)) / 2 AS median
             FROM ranked GROUP BY video)
-        SELECT t.video, t.starts, t.completions, CASE WHEN t.shares > 0 THEN t.share_sum / CAST(t.shares AS double precision) END,
-               (SELECT m.median FROM medians m WHERE m.video = t.video)
-        FROM totals t
+        SELECT t.video, t.starts, t.completions, CASE WHEN t.shares > 0 THEN t.share_sum / CAST(t.shares AS double precision) END, m.median
+        FROM totals t LEFT JOIN medians m ON m.video = t.video
         WHERE t.plays > 0
         ORDER BY t.starts DESC, t.video;
         """;
