@@ -15,7 +15,7 @@ namespace Orvo.ContentService.Storage;
 internal static class DashboardAggregatesSql
 {
     /// <summary>Buckets per unit of share watched: the median is found bucket first, then among the bucket's values.</summary>
-    public const int ShareBuckets = 1024;
+    public const int ShareBuckets = 128;
 
     /// <summary>The key of a fact's play: its id, or (for older apps) its user and item.</summary>
     public const string PlayKey =
@@ -74,6 +74,8 @@ internal static class DashboardAggregatesSql
         CREATE INDEX dashboard_spanning_events_by_day ON dashboard_spanning_events(day);
         """;
 
+    // The facts of a slice by their ids: "+kind" keeps a planner without statistics from taking the kind's index
+    // (every fact of a kind) over the id range.
     private const string Range = "event_id > @lo AND event_id <= @hi";
 
     /// <summary>The additive parts of the facts from @lo (exclusive) to @hi: counts, and users first seen on a day.</summary>
@@ -82,7 +84,7 @@ internal static class DashboardAggregatesSql
         $"""
         INSERT INTO dashboard_day_scans (day, marker_id, scans)
         SELECT day, marker_id, COUNT(*) FROM analytics_facts
-        WHERE {Range} AND kind = {AnalyticsFactsSql.Scan} AND marker_id IS NOT NULL
+        WHERE {Range} AND +kind = {AnalyticsFactsSql.Scan} AND marker_id IS NOT NULL
         GROUP BY day, marker_id
         ON CONFLICT (day, marker_id) DO UPDATE SET scans = dashboard_day_scans.scans + excluded.scans;
         """,
@@ -93,7 +95,7 @@ internal static class DashboardAggregatesSql
                SUM(CASE WHEN kind = {AnalyticsFactsSql.GalleryOpened} THEN 1 ELSE 0 END),
                SUM(CASE WHEN kind = {AnalyticsFactsSql.PanoramaOpened} THEN 1 ELSE 0 END)
         FROM analytics_facts
-        WHERE {Range} AND kind IN ({AnalyticsFactsSql.LinkOpened}, {AnalyticsFactsSql.GalleryOpened}, {AnalyticsFactsSql.PanoramaOpened}) AND marker_id IS NOT NULL
+        WHERE {Range} AND +kind IN ({AnalyticsFactsSql.LinkOpened}, {AnalyticsFactsSql.GalleryOpened}, {AnalyticsFactsSql.PanoramaOpened}) AND marker_id IS NOT NULL
         GROUP BY day, marker_id
         ON CONFLICT (day, marker_id) DO UPDATE SET links = dashboard_day_opens.links + excluded.links,
             galleries = dashboard_day_opens.galleries + excluded.galleries, panoramas = dashboard_day_opens.panoramas + excluded.panoramas;
@@ -105,7 +107,7 @@ internal static class DashboardAggregatesSql
                SUM(CASE WHEN kind = {AnalyticsFactsSql.ArchiveVideo} AND play_event = 'start' THEN 1 ELSE 0 END),
                SUM(CASE WHEN kind = {AnalyticsFactsSql.ArchiveVideo} AND play_event = 'stop' AND percent_played >= 1 THEN 1 ELSE 0 END)
         FROM analytics_facts
-        WHERE {Range} AND kind IN ({AnalyticsFactsSql.ArchiveOpened}, {AnalyticsFactsSql.ArchiveVideo})
+        WHERE {Range} AND +kind IN ({AnalyticsFactsSql.ArchiveOpened}, {AnalyticsFactsSql.ArchiveVideo})
         GROUP BY day
         ON CONFLICT (day) DO UPDATE SET opened = dashboard_day_archive.opened + excluded.opened,
             starts = dashboard_day_archive.starts + excluded.starts, completions = dashboard_day_archive.completions + excluded.completions;
@@ -130,7 +132,7 @@ internal static class DashboardAggregatesSql
         SELECT day, language, COUNT(*) FROM (
             SELECT DISTINCT f.day, f.language, f.user_id FROM (
                 SELECT day, {DashboardQueries.LanguageOf("language")} AS language, user_id FROM analytics_facts
-                WHERE {Range} AND kind IN ({AnalyticsFactsSql.Scan}, {AnalyticsFactsSql.Video}) AND user_id IS NOT NULL) f
+                WHERE {Range} AND +kind IN ({AnalyticsFactsSql.Scan}, {AnalyticsFactsSql.Video}) AND user_id IS NOT NULL) f
             WHERE NOT EXISTS (SELECT 1 FROM dashboard_day_language_set s WHERE s.day = f.day AND s.language = f.language AND s.user_id = f.user_id)) n
         GROUP BY day, language
         ON CONFLICT (day, language) DO UPDATE SET users = dashboard_day_languages.users + excluded.users;
@@ -138,12 +140,12 @@ internal static class DashboardAggregatesSql
         $"""
         INSERT INTO dashboard_day_language_set (day, language, user_id)
         SELECT DISTINCT day, {DashboardQueries.LanguageOf("language")}, user_id FROM analytics_facts
-        WHERE {Range} AND kind IN ({AnalyticsFactsSql.Scan}, {AnalyticsFactsSql.Video}) AND user_id IS NOT NULL
+        WHERE {Range} AND +kind IN ({AnalyticsFactsSql.Scan}, {AnalyticsFactsSql.Video}) AND user_id IS NOT NULL
         ON CONFLICT (day, language, user_id) DO NOTHING;
         """,
     ];
 
-    private static readonly string VideoFacts = $"{Range} AND kind = {AnalyticsFactsSql.Video} AND content_id IS NOT NULL";
+    private static readonly string VideoFacts = $"{Range} AND +kind = {AnalyticsFactsSql.Video} AND content_id IS NOT NULL";
 
     /// <summary>The video facts from @lo (exclusive) to @hi, in the order they were stored.</summary>
     public static readonly string ReadVideoFacts =

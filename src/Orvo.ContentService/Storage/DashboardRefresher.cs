@@ -177,7 +177,8 @@ internal sealed class DashboardRefresher(
     private static async Task UpsertAsync(DbConnection connection, DbTransaction transaction, string table, string[] columns, string key, string update,
         IEnumerable<object?[]> rows, CancellationToken cancellationToken)
     {
-        var rowsPerStatement = 4000 / columns.Length;
+        // A few hundred values a statement: the SQLite driver looks each parameter up by name among all of them.
+        var rowsPerStatement = 400 / columns.Length;
         foreach (var chunk in rows.Chunk(rowsPerStatement))
         {
             var values = string.Join(", ", chunk.Select((_, r) => "(" + string.Join(", ", columns.Select((_, c) => $"@p{r * columns.Length + c}")) + ")"));
