@@ -76,11 +76,7 @@ public static class DashboardBenchmark
     {
         await store.MigrateAsync(CancellationToken.None);
         await store.ImportAsync(PublicationCatalogue.Load(Path.Combine(AppContext.BaseDirectory, "demo", PublicationCatalogue.FileName)), CancellationToken.None);
-        var pages = new List<(int, int[], (int, int)[])>();
-        foreach (var target in await store.ListTargetsAsync(CancellationToken.None))
-            if (await store.FindMarkerAsync(target.MarkerGuid, CancellationToken.None) is { } marker)
-                pages.Add((marker.Id, marker.Content.Where(c => c.VideoStreams.Count > 0).Select(c => c.Id).ToArray(),
-                    marker.Content.Where(c => c.VideoStreams.Count == 0).Select(c => (c.Id, c.ContentType)).ToArray()));
+        var pages = await ReaderEvents.PagesAsync(store);
         var generator = new ReaderEvents(pages, readers: Math.Max(5000, size / 200), seed: 35);
         var today = DateTime.UtcNow.Date;
         IEnumerable<(List<CustomEventRequest> Events, DateTime At)> Sessions()

@@ -213,11 +213,7 @@ internal static class DashboardAggregatesSql
             SELECT content_id, share FROM spanning_plays WHERE share IS NOT NULL
             UNION ALL
             SELECT content_id, percent_played FROM spanning_turns WHERE n % 2 = 0 AND percent_played IS NOT NULL),
-        names AS (
-            SELECT i.content_id,
-                   COALESCE((SELECT v.description_eng FROM contents c JOIN videos v ON v.id = c.video_id WHERE c.id = i.content_id),
-                            'Content ' || i.content_id) AS video
-            FROM (SELECT DISTINCT content_id FROM plays) i),
+        {DashboardQueries.VideoNames},
         totals AS (
             SELECT n.video, CAST(SUM(p.plays) AS bigint) AS plays, CAST(SUM(p.starts) AS bigint) AS starts,
                    CAST(SUM(p.completions) AS bigint) AS completions, CAST(SUM(p.shares) AS bigint) AS shares, SUM(p.share_sum) AS share_sum

@@ -20,34 +20,47 @@ internal sealed class DashboardRefresher(
     Func<DbConnection, CancellationToken, Task<long?>> settled,
     string lockWatermark,
     Func<DateOnly, object> dayValue,
-    Func<DbDataReader, int, DateOnly> readDay)
+    Func<DbDataReader, int, DateOnly> readDay) : IAsyncDisposable
 {
-    public const int SliceIds = 50_000;
+    // A slice holds the SQLite file's write lock while it is added: small enough that bundles wait little for it.
+    public const int SliceIds = 10_000;
 
     /// <summary>How long after a stored batch the background refresh starts, so that the batches of a moment go in one refresh.</summary>
     private static readonly TimeSpan Gathering = TimeSpan.FromSeconds(1);
 
     private readonly SemaphoreSlim _running = new(1, 1);
+    private readonly CancellationTokenSource _closing = new();
+    private Task _background = Task.CompletedTask;
     private int _scheduled;
 
-    /// <summary>Refreshes in the background, a moment after a batch was stored; batches stored meanwhile join that refresh.</summary>
+    /// <summary>
+    /// Refreshes in the background, a moment after a batch was stored (or the store was opened, with facts of an older
+    /// release to take in); batches stored meanwhile join that refresh.
+    /// </summary>
     public void Stored()
     {
-        if (Interlocked.Exchange(ref _scheduled, 1) == 1)
+        if (_closing.IsCancellationRequested || Interlocked.Exchange(ref _scheduled, 1) == 1)
             return;
-        _ = Task.Run(async () =>
+        _background = Task.Run(async () =>
         {
-            await Task.Delay(Gathering);
-            Interlocked.Exchange(ref _scheduled, 0);
             try
             {
-                await RefreshAsync(CancellationToken.None);
+                await Task.Delay(Gathering, _closing.Token);
+                Interlocked.Exchange(ref _scheduled, 0);
+                await RefreshAsync(_closing.Token);
             }
-            catch (Exception e) when (e is DbException or InvalidOperationException or ObjectDisposedException or TimeoutException)
+            catch (Exception e) when (e is DbException or InvalidOperationException or ObjectDisposedException or TimeoutException or OperationCanceledException)
             {
                 // The next batch, or the next reader of the dashboard, refreshes again.
             }
         });
+    }
+
+    /// <summary>Ends the background refresh (waiting for one under way), so that nothing opens the store after it closed.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        await _closing.CancelAsync();
+        await _background;
     }
 
     /// <summary>Adds every settled fact past the watermark; false when the facts could not be settled (the aggregates may then lag).</summary>
@@ -59,6 +72,10 @@ internal sealed class DashboardRefresher(
             await using var connection = await open(cancellationToken);
             if (await settled(connection, cancellationToken) is not { } upTo)
                 return false;
+            // Read first without taking the lock that writers take: most answers find nothing new.
+            if (Convert.ToInt64(await ScalarAsync(connection, null, "SELECT event_id FROM dashboard_watermark WHERE id = 1;", cancellationToken),
+                    CultureInfo.InvariantCulture) >= upTo)
+                return true;
             while (true)
             {
                 await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
@@ -189,14 +206,14 @@ internal sealed class DashboardRefresher(
         }
     }
 
-    private static DbCommand Command(DbConnection connection, DbTransaction transaction, string sql, params (string Name, object? Value)[] parameters)
+    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
         var command = ContentQueries.Command(connection, sql, parameters);
         command.Transaction = transaction;
         return command;
     }
 
-    private static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction transaction, string sql, CancellationToken cancellationToken)
+    private static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken)
     {
         await using var command = Command(connection, transaction, sql);
         return await command.ExecuteScalarAsync(cancellationToken);

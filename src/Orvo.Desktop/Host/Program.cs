@@ -101,6 +101,7 @@ public static class Program
         }
         deskOptions = deskOptions with { PageImageSide = DeskOptions.PageImageSideFor(Math.Max(options.Width, options.Height)) };
         var (desk, watcher) = LayDesk(deskOptions, options.Offline ? null : baseUrl, Path.Combine(folders.DataFolder, "desk"), log);
+        if (service is not null && desk is not null) _ = EmbeddedServiceWarmUp.Start(baseUrl, desk.Pages, log);
         var wantsPixels = options.Locator == "vision" || options.Camera is not null || options.CameraFile is not null;
         using var vision = desk is not null && wantsPixels && OpenCvLibrary.Loads(log)
             ? new VisionPageLocator(new FeatureCache(Path.Combine(folders.DataFolder, "vision")), log,

@@ -38,8 +38,13 @@ public sealed partial class SqliteContentStore : IContentStore, IAsyncDisposable
         _writer = new SqliteBundleWriter(OpenAsync, WriteBundleAsync, DeriveFactsAsync) { BatchStored = () => DashboardAggregates.Stored() };
     }
 
-    /// <summary>Stops the bundle writer; bundles still waiting for it are refused, none is left half-answered.</summary>
-    public ValueTask DisposeAsync() => _writer.DisposeAsync();
+    /// <summary>Stops the bundle writer (bundles still waiting for it are refused, none is left half-answered) and the dashboard's background refresh.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        await _writer.DisposeAsync();
+        if (_dashboard is not null)
+            await _dashboard.DisposeAsync();
+    }
 
     public string Location { get; }
 
@@ -54,6 +59,8 @@ public sealed partial class SqliteContentStore : IContentStore, IAsyncDisposable
         await using var transaction = connection.BeginTransaction(deferred: false);
         var version = await SchemaMigrations.RunAsync(connection, transaction, SqliteSchema.Migrations, cancellationToken);
         await transaction.CommitAsync(cancellationToken);
+        // Facts stored before the aggregates existed, or by a release without them, are taken in in the background.
+        DashboardAggregates.Stored();
         return version;
     }
 
