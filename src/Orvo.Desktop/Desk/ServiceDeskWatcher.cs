@@ -54,6 +54,12 @@ public sealed class ServiceDeskWatcher : IFrameStage
         if (laidFrom is not null) Remember(laidFrom, desk.Pages);
     }
 
+    /// <summary>
+    /// What the desk makes of a new version's pages before it tracks them, as it made of the first version's: with the
+    /// content service recognising the pages, they come without the picture files the device would match them by.
+    /// </summary>
+    public Func<IReadOnlyList<DeskPage>, IReadOnlyList<DeskPage>>? Prepare { get; set; }
+
     /// <summary>New versions seen since the start.</summary>
     public int VersionsSeen { get; private set; }
 
@@ -146,14 +152,17 @@ public sealed class ServiceDeskWatcher : IFrameStage
         var added = new List<DeskPage>();
         foreach (var page in pages)
         {
-            if (!lying.TryGetValue(page.TargetId, out var before)) added.Add(page);
-            else if (before != page && before.LaidOnDesk) page.PlaceOnTable(before.Position.X, before.Position.Z, before.YawDegrees);
+            if (!lying.TryGetValue(page.TargetId, out var before) || !before.LaidOnDesk) added.Add(page);
+            else if (before != page) page.PlaceOnTable(before.Position.X, before.Position.Z, before.YawDegrees);
         }
 
         DeskLayout.Add(pages.Except(added).ToList(), added);
-        var left = lying.Keys.Except(pages.Select(p => p.TargetId)).ToList();
-        _desk.UsePages(pages);
         Remember(records, pages);
+        var listed = pages.Select(p => p.TargetId).ToHashSet(StringComparer.Ordinal);
+        // Pages found elsewhere (by the service's recognition, not lying on the desk) stay tracked.
+        var tracked = (Prepare?.Invoke(pages) ?? pages).Concat(_desk.Pages.Where(p => !p.LaidOnDesk && !listed.Contains(p.TargetId))).ToList();
+        var left = lying.Keys.Except(tracked.Select(p => p.TargetId)).ToList();
+        _desk.UsePages(tracked);
         _log.Info($"Desk: {pages.Count} pages from the service's new version on the desk"
             + (added.Count > 0 ? $"; new: {string.Join(", ", added.Select(p => p.TargetId))}" : "")
             + (left.Count > 0 ? $"; gone: {string.Join(", ", left)}" : "") + ".");

@@ -7,6 +7,7 @@ using Orvo.ContentService.Hosting;
 using Orvo.Desktop.Cameras;
 using Orvo.Desktop.Desk;
 using Orvo.Desktop.Devices;
+using Orvo.Desktop.Recognition;
 using Orvo.Desktop.Rendering;
 using Orvo.Desktop.Scripting;
 using Orvo.Desktop.Vision;
@@ -122,6 +123,10 @@ public static class Program
             vision!.EstimateFieldOfView();
             log.Info($"Camera: the field of view of {feed.Source} is not given; {fieldOfView:0} degrees stands until it is estimated from the pages seen (--camera-fov sets it).");
         }
+        using var serviceRecognition = desk is null ? null
+            : ServiceRecognition.Plug(desk, options.Recognition, options.Offline ? null : baseUrl, host.Engine.MainThread, log, deskOptions.PageImageSide);
+        if (watcher is not null && serviceRecognition is not null && options.Recognition == RecognitionSource.Service)
+            watcher.Prepare = ServicePages.WithoutPictureFiles;
         if (desk is not null) DeskSetup.Attach(host, desk, feed, watcher);
         return host.Run(options.Scene == "page-panel" ? PagePanelScene.Build() : CameraScene.Build(options.OnboardingOnLaunch));
     }

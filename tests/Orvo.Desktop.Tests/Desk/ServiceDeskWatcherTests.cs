@@ -4,6 +4,7 @@ using Orvo.ContentService;
 using Orvo.ContentService.Hosting;
 using Orvo.Desktop.Cameras;
 using Orvo.Desktop.Desk;
+using Orvo.Desktop.Pages;
 using Orvo.Desktop.Tests.Host;
 using Orvo.Platform;
 using Orvo.Platform.Core;
@@ -45,27 +46,29 @@ public sealed class ServiceDeskWatcherTests : IAsyncLifetime
         var log = new DebugLog(_sink);
         var (desk, targets) = DeskSetup.FromService(_service.BaseAddress.ToString(), Keep, new DeskOptions(), log)!.Value;
         var engine = Engine(desk, out var watcher, follows: true, targets);
+        // A page the service recognised from elsewhere, tracked beside the desk's.
+        desk.UsePages([.. desk.Pages, new DeskPage("found-elsewhere", "Back catalogue", 0.21f, 0.297f, "{}", laidOnDesk: false)]);
         var first = desk.Pages[0];
         var (place, image) = (first.Position, first.Image!);
 
         // The same list, asked for again after the interval, changes nothing.
         RunUntil(engine, () => false, seconds: ServiceDeskWatcher.PollSeconds + 1);
         Assert.Single(_sink.Entries, e => e.Message.StartsWith("\"GET\"", StringComparison.Ordinal));
-        Assert.Equal((0, 5), (watcher.VersionsSeen, desk.Pages.Count));
+        Assert.Equal((0, 6), (watcher.VersionsSeen, desk.Pages.Count));
 
         await LivePublication.PublishAsync(_service.BaseAddress, LivePublication.Zip(
             ("orvo-demo-page-1", 1, "https://example.org/one"), ("orvo-demo-page-2", 2, "https://example.org/two"), ("live-new", 5, "https://example.org/new")));
         RunUntil(engine, () => desk.Pages.Any(p => p.TargetId == "live-new"));
 
-        Assert.Equal(["orvo-demo-page-1", "orvo-demo-page-2", "live-new"], desk.Pages.Select(p => p.TargetId));
+        Assert.Equal(["orvo-demo-page-1", "orvo-demo-page-2", "live-new", "found-elsewhere"], desk.Pages.Select(p => p.TargetId));
         Assert.Equal(place, desk.Pages[0].Position);
-        Assert.All(desk.Pages, page => Assert.NotNull(page.Image));
+        Assert.All(desk.Pages.Take(3), page => Assert.NotNull(page.Image));
         Assert.True(image.IsReleased, "the old version's picture of page 1 is still held");
         Assert.Equal((1, 1), (watcher.VersionsSeen, AppParts.Of(engine).PublishedVersions));
         var newPage = desk.Pages[2];
         Assert.True(desk.Pages.Take(2).All(p => Math.Abs(p.Position.Z - newPage.Position.Z) > 0.2f), "the new page lies on one of the old ones");
         var kept = DeskSetup.FromFile(Path.Combine(Keep, ServiceDesk.KeptList), new DeskOptions(), log)!;
-        Assert.Equal(desk.Pages.Select(p => p.TargetId), kept.Pages.Select(p => p.TargetId));
+        Assert.Equal(desk.Pages.Take(3).Select(p => p.TargetId), kept.Pages.Select(p => p.TargetId));
     }
 
     [Fact]
