@@ -33,6 +33,8 @@ var modes = new Dictionary<string, Action<string[]>>
     ["ar"] = ArBenchmark.Run,
     ["publish"] = PublishBenchmark.Run,
     ["catalogue"] = CatalogueBenchmark.Run,
+    ["catalogue-rank"] = CatalogueRanking.Run,
+    ["catalogue-instances"] = CatalogueInstancesBenchmark.Run,
 };
 
 var chosen = args.Length > 0 ? args[0] : "";
