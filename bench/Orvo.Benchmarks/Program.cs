@@ -26,6 +26,8 @@ var modes = new Dictionary<string, Action<string[]>>
     ["gallery"] = _ => GalleryBenchmark.Run(),
     ["archive"] = ArchiveBenchmark.Run,
     ["analytics"] = AnalyticsBenchmark.Run,
+    ["dashboard"] = DashboardBenchmark.Run,
+    ["ingestion"] = IngestionBenchmark.Run,
     ["vision"] = VisionBenchmark.Run,
     ["recognition-scale"] = RecognitionScaleBenchmark.Run,
     ["footage"] = FootageCommand.Run,

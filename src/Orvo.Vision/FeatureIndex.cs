@@ -7,7 +7,8 @@ namespace Orvo.Vision;
 /// <summary>
 /// Nearest ORB features over every page, by locality-sensitive hashing: each table keys a descriptor by a
 /// fixed sample of its bits, so features a few bits apart are likely to share a bucket in some table; only
-/// those are compared, by Hamming distance. Keys grow a bit for each doubling of the features beyond what
+/// those are compared, by Hamming distance. A feature costs the index about 60 bytes (3 a table, 2 for its
+/// page, 4 for the last query it met, a bucket's end for every second one). Keys grow a bit for each doubling of the features beyond what
 /// the shortest key spreads well, and a key that crowds of features share is left out of its table, so a
 /// search compares about as many features at 500 pages as at 5. The buckets are flat arrays and a feature
 /// met in several tables is compared once. Descriptors are read where the pages keep them: the pages'
@@ -27,13 +28,17 @@ public sealed class FeatureIndex
     private readonly int _tables;
     private readonly int _keyBits;
     private readonly int[][] _bits;          // the sampled bit of each table's key
-    // Most of a table's 2^keyBits buckets are empty: a bit a bucket tells which are not, and only those have a
-    // start. The n-th bucket in use (n = buckets in use before it) holds _entries[t][_starts[t][n] .. _starts[t][n + 1]].
+    // Most of a table's 2^keyBits buckets are empty: a bit a bucket tells which are not. The n-th bucket in use
+    // (n = buckets in use before it) ends at entry _entriesBefore[t][w] + _ends[t][n] of its table, w being its word
+    // of _inUse: a word's buckets hold at most 64 x MostPerBucket entries, so 16 bits tell where within it.
     private readonly ulong[][] _inUse;
     private readonly int[][] _inUseBefore;   // buckets in use before each word of _inUse
-    private readonly int[][] _starts;
-    private readonly int[][] _entries;
-    private readonly nint[] _rowsOf;          // where each page's descriptor rows start in native memory
+    private readonly int[][] _entriesBefore; // entries before each word's buckets
+    private readonly ushort[][] _ends;
+    private readonly byte[][] _entries;      // the features of each table's buckets, 3 bytes each
+    private readonly int[] _firstOf;         // the first feature of each page, and the count at the end
+    private readonly ushort[] _pageOf;       // the page of each feature
+    private readonly nint[] _baseOf;         // where feature 0 would lie in each page's rows: its feature f lies at + 32 f
     private readonly int[] _seen;            // the query a feature was last compared for
     private int _query;
     // The last call's queries and answers, kept for the next: a picture's features would otherwise be
@@ -42,32 +47,42 @@ public sealed class FeatureIndex
     private (int Feature, int Distance)[] _found = [];
     private int[] _counts = [];
 
-    /// <summary>The page and the row within its descriptors of each indexed feature.</summary>
-    public int[] PageOf { get; }
+    /// <summary>The page of indexed feature <paramref name="feature"/>.</summary>
+    public int PageOf(int feature) => _pageOf[feature];
 
-    public int[] RowOf { get; }
+    /// <summary>The row within its page's descriptors of indexed feature <paramref name="feature"/>.</summary>
+    public int RowOf(int feature) => feature - _firstOf[_pageOf[feature]];
 
-    public int Count => PageOf.Length;
+    /// <summary>How many pages the index was made of.</summary>
+    public int Pages => _firstOf.Length - 1;
+
+    public int Count => _pageOf.Length;
 
     /// <param name="pages">Each page's descriptors, one continuous matrix of 32-byte rows a page, kept alive by the caller.</param>
     /// <param name="tables">How many hash tables.</param>
     /// <param name="shortestKey">Key bits of a small index; larger ones get longer keys.</param>
     public FeatureIndex(IReadOnlyList<Mat> pages, int tables, int shortestKey)
     {
+        if (pages.Count > ushort.MaxValue + 1) throw new ArgumentException($"{pages.Count} pages, more than an index keeps");
         _tables = tables;
         var rows = pages.Sum(p => p.Rows);
-        _rowsOf = new nint[pages.Count];
-        PageOf = new int[rows];
-        RowOf = new int[rows];
+        if (rows >= 1 << 24) throw new ArgumentException($"{rows} features, more than an index keeps");
+        _firstOf = new int[pages.Count + 1];
+        _baseOf = new nint[pages.Count];
+        _pageOf = new ushort[rows];
         var at = 0;
         for (var page = 0; page < pages.Count; page++)
         {
             var pageRows = pages[page].Rows;
             if (pageRows > 0 && (pages[page].Cols != Words * 8 || pages[page].Type() != MatType.CV_8UC1 || !pages[page].IsContinuous()))
                 throw new ArgumentException($"descriptors of {pages[page].Cols} x {pages[page].Type()}, not continuous rows of 32 bytes");
-            _rowsOf[page] = pageRows > 0 ? pages[page].Data : 0;
-            for (var r = 0; r < pageRows; r++, at++) (PageOf[at], RowOf[at]) = (page, r);
+            _firstOf[page] = at;
+            _baseOf[page] = pageRows > 0 ? pages[page].Data - (nint)at * Words * 8 : 0;
+            _pageOf.AsSpan(at, pageRows).Fill((ushort)page);
+            at += pageRows;
         }
+
+        _firstOf[^1] = rows;
 
         var keyBits = shortestKey;
         while (keyBits < LongestKey && rows >> keyBits > FeaturesPerBucket) keyBits++;
@@ -78,8 +93,9 @@ public sealed class FeatureIndex
         _bits = new int[tables][];
         _inUse = new ulong[tables][];
         _inUseBefore = new int[tables][];
-        _starts = new int[tables][];
-        _entries = new int[tables][];
+        _entriesBefore = new int[tables][];
+        _ends = new ushort[tables][];
+        _entries = new byte[tables][];
         // Scratch for every table: a start for each of the 2^keyBits buckets is kept only while its table is made.
         var keys = new int[rows];
         var starts = new int[(1 << keyBits) + 1];
@@ -97,9 +113,14 @@ public sealed class FeatureIndex
                 if (starts[k + 1] > MostPerBucket) starts[k + 1] = 0;
             for (var k = 0; k < 1 << keyBits; k++) starts[k + 1] += starts[k];
             Array.Copy(starts, fill, fill.Length);
-            var entries = new int[kept];
+            var entries = new byte[kept * 3];
             for (var i = 0; i < rows; i++)
-                if (keys[i] >= 0) entries[fill[keys[i]]++] = i;
+                if (keys[i] >= 0)
+                {
+                    var e = fill[keys[i]]++ * 3;
+                    (entries[e], entries[e + 1], entries[e + 2]) = ((byte)i, (byte)(i >> 8), (byte)(i >> 16));
+                }
+
             _entries[t] = entries;
             Compact(t, starts);
         }
@@ -150,22 +171,26 @@ public sealed class FeatureIndex
         public ReadOnlySpan<(int Feature, int Distance)> this[int query] => found.AsSpan(query * k, counts[query]);
     }
 
-    /// <summary>Keeps the starts of the buckets in use only, marked in a bit a bucket.</summary>
+    /// <summary>Keeps the ends of the buckets in use only, marked in a bit a bucket, each within its word's entries.</summary>
     private void Compact(int table, int[] starts)
     {
         var buckets = starts.Length - 1;
         var inUse = new ulong[(buckets + 63) / 64];
         var inUseBefore = new int[inUse.Length];
+        var entriesBefore = new int[inUse.Length];
         for (var k = 0; k < buckets; k++)
             if (starts[k + 1] != starts[k]) inUse[k >> 6] |= 1UL << (k & 63);
-        for (var w = 1; w < inUse.Length; w++) inUseBefore[w] = inUseBefore[w - 1] + BitOperations.PopCount(inUse[w - 1]);
+        for (var w = 0; w < inUse.Length; w++)
+        {
+            if (w > 0) inUseBefore[w] = inUseBefore[w - 1] + BitOperations.PopCount(inUse[w - 1]);
+            entriesBefore[w] = starts[w * 64];
+        }
 
-        var kept = new int[inUseBefore[^1] + BitOperations.PopCount(inUse[^1]) + 1];
+        var ends = new ushort[inUseBefore[^1] + BitOperations.PopCount(inUse[^1])];
         var n = 0;
         for (var k = 0; k < buckets; k++)
-            if (starts[k + 1] != starts[k]) kept[n++] = starts[k];
-        kept[n] = starts[^1];
-        (_inUse[table], _inUseBefore[table], _starts[table]) = (inUse, inUseBefore, kept);
+            if (starts[k + 1] != starts[k]) ends[n++] = checked((ushort)(starts[k + 1] - entriesBefore[k >> 6]));
+        (_inUse[table], _inUseBefore[table], _entriesBefore[table], _ends[table]) = (inUse, inUseBefore, entriesBefore, ends);
     }
 
     /// <summary>Key bits of this index's tables.</summary>
@@ -174,22 +199,26 @@ public sealed class FeatureIndex
     /// <summary>Where bucket <paramref name="key"/> of the table lies in its entries; empty when no feature has that key.</summary>
     private (int Start, int End) Bucket(int table, int key)
     {
-        var word = _inUse[table][key >> 6];
+        var w = key >> 6;
+        var word = _inUse[table][w];
         var bit = 1UL << (key & 63);
         if ((word & bit) == 0) return (0, 0);
-        var n = _inUseBefore[table][key >> 6] + BitOperations.PopCount(word & (bit - 1));
-        var starts = _starts[table];
-        return (starts[n], starts[n + 1]);
+        var inWord = BitOperations.PopCount(word & (bit - 1));
+        var n = _inUseBefore[table][w] + inWord;
+        var before = _entriesBefore[table][w];
+        var ends = _ends[table];
+        return (before + (inWord == 0 ? 0 : ends[n - 1]), before + ends[n]);
     }
 
     private int Search(int table, int key, ulong q0, ulong q1, ulong q2, ulong q3, Span<int> best, Span<int> bestDistance, int count)
     {
         var (start, end) = Bucket(table, key);
         if (start == end) return count;
-        var bucket = _entries[table].AsSpan(start..end);
+        var entries = _entries[table];
         var seen = _seen;
-        foreach (var feature in bucket)
+        for (var e = start * 3; e < end * 3; e += 3)
         {
+            var feature = entries[e] | entries[e + 1] << 8 | entries[e + 2] << 16;
             if (seen[feature] == _query) continue;
             seen[feature] = _query;
             var d = Descriptor(feature);
@@ -212,7 +241,7 @@ public sealed class FeatureIndex
     }
 
     private unsafe ReadOnlySpan<ulong> Descriptor(int feature) =>
-        new((void*)(_rowsOf[PageOf[feature]] + RowOf[feature] * Words * 8), Words);
+        new((void*)(_baseOf[_pageOf[feature]] + (nint)feature * Words * 8), Words);
 
     private int Key(int table, ReadOnlySpan<ulong> descriptor)
     {

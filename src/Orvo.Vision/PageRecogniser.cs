@@ -54,9 +54,9 @@ public sealed class PageRecogniser : IDisposable
             var neighbours = matches[q];
             if (neighbours.Length == 0) continue;
             var (best, distance) = neighbours[0];
-            var pageIndex = _index.PageOf[best];
+            var pageIndex = _index.PageOf(best);
             if (skip?.Contains(pageIndex) ?? false) continue;
-            var point = _database.Pages[pageIndex].Points[_index.RowOf[best]];
+            var point = _database.Pages[pageIndex].Points[_index.RowOf(best)];
             if (Rival(neighbours, point) is { } rival && distance >= VisionRecipe.RatioTest * rival) continue;
             votes[pageIndex].Add((point, keypoints[q].Pt));
         }
@@ -77,12 +77,12 @@ public sealed class PageRecogniser : IDisposable
     /// </summary>
     private int? Rival(ReadOnlySpan<(int Feature, int Distance)> neighbours, Point2f point)
     {
-        var page = _index!.PageOf[neighbours[0].Feature];
+        var page = _index!.PageOf(neighbours[0].Feature);
         for (var i = 1; i < neighbours.Length; i++)
         {
             var (other, distance) = neighbours[i];
-            if (_index.PageOf[other] != page) return distance;
-            var p = _database.Pages[page].Points[_index.RowOf[other]];
+            if (_index.PageOf(other) != page) return distance;
+            var p = _database.Pages[page].Points[_index.RowOf(other)];
             if ((p.X - point.X) * (p.X - point.X) + (p.Y - point.Y) * (p.Y - point.Y) > SamePointPixels * SamePointPixels) return distance;
         }
 

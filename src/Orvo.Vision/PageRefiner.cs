@@ -8,7 +8,7 @@ namespace Orvo.Vision;
 /// not return), and a second robust fit corrects the guess. A fit that too few corners survive is refused:
 /// that is a guess that was not the page. The warped picture is first brought to the reference's brightness
 /// and contrast: optical flow takes a pixel's grey for the same point's, and a camera's exposure changes all
-/// the while. Keeps scratch matrices: one per thread.
+/// the while. Keeps scratch matrices and the unpacked levels of the packed pages it refined last: one per thread.
 /// </summary>
 public sealed class PageRefiner : IDisposable
 {
@@ -19,11 +19,17 @@ public sealed class PageRefiner : IDisposable
     private readonly Mat _inPicture = new();
     private Mat _whole = new();
 
+    /// <summary>
+    /// Pages whose levels stay unpacked: the pages in view and the few others a recognition checks a fit against.
+    /// Each costs about a quarter of a megabyte.
+    /// </summary>
+    private readonly UnpackedLevels _unpacked = new(8);
+
     /// <summary>The refined mapping of <paramref name="page"/> into <paramref name="grey"/>, or nothing.</summary>
     public PageFix? Refine(Mat grey, PageModel page, int pageIndex, Homography guess)
     {
         var picture = grey.Size();
-        var level = LevelFor(page, guess);
+        var level = LevelFor(page, _unpacked.Of(page), guess);
         // The guess in the level's frame: level pixels are Factor reference pixels.
         var toLevel = guess.After(Homography.Scale(level.Factor));
         // Only corners the guess puts inside the picture can be followed; the warp is black elsewhere.
@@ -77,14 +83,14 @@ public sealed class PageRefiner : IDisposable
     }
 
     /// <summary>The smallest reference still about as big as the page looks through <paramref name="guess"/>, so flow compares like with like.</summary>
-    private static RefineLevel LevelFor(PageModel page, Homography guess)
+    private static RefineLevel LevelFor(PageModel page, IReadOnlyList<RefineLevel> levels, Homography guess)
     {
         var c = page.Corners.Select(guess.Map).ToArray();
         double Length(Point2d a, Point2d b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
         var seen = (Length(c[0], c[3]) + Length(c[1], c[2])) / 2;
         var shrink = seen > 0 ? page.Size.Height / seen : 1;
-        var chosen = page.Levels[0];
-        foreach (var level in page.Levels)
+        var chosen = levels[0];
+        foreach (var level in levels)
             if (level.Factor <= shrink * 1.25) chosen = level;
         return chosen;
     }
@@ -128,5 +134,6 @@ public sealed class PageRefiner : IDisposable
         _warped.Dispose();
         _inPicture.Dispose();
         _whole.Dispose();
+        _unpacked.Dispose();
     }
 }

@@ -17,9 +17,11 @@ public sealed class TargetDatabase : IDisposable
     /// <summary>
     /// The database of <paramref name="pages"/> (target id and RGBA pixels; pages without an image are left
     /// out, as nothing on them could be recognised). <paramref name="cache"/> keeps features between starts;
-    /// <paramref name="warn"/> hears of a page that cannot be recognised.
+    /// <paramref name="warn"/> hears of a page that cannot be recognised. <paramref name="packed"/>: the pages'
+    /// references are kept packed (<see cref="PageModel.Packed"/>), so a large desk costs less than half the memory.
     /// </summary>
-    public static TargetDatabase Build(IEnumerable<(string TargetId, int Width, int Height, byte[] Rgba)> pages, FeatureCache? cache, Action<string> warn)
+    public static TargetDatabase Build(IEnumerable<(string TargetId, int Width, int Height, byte[] Rgba)> pages, FeatureCache? cache, Action<string> warn,
+        bool packed = false)
     {
         var models = new List<PageModel>();
         using var orb = PageFeatures.PageDetector();
@@ -27,7 +29,7 @@ public sealed class TargetDatabase : IDisposable
         {
             try
             {
-                models.Add(Model(id, width, height, rgba, orb, cache, warn));
+                models.Add(Model(id, width, height, rgba, orb, cache, warn, packed));
             }
             catch (Exception e) when (e is OpenCVException or ArgumentException)
             {
@@ -51,19 +53,21 @@ public sealed class TargetDatabase : IDisposable
         foreach (var page in Pages) page.Dispose();
     }
 
-    private static PageModel Model(string id, int width, int height, byte[] rgba, ORB orb, FeatureCache? cache, Action<string> warn)
+    private static PageModel Model(string id, int width, int height, byte[] rgba, ORB orb, FeatureCache? cache, Action<string> warn, bool packed)
     {
         if (width <= 0 || height <= 0 || rgba.Length != (long)width * height * 4)
             throw new ArgumentException($"{width} x {height} pixels do not fit {rgba.Length} bytes");
         using var grey = Grey(width, height, rgba);
         var reference = PageFeatures.Reference(grey);
         var key = FeatureCache.KeyOf(grey);
-        if (cache?.Read(key) is { } cached) return new PageModel(id, reference, cached.Points, cached.Descriptors);
+        PageModel Made(Point2f[] points, Mat descriptors) =>
+            packed ? PageModel.Packed(id, reference, points, descriptors) : new PageModel(id, reference, points, descriptors);
+        if (cache?.Read(key) is { } cached) return Made(cached.Points, cached.Descriptors);
 
         var (points, descriptors) = PageFeatures.Detect(grey, orb);
         if (cache is not null && !cache.Write(key, points, descriptors))
             warn($"Vision: the features of '{id}' could not be cached in {cache.Folder}; they are made again next start.");
-        return new PageModel(id, reference, points, descriptors);
+        return Made(points, descriptors);
     }
 
     /// <summary>RGBA pixels in grey at the recipe's page width.</summary>

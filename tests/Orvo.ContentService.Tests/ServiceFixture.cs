@@ -44,6 +44,16 @@ public sealed class ServiceFixture : IAsyncLifetime, IAsyncDisposable
         Client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", _service.AnalyticsReadToken);
     }
 
+    /// <summary>Stops the service (given up after <paramref name="cancellationToken"/>) and closes its store; its folder stays until disposal.</summary>
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        if (_service is null)
+            return;
+        await _service.StopAsync(cancellationToken);
+        await _service.DisposeAsync();
+        _service = null;
+    }
+
     public async Task DisposeAsync()
     {
         Client.Dispose();

@@ -32,7 +32,7 @@ public sealed class FeatureIndexTests : IDisposable
         var nearest = matches[0].ToArray();
         Assert.InRange(nearest.Length, 1, 4);
         var (feature, distance) = nearest[0];
-        Assert.Equal((page, row, flipped), (index.PageOf[feature], index.RowOf[feature], distance));
+        Assert.Equal((page, row, flipped), (index.PageOf(feature), index.RowOf(feature), distance));
         Assert.Equal(nearest.Select(n => n.Distance).Order(), nearest.Select(n => n.Distance));
     }
 

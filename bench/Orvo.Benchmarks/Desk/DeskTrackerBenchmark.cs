@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using Orvo.Desktop.Cameras;
 using Orvo.Desktop.Desk;
+using Orvo.Desktop.Pages;
 using Orvo.Platform.Core;
 using Orvo.Platform.Tracking;
 

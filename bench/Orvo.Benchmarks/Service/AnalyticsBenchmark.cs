@@ -21,7 +21,7 @@ namespace Orvo.Benchmarks.Service;
 /// </summary>
 public static class AnalyticsBenchmark
 {
-    public static void Run(string[] args) => RunAsync(Arguments(args)).GetAwaiter().GetResult();
+    public static void Run(string[] args) => RunAsync(BenchOptions.Parse(args)).GetAwaiter().GetResult();
 
     private static async Task RunAsync(Dictionary<string, string> options)
     {
@@ -38,11 +38,7 @@ public static class AnalyticsBenchmark
         var store = ContentStores.Create(settings, ContentServicePaths.From(settings));
         await store.MigrateAsync(CancellationToken.None);
         await store.ImportAsync(PublicationCatalogue.Load(Path.Combine(AppContext.BaseDirectory, "demo", PublicationCatalogue.FileName)), CancellationToken.None);
-        var pages = new List<(int, int[], (int, int)[])>();
-        foreach (var target in await store.ListTargetsAsync(CancellationToken.None))
-            if (await store.FindMarkerAsync(target.MarkerGuid, CancellationToken.None) is { } marker)
-                pages.Add((marker.Id, marker.Content.Where(c => c.VideoStreams.Count > 0).Select(c => c.Id).ToArray(),
-                    marker.Content.Where(c => c.VideoStreams.Count == 0).Select(c => (c.Id, c.ContentType)).ToArray()));
+        var pages = await ReaderEvents.PagesAsync(store);
 
         var generator = new ReaderEvents(pages, int.Parse(options.GetValueOrDefault("readers", "5000"), CultureInfo.InvariantCulture), seed: 18);
         var today = DateTime.UtcNow.Date;
@@ -86,13 +82,5 @@ public static class AnalyticsBenchmark
         Console.WriteLine($"dashboard query: median {times[2]:F0} ms, slowest {times[^1]:F0} ms (5 runs)");
         if (store is IAsyncDisposable disposable)
             await disposable.DisposeAsync();
-    }
-
-    private static Dictionary<string, string> Arguments(string[] args)
-    {
-        var options = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (var i = 0; i + 1 < args.Length; i += 2)
-            options[args[i].TrimStart('-')] = args[i + 1];
-        return options;
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Orvo.ContentService.Contracts;
+using Orvo.ContentService.Storage;
 
 namespace Orvo.Benchmarks.Service;
 
@@ -15,6 +16,17 @@ public sealed class ReaderEvents(IReadOnlyList<(int MarkerId, int[] VideoContent
     private static readonly CultureInfo German = CultureInfo.GetCultureInfo("de-DE");
     private readonly Random _random = new(seed);
     private readonly string[] _users = Enumerable.Range(0, readers).Select(i => new Guid(i, 0, 0, new byte[8]).ToString("D")).ToArray();
+
+    /// <summary>The store's pages as the constructor takes them.</summary>
+    public static async Task<List<(int MarkerId, int[] VideoContentIds, (int Id, int Type)[] Items)>> PagesAsync(IContentStore store)
+    {
+        var pages = new List<(int, int[], (int, int)[])>();
+        foreach (var target in await store.ListTargetsAsync(CancellationToken.None))
+            if (await store.FindMarkerAsync(target.MarkerGuid, CancellationToken.None) is { } marker)
+                pages.Add((marker.Id, marker.Content.Where(c => c.VideoStreams.Count > 0).Select(c => c.Id).ToArray(),
+                    marker.Content.Where(c => c.VideoStreams.Count == 0).Select(c => (c.Id, c.ContentType)).ToArray()));
+        return pages;
+    }
 
     /// <summary>One reader's session: its events in the order the app logs them.</summary>
     public List<CustomEventRequest> Session()

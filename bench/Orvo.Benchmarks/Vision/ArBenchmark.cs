@@ -1,4 +1,3 @@
-using Orvo.Desktop.Vision;
 using Orvo.Platform.Logging;
 using Orvo.Vision;
 

@@ -12,7 +12,9 @@ namespace Orvo.Benchmarks.Vision;
 /// demo pages under a hand-held camera (tilted, turned, blurred, noisy; the page 40 to 90 % of the picture's
 /// height). Figures per size: the recogniser's time per picture on one core (median, 95th percentile), the
 /// share of pictures whose page is found, wrong pages found, and what each page costs in memory (the
-/// process's resident set and the managed heap, database and index together). Needs no display.
+/// process's resident set, the managed heap, and the native memory the page models hold, database and index
+/// together; the features a page has). Needs no display. The resident set is the clearest on a size run alone
+/// ("recognition-scale 500"): after a larger size the process reuses memory it kept.
 /// </summary>
 public static class RecognitionScaleBenchmark
 {
@@ -32,19 +34,21 @@ public static class RecognitionScaleBenchmark
         using (var recogniser = new PageRecogniser(warm))
             recogniser.Recognise(pictures[0].Picture);   // OpenCV's first use, so it counts for no size
 
-        Console.WriteLine("| pages | time per picture, median | 95th percentile | pictures found | wrong pages | memory per page (resident) | managed per page |");
-        Console.WriteLine("|---|---|---|---|---|---|---|");
+        Console.WriteLine("| pages | time per picture, median | 95th percentile | pictures found | wrong pages | memory per page (resident) | managed per page | native per page | managed + native per page | features per page |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var size in sizes)
         {
             Collect();
             var residentBefore = Resident();
             var managedBefore = GC.GetTotalMemory(forceFullCollection: true);
             var pages = demo.Concat(SyntheticPages.Make(Math.Max(0, size - demo.Count))).Take(size);
-            using var database = TargetDatabase.Build(pages, null, _ => { });
+            using var database = TargetDatabase.Build(pages, null, _ => { }, packed: true);
             using var recogniser = new PageRecogniser(database);
             Collect();
             var perPage = (Resident() - residentBefore) / (double)size;
             var managedPerPage = (GC.GetTotalMemory(forceFullCollection: true) - managedBefore) / (double)size;
+            var nativePerPage = database.Pages.Sum(p => p.NativeBytes) / (double)size;
+            var featuresPerPage = database.Pages.Sum(p => p.Points.Length) / (double)size;
 
             var times = new List<double>();
             int found = 0, wrong = 0;
@@ -59,7 +63,8 @@ public static class RecognitionScaleBenchmark
 
             times.Sort();
             Console.WriteLine($"| {size} | {times[times.Count / 2]:F1} ms | {times[(int)(times.Count * 0.95)]:F1} ms | " +
-                              $"{100.0 * found / pictures.Count:F1} % | {wrong} | {perPage / 1024:F0} KB | {managedPerPage / 1024:F0} KB |");
+                              $"{100.0 * found / pictures.Count:F1} % | {wrong} | {perPage / 1024:F0} KB | {managedPerPage / 1024:F0} KB | " +
+                              $"{nativePerPage / 1024:F0} KB | {(managedPerPage + nativePerPage) / 1024:F0} KB | {featuresPerPage:F0} |");
         }
 
         foreach (var (_, picture) in pictures) picture.Dispose();

@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Orvo.Desktop.Cameras;
 using Orvo.Desktop.Desk;
 using Orvo.Desktop.Host;
+using Orvo.Desktop.Pages;
 using Orvo.Desktop.Vision;
 using Orvo.Platform.Core;
 using Orvo.Platform.Imaging;

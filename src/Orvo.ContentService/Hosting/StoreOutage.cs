@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using Orvo.ContentService.Contracts;
+using Orvo.ContentService.Storage;
 
 namespace Orvo.ContentService.Hosting;
 
@@ -40,6 +41,7 @@ public static class StoreOutage
         // Busy, locked, I/O error, disk full, cannot open.
         SqliteException sqlite => sqlite.SqliteErrorCode is 5 or 6 or 10 or 13 or 14,
         TimeoutException => true,
+        StoreClosedException => true,
         _ => e.InnerException is { } inner && IsOutage(inner),
     };
 }

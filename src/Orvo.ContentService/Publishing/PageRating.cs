@@ -103,7 +103,7 @@ public static class PageRating
         tools.Orb.DetectAndCompute(picture, null, out _, descriptors);
         if (descriptors.Rows == 0) return [];
         var matches = tools.Index.Nearest(descriptors, Neighbours);
-        var votes = new int[tools.Index.PageOf.Max() + 1];
+        var votes = new int[tools.Index.Pages];
         var voted = new HashSet<int>();
         for (var q = 0; q < matches.Count; q++)
         {
@@ -111,7 +111,7 @@ public static class PageRating
             if (neighbours.Length == 0 || neighbours[0].Distance > CloseBits) continue;
             voted.Clear();
             foreach (var (feature, distance) in neighbours)
-                if (distance <= neighbours[0].Distance + TieBits && voted.Add(tools.Index.PageOf[feature])) votes[tools.Index.PageOf[feature]]++;
+                if (distance <= neighbours[0].Distance + TieBits && voted.Add(tools.Index.PageOf(feature))) votes[tools.Index.PageOf(feature)]++;
         }
 
         // A picture in which the drawn page is hardly seen says it is hard to recognise, not whom it looks like.

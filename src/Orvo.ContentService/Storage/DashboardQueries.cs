@@ -24,7 +24,21 @@ internal sealed class DashboardQueries(Func<DateOnly, object> dayValue, Func<DbD
         "Slovak", "Slovenian", "Spanish", "Swedish", "Thai", "Turkish", "Ukrainian", "Vietnamese", "ChineseSimplified", "ChineseTraditional",
     ];
 
-    private static string PageName(string markerId) =>
+    /// <summary>The language a fact's <paramref name="language"/> counts under.</summary>
+    public static string LanguageOf(string language) =>
+        $"CASE WHEN {language} IN ({string.Join(", ", LanguageNames.Select(n => $"'{n}'"))}) THEN {language} ELSE '{NotGiven}' END";
+
+    /// <summary>The CTE that names each video item of the CTE <c>plays</c>: its video's title, or its content id.</summary>
+    public const string VideoNames =
+        """
+        names AS (
+            SELECT i.content_id,
+                   COALESCE((SELECT v.description_eng FROM contents c JOIN videos v ON v.id = c.video_id WHERE c.id = i.content_id),
+                            'Content ' || i.content_id) AS video
+            FROM (SELECT DISTINCT content_id FROM plays) i)
+        """;
+
+    public static string PageName(string markerId) =>
         $"""
         COALESCE((SELECT MIN(t.name) FROM markers m JOIN targets t ON t.marker_guid = m.guid WHERE m.id = {markerId}),
                  'Marker ' || {markerId})
@@ -63,11 +77,7 @@ internal sealed class DashboardQueries(Func<DateOnly, object> dayValue, Func<DbD
             SELECT content_id, CASE WHEN n % 2 = 1 THEN 1 ELSE 0 END, CASE WHEN n % 2 = 0 THEN 1 ELSE 0 END,
                    CASE WHEN n % 2 = 0 THEN percent_played END
             FROM ordered),
-        names AS (
-            SELECT i.content_id,
-                   COALESCE((SELECT v.description_eng FROM contents c JOIN videos v ON v.id = c.video_id WHERE c.id = i.content_id),
-                            'Content ' || i.content_id) AS video
-            FROM (SELECT DISTINCT content_id FROM plays) i),
+        {VideoNames},
         named AS (
             SELECT n.video, p.started, p.stopped, p.share FROM plays p JOIN names n ON n.content_id = p.content_id),
         shares AS (
@@ -111,7 +121,7 @@ internal sealed class DashboardQueries(Func<DateOnly, object> dayValue, Func<DbD
         $"""
         SELECT day, language, COUNT(*)
         FROM (SELECT DISTINCT day,
-                     CASE WHEN language IN ({string.Join(", ", LanguageNames.Select(n => $"'{n}'"))}) THEN language ELSE '{NotGiven}' END AS language,
+                     {LanguageOf("language")} AS language,
                      user_id
               FROM analytics_facts
               WHERE kind IN ({AnalyticsFactsSql.Scan}, {AnalyticsFactsSql.Video}) AND day BETWEEN @from AND @to AND user_id IS NOT NULL) d
@@ -127,29 +137,70 @@ internal sealed class DashboardQueries(Func<DateOnly, object> dayValue, Func<DbD
         ORDER BY day;
         """;
 
-    public async Task<DashboardReport> ReportAsync(Func<Task<DbConnection>> open, DateOnly from, DateOnly to, CancellationToken cancellationToken)
+    /// <summary>Today's answer computed from the stored facts themselves, every event of the period read.</summary>
+    public static readonly DashboardSql FromFacts = new(ScansSql, VideosSql, OpensSql, ArchiveSql, LanguagesSql, UsersSql);
+
+    private static PageOpens Opens(DbDataReader r) => new(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3));
+
+    private static ArchiveUse Archive(DbDataReader r) => new(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2));
+
+    private static VideoViews Videos(DbDataReader r) =>
+        new(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.IsDBNull(3) ? null : r.GetDouble(3), r.IsDBNull(4) ? null : r.GetDouble(4));
+
+    private PageScans Scans(DbDataReader r) => new(readDay(r, 0), r.GetString(1), r.GetInt64(2));
+
+    private LanguageUsers Languages(DbDataReader r) => new(readDay(r, 0), r.GetString(1), r.GetInt64(2));
+
+    private DayUsers Users(DbDataReader r) => new(readDay(r, 0), r.GetInt64(1));
+
+    /// <summary>The dashboard of the period as <paramref name="sql"/> computes it.</summary>
+    /// <param name="parallel">
+    /// Whether each part runs on its own connection, all at once; else one after another on one connection (for a
+    /// driver that runs its commands on the calling thread, where more connections would still run in turn).
+    /// </param>
+    public async Task<DashboardReport> ReportAsync(DashboardSql sql, Func<Task<DbConnection>> open, bool parallel, DateOnly from, DateOnly to,
+        CancellationToken cancellationToken)
     {
-        // The aggregates are independent: each runs on its own connection, at the same time.
-        var scans = ReadAsync(open, ScansSql, from, to, r => new PageScans(readDay(r, 0), r.GetString(1), r.GetInt64(2)), cancellationToken);
-        var videos = ReadAsync(open, VideosSql, from, to,
-            r => new VideoViews(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.IsDBNull(3) ? null : r.GetDouble(3), r.IsDBNull(4) ? null : r.GetDouble(4)),
-            cancellationToken);
-        var opens = ReadAsync(open, OpensSql, from, to, r => new PageOpens(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)), cancellationToken);
-        var archive = ReadAsync(open, ArchiveSql, from, to, r => new ArchiveUse(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), cancellationToken);
-        var languages = ReadAsync(open, LanguagesSql, from, to, r => new LanguageUsers(readDay(r, 0), r.GetString(1), r.GetInt64(2)), cancellationToken);
-        var users = ReadAsync(open, UsersSql, from, to, r => new DayUsers(readDay(r, 0), r.GetInt64(1)), cancellationToken);
+        if (!parallel)
+        {
+            await using var connection = await open();
+            Func<Task<DbConnection>> same = () => Task.FromResult(connection);
+            return new DashboardReport(from, to,
+                await ReadAsync(same, sql.Scans, from, to, Scans, cancellationToken, keep: true),
+                await ReadAsync(same, sql.Videos, from, to, Videos, cancellationToken, keep: true),
+                await ReadAsync(same, sql.Opens, from, to, Opens, cancellationToken, keep: true),
+                (await ReadAsync(same, sql.Archive, from, to, Archive, cancellationToken, keep: true)).Single(),
+                await ReadAsync(same, sql.Languages, from, to, Languages, cancellationToken, keep: true),
+                await ReadAsync(same, sql.Users, from, to, Users, cancellationToken, keep: true));
+        }
+
+        // The parts are independent: each runs on its own connection, at the same time.
+        var scans = ReadAsync(open, sql.Scans, from, to, Scans, cancellationToken);
+        var videos = ReadAsync(open, sql.Videos, from, to, Videos, cancellationToken);
+        var opens = ReadAsync(open, sql.Opens, from, to, Opens, cancellationToken);
+        var archive = ReadAsync(open, sql.Archive, from, to, Archive, cancellationToken);
+        var languages = ReadAsync(open, sql.Languages, from, to, Languages, cancellationToken);
+        var users = ReadAsync(open, sql.Users, from, to, Users, cancellationToken);
         return new DashboardReport(from, to, await scans, await videos, await opens, (await archive).Single(), await languages, await users);
     }
 
     private async Task<IReadOnlyList<T>> ReadAsync<T>(Func<Task<DbConnection>> open, string sql, DateOnly from, DateOnly to,
-        Func<DbDataReader, T> row, CancellationToken cancellationToken)
+        Func<DbDataReader, T> row, CancellationToken cancellationToken, bool keep = false)
     {
-        await using var connection = await open();
-        await using var command = ContentQueries.Command(connection, sql, ("@from", dayValue(from)), ("@to", dayValue(to)));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        var rows = new List<T>();
-        while (await reader.ReadAsync(cancellationToken))
-            rows.Add(row(reader));
-        return rows;
+        var connection = await open();
+        try
+        {
+            await using var command = ContentQueries.Command(connection, sql, ("@from", dayValue(from)), ("@to", dayValue(to)));
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+            var rows = new List<T>();
+            while (await reader.ReadAsync(cancellationToken))
+                rows.Add(row(reader));
+            return rows;
+        }
+        finally
+        {
+            if (!keep)
+                await connection.DisposeAsync();
+        }
     }
 }

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Orvo.Desktop.Cameras;
 using Orvo.Desktop.Input;
+using Orvo.Desktop.Pages;
 using Orvo.Desktop.Rendering;
-using Orvo.Desktop.Vision;
 using Orvo.Platform.Imaging;
 using Orvo.Platform.Logging;
 using Orvo.Platform.Tracking;
@@ -48,7 +49,7 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
         _frame = frame;
         tracker.FrameRequested = FramePage;
         _time = time ?? (() => 0);
-        if (tracker.Pages.Count > 0) Rig.Place(tracker.Pages[0].Position + new Vector3(0, 0.9f, -0.15f), 0, 80);
+        if (tracker.Pages.FirstOrDefault(p => p.LaidOnDesk) is { } first) Rig.Place(first.Position + new Vector3(0, 0.9f, -0.15f), 0, 80);
     }
 
     public DeskTracker Tracker { get; }
@@ -99,7 +100,7 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
 
     public void FramePage(int index)
     {
-        if (index < Tracker.Pages.Count) Rig.Frame(Tracker.Pages[index]);
+        if (index < Tracker.Pages.Count && Tracker.Pages[index].LaidOnDesk) Rig.Frame(Tracker.Pages[index]);
     }
 
     public void Update(float deltaTime, InputFrame input)
@@ -113,7 +114,7 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
         }
 
         Rig.Update(deltaTime, ReadKeys(input));
-        if (Tracker.Locator is VisionPageLocator vision && window.X > 0 && window.Y > 0) SubmitPicture(vision, window);
+        if (Tracker.Locator is { ReadsPictures: true } locator && window.X > 0 && window.Y > 0) SubmitPicture(locator, window);
     }
 
     /// <summary>Pictures taken since the start for the locator that reads pixels.</summary>
@@ -123,20 +124,20 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
     /// A locator that reads pixels gets the camera's picture whenever it is ready for a new one, until it has
     /// settled on a picture that does not change.
     /// </summary>
-    private void SubmitPicture(VisionPageLocator vision, Vector2 window)
+    private void SubmitPicture(IPageLocator locator, Vector2 window)
     {
         var wasSettled = _still.IsSettled;
-        _still.Update(StillDeskPicture.KeyOf(Tracker.PhoneCamera, window, Revision ?? 0), _time(), vision);
+        _still.Update(StillDeskPicture.KeyOf(Tracker.PhoneCamera, window, Revision ?? 0, locator.Revision), _time(), locator);
         if (_still.IsSettled && !wasSettled) _log?.Info($"Desk: the picture is still; the vision locator rests after {_still.PicturesTaken} pictures.");
         if (_still.IsSettled)
         {
-            vision.Rest();
+            locator.Rest();
             _picture.Release();
             return;
         }
 
-        if (!vision.WantsPicture) return;
-        vision.Submit(_picture.Take(Camera, Tracker.PhoneCamera, window, _time(), Draw3D, _still.PicturesTaken));
+        if (!locator.WantsPicture) return;
+        locator.Submit(_picture.Take(Camera, Tracker.PhoneCamera, window, _time(), Draw3D, _still.PicturesTaken));
         _still.Taken();
     }
 
@@ -152,7 +153,8 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
         // Everything on the desk lies flat; painting in order keeps the app's canvases above their pages.
         Rlgl.DisableDepthMask();
         Raylib.DrawPlane(new Vector3(0, -0.002f, 0), new Vector2(4, 4), Table);
-        foreach (var page in Tracker.Pages) DrawPage(page);
+        foreach (var page in Tracker.Pages)
+            if (page.LaidOnDesk) DrawPage(page);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
@@ -220,7 +222,7 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
     {
         var feed = _feed!;
         var camera = Tracker.PhoneCamera;
-        camera.FieldOfViewDegrees = (Tracker.Locator as VisionPageLocator)?.EstimatedFieldOfView ?? feed.FieldOfViewDegrees;
+        camera.FieldOfViewDegrees = Tracker.Locator.EstimatedFieldOfView ?? feed.FieldOfViewDegrees;
         using var frame = feed.Take();
         if (frame is null) return;
         if (!_feedStarted)
@@ -230,21 +232,22 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
             _log?.Info(string.Create(CultureInfo.InvariantCulture, $"Camera: picture {frame.Number} of {feed.Source} read at {frame.ReadAt:0.000} s (the pose log's clock)."));
         }
 
-        if (Tracker.Locator is not VisionPageLocator { IsReady: true } vision)
+        var locator = Tracker.Locator;
+        if (!locator.IsReady)
         {
             Show(frame.Width, frame.Height, frame.Rgba);
             return;
         }
 
-        if (_held is not null || !vision.WantsPicture) return;
-        _held = (frame.Width, frame.Height, frame.Rgba, vision.ResultCount);
-        vision.Submit(new CameraPicture(frame.TakeGrey(), CameraShot.Of(camera) with { Aspect = (float)frame.Width / frame.Height }, _time(), frame.Number));
+        if (_held is not null || !locator.WantsPicture) return;
+        _held = (frame.Width, frame.Height, frame.Rgba, locator.ResultCount);
+        locator.Submit(new CameraPicture(frame.TakeGrey(), CameraShot.Of(camera) with { Aspect = (float)frame.Width / frame.Height }, _time(), frame.Number));
     }
 
     /// <summary>The held picture is shown in the frame its result arrives in (the engine hands results over before drawing).</summary>
     private void ShowHeldPicture()
     {
-        if (_held is not { } held || Tracker.Locator is not VisionPageLocator vision || vision.ResultCount <= held.Results) return;
+        if (_held is not { } held || Tracker.Locator.ResultCount <= held.Results) return;
         Show(held.Width, held.Height, held.Rgba);
         _held = null;
     }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Orvo.Desktop.Cameras;
+using Orvo.Desktop.Pages;
 
 namespace Orvo.Desktop.Desk;
 

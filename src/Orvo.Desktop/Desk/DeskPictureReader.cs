@@ -1,7 +1,7 @@
 using System.Numerics;
 using OpenCvSharp;
+using Orvo.Desktop.Cameras;
 using Orvo.Desktop.Rendering;
-using Orvo.Desktop.Vision;
 using Raylib_cs;
 
 namespace Orvo.Desktop.Desk;

@@ -1,3 +1,4 @@
+using Orvo.Desktop.Pages;
 using Orvo.Platform.Tracking;
 
 namespace Orvo.Desktop.Desk;

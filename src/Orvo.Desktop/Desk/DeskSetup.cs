@@ -1,9 +1,9 @@
 using System.Text.Json;
 using Orvo.ContentService.Catalogue;
 using Orvo.ContentService.Contracts;
+using Orvo.Desktop.Cameras;
 using Orvo.Desktop.Host;
 using Orvo.Desktop.Rendering;
-using Orvo.Desktop.Vision;
 using Orvo.Platform.Core;
 using Orvo.Platform.Imaging;
 using Orvo.Platform.Logging;
@@ -83,7 +83,7 @@ public static class DeskSetup
     public static DeskBackdrop Attach(DesktopHost host, DeskTracker desk, CameraFeed? feed = null)
     {
         var backdrop = new DeskBackdrop(desk, host.Textures, () => host.Engine.Time.FrameCount, () => host.Engine.Time.Time, feed, host.Log);
-        if (desk.Locator is VisionPageLocator vision) vision.Start(host.Engine.MainThread);
+        desk.Locator.Start(host.Engine.MainThread);
         host.SetBackdrop(backdrop);
         host.Overlays.Add(backdrop.Diagnostics);
         host.DiagnosticsToggled += backdrop.Diagnostics.Toggle;

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Orvo.Desktop.Cameras;
+using Orvo.Desktop.Pages;
 using Orvo.Platform.Core;
+using Orvo.Platform.Imaging;
 using Orvo.Platform.Tracking;
 
 namespace Orvo.Desktop.Desk;
@@ -21,13 +24,13 @@ public sealed class DeskTracker : CloudImageTracker, IFrameStage, IPageFramer
     // Frame times are sums of doubles; a query due "at 0.3 s" must not slip a frame for a rounding error.
     private const double TimeSlack = 1e-9;
 
-    private readonly DeskPage[] _pages;
-    private readonly PageView[] _views;
-    private readonly bool[] _answered;
-    private readonly bool[] _asked;
-    private readonly Vector2?[] _centres;
+    private DeskPage[] _pages = [];
+    private PageView[] _views = [];
+    private bool[] _answered = [];
+    private bool[] _asked = [];
+    private Vector2?[] _centres = [];
     private double _lastStep;
-    private readonly Dictionary<string, int> _indexById = new(StringComparer.Ordinal);
+    private Dictionary<string, int> _indexById = new(StringComparer.Ordinal);
     private IPageLocator _locator;
     private double _lastQuery = double.NegativeInfinity;
     private int _pendingPage = -1;
@@ -36,18 +39,10 @@ public sealed class DeskTracker : CloudImageTracker, IFrameStage, IPageFramer
     public DeskTracker(IReadOnlyList<DeskPage> pages, VirtualCamera phoneCamera, DeskOptions? options = null, IPageLocator? locator = null)
         : base(new SimulatedCameraDevice())
     {
-        ArgumentNullException.ThrowIfNull(pages);
-        _pages = pages.ToArray();
-        _views = _pages.Select(_ => new PageView()).ToArray();
-        _answered = new bool[_pages.Length];
-        _asked = new bool[_pages.Length];
-        _centres = new Vector2?[_pages.Length];
-        for (var i = 0; i < _pages.Length; i++)
-            if (!_indexById.TryAdd(_pages[i].TargetId, i))
-                throw new ArgumentException($"Two pages share the target id '{_pages[i].TargetId}'; give each page its own.", nameof(pages));
         PhoneCamera = phoneCamera;
         Options = options ?? new DeskOptions();
         _locator = locator ?? new GeometricPageLocator();
+        Lay(pages);
     }
 
     public VirtualCamera PhoneCamera { get; }
@@ -72,7 +67,7 @@ public sealed class DeskTracker : CloudImageTracker, IFrameStage, IPageFramer
     /// <summary>The app asks for a page (the info screen's page list); the rig glides there as with keys 1 to 9.</summary>
     public bool FramePage(string targetId)
     {
-        if (FrameRequested is not { } frame || !_indexById.TryGetValue(targetId, out var index)) return false;
+        if (FrameRequested is not { } frame || !_indexById.TryGetValue(targetId, out var index) || !_pages[index].LaidOnDesk) return false;
         frame(index);
         return true;
     }
@@ -92,6 +87,37 @@ public sealed class DeskTracker : CloudImageTracker, IFrameStage, IPageFramer
         if (IsScanning) Recognise(now);
     }
 
+    /// <summary>
+    /// The desk's pages from now on: a new version of the publication, or a page recognised elsewhere. This is the one
+    /// way the page set changes while the app runs. Pages whose TargetId stays keep how they were seen, asked for and
+    /// answered; the targets of pages that left are lost (not tracked) and their printed pictures let go (the host
+    /// frees the GPU copies); the locator is told, and it goes on answering for the pages it knows until it has
+    /// learnt the new ones. Call on the main thread.
+    /// </summary>
+    public void UsePages(IReadOnlyList<DeskPage> pages)
+    {
+        var (oldPages, oldIndex) = (_pages, _indexById);
+        var (oldViews, oldAnswered, oldAsked, oldCentres) = (_views, _answered, _asked, _centres);
+        var pending = _pendingPage >= 0 ? _pages[_pendingPage].TargetId : null;
+        Lay(pages);
+        for (var i = 0; i < _pages.Length; i++)
+        {
+            if (!oldIndex.TryGetValue(_pages[i].TargetId, out var old)) continue;
+            (_views[i], _answered[i], _asked[i], _centres[i]) = (oldViews[old], oldAnswered[old], oldAsked[old], oldCentres[old]);
+        }
+
+        _pendingPage = pending is not null && _indexById.TryGetValue(pending, out var stays) ? stays : -1;
+        var kept = _pages.Select(p => p.Image).OfType<Texture>().ToHashSet();
+        foreach (var page in oldPages)
+        {
+            if (_indexById.ContainsKey(page.TargetId)) continue;
+            if (TrackedTarget(page.TargetId) is { } target) SetStatus(target, TrackingStatus.NotTracked);
+            if (page.Image is { } image && !kept.Contains(image)) image.Release();
+        }
+
+        _locator.UsePages(_pages);
+    }
+
     /// <summary>The tracking status of page <paramref name="index"/>: its target's, or not tracked.</summary>
     public TrackingStatus StatusOf(int index) => TrackedTarget(_pages[index].TargetId)?.Status ?? TrackingStatus.NotTracked;
 
@@ -106,6 +132,22 @@ public sealed class DeskTracker : CloudImageTracker, IFrameStage, IPageFramer
         _indexById.TryGetValue(page.TargetId, out var index) ? _locator.PlacementOf(index, page) : page;
 
     protected override CloudInitError? TryInitialize() => null;
+
+    /// <summary>Takes <paramref name="pages"/> as the desk's, each with a fresh view and nothing asked or answered.</summary>
+    private void Lay(IReadOnlyList<DeskPage> pages)
+    {
+        ArgumentNullException.ThrowIfNull(pages);
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < pages.Count; i++)
+            if (!index.TryAdd(pages[i].TargetId, i))
+                throw new ArgumentException($"Two pages share the target id '{pages[i].TargetId}'; give each page its own.", nameof(pages));
+        _pages = pages.ToArray();
+        _indexById = index;
+        _views = _pages.Select(_ => new PageView()).ToArray();
+        _answered = new bool[_pages.Length];
+        _asked = new bool[_pages.Length];
+        _centres = new Vector2?[_pages.Length];
+    }
 
     protected override Vector2 TargetSize(string targetId) =>
         _indexById.TryGetValue(targetId, out var index) ? _pages[index].LocalSize : Vector2.One;

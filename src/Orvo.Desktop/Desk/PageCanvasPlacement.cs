@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvo.Desktop.Pages;
 using Orvo.Platform.Tracking;
 using Orvo.Platform.UI;
 

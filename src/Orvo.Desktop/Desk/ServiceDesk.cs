@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Orvo.Desktop.Pages;
 using Orvo.Platform.Logging;
 
 namespace Orvo.Desktop.Desk;

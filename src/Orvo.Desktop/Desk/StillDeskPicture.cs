@@ -1,5 +1,6 @@
 using System.Numerics;
-using Orvo.Desktop.Vision;
+using Orvo.Desktop.Cameras;
+using Orvo.Desktop.Pages;
 
 namespace Orvo.Desktop.Desk;
 
@@ -31,12 +32,15 @@ public sealed class StillDeskPicture
     /// <summary>Pictures taken since the start, for diagnostics and tests.</summary>
     public int PicturesTaken { get; private set; }
 
-    /// <summary>What the picture is made of: the camera's pose and lens, the window's size and the pages' revision.</summary>
-    public static int KeyOf(VirtualCamera camera, Vector2 window, long pages) =>
-        HashCode.Combine(camera.Position, camera.Rotation, camera.FieldOfViewDegrees, camera.Aspect, window, pages);
+    /// <summary>
+    /// What the picture is made of (the camera's pose and lens, the window's size and the pages' revision) and what
+    /// the locator looks for in it (its revision: a new page set may give the same picture another answer).
+    /// </summary>
+    public static int KeyOf(VirtualCamera camera, Vector2 window, long pages, int locator) =>
+        HashCode.Combine(camera.Position, camera.Rotation, camera.FieldOfViewDegrees, camera.Aspect, window, pages, locator);
 
     /// <summary>Reads the results delivered since the last frame; <paramref name="key"/> is what the picture is made of now.</summary>
-    public void Update(int key, double time, VisionPageLocator vision)
+    public void Update(int key, double time, IPageLocator locator)
     {
         if (!_known || key != _key)
         {
@@ -44,14 +48,14 @@ public sealed class StillDeskPicture
             (_results, _recognitions, IsSettled) = (0, 0, false);
         }
 
-        var delivered = vision.ResultCount - _countedResults;
-        _countedResults = vision.ResultCount;
+        var delivered = locator.ResultCount - _countedResults;
+        _countedResults = locator.ResultCount;
         // Only results on pictures taken since the key changed count; results arrive in order, so the last tells.
-        if (delivered <= 0 || vision.LastResult is not { } last || last.Time < _since) return;
+        if (delivered <= 0 || locator.LastPictureResult is not { } last || last.Time < _since) return;
         _results += delivered;
-        if (last.RecognitionTime > TimeSpan.Zero) _recognitions++;
+        if (last.LookedForNew) _recognitions++;
         IsSettled = _results >= SettleResults && last.Time - _since >= SettleSeconds
-            && (_recognitions >= SettleRecognitions || vision.FollowsAll);
+            && (_recognitions >= SettleRecognitions || locator.FollowsAll);
     }
 
     public void Taken() => PicturesTaken++;

@@ -1,4 +1,5 @@
 using System.Text;
+using Orvo.Desktop.Desk;
 using Orvo.Desktop.Input;
 using Orvo.Desktop.Scripting;
 

@@ -4,6 +4,7 @@ using Orvo.App.Scenes;
 using Orvo.App.Shell;
 using Orvo.ContentService;
 using Orvo.ContentService.Hosting;
+using Orvo.Desktop.Cameras;
 using Orvo.Desktop.Desk;
 using Orvo.Desktop.Devices;
 using Orvo.Desktop.Rendering;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using OpenCvSharp;
+using Orvo.Desktop.Cameras;
 
 namespace Orvo.Desktop.Vision;
 

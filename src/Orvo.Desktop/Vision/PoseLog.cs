@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using OpenCvSharp;
 using Orvo.Platform.Logging;
@@ -15,7 +14,6 @@ public sealed class PoseLog : IDisposable
 {
     public const string CsvHeader = "picture,seconds,targetId,x0,y0,x1,y1,x2,y2,x3,y3";
 
-    private static readonly DateTime ProcessStarted = Process.GetCurrentProcess().StartTime.ToUniversalTime();
     private readonly TextWriter _csv;
 
     private PoseLog(TextWriter csv)
@@ -23,9 +21,6 @@ public sealed class PoseLog : IDisposable
         _csv = csv;
         _csv.WriteLine(CsvHeader);
     }
-
-    /// <summary>Seconds since the process started, on the wall clock.</summary>
-    public static double Now => (DateTime.UtcNow - ProcessStarted).TotalSeconds;
 
     /// <summary>The log in <paramref name="path"/>; nothing (and a log line) when it cannot be written.</summary>
     public static PoseLog? Open(string path, DebugLog log)

@@ -1,3 +1,5 @@
+using Orvo.Desktop.Cameras;
+
 namespace Orvo.Desktop.Vision;
 
 /// <summary>What one picture showed: the pages found or tracked in it, and the picture's camera and time.</summary>

@@ -1,5 +1,6 @@
-using Orvo.Desktop.Host;
 using System.Runtime.CompilerServices;
+using Orvo.Desktop.Cameras;
+using Orvo.Desktop.Host;
 using Orvo.Desktop.Rendering;
 using Orvo.Platform.Core;
 using Orvo.Platform.Logging;
@@ -34,8 +35,11 @@ public sealed class VisionWorker : IDisposable
     private bool _trackingBusy, _recognising, _following, _restWaiting;
     private volatile bool _stopping;
 
-    public VisionWorker(TargetDatabase database, MainThreadQueue mainThread, Action<VisionResult> deliver, DebugLog log)
+    /// <param name="following">Pages to follow from the first picture on, as an earlier worker last saw them.</param>
+    public VisionWorker(TargetDatabase database, MainThreadQueue mainThread, Action<VisionResult> deliver, DebugLog log,
+        IEnumerable<PageFix>? following = null)
     {
+        _found = following?.ToList() ?? [];
         _database = database;
         _mainThread = mainThread;
         _deliver = deliver;

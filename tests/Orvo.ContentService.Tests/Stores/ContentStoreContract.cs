@@ -191,6 +191,32 @@ public abstract class ContentStoreContract<TFixture>(TFixture store) : IClassFix
     }
 
     [StoreFact]
+    public async Task Dashboard_from_the_daily_aggregates_has_the_figures_of_the_stored_events_for_every_period()
+    {
+        var spare = await Store.CreateSpareDatabaseAsync();
+        await spare.Connection.DisposeAsync();
+        try
+        {
+            await spare.Store.MigrateAsync(CancellationToken.None);
+            await spare.Store.ImportAsync(PublicationCatalogue.Load(Path.Combine(DemoFiles.Folder, "catalogue.json")), CancellationToken.None);
+            var markers = new List<string>();
+            var videos = new List<string>();
+            foreach (var target in await spare.Store.ListTargetsAsync(CancellationToken.None))
+                if (await spare.Store.FindMarkerAsync(target.MarkerGuid, CancellationToken.None) is { } marker)
+                {
+                    markers.Add(marker.Id.ToString(CultureInfo.InvariantCulture));
+                    videos.AddRange(marker.Content.Where(c => c.VideoStreams.Count > 0).Select(c => c.Id.ToString(CultureInfo.InvariantCulture)));
+                }
+            await DashboardAggregatesCheck.RunAsync(spare.Store, [.. markers], [.. videos]);
+        }
+        finally
+        {
+            if (spare.Store is IAsyncDisposable disposable)
+                await disposable.DisposeAsync();
+        }
+    }
+
+    [StoreFact]
     public async Task Events_stored_before_the_dashboard_existed_are_on_it_after_the_upgrade()
     {
         var spare = await Store.CreateSpareDatabaseAsync();

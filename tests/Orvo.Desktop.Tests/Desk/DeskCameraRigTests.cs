@@ -1,5 +1,7 @@
 using System.Numerics;
+using Orvo.Desktop.Cameras;
 using Orvo.Desktop.Desk;
+using Orvo.Desktop.Pages;
 using static Orvo.Desktop.Tests.Desk.DeskFixtures;
 
 namespace Orvo.Desktop.Tests.Desk;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Orvo.Desktop.Desk;
+using Orvo.Desktop.Cameras;
+using Orvo.Desktop.Pages;
 
 namespace Orvo.Desktop.Tests.Desk;
 

@@ -1,5 +1,6 @@
 using Orvo.ContentService.Hosting;
 using Orvo.Desktop.Desk;
+using Orvo.Desktop.Pages;
 using Orvo.Desktop.Tests.Host;
 using Orvo.Platform.Logging;
 

@@ -1,3 +1,4 @@
+using Orvo.Desktop.Cameras;
 using Orvo.Desktop.Desk;
 using Orvo.Desktop.Host;
 using Orvo.Desktop.Input;

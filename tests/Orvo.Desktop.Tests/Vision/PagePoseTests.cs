@@ -1,6 +1,7 @@
 using System.Numerics;
 using OpenCvSharp;
-using Orvo.Desktop.Desk;
+using Orvo.Desktop.Cameras;
+using Orvo.Desktop.Pages;
 using Orvo.Desktop.Vision;
 
 namespace Orvo.Desktop.Tests.Vision;

@@ -88,6 +88,7 @@ public sealed partial class PostgresContentStore
             return EventBundleOutcome.Full;
         await transaction.CommitAsync(cancellationToken);
         _statistics.Stored(fresh.Count);
+        DashboardAggregates.Stored();
         return new EventBundleOutcome(fresh.Count, alreadyStored, false);
     }
 

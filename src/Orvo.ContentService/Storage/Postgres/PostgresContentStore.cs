@@ -35,6 +35,8 @@ public sealed partial class PostgresContentStore : IContentStore, IAsyncDisposab
         await ExecuteAsync(connection, transaction, SchemaMigrations.CreateVersionTable, cancellationToken);
         var version = await SchemaMigrations.RunAsync(connection, transaction, PostgresSchema.Migrations, cancellationToken);
         await transaction.CommitAsync(cancellationToken);
+        // Facts stored before the aggregates existed, or by a release without them, are taken in in the background.
+        DashboardAggregates.Stored();
         return version;
     }
 
@@ -55,6 +57,8 @@ public sealed partial class PostgresContentStore : IContentStore, IAsyncDisposab
 
     public async ValueTask DisposeAsync()
     {
+        if (_dashboard is not null)
+            await _dashboard.DisposeAsync();
         if (_listener is not null)
             await _listener.DisposeAsync();
         await _dataSource.DisposeAsync();

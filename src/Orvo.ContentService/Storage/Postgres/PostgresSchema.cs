@@ -197,6 +197,10 @@ internal static class PostgresSchema
 
         // 11: the plays of archive videos derived before, which 7 gave their kind only after it had filled the plays.
         AnalyticsFactsSql.PlayColumns($"kind = {AnalyticsFactsSql.ArchiveVideo} AND play_id IS NULL"),
+
+        // 12: the dashboard's daily aggregates, filled from the facts behind a watermark (empty at first: the first
+        // refresh takes in the facts stored so far).
+        DashboardAggregatesSql.Tables("date"),
     ];
 
     /// <summary>Rows of analytics_storage; a bundle adds its size to the slot its id picks.</summary>

@@ -6,14 +6,20 @@ namespace Orvo.ContentService.Storage.Sqlite;
 
 public sealed partial class SqliteContentStore
 {
-    public async Task<EventBundleOutcome> AddEventBundleAsync(IReadOnlyList<CustomEventRequest> events, DateTime receivedAt,
-        long storageLimitBytes, CancellationToken cancellationToken)
-    {
-        var received = ToText(receivedAt);
-        await using var connection = await OpenAsync(cancellationToken);
-        // BEGIN IMMEDIATE: the size check and the inserts see no other writer in between.
-        await using var transaction = connection.BeginTransaction(deferred: false);
+    /// <summary>Hands the bundle to the one writer; answers once the batch holding it is committed.</summary>
+    public Task<EventBundleOutcome> AddEventBundleAsync(IReadOnlyList<CustomEventRequest> events, DateTime receivedAt,
+        long storageLimitBytes, CancellationToken cancellationToken) =>
+        _writer.AddAsync(new PendingBundle(events, receivedAt, storageLimitBytes, cancellationToken));
 
+    /// <summary>
+    /// Writes one bundle inside the writer's transaction (under the bundle's savepoint, which the writer rolls back
+    /// when nothing new was stored or the store is full); returns the ids of its first and last new event.
+    /// </summary>
+    private static async Task<(EventBundleOutcome Outcome, long FirstEventId, long LastEventId)> WriteBundleAsync(SqliteConnection connection, SqliteTransaction transaction, PendingBundle bundle)
+    {
+        // The batch's statements run to its end: one client going away does not cut into the others' bundles.
+        var cancellationToken = CancellationToken.None;
+        var received = ToText(bundle.ReceivedAt);
         var storedBytes = Convert.ToInt64(await ScalarAsync(connection, transaction,
             "SELECT size_bytes FROM analytics_storage WHERE id = 1;", cancellationToken), CultureInfo.InvariantCulture);
         var bundleId = await InsertAsync(connection, transaction,
@@ -39,7 +45,7 @@ public sealed partial class SqliteContentStore
 
         int stored = 0, alreadyStored = 0;
         long bundleBytes = 0, firstId = 0, lastId = 0;
-        foreach (var analyticsEvent in events)
+        foreach (var analyticsEvent in bundle.Events)
         {
             eventName.Value = analyticsEvent.Name;
             eventId.Value = (object?)analyticsEvent.EventId ?? DBNull.Value;
@@ -64,19 +70,12 @@ public sealed partial class SqliteContentStore
             }
         }
 
-        // Nothing new, or more than the store may hold: the transaction is dropped whole.
-        if (stored > 0 && storedBytes + bundleBytes > storageLimitBytes)
-            return EventBundleOutcome.Full;
+        // Nothing new, or more than the store may hold: the writer drops the bundle's rows.
+        if (stored > 0 && storedBytes + bundleBytes > bundle.StorageLimitBytes)
+            return (EventBundleOutcome.Full, 0, 0);
         if (stored == 0)
-            return new EventBundleOutcome(0, alreadyStored, false);
+            return (new EventBundleOutcome(0, alreadyStored, false), 0, 0);
 
-        await using (var facts = Command(connection, transaction, SqliteSchema.DeriveBundleFacts))
-        {
-            facts.Parameters.AddWithValue("@bundle", bundleId);
-            facts.Parameters.AddWithValue("@first", firstId);
-            facts.Parameters.AddWithValue("@last", lastId);
-            await facts.ExecuteNonQueryAsync(cancellationToken);
-        }
         await using (var size = Command(connection, transaction,
             "UPDATE analytics_bundles SET size_bytes = $size WHERE id = $bundle; " +
             "UPDATE analytics_storage SET size_bytes = size_bytes + $size WHERE id = 1;"))
@@ -85,8 +84,19 @@ public sealed partial class SqliteContentStore
             size.Parameters.AddWithValue("$bundle", bundleId);
             await size.ExecuteNonQueryAsync(cancellationToken);
         }
-        await transaction.CommitAsync(cancellationToken);
-        return new EventBundleOutcome(stored, alreadyStored, false);
+        return (new EventBundleOutcome(stored, alreadyStored, false), firstId, lastId);
+    }
+
+    /// <summary>
+    /// Derives the dashboard's facts of a batch's events at once, before its commit. The writer holds the file's
+    /// write lock, so the events from the batch's first id to its last are the batch's own.
+    /// </summary>
+    private static async Task DeriveFactsAsync(SqliteConnection connection, SqliteTransaction transaction, long firstEventId, long lastEventId)
+    {
+        await using var facts = Command(connection, transaction, SqliteSchema.DeriveBatchFacts);
+        facts.Parameters.AddWithValue("@first", firstEventId);
+        facts.Parameters.AddWithValue("@last", lastEventId);
+        await facts.ExecuteNonQueryAsync();
     }
 
     public async Task<StoredEventPage> ListEventsAsync(int page, int pageSize, CancellationToken cancellationToken)

@@ -6,12 +6,14 @@ namespace Orvo.ContentService.Storage.Sqlite;
 /// <summary>
 /// The content store on one SQLite file. Plain parameterised SQL; connections come from the driver's pool, one per
 /// operation. Writers take the database lock up front (BEGIN IMMEDIATE) and wait for each other up to the command
-/// timeout, so concurrent uploads queue instead of failing.
+/// timeout; analytics bundles, the one write that comes in crowds, go through one writer that stores the bundles of
+/// all waiting requests in one transaction.
 /// </summary>
-public sealed partial class SqliteContentStore : IContentStore
+public sealed partial class SqliteContentStore : IContentStore, IAsyncDisposable
 {
     private readonly string _connectionString;
     private readonly string _createConnectionString;
+    private readonly SqliteBundleWriter _writer;
 
     public SqliteContentStore(string databasePath)
     {
@@ -33,6 +35,15 @@ public sealed partial class SqliteContentStore : IContentStore
         _connectionString = settings.ToString();
         settings.Mode = SqliteOpenMode.ReadWriteCreate;
         _createConnectionString = settings.ToString();
+        _writer = new SqliteBundleWriter(OpenAsync, WriteBundleAsync, DeriveFactsAsync) { BatchStored = () => DashboardAggregates.Stored() };
+    }
+
+    /// <summary>Stops the bundle writer (bundles still waiting for it are refused, none is left half-answered) and the dashboard's background refresh.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        await _writer.DisposeAsync();
+        if (_dashboard is not null)
+            await _dashboard.DisposeAsync();
     }
 
     public string Location { get; }
@@ -48,6 +59,8 @@ public sealed partial class SqliteContentStore : IContentStore
         await using var transaction = connection.BeginTransaction(deferred: false);
         var version = await SchemaMigrations.RunAsync(connection, transaction, SqliteSchema.Migrations, cancellationToken);
         await transaction.CommitAsync(cancellationToken);
+        // Facts stored before the aggregates existed, or by a release without them, are taken in in the background.
+        DashboardAggregates.Stored();
         return version;
     }
 

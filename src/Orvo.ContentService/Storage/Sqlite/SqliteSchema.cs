@@ -187,6 +187,10 @@ internal static class SqliteSchema
 
         // 11: the plays of archive videos derived before, which 7 gave their kind only after it had filled the plays.
         AnalyticsFactsSql.PlayColumns($"kind = {AnalyticsFactsSql.ArchiveVideo} AND play_id IS NULL"),
+
+        // 12: the dashboard's daily aggregates, filled from the facts behind a watermark (empty at first: the first
+        // refresh takes in the facts stored so far).
+        DashboardAggregatesSql.Tables("TEXT"),
     ];
 
     /// <summary>Fills analytics_facts for the events that <paramref name="events"/> picks.</summary>
@@ -198,8 +202,8 @@ internal static class SqliteSchema
         events, plays);
 
     /// <summary>
-    /// Fills analytics_facts for the events of the bundle @bundle, whose ids lie from @first to @last (the range
-    /// keeps the look-up on the primary key).
+    /// Fills analytics_facts for the events whose ids lie from @first to @last (a batch of bundles written in one
+    /// transaction; the range keeps the look-up on the primary key).
     /// </summary>
-    public static readonly string DeriveBundleFacts = DeriveFacts("id BETWEEN @first AND @last AND bundle_id = @bundle");
+    public static readonly string DeriveBatchFacts = DeriveFacts("id BETWEEN @first AND @last");
 }

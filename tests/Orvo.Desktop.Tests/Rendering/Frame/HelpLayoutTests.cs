@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvo.Desktop.Cameras;
 using Orvo.Desktop.Desk;
 using Orvo.Desktop.Host;
 using Orvo.Desktop.Input;

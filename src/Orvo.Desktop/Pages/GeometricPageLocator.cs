@@ -1,10 +1,12 @@
 using System.Numerics;
+using Orvo.Desktop.Cameras;
 
-namespace Orvo.Desktop.Desk;
+namespace Orvo.Desktop.Pages;
 
 /// <summary>
 /// Answers "which page is where" from the desk's model: each page's rectangle is clipped by the camera's
-/// view (near plane and the four sides) in the page's own plane, so the shares are exact areas.
+/// view (near plane and the four sides) in the page's own plane, so the shares are exact areas. A page not laid
+/// on the desk is nowhere to be seen.
 /// </summary>
 public sealed class GeometricPageLocator : IPageLocator
 {
@@ -13,7 +15,11 @@ public sealed class GeometricPageLocator : IPageLocator
         var worldToCamera = camera.WorldToCamera;
         var tx = camera.HalfWidthAtOne;
         var ty = camera.HalfHeightAtOne;
-        for (var i = 0; i < pages.Count; i++) Sight(pages[i], camera.Position, worldToCamera, tx, ty, views[i]);
+        for (var i = 0; i < pages.Count; i++)
+        {
+            if (pages[i].LaidOnDesk) Sight(pages[i], camera.Position, worldToCamera, tx, ty, views[i]);
+            else views[i].Clear();
+        }
     }
 
     /// <summary>Fills <paramref name="view"/> with how <paramref name="page"/> appears to one camera.</summary>

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using OpenCvSharp;
 using Orvo.Platform.Logging;
 
-namespace Orvo.Desktop.Vision;
+namespace Orvo.Desktop.Cameras;
 
 /// <summary>
 /// A camera picture that comes from outside: a webcam, or a video file played in a loop at its own frame

@@ -1,6 +1,6 @@
 using OpenCvSharp;
 
-namespace Orvo.Desktop.Vision;
+namespace Orvo.Desktop.Cameras;
 
 /// <summary>One grey camera picture (rows top to bottom) with the camera it was taken with; owns its pixels.</summary>
 /// <param name="number">The picture's number from the start of its source (a looped video counts on).</param>

@@ -1,7 +1,7 @@
-using Orvo.Desktop.Vision;
+using Orvo.Desktop.Cameras;
 using Orvo.Platform.Logging;
 
-namespace Orvo.Desktop.Tests.Vision;
+namespace Orvo.Desktop.Tests.Cameras;
 
 /// <summary>A camera source that cannot be had is refused with a log line; the program then keeps the desk's camera.</summary>
 public sealed class CameraFeedTests

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using OpenCvSharp;
 
-namespace Orvo.Desktop.Vision;
+namespace Orvo.Desktop.Cameras;
 
 /// <summary>One picture of a feed: RGBA pixels for the screen and the grey picture for the locator (owned, disposed with it unless taken).</summary>
 public sealed class CameraFrame : IDisposable
@@ -10,7 +10,7 @@ public sealed class CameraFrame : IDisposable
 
     private CameraFrame(int width, int height, byte[] rgba, Mat grey, long number)
     {
-        ReadAt = PoseLog.Now;
+        ReadAt = CameraClock.Now;
         Number = number;
         Width = width;
         Height = height;

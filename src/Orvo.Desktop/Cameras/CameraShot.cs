@@ -1,7 +1,6 @@
 using System.Numerics;
-using Orvo.Desktop.Desk;
 
-namespace Orvo.Desktop.Vision;
+namespace Orvo.Desktop.Cameras;
 
 /// <summary>Where the camera stood and how it saw when a picture was taken: what turns corners in the picture into a pose in the world.</summary>
 public readonly record struct CameraShot(Vector3 Position, Quaternion Rotation, float FieldOfViewDegrees, float Aspect)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Orvo.Desktop.Desk;
+namespace Orvo.Desktop.Pages;
 
 /// <summary>
 /// How one page appears in the camera's picture this frame: what the recogniser and the tracker decide on.

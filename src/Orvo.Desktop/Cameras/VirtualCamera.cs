@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Orvo.Desktop.Desk;
+namespace Orvo.Desktop.Cameras;
 
 /// <summary>
 /// The phone's camera over the desk: a pinhole looking along its local +z with +y up in the picture. The

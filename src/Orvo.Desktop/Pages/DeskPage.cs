@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orvo.Platform.Imaging;
 
-namespace Orvo.Desktop.Desk;
+namespace Orvo.Desktop.Pages;
 
 /// <summary>
 /// A printed page lying on the desk. Its local frame is the one its image target gets: centre at the origin,
@@ -10,7 +10,7 @@ namespace Orvo.Desktop.Desk;
 public sealed class DeskPage
 {
     public DeskPage(string targetId, string name, float widthMeters, float heightMeters, string metadata, Texture? image = null,
-        byte[]? imageFile = null)
+        byte[]? imageFile = null, bool laidOnDesk = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(targetId);
         if (!(widthMeters > 0) || !(heightMeters > 0))
@@ -22,6 +22,7 @@ public sealed class DeskPage
         Metadata = metadata;
         Image = image;
         ImageFile = imageFile;
+        LaidOnDesk = laidOnDesk;
     }
 
     public string TargetId { get; }
@@ -40,6 +41,12 @@ public sealed class DeskPage
 
     /// <summary>The printed image's file (PNG or JPEG bytes), at its full size: for recognising the page in pictures.</summary>
     public byte[]? ImageFile { get; }
+
+    /// <summary>
+    /// False for a page that does not lie on the desk (one the service recognised from the back catalogue): it is
+    /// not drawn, laid out or framed, and can only be found in a camera's pixels.
+    /// </summary>
+    public bool LaidOnDesk { get; }
 
     /// <summary>The page's size in its own local units: width 1.</summary>
     public Vector2 LocalSize => new(1, HeightMeters / WidthMeters);
