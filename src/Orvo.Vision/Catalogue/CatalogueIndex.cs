@@ -125,8 +125,11 @@ public sealed class CatalogueIndex
         int count, RankScratch scratch)
     {
         var perFeature = words.Length / Math.Max(1, signatures.Length);
-        var (scores, last, slot) = (scratch.Scores, scratch.LastFeature, scratch.Slot);
+        var (scores, last) = (scratch.Scores, scratch.LastFeature);
         var touched = new List<int>();
+        // The entries that a picture's word meets, kept for the second look: the picture's word and the entry in one.
+        var matches = scratch.Matches;
+        var matched = 0;
         for (var a = 0; a < words.Length; a++)
         {
             var w = words[a];
@@ -138,6 +141,8 @@ public sealed class CatalogueIndex
             for (var e = _starts[w]; e < _starts[w + 1]; e++)
             {
                 if (BitOperations.PopCount(_signatures[e] ^ signature) > SignatureBits) continue;
+                if (matched == matches.Length) Array.Resize(ref matches, matches.Length * 2);
+                matches[matched++] = (long)a << 32 | (uint)e;
                 var page = _entries[e];
                 if (last[page] == f + 1) continue;
                 last[page] = f + 1;
@@ -154,11 +159,12 @@ public sealed class CatalogueIndex
             last[page] = 0;
         }
 
+        scratch.Matches = matches;
         Order(ranked);
         if (keypoints.Length == signatures.Length)
         {
             if (ranked.Count > Shortlist) ranked.RemoveRange(Shortlist, ranked.Count - Shortlist);
-            Agreement(ranked, words, perFeature, signatures, keypoints, scratch);
+            Agreement(ranked, words, perFeature, keypoints, matches.AsSpan(0, matched), scratch);
             Order(ranked);
         }
 
@@ -179,11 +185,10 @@ public sealed class CatalogueIndex
     private const int WordBits = 16, SlotShift = 37;
 
     /// <summary>The shortlisted pages' scores replaced by the weight of their largest group of agreeing votes.</summary>
-    private void Agreement(List<(int Page, float Score)> ranked, ReadOnlySpan<int> words, int perFeature, ReadOnlySpan<ulong> signatures,
-        ReadOnlySpan<OpenCvSharp.KeyPoint> keypoints, RankScratch scratch)
+    private void Agreement(List<(int Page, float Score)> ranked, ReadOnlySpan<int> words, int perFeature, ReadOnlySpan<OpenCvSharp.KeyPoint> keypoints,
+        ReadOnlySpan<long> matches, RankScratch scratch)
     {
         var slot = scratch.Slot;
-        if (words.Length >= 1 << WordBits) words = words[..((1 << WordBits) - 1)];
         for (var i = 0; i < ranked.Count; i++)
             if (_shaped[ranked[i].Page]) slot[ranked[i].Page] = i + 1;
 
@@ -191,43 +196,35 @@ public sealed class CatalogueIndex
         // tells its feature and weight), in one key; sorted, a cell's votes lie together.
         var keys = scratch.Votes;
         var count = 0;
-        for (var a = 0; a < words.Length; a++)
+        foreach (var match in matches)
         {
-            var w = words[a];
-            if (w < 0) continue;
-            var f = a / perFeature;
-            var weight = _weights[w];
-            if (weight <= 0) continue;
-            var signature = signatures[f];
-            var k = keypoints[f];
-            var logSize = MathF.Log2(Math.Max(1f, k.Size));
-            for (var e = _starts[w]; e < _starts[w + 1]; e++)
-            {
-                if (BitOperations.PopCount(_signatures[e] ^ signature) > SignatureBits) continue;
-                var page = _entries[e];
-                var s = slot[page];
-                if (s == 0) continue;
-                var shape = _shapes[e];
-                var turn = k.Angle - FeatureShape.Degrees(shape);
-                if (turn < 0) turn += 360;
-                var scale = MathF.Pow(2, logSize - FeatureShape.LogSize(shape));
-                var (sin, cos) = MathF.SinCos(turn * (MathF.PI / 180));
-                var centre = Pages[page].Centre;
-                var (dx, dy) = (FeatureShape.X(shape) - centre.X, FeatureShape.Y(shape) - centre.Y);
-                var x = (k.Pt.X - scale * (cos * dx - sin * dy)) / PlaceStep + 64;
-                var y = (k.Pt.Y - scale * (sin * dx + cos * dy)) / PlaceStep + 64;
-                if (x is < 0 or >= 128 || y is < 0 or >= 128) continue;
-                var angle = turn / AngleStep;
-                var cells = (int)MathF.Ceiling(360 / AngleStep);
-                var (a0, a1) = Cells(angle, cells, wrap: true);
-                var (x0, x1) = Cells(x, 128, wrap: false);
-                var (y0, y1) = Cells(y, 128, wrap: false);
-                if (count + 8 > keys.Length) Array.Resize(ref keys, keys.Length * 2);
-                foreach (var ca in (ReadOnlySpan<int>)[a0, a1])
-                foreach (var cx in (ReadOnlySpan<int>)[x0, x1])
-                foreach (var cy in (ReadOnlySpan<int>)[y0, y1])
-                    keys[count++] = (long)s << SlotShift | (long)ca << 30 | (long)cx << 23 | (long)cy << WordBits | (long)a;
-            }
+            var a = (int)(match >> 32);
+            if (a >= 1 << WordBits) break;
+            var e = (int)(uint)match;
+            var page = _entries[e];
+            var s = slot[page];
+            if (s == 0) continue;
+            var k = keypoints[a / perFeature];
+            var shape = _shapes[e];
+            var turn = k.Angle - FeatureShape.Degrees(shape);
+            if (turn < 0) turn += 360;
+            var scale = MathF.Pow(2, MathF.Log2(Math.Max(1f, k.Size)) - FeatureShape.LogSize(shape));
+            var (sin, cos) = MathF.SinCos(turn * (MathF.PI / 180));
+            var centre = Pages[page].Centre;
+            var (dx, dy) = (FeatureShape.X(shape) - centre.X, FeatureShape.Y(shape) - centre.Y);
+            var x = (k.Pt.X - scale * (cos * dx - sin * dy)) / PlaceStep + 64;
+            var y = (k.Pt.Y - scale * (sin * dx + cos * dy)) / PlaceStep + 64;
+            if (x is < 0 or >= 128 || y is < 0 or >= 128) continue;
+            var angle = turn / AngleStep;
+            var cells = (int)MathF.Ceiling(360 / AngleStep);
+            var (a0, a1) = Cells(angle, cells, wrap: true);
+            var (x0, x1) = Cells(x, 128, wrap: false);
+            var (y0, y1) = Cells(y, 128, wrap: false);
+            if (count + 8 > keys.Length) Array.Resize(ref keys, keys.Length * 2);
+            foreach (var ca in (ReadOnlySpan<int>)[a0, a1])
+            foreach (var cx in (ReadOnlySpan<int>)[x0, x1])
+            foreach (var cy in (ReadOnlySpan<int>)[y0, y1])
+                keys[count++] = (long)s << SlotShift | (long)ca << 30 | (long)cx << 23 | (long)cy << WordBits | (long)a;
         }
 
         scratch.Votes = keys;
