@@ -39,9 +39,12 @@ git archive "$before" | tar -x -C "$work/before"
 dotnet build "$work/before/src/Orvo.ContentService" -c Release --nologo -v quiet >/dev/null
 dotnet build src/Orvo.ContentService -c Release --nologo -v quiet >/dev/null
 dotnet build bench/Orvo.Benchmarks -c Release --nologo -v quiet >/dev/null
+# Copies of the builds: the working tree may be rebuilt while the benchmark runs.
+cp -r src/Orvo.ContentService/bin/Release/net10.0 "$work/after-service"
+cp -r bench/Orvo.Benchmarks/bin/Release/net10.0 "$work/benchmarks"
 declare -A service_dll=([before]="$work/before/src/Orvo.ContentService/bin/Release/net10.0/Orvo.ContentService.dll"
-                        [after]="src/Orvo.ContentService/bin/Release/net10.0/Orvo.ContentService.dll")
-bench="dotnet bench/Orvo.Benchmarks/bin/Release/net10.0/Orvo.Benchmarks.dll ingestion"
+                        [after]="$work/after-service/Orvo.ContentService.dll")
+bench="dotnet $work/benchmarks/Orvo.Benchmarks.dll ingestion"
 
 cluster=$(bash scripts/postgres-cluster start)
 eval "$cluster"

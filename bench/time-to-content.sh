@@ -7,6 +7,7 @@
 # video's first decoded picture (ffmpeg's own time). Median of the runs.
 #
 #   bench/time-to-content.sh [runs] [program options...]     (default 5 runs; e.g. --locator geometric)
+#   ORVO_PROGRAM=other/orvo.dll bench/time-to-content.sh ...  (another build, e.g. main's, to compare side by side)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -16,8 +17,8 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
 bash scripts/ensure-packages xvfb xauth ffmpeg curl >/dev/null
-dotnet build src/Orvo.Desktop -c Release --nologo -v quiet >/dev/null
-program=src/Orvo.Desktop/bin/Release/net10.0/orvo.dll
+program=${ORVO_PROGRAM:-src/Orvo.Desktop/bin/Release/net10.0/orvo.dll}
+[[ -n ${ORVO_PROGRAM:-} ]] || dotnet build src/Orvo.Desktop -c Release --nologo -v quiet >/dev/null
 printf '%s\n' "wait 4" quit > "$work/script"
 
 ms() { # HH:MM:SS.mmm -> milliseconds of the day

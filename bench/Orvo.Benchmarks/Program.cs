@@ -37,6 +37,7 @@ var modes = new Dictionary<string, Action<string[]>>
     ["catalogue"] = CatalogueBenchmark.Run,
     ["catalogue-rank"] = CatalogueRanking.Run,
     ["catalogue-instances"] = CatalogueInstancesBenchmark.Run,
+    ["catalogue-publication"] = CataloguePublication.Run,
 };
 
 var chosen = args.Length > 0 ? args[0] : "";

@@ -12,11 +12,12 @@ namespace Orvo.Benchmarks.Service;
 /// Ingestion rate of analytics bundles into a content store, then the dashboard's query time over all of them.
 ///
 ///   analytics [--database sqlite|postgres] [--connection-string CS] [--path content.db] [--events 1000000]
-///             [--days 30] [--readers 5000] [--writers 8] [--bundle-events 1]
+///             [--days 30] [--readers 5000] [--writers 8] [--bundle-events 1] [--every 1000000]
 ///
 /// The store is seeded with the demo publication; events are spread over the last days ending today, one reader
 /// session per bundle (or as many sessions as make --bundle-events, as a proxy that gathers uploads would send
-/// them), written by several writers at once as several readers upload at once. Target (PostgreSQL):
+/// them), written by several writers at once as several readers upload at once; the rate is printed for each
+/// --every events stored too. Target (PostgreSQL):
 /// at least 20,000 events/s; the dashboard under one second for 1 million events.
 /// </summary>
 public static class AnalyticsBenchmark
@@ -35,6 +36,7 @@ public static class AnalyticsBenchmark
         var days = int.Parse(options.GetValueOrDefault("days", "30"), CultureInfo.InvariantCulture);
         var writers = int.Parse(options.GetValueOrDefault("writers", "8"), CultureInfo.InvariantCulture);
         var bundleEvents = int.Parse(options.GetValueOrDefault("bundle-events", "1"), CultureInfo.InvariantCulture);
+        var every = long.Parse(options.GetValueOrDefault("every", "1000000"), CultureInfo.InvariantCulture);
         var store = ContentStores.Create(settings, ContentServicePaths.From(settings));
         await store.MigrateAsync(CancellationToken.None);
         await store.ImportAsync(PublicationCatalogue.Load(Path.Combine(AppContext.BaseDirectory, "demo", PublicationCatalogue.FileName)), CancellationToken.None);
@@ -56,11 +58,25 @@ public static class AnalyticsBenchmark
 
         var clock = Stopwatch.StartNew();
         var next = -1;
+        var stored = 0L;
+        var mark = (Events: 0L, Seconds: 0.0);
         await Task.WhenAll(Enumerable.Range(0, writers).Select(_ => Task.Run(async () =>
         {
             int i;
             while ((i = Interlocked.Increment(ref next)) < bundles.Count)
+            {
                 await store.AddEventBundleAsync(bundles[i].Events, bundles[i].ReceivedAt, long.MaxValue, CancellationToken.None);
+                var now = Interlocked.Add(ref stored, bundles[i].Events.Count);
+                if (now / every == (now - bundles[i].Events.Count) / every)
+                    continue;
+                // The rate over the last --every events stored: does it stay as the store grows?
+                lock (bundles)
+                {
+                    var at = clock.Elapsed.TotalSeconds;
+                    Console.WriteLine($"  stored {mark.Events / 1e6:F1}-{now / 1e6:F1} M: {(now - mark.Events) / (at - mark.Seconds):N0} events/s");
+                    mark = (now, at);
+                }
+            }
         })));
         var seconds = clock.Elapsed.TotalSeconds;
         Console.WriteLine($"{store.Location}: {events:N0} events in {bundles.Count:N0} bundles, {writers} writers: " +

@@ -43,6 +43,7 @@ public sealed partial class DesktopHost
         try
         {
             var video = new VlcVideoBackends(_videoAudioOutput, message => Log.Debug(message));
+            video.WarmUp();
             Log.Info($"Video: libVLC {video.Version}, audio output {video.AudioOutput}");
             return video;
         }

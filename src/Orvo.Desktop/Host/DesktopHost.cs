@@ -47,7 +47,7 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
     private int _appliedFrameRate;
     private readonly FrameTimesOverlay _frameTimesOverlay;
     private readonly FrameRenderer _renderer;
-    private readonly FramePacer _pacer = new();
+    private readonly FramePacer _pacer;
 
     /// <param name="tracker">The AR tracker the app gets (the virtual desk); the scripted one when absent.</param>
     /// <param name="browser">Where the app's links go; the system browser when absent.</param>
@@ -92,6 +92,8 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
             VideoBackends = CreateVideoBackends(scripted: script is not null),
         });
         ServiceSettings.Of(Engine).Configure(serviceUrl);
+        // An answer that arrives while the loop waits for its next frame is taken up at once.
+        _pacer = new FramePacer(Stopwatch.GetTimestamp, Engine.MainThread.WaitForAwaited);
         Spheres = new InvertedSphereDrawer(log);
         _renderer = new FrameRenderer(() => Backdrop, Overlays, Fonts, Textures, Texts) { Spheres = Spheres };
         Engine.AddStage(FrameStage.Draw, _renderer);

@@ -7,6 +7,7 @@ using Orvo.ContentService.Hosting;
 using Orvo.Desktop.Cameras;
 using Orvo.Desktop.Desk;
 using Orvo.Desktop.Devices;
+using Orvo.Desktop.Recognition;
 using Orvo.Desktop.Rendering;
 using Orvo.Desktop.Scripting;
 using Orvo.Desktop.Vision;
@@ -101,6 +102,7 @@ public static class Program
         }
         deskOptions = deskOptions with { PageImageSide = DeskOptions.PageImageSideFor(Math.Max(options.Width, options.Height)) };
         var desk = LayDesk(deskOptions, options.Offline ? null : baseUrl, Path.Combine(folders.DataFolder, "desk"), log);
+        if (service is not null && desk is not null) _ = EmbeddedServiceWarmUp.Start(baseUrl, desk.Pages, log);
         var wantsPixels = options.Locator == "vision" || options.Camera is not null || options.CameraFile is not null;
         using var vision = desk is not null && wantsPixels && OpenCvLibrary.Loads(log)
             ? new VisionPageLocator(new FeatureCache(Path.Combine(folders.DataFolder, "vision")), log,
@@ -121,6 +123,8 @@ public static class Program
             vision!.EstimateFieldOfView();
             log.Info($"Camera: the field of view of {feed.Source} is not given; {fieldOfView:0} degrees stands until it is estimated from the pages seen (--camera-fov sets it).");
         }
+        using var serviceRecognition = desk is null ? null
+            : ServiceRecognition.Plug(desk, options.Recognition, options.Offline ? null : baseUrl, host.Engine.MainThread, log, deskOptions.PageImageSide);
         if (desk is not null) DeskSetup.Attach(host, desk, feed);
         return host.Run(options.Scene == "page-panel" ? PagePanelScene.Build() : CameraScene.Build(options.OnboardingOnLaunch));
     }

@@ -32,6 +32,21 @@ internal static class VlcNativeLibrary
         }
     }
 
+    /// <summary>
+    /// Loads libVLC's plugins of <paramref name="modules"/> (paths within its plugin folder, beside the loaded libvlccore),
+    /// and the libraries they need, now; libVLC finds them loaded when it first uses them. False when the folder is not found.
+    /// </summary>
+    public static bool LoadPlugins(IEnumerable<string> modules)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        var core = File.ReadLines("/proc/self/maps").Select(line => line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .Where(fields => fields.Length >= 6 && Path.GetFileName(fields[5]).StartsWith("libvlccore.so", StringComparison.Ordinal))
+            .Select(fields => fields[5]).FirstOrDefault();
+        if (Path.GetDirectoryName(core) is not { } folder || !Directory.Exists(Path.Combine(folder, "vlc", "plugins"))) return false;
+        foreach (var module in modules) NativeLibrary.TryLoad(Path.Combine(folder, "vlc", "plugins", module), out _);
+        return true;
+    }
+
     private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? searchPath)
     {
         if (!Candidates.TryGetValue(name, out var files)) return IntPtr.Zero;

@@ -227,7 +227,7 @@ internal sealed class VlcVideoBackend : IVideoBackend
     private bool StartPlayback(bool startPaused, long startAtMs)
     {
         var open = Interlocked.Increment(ref _opens);
-        var playback = _url is null ? null : VlcPlayback.Create(_vlc, _url, startPaused, startAtMs, () => Post(open, static b => b.OnFirstFrame()), _largestSide);
+        var playback = _url is null ? null : VlcPlayback.Create(_vlc, _url, startPaused, startAtMs, () => Post(open, static b => b.OnFirstFrame(), awaited: true), _largestSide);
         if (playback is null) return false;
         _playback = playback;
         Wire(playback.Player, open);
@@ -254,7 +254,8 @@ internal sealed class VlcVideoBackend : IVideoBackend
         };
         player.LengthChanged += (_, e) => { var length = e.Length; Post(open, b => b.OnLength(length)); };
         player.Playing += (_, _) => Post(open, static b => b.OnPlaying());
-        player.Paused += (_, _) => Post(open, static b => b.OnPaused());
+        // The start-paused load is ready when it pauses: the app plays it at once, so that is taken up at once too.
+        player.Paused += (_, _) => Post(open, static b => b.OnPaused(), awaited: true);
         player.EndReached += (_, _) => Post(open, static b => b.OnEndReached());
         player.EncounteredError += (_, _) => Post(open, static b => b.OnError());
         player.TimeChanged += (_, e) =>
@@ -436,10 +437,18 @@ internal sealed class VlcVideoBackend : IVideoBackend
 
     private void Raise(VideoEventType type, VideoErrorCode errorCode = VideoErrorCode.None) => EventRaised?.Invoke(type, errorCode);
 
-    /// <summary>Any thread: runs <paramref name="handle"/> on the main thread unless the player of <paramref name="open"/> was closed or replaced by then.</summary>
-    private void Post(int open, Action<VlcVideoBackend> handle) =>
-        _mainThread.Post(() =>
+    /// <summary>
+    /// Any thread: runs <paramref name="handle"/> on the main thread unless the player of <paramref name="open"/> was
+    /// closed or replaced by then; <paramref name="awaited"/>: what the reader waits for (the video ready, its first
+    /// picture), taken up in a frame started for it.
+    /// </summary>
+    private void Post(int open, Action<VlcVideoBackend> handle, bool awaited = false)
+    {
+        Action run = () =>
         {
             if (open == _opens && !_disposed) handle(this);
-        });
+        };
+        if (awaited) _mainThread.PostAwaited(run);
+        else _mainThread.Post(run);
+    }
 }

@@ -11,6 +11,15 @@ namespace Orvo.Desktop.Video;
 /// </summary>
 public sealed class VlcVideoBackends : IDisposable
 {
+    /// <summary>The plugins that an MP4 video from the web plays with here: its reading, demuxing, decoding, conversion and output.</summary>
+    private static readonly string[] PlayingPlugins =
+    [
+        "access/libimem_plugin.so", "access/libaccess_imem_plugin.so", "stream_filter/libprefetch_plugin.so",
+        "demux/libmp4_plugin.so", "codec/libavcodec_plugin.so", "codec/libfaad_plugin.so",
+        "video_chroma/libswscale_plugin.so", "video_output/libvmem_plugin.so", "text_renderer/libtdummy_plugin.so",
+        "audio_filter/libscaletempo_plugin.so", "audio_filter/libsamplerate_plugin.so", "audio_mixer/libfloat_mixer_plugin.so",
+    ];
+
     private readonly LibVLC _vlc;
     private readonly PlaybackRetirements _retirements = new();
 
@@ -26,6 +35,9 @@ public sealed class VlcVideoBackends : IDisposable
         {
             "--quiet",
             "--no-video-title-show", "--no-osd", "--no-spu", "--no-stats", "--no-sub-autodetect-file",
+            // Nothing is written on our pictures; the font renderer would read the system's fonts (4 ms) at each
+            // output libVLC tries before the first picture.
+            "--text-renderer=tdummy",
             // Software decoding: pictures come back to memory anyway, and probing GPUs delays the first one.
             "--avcodec-hw=none",
             // One decoding thread plays 1080p at a tenth of a core; each more holds pictures of its own (~6 MB at
@@ -51,6 +63,18 @@ public sealed class VlcVideoBackends : IDisposable
     }
 
     public string Version => _vlc.Version;
+
+    /// <summary>
+    /// Makes and lets go one player, reading nothing, so that the first video's player is made in a warm process
+    /// (the code that drives libVLC compiled, the audio output loaded), and loads the plugins a video plays with
+    /// (the H.264 decoder alone brings in some fifty libraries, 20-40 ms): called off the main thread at start.
+    /// </summary>
+    public void WarmUp()
+    {
+        VlcNativeLibrary.LoadPlugins(PlayingPlugins);
+        var playback = VlcPlayback.Create(_vlc, "http://127.0.0.1:9/", startPaused: true, 0, static () => { }, static () => 0);
+        playback?.Retire().Wait();
+    }
 
     /// <summary>The audio output module libVLC plays through.</summary>
     public string AudioOutput { get; }

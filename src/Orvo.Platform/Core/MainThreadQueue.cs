@@ -11,6 +11,7 @@ namespace Orvo.Platform.Core;
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly ManualResetEventSlim _awaited = new();
     private int _workInFlight;
 
     /// <summary>Safe from any thread.</summary>
@@ -19,6 +20,20 @@ public sealed class MainThreadQueue
         ArgumentNullException.ThrowIfNull(action);
         _queue.Enqueue(action);
     }
+
+    /// <summary>
+    /// Safe from any thread: <see cref="Post"/> for an outcome the reader waits to see (an HTTP answer, a video's
+    /// first picture). A host waiting for its next frame in <see cref="WaitForAwaited"/> starts it at once, so the
+    /// outcome is taken up now rather than up to a frame's time later; the frame order stays as it is.
+    /// </summary>
+    public void PostAwaited(Action action)
+    {
+        Post(action);
+        _awaited.Set();
+    }
+
+    /// <summary>Waits at most <paramref name="timeout"/>; true when it ended early because an awaited outcome was posted.</summary>
+    public bool WaitForAwaited(TimeSpan timeout) => _awaited.Wait(timeout);
 
     public int Count => _queue.Count;
 
@@ -46,6 +61,8 @@ public sealed class MainThreadQueue
     /// </summary>
     internal void RunQueued(Action<Exception> onError)
     {
+        // What is posted from here on is taken up now or wakes the next frame.
+        _awaited.Reset();
         for (var n = _queue.Count; n > 0 && _queue.TryDequeue(out var action); n--)
         {
             try

@@ -85,7 +85,7 @@ public abstract class WebTransfer : IRoutineWait, IDisposable
                     turns?.Release();
                 }
 
-                mainThread.Post(() =>
+                mainThread.PostAwaited(() =>
                 {
                     if (!IsReleased) Apply(outcome);
                 });

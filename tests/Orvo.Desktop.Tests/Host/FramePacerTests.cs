@@ -10,6 +10,7 @@ namespace Orvo.Desktop.Tests.Host;
 public sealed class FramePacerTests
 {
     private long _now;
+    private long? _wakeAt;
 
     /// <summary>
     /// A frame starts when it is due, or at most the system sleep's millisecond later; a frame late by less
@@ -44,6 +45,19 @@ public sealed class FramePacerTests
         Assert.InRange(last - first, 10_000 - 0.01, 10_000 + 1.01);
     }
 
+    /// <summary>An answer that arrives while the loop waits starts the next frame then; the frames after it keep the rate from there.</summary>
+    [Fact]
+    public void An_answer_during_the_wait_starts_the_frame_at_once_and_the_rate_counts_from_it()
+    {
+        var pacer = Pacer(30);
+        RunFrame(pacer, 0);
+        _wakeAt = Ticks(12);   // due at 33.33
+
+        Assert.InRange(RunFrame(pacer, 2), 12 - 0.01, 12 + 0.01);
+        Assert.InRange(RunFrame(pacer, 2), 45.33 - 0.01, 45.33 + 1.01);
+        Assert.InRange(RunFrame(pacer, 2), 78.67 - 0.01, 78.67 + 1.01);
+    }
+
     [Fact]
     public void A_new_frame_rate_counts_from_the_last_deadline()
     {
@@ -58,7 +72,18 @@ public sealed class FramePacerTests
     private FramePacer Pacer(int rate)
     {
         _now = 0;
-        return new FramePacer(() => _now, sleep => _now += Ticks(sleep.TotalMilliseconds)) { FrameRate = rate };
+        return new FramePacer(() => _now, sleep =>
+        {
+            // Woken by an answer: the wait ends then.
+            if (_wakeAt is { } wake && wake < _now + Ticks(sleep.TotalMilliseconds))
+            {
+                (_now, _wakeAt) = (Math.Max(_now, wake), null);
+                return true;
+            }
+
+            _now += Ticks(sleep.TotalMilliseconds);
+            return false;
+        }) { FrameRate = rate };
     }
 
     /// <summary>Does a frame's work, waits, and returns when the next frame starts, in milliseconds.</summary>

@@ -49,6 +49,26 @@ public sealed class HttpServiceTests(LoopbackServer server) : IClassFixture<Loop
         request.Dispose();
     }
 
+    /// <summary>
+    /// A host that waits for its next frame is woken by an answer (and starts the frame at once), not by other
+    /// work posted; once a frame has taken the answer up, the wait is a full one again.
+    /// </summary>
+    [Fact]
+    public void An_answer_wakes_a_frame_loop_waiting_for_its_next_frame_and_other_posts_do_not()
+    {
+        var queue = _t.Engine.MainThread;
+        queue.Post(() => { });
+        Assert.False(queue.WaitForAwaited(TimeSpan.FromMilliseconds(20)));
+
+        using var request = _http.Get(server.BaseUrl + "text", queue);
+        Assert.True(queue.WaitForAwaited(TimeSpan.FromSeconds(30)));
+        Assert.True(SpinWait.SpinUntil(() => queue.WorkInFlight == 0, TimeSpan.FromSeconds(30)));
+        _t.Engine.RunFrame();
+
+        Assert.True(request.IsDone);
+        Assert.False(queue.WaitForAwaited(TimeSpan.FromMilliseconds(20)));
+    }
+
     [Fact]
     public void A_byte_order_mark_is_not_part_of_the_text()
     {

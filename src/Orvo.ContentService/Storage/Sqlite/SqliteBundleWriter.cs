@@ -150,9 +150,18 @@ internal sealed class SqliteBundleWriter : IAsyncDisposable
             BatchStored?.Invoke();
     }
 
-    /// <summary>Takes the file's write lock, asking again each second so that a closing store need not wait it out.</summary>
+    /// <summary>
+    /// Takes the file's write lock, asking again each second so that a closing store need not wait it out. While
+    /// another writer holds the lock (the dashboard's refresh, a publication) SQLite's own busy handler waits in
+    /// steps of a few milliseconds; the driver's retries alone sleep 150 ms each, which the batch's requests all pay.
+    /// </summary>
     private SqliteTransaction Begin(SqliteConnection connection)
     {
+        using (var busyTimeout = connection.CreateCommand())
+        {
+            busyTimeout.CommandText = "PRAGMA busy_timeout = 1000;";
+            busyTimeout.ExecuteNonQuery();
+        }
         var waited = Stopwatch.StartNew();
         var statementTimeout = connection.DefaultTimeout;
         connection.DefaultTimeout = 1;
