@@ -74,6 +74,7 @@ public static class HelpGerman
 
         ["wait SECONDS"] = ("wait SECONDS", "Zeit vergehen lassen (Bildzeiten summiert)"),
         ["wait N frames"] = ("wait N frames", "N Bilder vergehen lassen"),
+        ["wait video [SECONDS]"] = ("wait video [SECONDS]", "bis ein Video sein Bild zeigt (höchstens SECONDS, sonst 10)"),
         ["tap X Y"] = ("tap X Y", "an einem Punkt berühren und loslassen"),
         ["drag X1 Y1 X2 Y2 SECONDS"] = ("drag X1 Y1 X2 Y2 SECONDS", "ein Finger von einem Punkt zum anderen"),
         ["pinch X Y D1 D2 SECONDS"] = ("pinch X Y D1 D2 SECONDS", "zwei Finger um X Y, erst D1, dann D2 auseinander"),
