@@ -35,6 +35,7 @@ var modes = new Dictionary<string, Action<string[]>>
     ["ar"] = ArBenchmark.Run,
     ["publish"] = PublishBenchmark.Run,
     ["catalogue"] = CatalogueBenchmark.Run,
+    ["catalogue-publication"] = CataloguePublication.Run,
 };
 
 var chosen = args.Length > 0 ? args[0] : "";

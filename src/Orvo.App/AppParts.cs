@@ -24,6 +24,15 @@ public sealed class AppParts
     /// <summary>The content service's base address and request limits.</summary>
     public ServiceConnection Service { get; } = new();
 
+    /// <summary>
+    /// How often the host saw the service publish a new version while the app ran. A page placed before the
+    /// latest asks for its marker again, past the HTTP cache's freshness, the next time it is recognised.
+    /// </summary>
+    public int PublishedVersions { get; private set; }
+
+    /// <summary>The host saw a new version of the publication: the pages placed so far may have other content now.</summary>
+    public void NewVersionPublished() => PublishedVersions++;
+
     /// <summary>The publication's web site as the host set it, which the info screen opens; nothing when not set.</summary>
     public string? HomePageUrl { get; internal set; }
 

@@ -7,12 +7,12 @@ namespace Orvo.Vision;
 /// <summary>
 /// Nearest ORB features over every page, by locality-sensitive hashing: each table keys a descriptor by a
 /// fixed sample of its bits, so features a few bits apart are likely to share a bucket in some table; only
-/// those are compared, by Hamming distance. A feature costs the index about 60 bytes (3 a table, 2 for its
-/// page, 4 for the last query it met, a bucket's end for every second one). Keys grow a bit for each doubling of the features beyond what
-/// the shortest key spreads well, and a key that crowds of features share is left out of its table, so a
-/// search compares about as many features at 500 pages as at 5. The buckets are flat arrays and a feature
-/// met in several tables is compared once. Descriptors are read where the pages keep them: the pages'
-/// matrices must outlive the index. Keeps scratch state: one per thread.
+/// those are compared, by Hamming distance. A feature costs the index about 52 bytes: 3 in each table, a bit in
+/// each that marks a bucket's last, and 2 for its page. Keys grow a bit for each doubling of the features beyond
+/// what the shortest key spreads well, and a key that crowds of features share is left out of its table, so a
+/// search compares about as many features at 500 pages as at 5. The buckets are flat arrays, and a feature met in
+/// several tables counts once. Descriptors are read where the pages keep them: the pages' matrices must outlive
+/// the index. Keeps scratch state: one per thread.
 /// </summary>
 public sealed class FeatureIndex
 {
@@ -28,19 +28,16 @@ public sealed class FeatureIndex
     private readonly int _tables;
     private readonly int _keyBits;
     private readonly int[][] _bits;          // the sampled bit of each table's key
-    // Most of a table's 2^keyBits buckets are empty: a bit a bucket tells which are not. The n-th bucket in use
-    // (n = buckets in use before it) ends at entry _entriesBefore[t][w] + _ends[t][n] of its table, w being its word
-    // of _inUse: a word's buckets hold at most 64 x MostPerBucket entries, so 16 bits tell where within it.
+    // Most of a table's 2^keyBits buckets are empty: a bit a bucket tells which are not. A bucket's entries follow
+    // those of the buckets in use before it: the r-th in use of its word of _inUse (64 buckets) starts after the
+    // r-th bucket end from the word's first entry, a bucket end being a bit set at its last entry.
     private readonly ulong[][] _inUse;
-    private readonly int[][] _inUseBefore;   // buckets in use before each word of _inUse
     private readonly int[][] _entriesBefore; // entries before each word's buckets
-    private readonly ushort[][] _ends;
+    private readonly ulong[][] _lastOfBucket; // a bit an entry: set at each bucket's last
     private readonly byte[][] _entries;      // the features of each table's buckets, 3 bytes each
     private readonly int[] _firstOf;         // the first feature of each page, and the count at the end
     private readonly ushort[] _pageOf;       // the page of each feature
     private readonly nint[] _baseOf;         // where feature 0 would lie in each page's rows: its feature f lies at + 32 f
-    private readonly int[] _seen;            // the query a feature was last compared for
-    private int _query;
     // The last call's queries and answers, kept for the next: a picture's features would otherwise be
     // a few hundred kilobytes of garbage a picture.
     private ulong[] _words = [];
@@ -92,9 +89,8 @@ public sealed class FeatureIndex
         var random = new Random(256);
         _bits = new int[tables][];
         _inUse = new ulong[tables][];
-        _inUseBefore = new int[tables][];
         _entriesBefore = new int[tables][];
-        _ends = new ushort[tables][];
+        _lastOfBucket = new ulong[tables][];
         _entries = new byte[tables][];
         // Scratch for every table: a start for each of the 2^keyBits buckets is kept only while its table is made.
         var keys = new int[rows];
@@ -125,7 +121,6 @@ public sealed class FeatureIndex
             Compact(t, starts);
         }
 
-        _seen = new int[rows];
     }
 
     /// <summary>
@@ -147,12 +142,6 @@ public sealed class FeatureIndex
         {
             ReadOnlySpan<ulong> query = words.AsSpan(q * Words, Words);
             var (q0, q1, q2, q3) = (query[0], query[1], query[2], query[3]);
-            if (++_query == int.MaxValue)
-            {
-                Array.Clear(_seen);
-                _query = 1;
-            }
-
             var count = 0;
             for (var t = 0; t < _tables; t++) count = Search(t, Key(t, query), q0, q1, q2, q3, best, bestDistance, count);
 
@@ -171,26 +160,23 @@ public sealed class FeatureIndex
         public ReadOnlySpan<(int Feature, int Distance)> this[int query] => found.AsSpan(query * k, counts[query]);
     }
 
-    /// <summary>Keeps the ends of the buckets in use only, marked in a bit a bucket, each within its word's entries.</summary>
+    /// <summary>Keeps which buckets are in use, where each word's buckets start, and the last entry of each bucket.</summary>
     private void Compact(int table, int[] starts)
     {
         var buckets = starts.Length - 1;
         var inUse = new ulong[(buckets + 63) / 64];
-        var inUseBefore = new int[inUse.Length];
         var entriesBefore = new int[inUse.Length];
+        var lastOfBucket = new ulong[(starts[^1] + 63) / 64];
         for (var k = 0; k < buckets; k++)
-            if (starts[k + 1] != starts[k]) inUse[k >> 6] |= 1UL << (k & 63);
-        for (var w = 0; w < inUse.Length; w++)
         {
-            if (w > 0) inUseBefore[w] = inUseBefore[w - 1] + BitOperations.PopCount(inUse[w - 1]);
-            entriesBefore[w] = starts[w * 64];
+            if (starts[k + 1] == starts[k]) continue;
+            inUse[k >> 6] |= 1UL << (k & 63);
+            var last = starts[k + 1] - 1;
+            lastOfBucket[last >> 6] |= 1UL << (last & 63);
         }
 
-        var ends = new ushort[inUseBefore[^1] + BitOperations.PopCount(inUse[^1])];
-        var n = 0;
-        for (var k = 0; k < buckets; k++)
-            if (starts[k + 1] != starts[k]) ends[n++] = checked((ushort)(starts[k + 1] - entriesBefore[k >> 6]));
-        (_inUse[table], _inUseBefore[table], _entriesBefore[table], _ends[table]) = (inUse, inUseBefore, entriesBefore, ends);
+        for (var w = 0; w < inUse.Length; w++) entriesBefore[w] = starts[w * 64];
+        (_inUse[table], _entriesBefore[table], _lastOfBucket[table]) = (inUse, entriesBefore, lastOfBucket);
     }
 
     /// <summary>Key bits of this index's tables.</summary>
@@ -203,11 +189,26 @@ public sealed class FeatureIndex
         var word = _inUse[table][w];
         var bit = 1UL << (key & 63);
         if ((word & bit) == 0) return (0, 0);
-        var inWord = BitOperations.PopCount(word & (bit - 1));
-        var n = _inUseBefore[table][w] + inWord;
-        var before = _entriesBefore[table][w];
-        var ends = _ends[table];
-        return (before + (inWord == 0 ? 0 : ends[n - 1]), before + ends[n]);
+        var before = BitOperations.PopCount(word & (bit - 1));
+        var lasts = _lastOfBucket[table];
+        var first = _entriesBefore[table][w];
+        var start = before == 0 ? first : Last(lasts, first, before - 1) + 1;
+        return (start, Last(lasts, start, 0) + 1);
+    }
+
+    /// <summary>The entry at which the (<paramref name="skip"/> + 1)-th bucket from entry <paramref name="from"/> on ends.</summary>
+    private static int Last(ulong[] lasts, int from, int skip)
+    {
+        var w = from >> 6;
+        var word = lasts[w] & (~0UL << (from & 63));
+        for (var count = BitOperations.PopCount(word); skip >= count; count = BitOperations.PopCount(word))
+        {
+            skip -= count;
+            word = lasts[++w];
+        }
+
+        for (; skip > 0; skip--) word &= word - 1;
+        return (w << 6) + BitOperations.TrailingZeroCount(word);
     }
 
     private int Search(int table, int key, ulong q0, ulong q1, ulong q2, ulong q3, Span<int> best, Span<int> bestDistance, int count)
@@ -215,16 +216,15 @@ public sealed class FeatureIndex
         var (start, end) = Bucket(table, key);
         if (start == end) return count;
         var entries = _entries[table];
-        var seen = _seen;
         for (var e = start * 3; e < end * 3; e += 3)
         {
             var feature = entries[e] | entries[e + 1] << 8 | entries[e + 2] << 16;
-            if (seen[feature] == _query) continue;
-            seen[feature] = _query;
             var d = Descriptor(feature);
             var distance = BitOperations.PopCount(d[0] ^ q0) + BitOperations.PopCount(d[1] ^ q1)
                            + BitOperations.PopCount(d[2] ^ q2) + BitOperations.PopCount(d[3] ^ q3);
             if (count == best.Length && distance >= bestDistance[count - 1]) continue;
+            // A feature met in an earlier table: it is among the best already, or was no better than them then nor now.
+            if (best[..count].Contains(feature)) continue;
             var i = count == best.Length ? count - 1 : count++;
             while (i > 0 && bestDistance[i - 1] > distance)
             {

@@ -63,6 +63,8 @@ public sealed class ContentServiceGate : IAsyncLifetime
         BaseUrl = _gate.Urls.First().TrimEnd('/') + "/";
     }
 
+    private int _republished;
+
     /// <summary>
     /// Restarts the service on the same database with a newer version of the demo catalogue, changed by
     /// <paramref name="change"/>; the gate keeps its address.
@@ -71,7 +73,8 @@ public sealed class ContentServiceGate : IAsyncLifetime
     {
         var demo = ContentServicePaths.From(new ContentServiceOptions()).DemoFolder;
         var catalogue = JsonNode.Parse(await File.ReadAllTextAsync(Path.Combine(demo, "catalogue.json")))!;
-        catalogue["Version"] = catalogue["Version"]!.GetValue<int>() + 1;
+        // Each republish is newer than the last: the service ignores a catalogue of a version it has.
+        catalogue["Version"] = catalogue["Version"]!.GetValue<int>() + Interlocked.Increment(ref _republished);
         change(catalogue);
         var newer = Path.Combine(_dataFolder, "newer-demo");
         Directory.CreateDirectory(newer);

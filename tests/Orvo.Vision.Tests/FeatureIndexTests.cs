@@ -36,6 +36,20 @@ public sealed class FeatureIndexTests : IDisposable
         Assert.Equal(nearest.Select(n => n.Distance).Order(), nearest.Select(n => n.Distance));
     }
 
+    /// <summary>Every indexed feature, asked for as it is, is its own nearest: no bucket loses or mixes up its first or last entries.</summary>
+    [Fact]
+    public void Every_indexed_feature_is_its_own_nearest()
+    {
+        var index = new FeatureIndex(_pages, VisionRecipe.HashTables, VisionRecipe.HashKeyBits);
+        foreach (var page in new[] { 0, 2, 3 })
+        {
+            var matches = index.Nearest(_pages[page], 4);
+            var rows = _pages[page].Rows;
+            for (var row = 0; row < rows; row++)
+                Assert.Equal((page, row, 0), (index.PageOf(matches[row][0].Feature), index.RowOf(matches[row][0].Feature), matches[row][0].Distance));
+        }
+    }
+
     public void Dispose()
     {
         foreach (var page in _pages) page.Dispose();

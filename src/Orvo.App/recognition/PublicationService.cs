@@ -19,7 +19,9 @@ public sealed class PublicationService(Engine engine)
     /// when handling the response or the callback itself failed. A missing <paramref name="metaData"/> throws
     /// from the starting call, with no request and no callback.
     /// </summary>
-    public IEnumerator GetTrackingImage(MetaData metaData, Action<MarkerResponse?>? callback)
+    /// <param name="revalidate">Ask the service even when the HTTP cache holds an answer it calls fresh: the
+    /// publication has a new version since (an unchanged answer costs a 304).</param>
+    public IEnumerator GetTrackingImage(MetaData metaData, Action<MarkerResponse?>? callback, bool revalidate = false)
     {
         ArgumentNullException.ThrowIfNull(metaData);
         var log = engine.Log;
@@ -27,6 +29,7 @@ public sealed class PublicationService(Engine engine)
         // The GUID comes from outside; escaped as one path segment it cannot reach another endpoint.
         var url = ServiceSettings.Of(engine).BaseUrl + string.Format(CultureInfo.InvariantCulture, MarkerPath, Uri.EscapeDataString(metaData.MarkerGuid ?? ""));
         log.Info(url);
+        if (revalidate) engine.Services.Cache?.Expire(url);
 
         using var request = engine.Services.Http.Get(url, engine.MainThread, ServiceSettings.Of(engine).AnswerLimits);
         yield return request;

@@ -19,6 +19,8 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
     private readonly Dictionary<string, OrvoImageTarget> _targets = [];
     private readonly Dictionary<OrvoImageTarget, PageContentState> _contentStates = [];
     private readonly Dictionary<OrvoImageTarget, Routine> _requests = [];
+    private readonly Dictionary<OrvoImageTarget, int> _askedInVersion = [];
+    private readonly Dictionary<OrvoImageTarget, Marker> _shown = [];
     private CloudRecognition? mCloudRecognition;
 
     /// <summary>The marker of the calling thread's engine's most recent answer; nothing when that answer had none.</summary>
@@ -91,6 +93,8 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
             _targets.Remove(id);
             _contentStates.Remove(known);
             _requests.Remove(known);
+            _askedInVersion.Remove(known);
+            _shown.Remove(known);
         }
 
         if (!_targets.TryGetValue(id, out var target))
@@ -103,25 +107,33 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
             _targets[id] = target;
             RequestContent(target, metaData);
         }
-        else if (_contentStates[target] is PageContentState.Empty or PageContentState.LoadedOffline || WasAbandoned(target))
+        else if (_contentStates[target] is PageContentState.Empty or PageContentState.LoadedOffline || WasAbandoned(target)
+                 || IsOfAnOlderVersion(target))
         {
             // A failed or empty answer is no verdict on the page: a network blip must not leave it dead. A page
-            // shown from the cache's copy asks again, so a fresh answer replaces the old one.
+            // shown from the cache's copy asks again, so a fresh answer replaces the old one; so does a page placed
+            // before the service published a new version.
             RequestContent(target, metaData);
         }
 
         return target;
     }
 
+    private bool IsOfAnOlderVersion(OrvoImageTarget target) =>
+        _contentStates[target] == PageContentState.Loaded && _askedInVersion.GetValueOrDefault(target) < AppParts.Of(Engine).PublishedVersions;
+
     private void RequestContent(OrvoImageTarget target, MetaData metaData)
     {
         var before = _contentStates.GetValueOrDefault(target, PageContentState.Empty);
-        var shown = before == PageContentState.LoadedOffline;
+        var version = AppParts.Of(Engine).PublishedVersions;
+        // The cache may still call the old answer fresh: after a new version it is asked for again.
+        var revalidate = _askedInVersion.TryGetValue(target, out var asked) && asked < version;
         _contentStates[target] = PageContentState.Requested;
+        _askedInVersion[target] = version;
         try
         {
             _requests[target] = StartRoutine(new PublicationService(Engine).GetTrackingImage(metaData,
-                response => OnMarkerResponse(target, response, shown)));
+                response => OnMarkerResponse(target, response, before), revalidate));
         }
         catch
         {
@@ -134,8 +146,9 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
     private bool WasAbandoned(OrvoImageTarget target) =>
         _contentStates[target] == PageContentState.Requested && _requests.TryGetValue(target, out var request) && request.IsDone;
 
-    /// <param name="shown">The page already shows overlays, from the cache's copy of an earlier answer.</param>
-    private void OnMarkerResponse(OrvoImageTarget target, MarkerResponse? response, bool shown)
+    /// <param name="before">Where the page's content stood when it was asked for: shown from the cache's copy, or
+    /// placed from an answer of an older version, or not shown.</param>
+    private void OnMarkerResponse(OrvoImageTarget target, MarkerResponse? response, PageContentState before)
     {
         AppParts.Of(Engine).LastTrackedImage = response?.Data;
         if (target.IsDestroyed) return;
@@ -143,6 +156,7 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
         if (_contentStates.GetValueOrDefault(target) is PageContentState.Loaded or PageContentState.LoadedOffline) return;
 
         Log.Info("GOT RESULT FROM SERVER");
+        var shown = before is PageContentState.LoadedOffline or PageContentState.Loaded;
         if (response is not null && response.HasSuccessStatusCode() && response.Data is { } marker)
         {
             _contentStates[target] = response.IsOfflineCopy ? PageContentState.LoadedOffline : PageContentState.Loaded;
@@ -150,10 +164,13 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
             {
                 AnalyticsHelper.MarkerTracked(marker.Id);
                 target.LoadContent(marker, response.IsOfflineCopy);
+                _shown[target] = marker;
             }
-            else if (!response.IsOfflineCopy)
+            else if (!response.IsOfflineCopy && (before == PageContentState.LoadedOffline || IsChanged(target, marker)))
             {
+                if (before == PageContentState.Loaded) Log.Info("The page's content changed in a new version of the publication; it is placed anew.");
                 target.ReplaceContent(marker);
+                _shown[target] = marker;
             }
 
             return;
@@ -170,6 +187,9 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
         Log.Info((response?.StatusCode ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
         NoticeBanner.Show(Engine, FailureOf(response));
     }
+
+    private bool IsChanged(OrvoImageTarget target, Marker marker) =>
+        !_shown.TryGetValue(target, out var old) || Engine.Services.Json.ToJson(old) != Engine.Services.Json.ToJson(marker);
 
     /// <summary>What a marker answer that placed nothing tells the user.</summary>
     private Notice FailureOf(MarkerResponse? response) => response switch

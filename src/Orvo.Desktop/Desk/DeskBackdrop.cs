@@ -33,7 +33,7 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
     private readonly Texture _feedPicture = new(1, 1, name: "camera feed");
     private float _feedAspect = 1;
     private bool _feedStarted;
-    private (int Width, int Height, byte[] Rgba, int Results)? _held;
+    private (int Width, int Height, byte[] Rgba, int Results, int Revision)? _held;
     private readonly Dictionary<ImageTarget, PageCanvasPlacement.PageRays> _rays = [];
 
     /// <param name="feed">A webcam or video whose picture replaces the desk's: the camera then stays where it is.</param>
@@ -240,14 +240,16 @@ public sealed class DeskBackdrop : ICameraBackdrop, IWorldCanvasPlacer, IScreenR
         }
 
         if (_held is not null || !locator.WantsPicture) return;
-        _held = (frame.Width, frame.Height, frame.Rgba, locator.ResultCount);
+        _held = (frame.Width, frame.Height, frame.Rgba, locator.ResultCount, locator.Revision);
         locator.Submit(new CameraPicture(frame.TakeGrey(), CameraShot.Of(camera) with { Aspect = (float)frame.Width / frame.Height }, _time(), frame.Number));
     }
 
     /// <summary>The held picture is shown in the frame its result arrives in (the engine hands results over before drawing).</summary>
     private void ShowHeldPicture()
     {
-        if (_held is not { } held || Tracker.Locator.ResultCount <= held.Results) return;
+        // A picture handed to a locator that has since changed what it looks for (a new page set) may get no result at
+        // all: it is shown as it is, and the next picture goes in.
+        if (_held is not { } held || (Tracker.Locator.ResultCount <= held.Results && Tracker.Locator.Revision == held.Revision)) return;
         Show(held.Width, held.Height, held.Rgba);
         _held = null;
     }

@@ -57,31 +57,32 @@ public static class DeskCatalogue
     public static List<DeskPage> ToPages(IReadOnlyList<DeskTargetRecord> records, Func<string, byte[]?> imageBytes,
         Func<byte[], Texture?> decode, DebugLog log)
     {
-        var pages = new List<DeskPage>(records.Count);
-        foreach (var record in records)
-        {
-            Texture? image = null;
-            byte[]? file = null;
-            if (!string.IsNullOrEmpty(record.ImageUrl))
-            {
-                try
-                {
-                    file = imageBytes(record.ImageUrl);
-                    image = file is null ? null : decode(file);
-                }
-                catch (Exception e)
-                {
-                    log.Warning($"Desk: the image of '{record.TargetId}' could not be read ({e.Message}); a blank sheet lies there.");
-                }
-            }
-
-            if (image is null) log.Warning($"Desk: no image for '{record.TargetId}'; a blank sheet lies there.");
-            pages.Add(new DeskPage(record.TargetId, record.Name, (float)record.WidthMeters, (float)record.HeightMeters, record.Metadata, image,
-                image is null ? null : file));
-        }
-
+        var pages = records.Select(record => ToPage(record, imageBytes, decode, log)).ToList();
         DeskLayout.Arrange(pages);
         return pages;
+    }
+
+    /// <summary>The page of one record, not yet laid out; a blank sheet when its image cannot be had.</summary>
+    public static DeskPage ToPage(DeskTargetRecord record, Func<string, byte[]?> imageBytes, Func<byte[], Texture?> decode, DebugLog log)
+    {
+        Texture? image = null;
+        byte[]? file = null;
+        if (!string.IsNullOrEmpty(record.ImageUrl))
+        {
+            try
+            {
+                file = imageBytes(record.ImageUrl);
+                image = file is null ? null : decode(file);
+            }
+            catch (Exception e)
+            {
+                log.Warning($"Desk: the image of '{record.TargetId}' could not be read ({e.Message}); a blank sheet lies there.");
+            }
+        }
+
+        if (image is null) log.Warning($"Desk: no image for '{record.TargetId}'; a blank sheet lies there.");
+        return new DeskPage(record.TargetId, record.Name, (float)record.WidthMeters, (float)record.HeightMeters, record.Metadata, image,
+            image is null ? null : file);
     }
 
     private static string? Problem(DeskTargetRecord? record, HashSet<string> ids)

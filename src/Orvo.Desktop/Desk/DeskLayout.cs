@@ -32,4 +32,32 @@ public static class DeskLayout
             pages[i].PlaceOnTable(x, z, Turns[i % Turns.Length]);
         }
     }
+
+    /// <summary>
+    /// Lays <paramref name="added"/> in rows of their own beyond the pages <paramref name="lying"/> on the table, which
+    /// stay where they are (a reader's camera may be over one); on an empty table, as <see cref="Arrange"/> does.
+    /// </summary>
+    public static void Add(IReadOnlyList<DeskPage> lying, IReadOnlyList<DeskPage> added)
+    {
+        var onTable = lying.Where(p => p.LaidOnDesk).ToList();
+        var pages = added.Where(p => p.LaidOnDesk).ToList();
+        if (onTable.Count == 0)
+        {
+            Arrange(pages);
+            return;
+        }
+
+        if (pages.Count == 0) return;
+        var columnWidth = pages.Max(p => p.WidthMeters) + GapMeters;
+        var rowDepth = pages.Max(p => p.HeightMeters) + GapMeters;
+        // Beyond the farthest corner of any page lying there, turned or not.
+        var start = onTable.Max(p => p.Position.Z + 0.5f * MathF.Sqrt(p.WidthMeters * p.WidthMeters + p.HeightMeters * p.HeightMeters)) + GapMeters;
+        var columns = Math.Min(PagesPerRow, pages.Count);
+        for (var i = 0; i < pages.Count; i++)
+        {
+            var x = (i % PagesPerRow - (columns - 1) / 2f) * columnWidth;
+            var z = start + (i / PagesPerRow + 0.5f) * rowDepth;
+            pages[i].PlaceOnTable(x, z, Turns[(onTable.Count + i) % Turns.Length]);
+        }
+    }
 }

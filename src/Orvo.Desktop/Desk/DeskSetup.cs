@@ -3,6 +3,7 @@ using Orvo.ContentService.Catalogue;
 using Orvo.ContentService.Contracts;
 using Orvo.Desktop.Cameras;
 using Orvo.Desktop.Host;
+using Orvo.Desktop.Pages;
 using Orvo.Desktop.Rendering;
 using Orvo.Platform.Core;
 using Orvo.Platform.Imaging;
@@ -80,7 +81,8 @@ public static class DeskSetup
     }
 
     /// <summary>Makes the desk the window's camera view. <paramref name="desk"/> must be the tracker the host's engine was given.</summary>
-    public static DeskBackdrop Attach(DesktopHost host, DeskTracker desk, CameraFeed? feed = null)
+    /// <param name="watcher">What keeps the desk with the content service's new versions; nothing without a service.</param>
+    public static DeskBackdrop Attach(DesktopHost host, DeskTracker desk, CameraFeed? feed = null, ServiceDeskWatcher? watcher = null)
     {
         var backdrop = new DeskBackdrop(desk, host.Textures, () => host.Engine.Time.FrameCount, () => host.Engine.Time.Time, feed, host.Log);
         desk.Locator.Start(host.Engine.MainThread);
@@ -88,6 +90,7 @@ public static class DeskSetup
         host.Overlays.Add(backdrop.Diagnostics);
         host.DiagnosticsToggled += backdrop.Diagnostics.Toggle;
         host.Engine.AddStage(FrameStage.Input, desk);
+        if (watcher is not null) host.Engine.AddStage(FrameStage.Input, watcher);
         return backdrop;
     }
 
@@ -108,14 +111,41 @@ public static class DeskSetup
     {
         if (ServiceDesk.FetchTargets(baseUrl, log) is not { } json) return null;
         var records = DeskCatalogue.Parse(json, log);
-        var images = records.Select(r => r.ImageUrl is { Length: > 0 } url ? ServiceDesk.Download(url, log) : null).ToList();
-        ServiceDesk.Keep(records, images, keep, log);
-        var byAddress = records.Zip(images).Where(pair => pair.First.ImageUrl is not null)
-            .GroupBy(pair => pair.First.ImageUrl!).ToDictionary(g => g.Key, g => g.First().Second);
-        var pages = DeskCatalogue.ToPages(records, address => byAddress.GetValueOrDefault(address), bytes => Decode(bytes, options.PageImageSide), log);
-        FreedMemory.Ask();
+        var pages = PagesOf(records, _ => null, keep, options, log);
+        DeskLayout.Arrange(pages);
         log.Info($"Desk: {pages.Count} pages from the service's target list.");
         return (new DeskTracker(pages, new VirtualCamera(), options), records);
+    }
+
+    /// <summary>
+    /// The pages of the service's <paramref name="records"/>, not yet laid out: a page that <paramref name="lying"/> gives
+    /// for a record is taken as it is, the others have their pictures downloaded (an address named twice, once) and
+    /// decoded. The list and its pictures are kept in <paramref name="keep"/> for a start without the service. Blocks:
+    /// call it off the main thread while the app runs.
+    /// </summary>
+    public static List<DeskPage> PagesOf(IReadOnlyList<DeskTargetRecord> records, Func<DeskTargetRecord, DeskPage?> lying, string keep,
+        DeskOptions options, DebugLog log)
+    {
+        var downloaded = new Dictionary<string, byte[]?>(StringComparer.Ordinal);
+        byte[]? Download(string address)
+        {
+            if (!downloaded.TryGetValue(address, out var bytes)) downloaded[address] = bytes = ServiceDesk.Download(address, log);
+            return bytes;
+        }
+
+        var pages = new List<DeskPage>(records.Count);
+        var images = new List<byte[]?>(records.Count);
+        foreach (var record in records)
+        {
+            var page = lying(record) ?? DeskCatalogue.ToPage(record, Download, bytes => Decode(bytes, options.PageImageSide), log);
+            pages.Add(page);
+            images.Add(page.ImageFile ?? (record.ImageUrl is { Length: > 0 } url ? downloaded.GetValueOrDefault(url) : null));
+        }
+
+        ServiceDesk.Keep(records, images, keep, log);
+        // The images decoded at full size before shrinking are garbage now, megabytes a page.
+        FreedMemory.Ask();
+        return pages;
     }
 
     /// <summary>

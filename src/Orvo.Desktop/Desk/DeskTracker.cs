@@ -90,8 +90,8 @@ public sealed class DeskTracker : CloudImageTracker, IFrameStage, IPageFramer
     /// <summary>
     /// The desk's pages from now on: a new version of the publication, or a page recognised elsewhere. This is the one
     /// way the page set changes while the app runs. Pages whose TargetId stays keep how they were seen, asked for and
-    /// answered; the targets of pages that left are lost (not tracked) and their printed pictures let go (the host
-    /// frees the GPU copies); the locator is told, and it goes on answering for the pages it knows until it has
+    /// answered; the targets of pages that left are lost (not tracked), and printed pictures no page shows any more
+    /// are let go (the host frees the GPU copies); the locator is told, and it goes on answering for the pages it knows until it has
     /// learnt the new ones. Call on the main thread.
     /// </summary>
     public void UsePages(IReadOnlyList<DeskPage> pages)
@@ -110,9 +110,8 @@ public sealed class DeskTracker : CloudImageTracker, IFrameStage, IPageFramer
         var kept = _pages.Select(p => p.Image).OfType<Texture>().ToHashSet();
         foreach (var page in oldPages)
         {
-            if (_indexById.ContainsKey(page.TargetId)) continue;
-            if (TrackedTarget(page.TargetId) is { } target) SetStatus(target, TrackingStatus.NotTracked);
             if (page.Image is { } image && !kept.Contains(image)) image.Release();
+            if (!_indexById.ContainsKey(page.TargetId) && TrackedTarget(page.TargetId) is { } target) SetStatus(target, TrackingStatus.NotTracked);
         }
 
         _locator.UsePages(_pages);

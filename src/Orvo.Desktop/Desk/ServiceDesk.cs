@@ -14,6 +14,7 @@ public static class ServiceDesk
     public const string TargetsPath = "api/v1/targets";
     public const string KeptList = "targets.json";
 
+    private const int NamedAtMost = 5;
     private const int MaxListBytes = 4 << 20, MaxImageBytes = 64 << 20;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
@@ -93,9 +94,13 @@ public static class ServiceDesk
         var changed = desk.Where(p => known.TryGetValue(p.TargetId, out var metadata) && metadata != p.Metadata).Select(p => p.TargetId).ToList();
         var missing = service.Where(t => !onDesk.Contains(t.TargetId)).Select(t => t.TargetId).ToList();
         var parts = new List<string>();
-        if (unknown.Count > 0) parts.Add($"the service knows no target {string.Join(", ", unknown)}");
-        if (changed.Count > 0) parts.Add($"the service gives {string.Join(", ", changed)} another marker");
-        if (missing.Count > 0) parts.Add($"the desk lacks the service's {string.Join(", ", missing)}");
+        if (unknown.Count > 0) parts.Add($"the service knows no target {Named(unknown)}");
+        if (changed.Count > 0) parts.Add($"the service gives {Named(changed)} another marker");
+        if (missing.Count > 0) parts.Add($"the desk lacks the service's {Named(missing)}");
         return parts.Count == 0 ? null : string.Join("; ", parts);
     }
+
+    /// <summary>The first few ids and how many more: a back catalogue of thousands of pages stays one readable line.</summary>
+    private static string Named(List<string> ids) =>
+        ids.Count <= NamedAtMost ? string.Join(", ", ids) : $"{string.Join(", ", ids.Take(NamedAtMost))} and {ids.Count - NamedAtMost} more";
 }

@@ -14,6 +14,7 @@ using Orvo.Platform.Logging;
 using Orvo.Platform.Net;
 using Orvo.Platform.Storage;
 using Orvo.Platform.Tracking;
+using Orvo.Platform.Video;
 using Raylib_cs;
 
 namespace Orvo.Desktop.Host;
@@ -295,6 +296,8 @@ public sealed partial class DesktopHost : IScriptHost, IDisposable
 
     // IScriptHost
     bool IScriptHost.IsWindowSettled => IsWindowSettled;
+
+    bool IScriptHost.IsVideoShowing => Engine.FindComponents<VideoPlayer>().Exists(player => player.IsPlaying && player.Frame is not null);
 
     void IScriptHost.RequestScreenshot(string path) => _screenshotPath = path;
 

@@ -60,6 +60,7 @@ public static class HelpGerman
         ["--no-onboarding"] = ("--no-onboarding", "die Einführung beim ersten Start nicht von selbst öffnen"),
         ["--home-page URL"] = ("--home-page URL", "die Website, die der Info-Bildschirm öffnet (http oder https)"),
         ["--locator NAME"] = ("--locator NAME", "Seiten finden mit vision (aus den Bildpunkten, vorgegeben) oder geometric (aus dem Modell des Tisches)"),
+        ["--recognition NAME"] = ("--recognition NAME", "wer Seiten erkennt: device (die Seiten des Tisches), service (der Inhaltsdienst) oder both (vorgegeben: der Dienst für Seiten, die das Gerät nicht kennt)"),
         ["--camera DEVICE"] = ("--camera DEVICE", "eine Webcam (/dev/video0) als Kamera"),
         ["--camera-file FILE"] = ("--camera-file FILE", "ein Video, in Schleife, als Kamera"),
         ["--camera-fov DEGREES"] = ("--camera-fov DEGREES", "der senkrechte Blickwinkel der Kamera (ohne Angabe aus den gesehenen Seiten geschätzt)"),
@@ -73,6 +74,7 @@ public static class HelpGerman
 
         ["wait SECONDS"] = ("wait SECONDS", "Zeit vergehen lassen (Bildzeiten summiert)"),
         ["wait N frames"] = ("wait N frames", "N Bilder vergehen lassen"),
+        ["wait video [SECONDS]"] = ("wait video [SECONDS]", "bis ein Video sein Bild zeigt (höchstens SECONDS, sonst 10)"),
         ["tap X Y"] = ("tap X Y", "an einem Punkt berühren und loslassen"),
         ["drag X1 Y1 X2 Y2 SECONDS"] = ("drag X1 Y1 X2 Y2 SECONDS", "ein Finger von einem Punkt zum anderen"),
         ["pinch X Y D1 D2 SECONDS"] = ("pinch X Y D1 D2 SECONDS", "zwei Finger um X Y, erst D1, dann D2 auseinander"),

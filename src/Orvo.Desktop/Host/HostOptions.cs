@@ -1,5 +1,6 @@
 using System.Globalization;
 using Orvo.App.Shell;
+using Orvo.Desktop.Recognition;
 using Orvo.Platform.Devices;
 
 namespace Orvo.Desktop.Host;
@@ -56,6 +57,9 @@ public sealed record HostOptions
     /// <summary>Who finds the pages: "geometric" (the desk's model) or "vision" (the camera picture's pixels).</summary>
     public string Locator { get; init; } = "vision";
 
+    /// <summary>Who recognises the pages in the picture: the device (the desk's pages), the content service, or both (the service for the pages the device does not hold).</summary>
+    public RecognitionSource Recognition { get; init; } = RecognitionSource.Both;
+
     /// <summary>A webcam (a device such as /dev/video0) whose picture is the camera view; pages are found in it by vision.</summary>
     public string? Camera { get; init; }
 
@@ -107,6 +111,14 @@ public sealed record HostOptions
             HomePageSettings.IsWebAddress(v) ? o with { HomePage = v } : Refuse("--home-page needs an http or https address, e.g. https://www.example.org/")),
         new(["--locator"], "NAME", "pages found by vision (the picture's pixels, default) or geometric (the desk's model)", static (o, v) =>
             v is "geometric" or "vision" ? o with { Locator = v } : Refuse("--locator needs geometric or vision")),
+        new(["--recognition"], "NAME", "who recognises pages: device (the desk's pages), service (the content service) or both (default: the service for pages the device does not hold)",
+            static (o, v) => v switch
+            {
+                "device" => o with { Recognition = RecognitionSource.Device },
+                "service" => o with { Recognition = RecognitionSource.Service },
+                "both" => o with { Recognition = RecognitionSource.Both },
+                _ => Refuse("--recognition needs device, service or both"),
+            }),
         new(["--camera"], "DEVICE", "a webcam (/dev/video0) as the camera", static (o, v) =>
             string.IsNullOrWhiteSpace(v) ? Refuse("--camera needs a device, e.g. /dev/video0") : o with { Camera = v, CameraFile = null }),
         new(["--camera-file"], "FILE", "a video, looped, as the camera", static (o, v) =>

@@ -7,6 +7,7 @@ using Orvo.ContentService.Hosting;
 using Orvo.Desktop.Cameras;
 using Orvo.Desktop.Desk;
 using Orvo.Desktop.Devices;
+using Orvo.Desktop.Recognition;
 using Orvo.Desktop.Rendering;
 using Orvo.Desktop.Scripting;
 using Orvo.Desktop.Vision;
@@ -100,7 +101,7 @@ public static class Program
             homePage = null;
         }
         deskOptions = deskOptions with { PageImageSide = DeskOptions.PageImageSideFor(Math.Max(options.Width, options.Height)) };
-        var desk = LayDesk(deskOptions, options.Offline ? null : baseUrl, Path.Combine(folders.DataFolder, "desk"), log);
+        var (desk, watcher) = LayDesk(deskOptions, options.Offline ? null : baseUrl, Path.Combine(folders.DataFolder, "desk"), log);
         if (service is not null && desk is not null) _ = EmbeddedServiceWarmUp.Start(baseUrl, desk.Pages, log);
         var wantsPixels = options.Locator == "vision" || options.Camera is not null || options.CameraFile is not null;
         using var vision = desk is not null && wantsPixels && OpenCvLibrary.Loads(log)
@@ -122,29 +123,33 @@ public static class Program
             vision!.EstimateFieldOfView();
             log.Info($"Camera: the field of view of {feed.Source} is not given; {fieldOfView:0} degrees stands until it is estimated from the pages seen (--camera-fov sets it).");
         }
-        if (desk is not null) DeskSetup.Attach(host, desk, feed);
+        using var serviceRecognition = desk is null ? null
+            : ServiceRecognition.Plug(desk, options.Recognition, options.Offline ? null : baseUrl, host.Engine.MainThread, log, deskOptions.PageImageSide);
+        if (watcher is not null && serviceRecognition is not null && options.Recognition == RecognitionSource.Service)
+            watcher.Prepare = ServicePages.WithoutPictureFiles;
+        if (desk is not null) DeskSetup.Attach(host, desk, feed, watcher);
         return host.Run(options.Scene == "page-panel" ? PagePanelScene.Build() : CameraScene.Build(options.OnboardingOnLaunch));
     }
 
     /// <summary>
     /// The desk: a target list file when one is given; else the pages the service's target list names (kept for a
     /// start without the service); else the last kept list; else, while no service ever answered, the local demo.
-    /// A desk that is not the service's is compared with the service's list, and a difference logged once: readers
-    /// would meet pages without content and not know why.
+    /// With a service, a watcher keeps the desk with the service's new versions while the app runs; a desk from a
+    /// file is only compared with the service's list, and a difference logged once: readers would meet pages
+    /// without content and not know why.
     /// </summary>
-    private static DeskTracker? LayDesk(DeskOptions options, string? serviceBase, string keep, DebugLog log)
+    private static (DeskTracker? Desk, ServiceDeskWatcher? Watcher) LayDesk(DeskOptions options, string? serviceBase, string keep, DebugLog log)
     {
         if (options.TargetsFile is null && serviceBase is not null && DeskSetup.FromService(serviceBase, keep, options, log) is { } fromService)
-            return fromService.Desk;
+            return (fromService.Desk, new ServiceDeskWatcher(fromService.Desk, serviceBase, keep, options, log, follows: true, fromService.Targets));
 
         var kept = Path.Combine(keep, ServiceDesk.KeptList);
         var desk = options.TargetsFile is { } targets ? DeskSetup.FromFile(targets, options, log)
             : File.Exists(kept) ? DeskSetup.FromFile(kept, options, log)
             : DeskSetup.FromPublication(ContentServicePaths.From(new ContentServiceOptions()).DemoFolder, options, log);
-        if (desk is not null && serviceBase is not null && ServiceDesk.FetchTargets(serviceBase, log) is { } json
-            && ServiceDesk.Disagreement(desk.Pages, DeskCatalogue.Parse(json, log)) is { } difference)
-            log.Warning($"Desk: the desk's pages and the content service's targets disagree: {difference}. Pages the service does not know show no digital content.");
-        return desk;
+        var watcher = desk is null || serviceBase is null ? null
+            : new ServiceDeskWatcher(desk, serviceBase, keep, options, log, follows: options.TargetsFile is null);
+        return (desk, watcher);
     }
 
     /// <summary>

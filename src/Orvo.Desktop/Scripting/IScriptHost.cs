@@ -9,6 +9,9 @@ public interface IScriptHost
     /// <summary>True once the window has taken the size the last rotation asked for.</summary>
     bool IsWindowSettled { get; }
 
+    /// <summary>True while a video plays and shows a picture of its own.</summary>
+    bool IsVideoShowing { get; }
+
     /// <summary>Saves the window as PNG once this frame has been drawn.</summary>
     void RequestScreenshot(string path);
 

@@ -13,6 +13,7 @@ public static class ScriptParser
     [
         ("wait SECONDS", "let time pass (frame times summed)"),
         ("wait N frames", "let N frames pass"),
+        ("wait video [SECONDS]", "until a video shows its picture (at most SECONDS, 10 unless given)"),
         ("tap X Y", "touch and release at a point"),
         ("drag X1 Y1 X2 Y2 SECONDS", "one finger from one point to another"),
         ("pinch X Y D1 D2 SECONDS", "two fingers about X Y, apart D1 then D2"),
@@ -24,6 +25,9 @@ public static class ScriptParser
         ("screenshot PATH", "save the window as PNG"),
         ("quit", "end the program"),
     ];
+
+    /// <summary>How long `wait video` waits unless told: a video's first picture takes a second or two on a busy machine.</summary>
+    private const float DefaultVideoWaitSeconds = 10;
 
     public static IReadOnlyList<ScriptCommand> Parse(string text)
     {
@@ -74,6 +78,8 @@ public static class ScriptParser
                 if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var count))
                     throw Error(number, $"'{frames}' is not a whole number of frames");
                 return new ScriptCommand(ScriptVerb.WaitFrames, [count], "", number);
+            case "wait" when words is ["video", ..]:
+                return words.Length == 1 ? new ScriptCommand(ScriptVerb.WaitVideo, [DefaultVideoWaitSeconds], "", number) : Duration(ScriptVerb.WaitVideo, 1, skip: 1);
             case "wait":
                 return Duration(ScriptVerb.WaitSeconds, 1);
             case "tap":

@@ -19,6 +19,7 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, IScriptH
     private int _next;
     private ScriptCommand? _current;
     private int _frames;
+    private int _shownFrames;
     private float _elapsed;
     private bool _released;
 
@@ -33,7 +34,7 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, IScriptH
                 if (_next >= commands.Count) return;
                 _current = commands[_next++];
                 log.Debug($"script: {_current}");   // the instant each command starts, for measurements from the log
-                _frames = 0;
+                _frames = _shownFrames = 0;
                 _elapsed = 0;
                 _released = false;
             }
@@ -71,6 +72,17 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, IScriptH
                 return true;
             case ScriptVerb.WaitFrames:
                 return _frames < n[0];
+            case ScriptVerb.WaitVideo:
+                // The picture taken this frame is drawn in it; the frame after shows it for certain.
+                if (host.IsVideoShowing) return _shownFrames++ < 1;
+                if (_elapsed >= n[0] - 1e-4f)
+                {
+                    log.Warning($"script: no video showed a picture within {n[0]:0.#} s; the script goes on.");
+                    return false;
+                }
+
+                _elapsed += deltaTime;
+                return true;
             case ScriptVerb.Tap:
                 if (_frames == 0) frame.Touches.Add(new SimulatedTouch(0, new Vector2(n[0], n[1])));
                 return _frames < 2;

@@ -5,6 +5,7 @@ public enum ScriptVerb
 {
     WaitSeconds,
     WaitFrames,
+    WaitVideo,
     Tap,
     Drag,
     Pinch,

@@ -362,8 +362,9 @@ internal sealed class VlcVideoBackend : IVideoBackend
 
     private void OnTimeChanged(long time, long stamp)
     {
-        // A failed video stands where it failed, whatever libVLC's clock still reports.
-        if (_state is VlcPlaybackState.Closed or VlcPlaybackState.Ended or VlcPlaybackState.Rewound or VlcPlaybackState.Failed) return;
+        // A failed video stands where it failed, whatever libVLC's clock still reports. The start-paused load
+        // plays for an instant before it pauses: the video still stands at its start, and a play begins there.
+        if (_state is VlcPlaybackState.Loading or VlcPlaybackState.Closed or VlcPlaybackState.Ended or VlcPlaybackState.Rewound or VlcPlaybackState.Failed) return;
         // A report taken before the seek still tells the old position.
         if (_seeking && stamp < _seekStamp) return;
         // A stream without audio reports a time that sticks (at 250 ms); only a report ahead of the own clock counts.

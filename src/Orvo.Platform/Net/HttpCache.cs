@@ -162,6 +162,16 @@ public sealed class HttpCache
         Place(temporary, file, bytes.Length, entry.Url);
     }
 
+    /// <summary>
+    /// The stored answer for <paramref name="url"/>, if any, is no longer fresh: it stays (for offline use, and its
+    /// validators), but the next GET asks the server, which answers 304 when nothing changed. For an answer known to
+    /// have changed before its max-age ran out (a new version of the publication), or one watched for changes.
+    /// </summary>
+    public void Expire(string url)
+    {
+        if (Find(url) is { FreshFor.Ticks: > 0 } entry) Store(entry with { FreshFor = TimeSpan.Zero });
+    }
+
     /// <summary>Forgets the answer for <paramref name="url"/>, and its kept video.</summary>
     public void Remove(string url)
     {

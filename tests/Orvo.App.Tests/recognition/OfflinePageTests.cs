@@ -153,6 +153,41 @@ public sealed class OfflinePageTests : IClassFixture<ContentServiceGate>, IDispo
     }
 
     [Fact]
+    public async Task A_version_published_while_the_app_runs_reaches_a_page_the_next_time_it_is_recognised_past_the_cache_s_freshness()
+    {
+        StartApp(cacheKnown: true);
+        var before = ScanPage3();
+        var placed = Overlays;
+        // A new version whose marker for page 3 is the same: the page asks once more (304) and keeps its overlays.
+        AppParts.Of(App.Engine).NewVersionPublished();
+        var revalidated = _service.CountAnswers(MarkerPath, 304);
+        RecogniseAgain();
+        App.RunUntil(() => _service.CountAnswers(MarkerPath, 304) == revalidated + 1);
+        App.RunFrames(5);
+        Assert.Equal(placed, Overlays);
+
+        const string newLink = "https://example.org/orvo/garden-flora-in-spring";
+        await _service.RepublishAsync(catalogue =>
+        {
+            var page = catalogue["Pages"]!.AsArray().Single(p => (string?)p!["TargetId"] == TargetId(3))!;
+            page["Marker"]!["Content"]!.AsArray().Single(item => (int?)item!["ContentType"] == 3)!["LinkUrl"] = newLink;
+        });
+        // Within the answer's max-age, with no new version seen, the cache's answer stands.
+        var asked = _service.CountRequests(MarkerPath);
+        RecogniseAgain();
+        App.RunFrames(10);
+        Assert.Equal(asked, _service.CountRequests(MarkerPath));
+        Assert.Equal(before, Describe(Overlays));
+
+        AppParts.Of(App.Engine).NewVersionPublished();
+        RecogniseAgain();
+        App.RunUntil(() => ThumbnailsDrawn && !Overlays.Intersect(placed).Any());
+        // The link item's address (the last word of its description) is the new one; another test may have changed it before.
+        Assert.Equal([before[0], before[1][..(before[1].LastIndexOf(' ') + 1)] + newLink], Describe(Overlays));
+        Assert.Equal(1, App.Count("The page's content changed in a new version of the publication"));
+    }
+
+    [Fact]
     public void A_video_not_kept_offline_shows_its_thumbnail_and_pressed_says_it_needs_a_network()
     {
         StartApp();
@@ -193,7 +228,8 @@ public sealed class OfflinePageTests : IClassFixture<ContentServiceGate>, IDispo
         Assert.True(_tracker.PushSearchResult(TargetId(3), MetaData(3)));
     }
 
-    private void StartApp()
+    /// <param name="cacheKnown">The app knows its HTTP cache (as the desktop's does), not only its HTTP client.</param>
+    private void StartApp(bool cacheKnown = false)
     {
         _scene?.DestroyImmediate();
         _tracker = new ScriptedTracker();
@@ -210,6 +246,7 @@ public sealed class OfflinePageTests : IClassFixture<ContentServiceGate>, IDispo
             Folders = folders,
             Http = new HttpService(cache),
             WebLoader = new WebLoader(cache),
+            Cache = cacheKnown ? cache : null,
         }, serviceUrl: _service.BaseUrl);
         _scene = _app.Open(CameraScene.Build());
     }

@@ -73,6 +73,7 @@ public sealed class ServiceDeskTests : IAsyncLifetime
         { "page gone", "the service knows no target p2" },
         { "marker changed", "the service gives p1 another marker" },
         { "page added", "the desk lacks the service's p3" },
+        { "a back catalogue added", "the desk lacks the service's p3, p4, p5, p6, p7 and 995 more" },
     };
 
     [Theory]
@@ -86,6 +87,7 @@ public sealed class ServiceDeskTests : IAsyncLifetime
         };
         if (change != "page gone") service.Add(new() { TargetId = "p2", Metadata = "{\"MarkerGuid\":\"b\"}" });
         if (change == "page added") service.Add(new() { TargetId = "p3", Metadata = "{}" });
+        if (change == "a back catalogue added") service.AddRange(Enumerable.Range(3, 1000).Select(n => new DeskTargetRecord { TargetId = $"p{n}", Metadata = "{}" }));
 
         Assert.Equal(said, ServiceDesk.Disagreement(desk, service));
     }

@@ -30,7 +30,7 @@ public sealed class ArchiveWindowTests : IDisposable
         var result = Run([],
             $"tap {ArchiveButton.X} {ArchiveButton.Y}", "wait 1.5", "screenshot archive.png",
             $"tap {SearchField.X} {SearchField.Y}", "type garden flora", "wait 0.5", "screenshot search.png",
-            $"tap 270 {ListTop + Row / 2}", "wait 2", "screenshot playing.png",
+            $"tap 270 {ListTop + Row / 2}", "wait video", "wait 1", "screenshot playing.png",
             "key Escape", "wait 0.5", "screenshot after-video.png", "key Escape", "wait 1", "screenshot camera.png");
 
         // Every row of the list holds a cell with a white title and a grey duration beside its thumbnail.
@@ -44,7 +44,8 @@ public sealed class ArchiveWindowTests : IDisposable
         Assert.False(IsCell(search, 4));
         Assert.Equal(0, search.Count(20, ListTop + 4 * Row + 10, 500, 300, Bytes(VideoArchiveView.CellColour), 3));
 
-        // The first of them, "Garden Flora: the yellow daisy", plays over the whole width of the window.
+        // The first of them, "Garden Flora: the yellow daisy", plays over the whole width of the window (a second
+        // after its first picture, which is black: it fades in).
         var playing = Shot("playing.png");
         var videoHeight = 540 * 9 / 16;
         var yellow = 0;

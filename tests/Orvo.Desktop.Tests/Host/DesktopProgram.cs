@@ -24,6 +24,9 @@ public sealed class DesktopProgram : IDisposable
     /// <summary>Environment variables for the runs, over the test's own; a null value removes the variable.</summary>
     public Dictionary<string, string?> Environment { get; init; } = [];
 
+    /// <summary>Called with each line of output as it comes, on a thread of its own: a test acts while the program runs.</summary>
+    public Action<string>? OnLine { get; init; }
+
     /// <summary>The log file the runs write.</summary>
     public string LogFile => Path.Combine(DataFolder, "logs", "orvo.log");
 
@@ -90,8 +93,14 @@ public sealed class DesktopProgram : IDisposable
 
         var output = new StringBuilder();
         using var process = new Process { StartInfo = info };
-        process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        void Read(string? line)
+        {
+            lock (output) output.AppendLine(line);
+            if (line is not null) OnLine?.Invoke(line);
+        }
+
+        process.OutputDataReceived += (_, e) => Read(e.Data);
+        process.ErrorDataReceived += (_, e) => Read(e.Data);
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();

@@ -1,4 +1,5 @@
 using Orvo.Desktop.Host;
+using Orvo.Desktop.Recognition;
 using Orvo.Platform.Devices;
 using Orvo.Platform.Logging;
 
@@ -25,6 +26,17 @@ public sealed class HostOptionsTests
         Assert.Null(error);
         Assert.Equal(new HostOptions { Locator = "vision", CameraFile = "clip.mp4", CameraFieldOfView = 72.5f, PoseLogPath = "poses.csv" }, options);
         Assert.Null(HostOptions.Parse(["--camera-file", "clip.mp4"], out _)!.CameraFieldOfView);
+    }
+
+    [Theory]
+    [InlineData(new string[0], RecognitionSource.Both)]
+    [InlineData(new[] { "--recognition", "device" }, RecognitionSource.Device)]
+    [InlineData(new[] { "--recognition", "service" }, RecognitionSource.Service)]
+    [InlineData(new[] { "--recognition", "device", "--recognition", "both" }, RecognitionSource.Both)]
+    public void The_recognition_option_says_who_recognises_pages_and_both_is_the_default(string[] args, RecognitionSource expected)
+    {
+        Assert.Equal(expected, HostOptions.Parse(args, out var error)!.Recognition);
+        Assert.Null(error);
     }
 
     [Fact]
@@ -57,6 +69,9 @@ public sealed class HostOptionsTests
     [InlineData("--script")]
     [InlineData("--fullscreen")]
     [InlineData("--locator", "pixels")]
+    [InlineData("--recognition")]
+    [InlineData("--recognition", "cloud")]
+    [InlineData("--recognition", "Device")]
     [InlineData("--camera")]
     [InlineData("--camera-file", " ")]
     [InlineData("--pose-log")]

@@ -11,6 +11,8 @@ public sealed class ScriptParserTests
             # a demo
             wait 0.5
             wait 3 frames
+            wait video
+            wait video 4
 
             tap 10 20
             drag 1 2 3 4 0.25
@@ -23,13 +25,15 @@ public sealed class ScriptParserTests
             """);
 
         Assert.Equal(
-            [ScriptVerb.WaitSeconds, ScriptVerb.WaitFrames, ScriptVerb.Tap, ScriptVerb.Drag, ScriptVerb.Pinch,
+            [ScriptVerb.WaitSeconds, ScriptVerb.WaitFrames, ScriptVerb.WaitVideo, ScriptVerb.WaitVideo, ScriptVerb.Tap, ScriptVerb.Drag, ScriptVerb.Pinch,
              ScriptVerb.Key, ScriptVerb.Type, ScriptVerb.Rotate, ScriptVerb.Screenshot, ScriptVerb.Quit],
             commands.Select(c => c.Verb));
-        Assert.Equal([1f, 2, 3, 4, 0.25f], commands[3].Numbers);
-        Assert.Equal("Grüße, 5 €", commands[6].Text);
-        Assert.Equal("out/shot.png", commands[8].Text);
-        Assert.Equal(5, commands[2].Line);
+        Assert.Equal([10f], commands[2].Numbers);   // unless told, a video is waited for 10 s
+        Assert.Equal([4f], commands[3].Numbers);
+        Assert.Equal([1f, 2, 3, 4, 0.25f], commands[5].Numbers);
+        Assert.Equal("Grüße, 5 €", commands[8].Text);
+        Assert.Equal("out/shot.png", commands[10].Text);
+        Assert.Equal(7, commands[4].Line);
     }
 
     [Theory]
@@ -57,6 +61,7 @@ public sealed class ScriptParserTests
     [InlineData("tap 1 NaN", "line 1: 'NaN' is not a number")]
     [InlineData("wait -1", "line 1: a duration cannot be negative")]
     [InlineData("wait 2.5 frames", "line 1: '2.5' is not a whole number of frames")]
+    [InlineData("wait video soon", "line 1: 'soon' is not a number")]
     [InlineData("key Esc", "line 1: 'Esc' is not a key name")]
     [InlineData("key 256", "line 1: '256' is not a key name")]
     [InlineData("key 12", "line 1: '12' is not a key name")]

@@ -37,6 +37,26 @@ public sealed class ScriptRunnerTests
     }
 
     [Fact]
+    public void A_video_wait_ends_the_frame_after_a_video_shows_its_picture_or_when_its_seconds_are_over()
+    {
+        var runner = Runner("wait video 0.5\nscreenshot a.png");
+        for (var i = 0; i < 3; i++) runner.BeforeFrame(Frame, new InputFrame());
+        Assert.Empty(_host.Screenshots);
+        _host.IsVideoShowing = true;
+        runner.BeforeFrame(Frame, new InputFrame());   // the frame that draws the first picture
+        Assert.Empty(_host.Screenshots);
+        runner.BeforeFrame(Frame, new InputFrame());
+        Assert.Equal(["a.png"], _host.Screenshots);
+
+        // No video: after its half second the script goes on, and the log says why.
+        _host.IsVideoShowing = false;
+        runner = Runner("wait video 0.5\nscreenshot b.png");
+        for (var i = 0; i < 5; i++) runner.BeforeFrame(Frame, new InputFrame());
+        Assert.Equal(["a.png", "b.png"], _host.Screenshots);
+        Assert.Contains(_log.Entries, e => e.Message.Contains("no video showed a picture within 0.5 s", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_drag_moves_with_the_frame_time_and_lifts_after_arriving()
     {
         var frames = Run("drag 0 0 100 0 0.5");
@@ -142,6 +162,8 @@ public sealed class ScriptRunnerTests
         public List<string> Screenshots { get; } = [];
 
         public bool IsWindowSettled => Settled;
+
+        public bool IsVideoShowing { get; set; }
 
         public bool Rotate() => AllowRotation;
 

@@ -123,4 +123,35 @@ public sealed class HttpCacheTests(LoopbackServer server) : IClassFixture<Loopba
         Assert.Single(Directory.GetFiles(cache.Folder));
         foreach (var transfer in transfers) transfer.Dispose();
     }
+
+    [Fact]
+    public void An_expired_answer_is_asked_for_again_with_its_validator_and_a_changed_one_replaces_it()
+    {
+        var cache = Open();
+        var t = new TestEngine();
+        var http = new HttpService(cache);
+        var url = server.BaseUrl + "versioned";
+        string Get()
+        {
+            using var request = http.Get(url, t.Engine.MainThread);
+            t.RunUntil(() => request.IsDone);
+            return request.Text;
+        }
+
+        server.Version = 1;
+        var before = server.VersionedAsked;
+        Assert.Equal(("v1", "v1"), (Get(), Get()));
+        Assert.Equal(1, server.VersionedAsked - before);   // the second came from the cache, fresh
+
+        server.Version = 2;
+        Assert.Equal("v1", Get());   // still fresh: the change is not seen
+        cache.Expire(url);
+        Assert.Equal("v2", Get());
+        Assert.Equal(2, server.VersionedAsked - before);
+
+        cache.Expire(url);
+        Assert.Equal(("v2", "v2"), (Get(), Get()));   // 304: the kept body, fresh again
+        Assert.Equal(3, server.VersionedAsked - before);
+        cache.Expire(server.BaseUrl + "never-stored");   // nothing to expire
+    }
 }

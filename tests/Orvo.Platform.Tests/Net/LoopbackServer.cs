@@ -32,6 +32,14 @@ public sealed class LoopbackServer : IAsyncLifetime
 
     public int MostHeld => Volatile.Read(ref _mostHeld);
 
+    /// <summary>The version "/versioned" answers with.</summary>
+    public int Version { get; set; } = 1;
+
+    private int _versionedAsked;
+
+    /// <summary>Requests of "/versioned" that reached the server.</summary>
+    public int VersionedAsked => Volatile.Read(ref _versionedAsked);
+
     /// <summary>Lets one waiting request of "/held" have its picture.</summary>
     public void LetOneGo() => _heldLetGo.Release();
 
@@ -51,6 +59,15 @@ public sealed class LoopbackServer : IAsyncLifetime
             return Results.Text($"{request.ContentType}|{request.Headers["X-Orvo"]}|{body}");
         });
         app.MapGet("/png", () => Results.Bytes(Png, "image/png"));
+        // Fresh for five minutes, with an ETag of its version: 304 when the client's copy is the current one.
+        app.MapGet("/versioned", (HttpContext context) =>
+        {
+            Interlocked.Increment(ref _versionedAsked);
+            var tag = $"\"v{Version}\"";
+            context.Response.Headers.ETag = tag;
+            context.Response.Headers.CacheControl = "public, max-age=300";
+            return context.Request.Headers.IfNoneMatch == tag ? Results.StatusCode(304) : Results.Text($"v{Version}", "text/plain");
+        });
         // An answer that names a picture by its absolute address under this server, as the content service does.
         app.MapGet("/answer", (HttpRequest request) =>
             Results.Text($"{{\"Picture\":\"http://{request.Host}/png\"}}", "application/json"));
