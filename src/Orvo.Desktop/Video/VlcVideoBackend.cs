@@ -99,7 +99,7 @@ internal sealed class VlcVideoBackend : IVideoBackend
         Close();
         _url = url;
         _state = VlcPlaybackState.Loading;
-        if (!StartPlayback(startPaused: true, startAtMs: 0))
+        if (!StartPlayback(startAtMs: 0, muted: true))
         {
             var open = _opens;
             _mainThread.Post(() =>
@@ -122,7 +122,9 @@ internal sealed class VlcVideoBackend : IVideoBackend
                 break;
             case VlcPlaybackState.Paused:
                 _state = VlcPlaybackState.Playing;
-                _playback?.Player.SetPause(false);
+                if (_playback is null) break;
+                _playback.Player.Mute = false;
+                _playback.Player.SetPause(false);
                 break;
             case VlcPlaybackState.Ended:
             case VlcPlaybackState.Rewound:
@@ -223,14 +225,20 @@ internal sealed class VlcVideoBackend : IVideoBackend
         _disposed = true;
     }
 
-    /// <summary>A new player for the open address, wired to this backend under a new open number; false when the address does not play.</summary>
-    private bool StartPlayback(bool startPaused, long startAtMs)
+    /// <summary>
+    /// A new player for the open address, wired to this backend under a new open number, playing at once; false when
+    /// the address does not play. An opened video plays (<paramref name="muted"/>) while it loads, so its first picture
+    /// is decoded while the app hears that it is ready and plays it; one that is not played then lets its player go
+    /// at once, as a paused one does after a while, and plays with a new one when it is played.
+    /// </summary>
+    private bool StartPlayback(long startAtMs, bool muted)
     {
         var open = Interlocked.Increment(ref _opens);
-        var playback = _url is null ? null : VlcPlayback.Create(_vlc, _url, startPaused, startAtMs, () => Post(open, static b => b.OnFirstFrame(), awaited: true), _largestSide);
+        var playback = _url is null ? null : VlcPlayback.Create(_vlc, _url, startPaused: false, startAtMs, () => Post(open, static b => b.OnFirstFrame(), awaited: true), _largestSide);
         if (playback is null) return false;
         _playback = playback;
         Wire(playback.Player, open);
+        playback.Player.Mute = muted;
         playback.Play();
         return true;
     }
@@ -253,9 +261,8 @@ internal sealed class VlcVideoBackend : IVideoBackend
             else if (e.Type == TrackType.Audio) Post(open, static b => b._hasAudioTrack = true);
         };
         player.LengthChanged += (_, e) => { var length = e.Length; Post(open, b => b.OnLength(length)); };
-        player.Playing += (_, _) => Post(open, static b => b.OnPlaying());
-        // The start-paused load is ready when it pauses: the app plays it at once, so that is taken up at once too.
-        player.Paused += (_, _) => Post(open, static b => b.OnPaused(), awaited: true);
+        // An opened video is ready when it starts playing: the app plays it at once, so that is taken up at once too.
+        player.Playing += (_, _) => Post(open, static b => b.OnPlaying(), awaited: true);
         player.EndReached += (_, _) => Post(open, static b => b.OnEndReached());
         player.EncounteredError += (_, _) => Post(open, static b => b.OnError());
         player.TimeChanged += (_, e) =>
@@ -291,7 +298,7 @@ internal sealed class VlcVideoBackend : IVideoBackend
         RetirePlayback();
         var startAt = _startAtMs;
         _startAtMs = 0;
-        if (!StartPlayback(startPaused: false, startAt)) return;
+        if (!StartPlayback(startAt, muted: false)) return;
         _timeMs = startAt;
         _clockRunning = false;
         _state = VlcPlaybackState.Playing;
@@ -304,16 +311,16 @@ internal sealed class VlcVideoBackend : IVideoBackend
 
     private void OnPlaying()
     {
-        // The start-paused load plays for an instant before it pauses; that is not playback yet.
+        if (_state == VlcPlaybackState.Loading) OnLoaded();
         if (_state != VlcPlaybackState.Playing) return;
         _timeStamp = Stopwatch.GetTimestamp();
         _clockRunning = true;
         Raise(VideoEventType.Started);
     }
 
-    private void OnPaused()
+    /// <summary>The opened video plays, muted: it is ready, and goes on if it is played now (or was asked to be); else its player goes.</summary>
+    private void OnLoaded()
     {
-        if (_state != VlcPlaybackState.Loading) return;
         // A file that is not a video loads without complaint but has nothing to show.
         if (!_hasVideoTrack)
         {
@@ -329,6 +336,12 @@ internal sealed class VlcVideoBackend : IVideoBackend
             _playWhenReady = false;
             Play();
         }
+
+        // Not played: libVLC may not pause a video this early, so its player goes; play starts a new one at the start.
+        if (_state != VlcPlaybackState.Paused) return;
+        RetirePlayback();
+        _timeMs = 0;
+        _parked = true;
     }
 
     private void OnEndReached()
@@ -362,8 +375,8 @@ internal sealed class VlcVideoBackend : IVideoBackend
 
     private void OnTimeChanged(long time, long stamp)
     {
-        // A failed video stands where it failed, whatever libVLC's clock still reports. The start-paused load
-        // plays for an instant before it pauses: the video still stands at its start, and a play begins there.
+        // A failed video stands where it failed, whatever libVLC's clock still reports. An opened video plays while
+        // it loads, before the app has played it: it still stands at its start, and a play begins there.
         if (_state is VlcPlaybackState.Loading or VlcPlaybackState.Closed or VlcPlaybackState.Ended or VlcPlaybackState.Rewound or VlcPlaybackState.Failed) return;
         // A report taken before the seek still tells the old position.
         if (_seeking && stamp < _seekStamp) return;
