@@ -35,6 +35,8 @@ var modes = new Dictionary<string, Action<string[]>>
     ["ar"] = ArBenchmark.Run,
     ["publish"] = PublishBenchmark.Run,
     ["catalogue"] = CatalogueBenchmark.Run,
+    ["catalogue-rank"] = CatalogueRanking.Run,
+    ["catalogue-instances"] = CatalogueInstancesBenchmark.Run,
     ["catalogue-publication"] = CataloguePublication.Run,
 };
 

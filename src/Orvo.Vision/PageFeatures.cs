@@ -33,7 +33,17 @@ public static class PageFeatures
     /// </summary>
     public static (Point2f[] Points, Mat Descriptors) Detect(Mat pageGrey, ORB orb)
     {
-        var points = new List<Point2f>();
+        var (keypoints, descriptors) = DetectKeyPoints(pageGrey, orb);
+        return (keypoints.Select(k => k.Pt).ToArray(), descriptors);
+    }
+
+    /// <summary>
+    /// The same features as <see cref="Detect"/> with their orientation and size: points and sizes in the reference
+    /// frame, angles in degrees as the detector gives them.
+    /// </summary>
+    public static (KeyPoint[] KeyPoints, Mat Descriptors) DetectKeyPoints(Mat pageGrey, ORB orb)
+    {
+        var points = new List<KeyPoint>();
         var descriptors = new Mat();
         foreach (var scale in VisionRecipe.IndexScales)
         {
@@ -43,7 +53,7 @@ public static class PageFeatures
             orb.DetectAndCompute(scaled, null, out var keypoints, found);
             if (found.Empty()) continue;
             var toReference = (float)(VisionRecipe.ReferenceScale / scale);
-            points.AddRange(keypoints.Select(k => new Point2f(k.Pt.X * toReference, k.Pt.Y * toReference)));
+            points.AddRange(keypoints.Select(k => k with { Pt = new Point2f(k.Pt.X * toReference, k.Pt.Y * toReference), Size = k.Size * toReference }));
             if (descriptors.Empty()) found.CopyTo(descriptors);
             else
             {

@@ -45,7 +45,7 @@ public static class CatalogueBenchmark
             var database = Path.Combine(folder, "content.db");
             var writer = new SqliteContentStore(database);
             await writer.MigrateAsync(CancellationToken.None);
-            await using var service = await ServiceHost.StartAsync(database);
+            await using var service = await CatalogueService.StartAsync(new() { [nameof(ContentServiceOptions.DatabasePath)] = database });
             var rows = new List<string>();
             var kindRows = new List<string>();
             var published = 0;
@@ -95,7 +95,7 @@ public static class CatalogueBenchmark
     }
 
     /// <summary>Pages <paramref name="from"/> up to <paramref name="to"/> drawn, their features made on every core, stored as a publish stores them.</summary>
-    private static async Task PublishAsync(IRecognitionStore store, CataloguePages pages, int from, int to)
+    internal static async Task PublishAsync(IRecognitionStore store, CataloguePages pages, int from, int to)
     {
         const int batch = 250;
         for (var start = from; start < to; start += batch)
@@ -167,7 +167,7 @@ public static class CatalogueBenchmark
         return (times, right, wrong, missed, falseOnOthers, string.Join(", ", kinds.Select(k => $"{k.Key} {k.Value.Right}/{k.Value.Shot}")));
     }
 
-    private static async Task<string[]> Answer(HttpClient client, byte[] jpeg)
+    internal static async Task<string[]> Answer(HttpClient client, byte[] jpeg)
     {
         using var content = new ByteArrayContent(jpeg);
         content.Headers.ContentType = new MediaTypeHeaderValue("image/jpeg");
@@ -183,46 +183,4 @@ public static class CatalogueBenchmark
         return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(share * sorted.Length) - 1)];
     }
 
-    private static Guid GuidOf(int page) => new(page, 0x4f52, 0x564f, [0, 0, 0, 0, 0, 0, 0, 1]);
-
-    /// <summary>The content service as the standalone program runs it, on 127.0.0.1 and the benchmark's database, with its index at hand.</summary>
-    private sealed class ServiceHost(WebApplication app, HttpClient client) : IAsyncDisposable
-    {
-        public HttpClient Client { get; } = client;
-
-        public RecognitionIndex Index => app.Services.GetRequiredService<RecognitionIndex>();
-
-        public static async Task<ServiceHost> StartAsync(string database)
-        {
-            var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
-            builder.WebHost.UseUrls("http://127.0.0.1:0");
-            builder.Logging.ClearProviders();
-            var section = nameof(ContentServiceOptions);
-            builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
-            {
-                [$"{section}:{nameof(ContentServiceOptions.DatabasePath)}"] = database,
-                [$"{section}:{nameof(ContentServiceOptions.SeedDemo)}"] = "false",
-                [$"{section}:{nameof(ContentServiceOptions.RecognitionQueriesPerSecond)}"] = "1000000",
-                [$"{section}:{nameof(ContentServiceOptions.RecognitionReloadSeconds)}"] = "0.5",
-            });
-            builder.AddContentService();
-            var app = builder.Build();
-            app.MapContentService();
-            await app.StartAsync();
-            var address = app.Urls.First();
-            return new ServiceHost(app, new HttpClient { BaseAddress = new Uri(address.TrimEnd('/') + "/"), Timeout = TimeSpan.FromMinutes(2) });
-        }
-
-        public async Task WaitForPagesAsync(int pages)
-        {
-            while (Index.Current?.Index.Pages.Count != pages) await Task.Delay(100);
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            Client.Dispose();
-            await app.StopAsync();
-            await app.DisposeAsync();
-        }
-    }
-}
+    private static Guid GuidOf(int page) => new(page, 0x4f52, 0x564f, [0, 0, 0, 0, 0, 0, 0, 1]);}

@@ -32,6 +32,11 @@ public static class DashboardBenchmark
 
     private static async Task RunAsync(Dictionary<string, string> options)
     {
+        if (options.TryGetValue("parts", out var kept))
+        {
+            await PartsAsync(kept, int.Parse(options.GetValueOrDefault("days", "30"), CultureInfo.InvariantCulture));
+            return;
+        }
         var postgres = options.GetValueOrDefault("database", "sqlite") == "postgres";
         var days = int.Parse(options.GetValueOrDefault("days", "30"), CultureInfo.InvariantCulture);
         var sizes = options.GetValueOrDefault("sizes", "10000,1000000,10000000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture));
@@ -67,7 +72,11 @@ public static class DashboardBenchmark
                     await ServerExecuteAsync(options["connection-string"], $"DROP DATABASE IF EXISTS {database} WITH (FORCE);");
                 }
                 else if (!options.ContainsKey("keep"))
-                    File.Delete(Path.Combine(folder, $"dashboard-{size}.db"));
+                {
+                    SqliteConnection.ClearAllPools();
+                    foreach (var file in new[] { "", "-wal", "-shm" })
+                        File.Delete(Path.Combine(folder, $"dashboard-{size}.db{file}"));
+                }
             }
         }
     }
@@ -121,6 +130,32 @@ public static class DashboardBenchmark
 
         Console.WriteLine($"{(connectionString is null ? "SQLite" : "PostgreSQL"),-10} {size,8:N0} {load,8:F1} {derive,8:F1} {factsMs,10:F1} {refresh,16:F1} " +
                           $"{aggregatesMs,14:F1} {afterBundle,18:F1}  {(Same(expected, first) && Same(expected, answer) ? "yes" : "NO")}");
+    }
+
+    /// <summary>Each query of the answer from the aggregates on a kept SQLite file, timed alone (median of 5).</summary>
+    private static async Task PartsAsync(string path, int days)
+    {
+        var today = DateTime.UtcNow.Date;
+        var (from, to) = (today.AddDays(1 - days).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+        var sql = DashboardAggregatesSql.Answer(share => $"CAST({share} * {DashboardAggregatesSql.ShareBuckets} AS INTEGER)");
+        await using var connection = new SqliteConnection($"Data Source={path}");
+        await connection.OpenAsync();
+        foreach (var (name, text) in new[] { ("scans", sql.Scans), ("videos", sql.Videos), ("opens", sql.Opens), ("archive", sql.Archive), ("languages", sql.Languages), ("users", sql.Users) })
+        {
+            var times = new List<double>();
+            for (var run = 0; run < 5; run++)
+            {
+                var clock = Stopwatch.StartNew();
+                await using var command = new SqliteCommand(text, connection);
+                command.Parameters.AddWithValue("@from", from);
+                command.Parameters.AddWithValue("@to", to);
+                await using var reader = await command.ExecuteReaderAsync();
+                while (await reader.ReadAsync()) { }
+                times.Add(clock.Elapsed.TotalMilliseconds);
+            }
+            times.Sort();
+            Console.WriteLine($"{name,-10} {times[2],8:F1} ms");
+        }
     }
 
     /// <summary>The answers alike: every figure equal, the mean share up to rounding (the same sum in another order).</summary>

@@ -3,6 +3,8 @@ using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 using Orvo.ContentService.Contracts;
 using Orvo.ContentService.Publishing;
+using Orvo.ContentService.Recognition;
+using Orvo.ContentService.Storage;
 using Orvo.ContentService.Studio;
 
 namespace Orvo.ContentService.Apis;
@@ -10,7 +12,8 @@ namespace Orvo.ContentService.Apis;
 /// <summary>
 /// The publisher's API, behind <see cref="ContentServiceOptions.PublisherToken"/> as a bearer token: POST
 /// api/v1/publisher/check checks a publication zip, POST api/v1/publisher/publication checks it and publishes it as
-/// the next version. Without a configured token both answer 404, as if they were not there.
+/// the next version; DELETE api/v1/publisher/recognition/{targetId} withdraws a page from recognition (every image
+/// it was ever published with), on every instance. Without a configured token all answer 404, as if they were not there.
 /// </summary>
 public static class PublisherApi
 {
@@ -21,7 +24,26 @@ public static class PublisherApi
         var api = routes.MapGroup("api/v1/publisher").WithTags("Publisher");
         api.MapPost("check", Check);
         api.MapPost("publication", Publish);
+        api.MapDelete("recognition/{targetId}", Withdraw);
         return routes;
+    }
+
+    /// <summary>
+    /// The page's stored images are no longer recognised: answered with how many were withdrawn, 404 when the page has
+    /// none left to withdraw. This instance stops recognising them before it answers; the others on their next reload.
+    /// </summary>
+    public static async Task<Results<Ok<ServiceResponse<int>>, NotFound<ServiceResponse<int>>, NotFound, UnauthorizedHttpResult>> Withdraw(
+        string targetId, HttpRequest request, IRecognitionStore store, RecognitionIndex index, IOptions<ContentServiceOptions> options,
+        ILogger<RecognitionIndex> logger, CancellationToken cancellationToken)
+    {
+        if (!PublisherAccess.IsConfigured(options.Value)) return TypedResults.NotFound();
+        if (!PublisherAccess.Admits(request, options.Value)) return TypedResults.Unauthorized();
+        var withdrawn = await store.WithdrawRecognitionPagesAsync(targetId, cancellationToken);
+        if (withdrawn == 0)
+            return TypedResults.NotFound(ServiceResponse<int>.Failure(StatusCodes.Status404NotFound, $"No recognisable page '{targetId}'"));
+        logger.LogInformation("Recognition: page {TargetId} withdrawn ({Images} images)", targetId, withdrawn);
+        await index.RefreshAsync(cancellationToken);
+        return TypedResults.Ok(ServiceResponse<int>.Ok(withdrawn));
     }
 
     public static Task<Results<Ok<PublishReport>, UnprocessableEntity<PublishReport>, NotFound, UnauthorizedHttpResult, StatusCodeHttpResult>> Check(

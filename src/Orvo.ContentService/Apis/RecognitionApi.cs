@@ -58,7 +58,7 @@ public static class RecognitionApi
 
         var matches = await recognition.RecogniseAsync(snapshot, grey, cancellationToken);
         var address = PublicAddress.For(request, options.Value);
-        return TypedResults.Ok(new RecognitionAnswer { Found = matches.Select(m => Found(snapshot.Pages[m.Page.Key].Record, m, address)).ToList() });
+        return TypedResults.Ok(new RecognitionAnswer { Found = matches.Select(m => Found(snapshot.Pages[m.Page.Key], m, address)).ToList() });
     }
 
     private static RecognitionFound Found(RecognitionPageRecord page, CatalogueMatch match, PublicAddress address) => new()

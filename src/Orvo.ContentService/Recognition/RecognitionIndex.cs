@@ -129,7 +129,7 @@ public sealed class RecognitionIndex(
             for (var i = 0; i < models.Length; i++)
             {
                 var page = query.Candidates[i].Page;
-                models[i] = await Models.GetAsync(page.Key, snapshot.Pages[page.Key].Record.TargetId, cancellationToken);
+                models[i] = await Models.GetAsync(page.Key, snapshot.Pages[page.Key].TargetId, cancellationToken);
             }
 
             return recogniser.Check(query, models);
@@ -178,60 +178,72 @@ public sealed class RecognitionIndex(
                 sampled.Add(Sample(features, trainedOn));
         var vocabulary = await Task.Run(() => CatalogueTraining.Train(sampled, sampled.Count), cancellationToken);
         sampled.Clear();
-        var pages = await ReadPagesAsync(vocabulary, 0, maxId, cancellationToken);
-        return Snapshot(revision, maxId, rows, trainedOn, vocabulary, pages, await store.ListWithdrawnRecognitionPagesAsync(cancellationToken));
+        var (records, pages) = await ReadPagesAsync(vocabulary, 0, maxId, cancellationToken);
+        var withdrawn = await store.ListWithdrawnRecognitionPagesAsync(cancellationToken);
+        return Snapshot(revision, maxId, rows, trainedOn, records, withdrawn, new CatalogueIndex(vocabulary, Recognisable(pages, withdrawn)));
     }
 
     /// <summary>The pages added since <paramref name="current"/> under its vocabulary, and the withdrawals as they now stand.</summary>
     private async Task<RecognitionSnapshot> GrowAsync(RecognitionSnapshot current, long revision, long maxId, int rows, CancellationToken cancellationToken)
     {
-        var vocabulary = current.Index.Vocabulary;
-        var pages = new Dictionary<long, RecognisedPage>(current.Pages);
-        foreach (var (id, page) in await ReadPagesAsync(vocabulary, current.MaxId, maxId, cancellationToken))
-            pages[id] = page;
-        return Snapshot(revision, maxId, rows, current.TrainedOn, vocabulary, pages, await store.ListWithdrawnRecognitionPagesAsync(cancellationToken));
+        var (added, pages) = await ReadPagesAsync(current.Index.Vocabulary, current.MaxId, maxId, cancellationToken);
+        var records = new Dictionary<long, RecognitionPageRecord>(current.Pages);
+        foreach (var (id, record) in added)
+            records[id] = record;
+        var withdrawn = await store.ListWithdrawnRecognitionPagesAsync(cancellationToken);
+        var index = new CatalogueIndex(current.Index, Recognisable(pages, withdrawn), withdrawn.Contains);
+        return Snapshot(revision, maxId, rows, current.TrainedOn, records, withdrawn, index);
     }
 
-    private async Task<Dictionary<long, RecognisedPage>> ReadPagesAsync(VocabularyTree vocabulary, long afterId, long maxId, CancellationToken cancellationToken)
+    private static CataloguePage[] Recognisable(Dictionary<long, CataloguePage> pages, IReadOnlySet<long> withdrawn) =>
+        pages.Values.Where(p => !withdrawn.Contains(p.Key)).OrderBy(p => p.Key).ToArray();
+
+    private async Task<(Dictionary<long, RecognitionPageRecord> Records, Dictionary<long, CataloguePage> Pages)> ReadPagesAsync(
+        VocabularyTree vocabulary, long afterId, long maxId, CancellationToken cancellationToken)
     {
-        var pages = new Dictionary<long, RecognisedPage>();
+        var records = new Dictionary<long, RecognitionPageRecord>();
+        var pages = new Dictionary<long, CataloguePage>();
         var batch = new List<RecognitionPageRecord>(Batch);
         await foreach (var row in store.ReadRecognitionPagesAsync(afterId, maxId, int.MaxValue, cancellationToken))
         {
             batch.Add(row);
             if (batch.Count == Batch)
-                await QuantiseAsync(batch, vocabulary, pages, cancellationToken);
+                await QuantiseAsync(batch, vocabulary, records, pages, cancellationToken);
         }
 
-        await QuantiseAsync(batch, vocabulary, pages, cancellationToken);
-        return pages;
+        await QuantiseAsync(batch, vocabulary, records, pages, cancellationToken);
+        return (records, pages);
     }
 
-    private async Task QuantiseAsync(List<RecognitionPageRecord> batch, VocabularyTree vocabulary, Dictionary<long, RecognisedPage> into, CancellationToken cancellationToken)
+    private async Task QuantiseAsync(List<RecognitionPageRecord> batch, VocabularyTree vocabulary, Dictionary<long, RecognitionPageRecord> records,
+        Dictionary<long, CataloguePage> pages, CancellationToken cancellationToken)
     {
-        var made = new RecognisedPage?[batch.Count];
+        var made = new CataloguePage?[batch.Count];
         var rows = batch.ToArray();
         batch.Clear();
         await Task.Run(() => Parallel.For(0, rows.Length, new ParallelOptions { CancellationToken = cancellationToken }, i =>
         {
             if (PageFeatureSet.FromBytes(rows[i].Features!) is { } features)
-                made[i] = new RecognisedPage(rows[i] with { Features = null }, CatalogueTraining.PageOf(rows[i].Id, features, vocabulary));
+                made[i] = CatalogueTraining.PageOf(rows[i].Id, features, vocabulary);
         }), cancellationToken);
         for (var i = 0; i < rows.Length; i++)
         {
-            if (made[i] is { } page) into[page.Record.Id] = page;
+            if (made[i] is { } page)
+            {
+                records[page.Key] = rows[i] with { Features = null };
+                pages[page.Key] = page;
+            }
             else Problem($"the stored features of page {rows[i].TargetId} (row {rows[i].Id}) are damaged; it cannot be recognised");
         }
     }
 
-    private static RecognitionSnapshot Snapshot(long revision, long maxId, int rows, int trainedOn, VocabularyTree vocabulary,
-        Dictionary<long, RecognisedPage> pages, IReadOnlySet<long> withdrawn)
+    private static RecognitionSnapshot Snapshot(long revision, long maxId, int rows, int trainedOn, Dictionary<long, RecognitionPageRecord> records,
+        IReadOnlySet<long> withdrawn, CatalogueIndex index)
     {
         foreach (var id in withdrawn)
-            if (pages.TryGetValue(id, out var page) && !page.Record.Withdrawn)
-                pages[id] = page with { Record = page.Record with { Withdrawn = true } };
-        var recognisable = pages.Values.Where(p => !p.Record.Withdrawn).OrderBy(p => p.Record.Id).Select(p => p.Page).ToArray();
-        return new RecognitionSnapshot(revision, maxId, rows, trainedOn, pages, new CatalogueIndex(vocabulary, recognisable));
+            if (records.TryGetValue(id, out var record) && !record.Withdrawn)
+                records[id] = record with { Withdrawn = true };
+        return new RecognitionSnapshot(revision, maxId, rows, trainedOn, records, index);
     }
 
     /// <summary>An even share of a page's features, as much of it as training takes from a page.</summary>
@@ -246,7 +258,7 @@ public sealed class RecognitionIndex(
         for (var i = 0; i < picked.Length; i++)
             features.Descriptors.AsSpan(picked[i] * PageFeatureSet.DescriptorBytes, PageFeatureSet.DescriptorBytes)
                 .CopyTo(descriptors.AsSpan(i * PageFeatureSet.DescriptorBytes));
-        return features with { Points = picked.Select(i => features.Points[i]).ToArray(), Descriptors = descriptors };
+        return features with { Points = picked.Select(i => features.Points[i]).ToArray(), Descriptors = descriptors, Shapes = null };
     }
 
     private static (List<NewRecognitionPage> Pages, List<(string TargetId, string Problem)> Problems) Extract(

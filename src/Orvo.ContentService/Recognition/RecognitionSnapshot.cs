@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Orvo.ContentService.Storage;
 using Orvo.Vision.Catalogue;
 
 namespace Orvo.ContentService.Recognition;
@@ -8,7 +9,7 @@ namespace Orvo.ContentService.Recognition;
 /// (withdrawn ones too, which the inverted file leaves out) and the index over the recognisable ones. Immutable;
 /// a change makes a new one. Recognisers (one a thread at a time) are lent from it.
 /// </summary>
-public sealed class RecognitionSnapshot(long revision, long maxId, int rows, int trainedOn, IReadOnlyDictionary<long, RecognisedPage> pages,
+public sealed class RecognitionSnapshot(long revision, long maxId, int rows, int trainedOn, IReadOnlyDictionary<long, RecognitionPageRecord> pages,
     CatalogueIndex index)
 {
     private readonly ConcurrentBag<CatalogueRecogniser> _idle = [];
@@ -23,7 +24,8 @@ public sealed class RecognitionSnapshot(long revision, long maxId, int rows, int
     /// <summary>The number of first rows the vocabulary was made from.</summary>
     public int TrainedOn { get; } = trainedOn;
 
-    public IReadOnlyDictionary<long, RecognisedPage> Pages { get; } = pages;
+    /// <summary>What an answer tells of each stored page read, by its row id.</summary>
+    public IReadOnlyDictionary<long, RecognitionPageRecord> Pages { get; } = pages;
 
     public CatalogueIndex Index { get; } = index;
 

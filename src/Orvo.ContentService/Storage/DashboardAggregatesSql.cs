@@ -189,15 +189,16 @@ internal static class DashboardAggregatesSql
         $"SELECT day, language, users FROM dashboard_day_languages WHERE {Period} ORDER BY day, language;",
         $"SELECT day, users FROM dashboard_day_users WHERE {Period} ORDER BY day;");
 
-    // The plays within one day come counted per day and item; the plays on several days are paired (by id) or counted
+    // Each step is materialised: inlined, SQLite's planner worked the names and the bucket counts out again for
+    // every row that used them. The plays within one day come counted per day and item; the plays on several days are paired (by id) or counted
     // in turn (older apps) over the period's days. The median: the bucket (or two) that holds the middle stop(s),
     // found from the buckets' counts, then the values within it.
     private static string VideosSql(Func<string, string> bucket) =>
         $"""
-        WITH spanning_plays AS (
+        WITH spanning_plays AS MATERIALIZED (
             SELECT content_id, MAX(started) AS started, MAX(share) AS share
             FROM dashboard_spanning_plays WHERE {Period} GROUP BY play_key, content_id),
-        spanning_turns AS (
+        spanning_turns AS MATERIALIZED (
             SELECT content_id, percent_played, ROW_NUMBER() OVER (PARTITION BY play_key ORDER BY event_id) AS n
             FROM dashboard_spanning_events WHERE {Period}),
         plays AS (
@@ -209,27 +210,27 @@ internal static class DashboardAggregatesSql
             SELECT content_id, 1, n % 2, CASE WHEN n % 2 = 0 AND percent_played >= 1 THEN 1 ELSE 0 END,
                    CASE WHEN n % 2 = 0 AND percent_played IS NOT NULL THEN 1 ELSE 0 END, CASE WHEN n % 2 = 0 THEN COALESCE(percent_played, 0) ELSE 0 END
             FROM spanning_turns),
-        spanning_shares AS (
+        spanning_shares AS MATERIALIZED (
             SELECT content_id, share FROM spanning_plays WHERE share IS NOT NULL
             UNION ALL
             SELECT content_id, percent_played FROM spanning_turns WHERE n % 2 = 0 AND percent_played IS NOT NULL),
-        {DashboardQueries.VideoNames},
-        totals AS (
+        {DashboardQueries.VideoNames("MATERIALIZED ")},
+        totals AS MATERIALIZED (
             SELECT n.video, CAST(SUM(p.plays) AS bigint) AS plays, CAST(SUM(p.starts) AS bigint) AS starts,
                    CAST(SUM(p.completions) AS bigint) AS completions, CAST(SUM(p.shares) AS bigint) AS shares, SUM(p.share_sum) AS share_sum
             FROM plays p JOIN names n ON n.content_id = p.content_id
             GROUP BY n.video),
-        buckets AS (
+        buckets AS MATERIALIZED (
             SELECT video, bucket, CAST(SUM(stops) AS bigint) AS stops FROM (
                 SELECT n.video, b.bucket, b.stops FROM dashboard_day_share_buckets b JOIN names n ON n.content_id = b.content_id WHERE b.{Period}
                 UNION ALL
                 SELECT n.video, {bucket("e.share")}, 1 FROM spanning_shares e JOIN names n ON n.content_id = e.content_id) x
             GROUP BY video, bucket),
-        running AS (
+        running AS MATERIALIZED (
             SELECT video, bucket, stops, CAST(SUM(stops) OVER (PARTITION BY video ORDER BY bucket ROWS UNBOUNDED PRECEDING) AS bigint) AS upto,
                    CAST(SUM(stops) OVER (PARTITION BY video) AS bigint) AS c
             FROM buckets WHERE stops > 0),
-        middle AS (
+        middle AS MATERIALIZED (
             SELECT video, bucket, upto - stops AS below, c FROM running
             WHERE ((c + 1) / 2 > upto - stops AND (c + 1) / 2 <= upto) OR ((c + 2) / 2 > upto - stops AND (c + 2) / 2 <= upto)),
         middle_values AS (
@@ -242,12 +243,11 @@ internal static class DashboardAggregatesSql
         ranked AS (
             SELECT video, share, c, below + CAST(SUM(stops) OVER (PARTITION BY video, bucket ORDER BY share ROWS UNBOUNDED PRECEDING) AS bigint) AS upto
             FROM middle_values WHERE stops > 0),
-        medians AS (
+        medians AS MATERIALIZED (
             SELECT video, (MIN(CASE WHEN upto >= (c + 1) / 2 THEN share END) + MIN(CASE WHEN upto >= (c + 2) / 2 THEN share END)) / 2 AS median
             FROM ranked GROUP BY video)
-        SELECT t.video, t.starts, t.completions, CASE WHEN t.shares > 0 THEN t.share_sum / CAST(t.shares AS double precision) END,
-               (SELECT m.median FROM medians m WHERE m.video = t.video)
-        FROM totals t
+        SELECT t.video, t.starts, t.completions, CASE WHEN t.shares > 0 THEN t.share_sum / CAST(t.shares AS double precision) END, m.median
+        FROM totals t LEFT JOIN medians m ON m.video = t.video
         WHERE t.plays > 0
         ORDER BY t.starts DESC, t.video;
         """;

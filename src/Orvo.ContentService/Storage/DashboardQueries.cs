@@ -29,9 +29,9 @@ internal sealed class DashboardQueries(Func<DateOnly, object> dayValue, Func<DbD
         $"CASE WHEN {language} IN ({string.Join(", ", LanguageNames.Select(n => $"'{n}'"))}) THEN {language} ELSE '{NotGiven}' END";
 
     /// <summary>The CTE that names each video item of the CTE <c>plays</c>: its video's title, or its content id.</summary>
-    public const string VideoNames =
-        """
-        names AS (
+    public static string VideoNames(string materialized = "") =>
+        $"""
+        names AS {materialized}(
             SELECT i.content_id,
                    COALESCE((SELECT v.description_eng FROM contents c JOIN videos v ON v.id = c.video_id WHERE c.id = i.content_id),
                             'Content ' || i.content_id) AS video
@@ -77,7 +77,7 @@ internal sealed class DashboardQueries(Func<DateOnly, object> dayValue, Func<DbD
             SELECT content_id, CASE WHEN n % 2 = 1 THEN 1 ELSE 0 END, CASE WHEN n % 2 = 0 THEN 1 ELSE 0 END,
                    CASE WHEN n % 2 = 0 THEN percent_played END
             FROM ordered),
-        {VideoNames},
+        {VideoNames()},
         named AS (
             SELECT n.video, p.started, p.stopped, p.share FROM plays p JOIN names n ON n.content_id = p.content_id),
         shares AS (

@@ -10,10 +10,13 @@ namespace Orvo.Desktop.Recognition;
 /// </summary>
 public sealed class ServiceRecognition : IDisposable
 {
-    private ServiceRecognition(ServiceRecogniser recogniser, ServicePages pages)
+    private readonly DebugLog _log;
+
+    private ServiceRecognition(ServiceRecogniser recogniser, ServicePages pages, DebugLog log)
     {
         Recogniser = recogniser;
         Pages = pages;
+        _log = log;
     }
 
     public ServiceRecogniser Recogniser { get; }
@@ -49,11 +52,12 @@ public sealed class ServiceRecognition : IDisposable
         log.Info(source == RecognitionSource.Both
             ? $"Recognition: the device recognises the desk's pages; {serviceBase}{ServiceRecogniser.RecognitionPath} is asked about pictures in which it sees none."
             : $"Recognition: {serviceBase}{ServiceRecogniser.RecognitionPath} recognises the pages; the device tracks the ones it found.");
-        return new ServiceRecognition(recogniser, pages);
+        return new ServiceRecognition(recogniser, pages, log);
     }
 
     public void Dispose()
     {
+        _log.Info($"Recognition: {Recogniser.Sent} pictures sent to the content service, {Recogniser.Answered} answered; {Pages.Added} pages it found tracked on the device.");
         Recogniser.Dispose();
         Pages.Dispose();
     }

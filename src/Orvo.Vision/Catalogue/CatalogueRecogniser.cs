@@ -7,7 +7,8 @@ namespace Orvo.Vision.Catalogue;
 /// by the words they share with it (<see cref="Look"/>), and the best few are checked as the device's locator checks
 /// its own pages, by the same finder over them (<see cref="Check"/>): nearest features with the ratio test, votes, a
 /// robust homography, a sane sheet, and refinement on the page's reference picture that must confirm the fit and
-/// settle. Owns its detector: one a thread.
+/// settle; a fit that refinement could not confirm, or that shares its spot with another, must moreover look like
+/// its page there. Owns its detector: one a thread.
 /// </summary>
 public sealed class CatalogueRecogniser(CatalogueIndex index) : IDisposable
 {
@@ -18,14 +19,23 @@ public sealed class CatalogueRecogniser(CatalogueIndex index) : IDisposable
     /// A raw fit this strong stands without refinement: refinement follows the page's corners with optical flow, which
     /// uneven light and a shaken hand defeat. Pages of one magazine share their layout (masthead, rules, columns,
     /// the frames of pictures and adverts), so a fit on another page of the same layout gathers a few dozen
-    /// agreeing points; measured on a generated catalogue, such fits stayed under 45.
+    /// agreeing points; measured on a generated catalogue, such fits stayed under 45 (with the ranking that looks at
+    /// where the votes agree, a few reached 64: <see cref="MinAgreement"/> turns those away).
     /// </summary>
     public const int StrongInliers = 6 * VisionRecipe.MinInliers;
 
+    /// <summary>
+    /// A fit stands only where the picture looks like the page (<see cref="PictureAgreement"/>). Measured on hand-held
+    /// pictures of a generated catalogue: the page lying there 0.36 to 0.98, other pages that a fit put there under 0.3
+    /// unless they share a photograph with it.
+    /// </summary>
+    public const double MinAgreement = 0.3;
+
     private readonly ORB _orb = PageFeatures.PictureDetector();
-    private readonly float[] _scratch = new float[index.Pages.Count];
+    private readonly RankScratch _scratch = new(index.Pages.Count);
 
     public CatalogueIndex Index => index;
+
 
     /// <summary>The features of <paramref name="grey"/> and the pages most like it.</summary>
     public CatalogueQuery Look(Mat grey)
@@ -34,13 +44,13 @@ public sealed class CatalogueRecogniser(CatalogueIndex index) : IDisposable
         _orb.DetectAndCompute(grey, null, out var keypoints, descriptors);
         if (index.Pages.Count == 0 || descriptors.Rows < VisionRecipe.MinInliers) return new CatalogueQuery(grey, keypoints, descriptors, []);
         var descriptorWords = DescriptorWords(descriptors);
-        var words = index.Vocabulary.WordsOf(descriptorWords);
-        var ranked = index.Rank(words, CatalogueTraining.SignaturesOf(descriptorWords), Candidates, _scratch).Select(r => (index.Pages[r.Page], r.Score)).ToArray();
+        var words = index.Vocabulary.WordsWithNeighbours(descriptorWords);
+        var ranked = index.Rank(words, CatalogueTraining.SignaturesOf(descriptorWords), keypoints, Candidates, _scratch).Select(r => (index.Pages[r.Page], r.Score)).ToArray();
         return new CatalogueQuery(grey, keypoints, descriptors, ranked);
     }
 
     /// <summary>
-    /// The candidates of <paramref name="query"/> found in its picture, the most agreeing points first;
+    /// The candidates of <paramref name="query"/> found in its picture, the one the picture looks most like first;
     /// <paramref name="models"/> holds each candidate's model (features and reference picture), or nothing where
     /// there is none. The models stay the caller's.
     /// </summary>
@@ -55,15 +65,23 @@ public sealed class CatalogueRecogniser(CatalogueIndex index) : IDisposable
         using var finder = new PageFinder(database);
         var confirmed = finder.Find(query.Grey, query.Keypoints, query.Descriptors);
         var strong = finder.LastRaw.Where(raw => raw.Inliers >= StrongInliers && confirmed.All(c => c.Page != raw.Page));
-        foreach (var fix in confirmed.Concat(strong))
+        var fits = confirmed.Concat(strong).Select(fix => (Fix: fix, Corners: candidates[fix.Page].Model.Corners.Select(fix.Homography.Map).ToArray())).ToArray();
+        var checkedFits = new List<CatalogueMatch>();
+        foreach (var (fix, corners) in fits)
         {
             var (page, similarity, model) = candidates[fix.Page];
-            var corners = model.Corners.Select(fix.Homography.Map).ToArray();
-            if (found.Any(f => Inside(f.Corners, Centre(corners)))) continue;
-            found.Add(new CatalogueMatch(page, corners, fix.Inliers, similarity));
+            var refined = confirmed.Contains(fix);
+            // A refined fit alone on its spot stands as the device's checks have it; the others must look like their page.
+            var alone = fits.All(other => other.Fix == fix || !(Inside(other.Corners, Centre(corners)) || Inside(corners, Centre(other.Corners))));
+            var agreement = refined && alone ? 1 : PictureAgreement.Of(query.Grey, model, fix.Homography);
+            if (agreement < MinAgreement) continue;
+            checkedFits.Add(new CatalogueMatch(page, corners, fix.Inliers, similarity, refined, agreement));
         }
 
-        found.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));
+        // Pages that share a photograph or an advert can both be fitted on the same spot: the one the picture looks like wins it.
+        foreach (var fit in checkedFits.OrderByDescending(f => f.Agreement).ThenByDescending(f => f.Inliers))
+            if (!found.Any(f => Inside(f.Corners, Centre(fit.Corners))))
+                found.Add(fit);
         return found;
     }
 

@@ -1,3 +1,5 @@
+using OpenCvSharp;
+
 namespace Orvo.Vision.Catalogue;
 
 /// <summary>
@@ -46,7 +48,22 @@ public static class CatalogueTraining
 
     /// <summary>A stored page as the index keeps it: its features' words under <paramref name="vocabulary"/> and their signatures.</summary>
     public static CataloguePage PageOf(long key, PageFeatureSet features, VocabularyTree vocabulary) =>
-        new(key, vocabulary.WordsOf(features.DescriptorWords), SignaturesOf(features.DescriptorWords));
+        new(key, vocabulary.WordsOf(features.DescriptorWords), SignaturesOf(features.DescriptorWords), ShapesOf(features),
+            new Point2f(features.ReferenceSize.Width / 2f, features.ReferenceSize.Height / 2f));
+
+    /// <summary>Each feature's place and shape as the inverted file keeps them, or nothing for features stored without shapes.</summary>
+    private static uint[]? ShapesOf(PageFeatureSet features)
+    {
+        if (features.Shapes is not { } stored) return null;
+        var shapes = new uint[features.Points.Length];
+        for (var i = 0; i < shapes.Length; i++)
+        {
+            var (angle, size) = (stored[i * PageFeatureSet.ShapeBytes], stored[i * PageFeatureSet.ShapeBytes + 1]);
+            shapes[i] = FeatureShape.Pack(features.Points[i].X, features.Points[i].Y, angle * (360 / 256f), size / PageFeatureSet.SizeSteps);
+        }
+
+        return shapes;
+    }
 
     /// <summary>The first 64 bits of each descriptor (four 64-bit words each).</summary>
     public static ulong[] SignaturesOf(ReadOnlySpan<ulong> descriptors)

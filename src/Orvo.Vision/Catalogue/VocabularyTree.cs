@@ -57,6 +57,70 @@ public sealed class VocabularyTree
         return _first[node];
     }
 
+    /// <summary>
+    /// The word of one descriptor and the word it would have had had its last choice between neighbouring cells gone
+    /// the other way (the second nearest centre there, followed down): a feature near a cell's border, as a blurred
+    /// one drifts, then still meets its page's copy. -1 for the second where the last node had one child.
+    /// </summary>
+    public (int Word, int Neighbour) WordsOf(ReadOnlySpan<ulong> descriptor, bool withNeighbour)
+    {
+        var (d0, d1, d2, d3) = (descriptor[0], descriptor[1], descriptor[2], descriptor[3]);
+        var node = 0;
+        var second = -1;
+        while (_count[node] > 0)
+        {
+            var first = _first[node];
+            int best = -1, next = -1;
+            int bestDistance = int.MaxValue, nextDistance = int.MaxValue;
+            for (var c = first; c < first + _count[node]; c++)
+            {
+                var at = c * Words4;
+                var distance = BitOperations.PopCount(_centres[at] ^ d0) + BitOperations.PopCount(_centres[at + 1] ^ d1)
+                               + BitOperations.PopCount(_centres[at + 2] ^ d2) + BitOperations.PopCount(_centres[at + 3] ^ d3);
+                if (distance < bestDistance)
+                {
+                    (next, nextDistance) = (best, bestDistance);
+                    (best, bestDistance) = (c, distance);
+                }
+                else if (distance < nextDistance) (next, nextDistance) = (c, distance);
+            }
+
+            second = next;
+            node = best;
+        }
+
+        if (!withNeighbour || second < 0) return (_first[node], -1);
+        var word = _first[node];
+        node = second;
+        while (_count[node] > 0) node = Nearest(node, d0, d1, d2, d3);
+        return (word, _first[node]);
+    }
+
+    private int Nearest(int node, ulong d0, ulong d1, ulong d2, ulong d3)
+    {
+        var first = _first[node];
+        var best = first;
+        var bestDistance = int.MaxValue;
+        for (var c = first; c < first + _count[node]; c++)
+        {
+            var at = c * Words4;
+            var distance = BitOperations.PopCount(_centres[at] ^ d0) + BitOperations.PopCount(_centres[at + 1] ^ d1)
+                           + BitOperations.PopCount(_centres[at + 2] ^ d2) + BitOperations.PopCount(_centres[at + 3] ^ d3);
+            if (distance < bestDistance) (best, bestDistance) = (c, distance);
+        }
+
+        return best;
+    }
+
+    /// <summary>The word and the neighbouring word (<see cref="WordsOf(ReadOnlySpan{ulong}, bool)"/>) of each descriptor, in pairs.</summary>
+    public int[] WordsWithNeighbours(ReadOnlySpan<ulong> descriptors)
+    {
+        var words = new int[descriptors.Length / Words4 * 2];
+        for (var i = 0; i < words.Length / 2; i++)
+            (words[2 * i], words[2 * i + 1]) = WordsOf(descriptors.Slice(i * Words4, Words4), withNeighbour: true);
+        return words;
+    }
+
     /// <summary>The words of descriptors laid out four 64-bit words each.</summary>
     public int[] WordsOf(ReadOnlySpan<ulong> descriptors)
     {

@@ -208,6 +208,7 @@ public abstract class ContentStoreContract<TFixture>(TFixture store) : IClassFix
                     videos.AddRange(marker.Content.Where(c => c.VideoStreams.Count > 0).Select(c => c.Id.ToString(CultureInfo.InvariantCulture)));
                 }
             await DashboardAggregatesCheck.RunAsync(spare.Store, [.. markers], [.. videos]);
+            await DashboardAggregatesCheck.RunFiguresAsync(spare.Store);
         }
         finally
         {

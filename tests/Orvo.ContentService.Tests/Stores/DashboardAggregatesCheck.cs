@@ -21,15 +21,16 @@ internal static class DashboardAggregatesCheck
 
     public static async Task RunAsync(IContentStore store, string[] markers, string[] contents)
     {
-        Func<DateOnly, DateOnly, CancellationToken, Task<DashboardReport>> fromFacts = store switch
-        {
-            SqliteContentStore sqlite => sqlite.GetDashboardFromFactsAsync,
-            PostgresContentStore postgres => postgres.GetDashboardFromFactsAsync,
-            _ => throw new ArgumentException("unknown store", nameof(store)),
-        };
+        var fromFacts = FromFacts(store);
         var (m1, m2) = (markers[0], markers[1]);
         var (c1, c2) = (contents[0], contents[1]);
-        Task Add(DateTime at, params CustomEventRequest[] events) => store.AddEventBundleAsync(events, at, long.MaxValue, CancellationToken.None);
+        // Each bundle is taken into the aggregates before the next is stored: every split of the facts between
+        // refreshes is one the aggregates go through.
+        async Task Add(DateTime at, params CustomEventRequest[] events)
+        {
+            await store.AddEventBundleAsync(events, at, long.MaxValue, CancellationToken.None);
+            await store.GetDashboardAsync(DateOnly.FromDateTime(Monday), DateOnly.FromDateTime(Monday), CancellationToken.None);
+        }
         DateTime Day(int day, double hours = 10) => Monday.AddDays(day).AddHours(hours);
 
         // Day 0 and 1: a play across midnight; an older app's odd count on day 0 and more the next day; a user without id.
@@ -81,17 +82,36 @@ internal static class DashboardAggregatesCheck
         }
     }
 
-    /// <summary>Asserts the two answers alike for every period within the days <paramref name="first"/> to <paramref name="last"/>.</summary>
-    private static async Task Compare(IContentStore store, Func<DateOnly, DateOnly, CancellationToken, Task<DashboardReport>> fromFacts, int first, int last)
+    /// <summary>The readers' events of <see cref="DashboardFigures"/>, each bundle refreshed in before the next, compared over their days.</summary>
+    public static async Task RunFiguresAsync(IContentStore store)
     {
-        var monday = DateOnly.FromDateTime(Monday);
+        var fromFacts = FromFacts(store);
+        await DashboardFigures.WriteAsync(store, async (at, events) =>
+        {
+            await store.AddEventBundleAsync(events, at, long.MaxValue, CancellationToken.None);
+            await Compare(store, fromFacts, 0, 4, new DateOnly(2020, 2, 28));
+        });
+    }
+
+    private static Func<DateOnly, DateOnly, CancellationToken, Task<DashboardReport>> FromFacts(IContentStore store) => store switch
+    {
+        SqliteContentStore sqlite => sqlite.GetDashboardFromFactsAsync,
+        PostgresContentStore postgres => postgres.GetDashboardFromFactsAsync,
+        _ => throw new ArgumentException("unknown store", nameof(store)),
+    };
+
+    /// <summary>Asserts the two answers alike for every period within the days <paramref name="first"/> to <paramref name="last"/>.</summary>
+    private static async Task Compare(IContentStore store, Func<DateOnly, DateOnly, CancellationToken, Task<DashboardReport>> fromFacts, int first, int last,
+        DateOnly? start = null)
+    {
+        var monday = start ?? DateOnly.FromDateTime(Monday);
         for (var from = first; from <= last; from++)
             for (var to = from; to <= last; to++)
             {
-                var (start, end) = (monday.AddDays(from), monday.AddDays(to));
-                var expected = await fromFacts(start, end, CancellationToken.None);
-                var actual = await store.GetDashboardAsync(start, end, CancellationToken.None);
-                var period = $"{start:yyyy-MM-dd} to {end:yyyy-MM-dd}";
+                var (begin, end) = (monday.AddDays(from), monday.AddDays(to));
+                var expected = await fromFacts(begin, end, CancellationToken.None);
+                var actual = await store.GetDashboardAsync(begin, end, CancellationToken.None);
+                var period = $"{begin:yyyy-MM-dd} to {end:yyyy-MM-dd}";
                 Assert.True(expected.Scans.SequenceEqual(actual.Scans), $"scans, {period}");
                 Assert.True(expected.Opens.SequenceEqual(actual.Opens), $"opens, {period}");
                 Assert.True(expected.Archive == actual.Archive, $"archive, {period}");
