@@ -4,17 +4,21 @@
 # Prints the peak resident memory of each (the frame log's peak_rss_mb) and the cost of each extra page,
 # median of the runs. Target: at most 3 MB an extra page.
 #
-#   bench/desk-memory.sh [seconds] [runs]      (default 10 seconds, median of 3 runs)
+#   bench/desk-memory.sh [seconds] [runs] [pages pages...]   (default 10 seconds, median of 3 runs, 5 and 20 pages)
+#   ORVO_PROGRAM=other/orvo.dll bench/desk-memory.sh ...      (another build, to compare side by side)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 seconds=${1:-10}
 runs=${2:-3}
+shift 2 || shift $#
+sizes=("$@")
+[[ ${#sizes[@]} -gt 0 ]] || sizes=(5 20)
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
-dotnet build src/Orvo.Desktop -c Release --nologo -v quiet >/dev/null
-program=src/Orvo.Desktop/bin/Release/net10.0/orvo.dll
+program=${ORVO_PROGRAM:-src/Orvo.Desktop/bin/Release/net10.0/orvo.dll}
+[[ -n ${ORVO_PROGRAM:-} ]] || dotnet build src/Orvo.Desktop -c Release --nologo -v quiet >/dev/null
 printf '%s\n' "key Zero" "wait $seconds" quit > "$work/script"
 
 desk() {   # $1 pages: a target list of that many A4 pages beside their images
@@ -40,8 +44,14 @@ peak() {   # $1 pages, $2 run: the peak resident memory in MB
 
 median() { sort -n | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
 
-desk 5
-desk 20
-few=$(for run in $(seq "$runs"); do peak 5 "$run"; done | median)
-many=$(for run in $(seq "$runs"); do peak 20 "$run"; done | median)
-echo "peak resident memory: 5 pages $few MB, 20 pages $many MB: $(awk -v a="$few" -v b="$many" 'BEGIN { printf "%.1f", (b - a) / 15 }') MB an extra page"
+first=""
+for pages in "${sizes[@]}"; do
+  desk "$pages"
+  mb=$(for run in $(seq "$runs"); do peak "$pages" "$run"; done | median)
+  if [[ -z $first ]]; then
+    first=$pages first_mb=$mb
+    echo "peak resident memory: $pages pages $mb MB"
+  else
+    echo "peak resident memory: $pages pages $mb MB: $(awk -v a="$first_mb" -v b="$mb" -v n="$((pages - first))" 'BEGIN { printf "%.1f", (b - a) / n }') MB an extra page beyond $first"
+  fi
+done

@@ -8,7 +8,7 @@
 #                                                          (defaults 10000000 1000000 10 900)
 #
 # SECONDS is the length of each answer-time run; LIMIT the seconds after which a rate run stops short of its events
-# (a store that slows as it grows may not get there in time).
+# (a store that slows as it grows may not get there in time). Events of 0 leave that store's rate run out.
 # BEFORE_REVISION is any git revision; its content service is built from `git archive` in a temporary folder. The
 # PostgreSQL cluster is a throw-away one (scripts/postgres-cluster) with the server's default durability; SQLite
 # runs with its own (WAL, a sync at each commit). Each side gets fresh databases. Needs curl and postgresql.
@@ -46,9 +46,11 @@ declare -A service_dll=([before]="$work/before/src/Orvo.ContentService/bin/Relea
                         [after]="$work/after-service/Orvo.ContentService.dll")
 bench="dotnet $work/benchmarks/Orvo.Benchmarks.dll ingestion"
 
-cluster=$(bash scripts/postgres-cluster start)
-eval "$cluster"
-postgres="$ORVO_TEST_POSTGRES"
+if [ "$pg_events" -gt 0 ]; then
+  cluster=$(bash scripts/postgres-cluster start)
+  eval "$cluster"
+fi
+postgres="${ORVO_TEST_POSTGRES:-}"
 pg_field() { tr ';' '\n' <<<"$postgres" | sed -n "s/^$1=//p"; }
 psql_admin() { PGPASSWORD=$(pg_field Password) psql -q -h 127.0.0.1 -p "$(pg_field Port)" -U orvo -d postgres -c "$1"; }
 
@@ -72,16 +74,20 @@ for side in before after; do
   done
   stop
 
-  start $side --ContentServiceOptions:DatabasePath="$work/$side-rate.db"
-  $bench --url "http://127.0.0.1:$port/" --connections 32 --bundle session --events "$sqlite_events" --limit "$limit" | tee "$work/$side-sqlite-rate.txt"
-  stop
+  if [ "$sqlite_events" -gt 0 ]; then
+    start $side --ContentServiceOptions:DatabasePath="$work/$side-rate.db"
+    $bench --url "http://127.0.0.1:$port/" --connections 32 --bundle session --events "$sqlite_events" --limit "$limit" | tee "$work/$side-sqlite-rate.txt"
+    stop
+  fi
   rm -f "$work/$side"-*.db*
 
-  psql_admin "CREATE DATABASE orvo_$side;"
-  ContentServiceOptions__Database=postgres ContentServiceOptions__ConnectionString="${postgres/Database=postgres/Database=orvo_$side}" start $side
-  $bench --url "http://127.0.0.1:$port/" --connections 32 --bundle session --events "$pg_events" --limit "$limit" | tee "$work/$side-pg-rate.txt"
-  stop
-  psql_admin "DROP DATABASE orvo_$side;"
+  if [ "$pg_events" -gt 0 ]; then
+    psql_admin "CREATE DATABASE orvo_$side;"
+    ContentServiceOptions__Database=postgres ContentServiceOptions__ConnectionString="${postgres/Database=postgres/Database=orvo_$side}" start $side
+    $bench --url "http://127.0.0.1:$port/" --connections 32 --bundle session --events "$pg_events" --limit "$limit" | tee "$work/$side-pg-rate.txt"
+    stop
+    psql_admin "DROP DATABASE orvo_$side;"
+  fi
 done
 
 echo
@@ -97,6 +103,7 @@ for connections in 1 8 32; do
     "$(sed -n 's/.*: \([0-9]*\) posts\/s.*/\1/p' "$work/after-sqlite-$connections.txt")"
 done
 for store in sqlite pg; do
+  [ -f "$work/after-$store-rate.txt" ] || continue
   printf '%-44s %18s %18s\n' "$([ $store = pg ] && echo PostgreSQL || echo SQLite) events/s (p99 ms), 32 connections" "before" "after"
   paste -d'|' <(grep '^stored' "$work/before-$store-rate.txt") <(grep '^stored' "$work/after-$store-rate.txt") |
     awk -F'|' '{
