@@ -17,8 +17,9 @@ namespace Orvo.Benchmarks.Service;
 /// <summary>
 /// Publishing a publication of many pages rendered from a PDF (100 unless "--pages N"), through a real service on
 /// 127.0.0.1: the check (unpack, render, validate, rate) beside the vision locator's own database build of the same
-/// pages; the publish; and the app's way from "published" to the first recognition of a new page (its desk and
-/// database made anew from the service's target list, as at a start, then one camera picture). Last, what the
+/// pages; the publish; and the app's way from "published" to the first recognition of a new page, at a start (its
+/// desk and database made anew from the service's target list, then one camera picture) and in the running app
+/// (<see cref="LivePickUp"/>). Last, what the
 /// rating predicted against recognition in other pictures of the same pages (other turns, blur and light).
 /// </summary>
 public static class PublishBenchmark
@@ -66,9 +67,9 @@ public static class PublishBenchmark
         await using var service = await EmbeddedContentService.StartAsync(options);
         using var client = new HttpClient { BaseAddress = service.BaseAddress, Timeout = TimeSpan.FromMinutes(30) };
         client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", Token);
-        async Task<(TimeSpan, JsonElement)> Post(string what)
+        async Task<(TimeSpan, JsonElement)> Post(string what, string? other = null)
         {
-            using var body = new ByteArrayContent(await File.ReadAllBytesAsync(zip));
+            using var body = new ByteArrayContent(await File.ReadAllBytesAsync(other ?? zip));
             body.Headers.ContentType = new MediaTypeHeaderValue("application/zip");
             var started = Stopwatch.GetTimestamp();
             using var answer = await client.PostAsync($"api/v1/publisher/{what}", body);
@@ -124,6 +125,13 @@ public static class PublishBenchmark
         }
 
         Console.WriteLine($"  (the desk lays at most {DeskCatalogue.MaxPages} pages: the app recognised page {appDatabase.Pages[last].TargetId})");
+        await LivePickUp.MeasureAsync(service, publication, count, folder, async next =>
+        {
+            var nextZip = Path.Combine(folder, "next.zip");
+            ZipFile.CreateFromDirectory(next, nextZip);
+            var (_, answer) = await Post("publication", nextZip);
+            if (!answer.GetProperty("Published").GetBoolean()) throw new InvalidOperationException("the next version was not published: " + answer);
+        });
         Console.WriteLine("  rating -> pages, found in other pictures of them (other turns, tilts, blur and light):");
         Predictions(report.GetProperty("Pages").EnumerateArray().ToDictionary(p => p.GetProperty("TargetId").GetString()!, p => p.GetProperty("Rating").GetInt32()),
             database, "the PDF's");
@@ -160,7 +168,7 @@ public static class PublishBenchmark
             Console.WriteLine($"    {which,-10} {rating}/5: {pages,4} pages, found in {100.0 * found / tried,5:0}% of {tried} pictures");
     }
 
-    private static (string, int, int, byte[]) Rgba(string id, string file) => Rgba(id, File.ReadAllBytes(file));
+    internal static (string, int, int, byte[]) Rgba(string id, string file) => Rgba(id, File.ReadAllBytes(file));
 
     private static (string, int, int, byte[]) Rgba(string id, byte[] bytes)
     {

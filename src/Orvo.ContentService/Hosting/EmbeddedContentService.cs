@@ -1,4 +1,6 @@
 using System.Security.Cryptography;
+using Orvo.ContentService.Contracts;
+using Orvo.ContentService.Publishing;
 
 namespace Orvo.ContentService.Hosting;
 
@@ -87,6 +89,13 @@ public sealed class EmbeddedContentService : IAsyncDisposable, IDisposable
         var address = app.Urls.First();
         return new EmbeddedContentService(app, new Uri(address.TrimEnd('/') + "/"), readToken);
     }
+
+    /// <summary>
+    /// Checks the publication folder <paramref name="folder"/> and, when it has no fault, publishes it as the next
+    /// version, exactly as the publisher's API does with a zip (PDF pages rendered, pages rated); the folder stays as it is.
+    /// </summary>
+    public Task<PublishReport> PublishFolderAsync(string folder, CancellationToken cancellationToken = default) =>
+        _app.Services.GetRequiredService<Publisher>().RunFolderAsync(folder, publish: true, cancellationToken);
 
     /// <summary>Stops accepting requests and lets running ones finish; later calls do nothing.</summary>
     public async Task StopAsync(CancellationToken cancellationToken = default)

@@ -154,8 +154,8 @@ public static class Program
 
     /// <summary>
     /// The content service in this process on 127.0.0.1, with the demo publication or the folder
-    /// <paramref name="publication"/> (its own database beside the user's, so the demo's stays as it was); nothing
-    /// when it cannot start.
+    /// <paramref name="publication"/> published to it (its own database beside the user's, so the demo's stays as it
+    /// was); nothing when it cannot start.
     /// </summary>
     private static EmbeddedContentService? StartContentService(DebugLog log, string? publication, IUserFolders folders)
     {
@@ -168,11 +168,15 @@ public static class Program
             };
             if (publication is not null)
             {
-                options.DemoFolder = publication;
+                // Published through the publisher's check, not seeded as the demo is.
+                options.SeedDemo = false;
                 var key = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(publication)))[..12];
                 options.DataFolder = Path.Combine(folders.DataFolder, "publications", key);
             }
-            return EmbeddedContentService.StartAsync(options).GetAwaiter().GetResult();
+
+            var service = EmbeddedContentService.StartAsync(options).GetAwaiter().GetResult();
+            if (publication is not null) EmbeddedPublication.Publish(service, publication, options.DataFolder, log);
+            return service;
         }
         catch (Exception e)
         {

@@ -38,22 +38,7 @@ public sealed class VocabularyTree
     {
         var (d0, d1, d2, d3) = (descriptor[0], descriptor[1], descriptor[2], descriptor[3]);
         var node = 0;
-        while (_count[node] > 0)
-        {
-            var first = _first[node];
-            var best = first;
-            var bestDistance = int.MaxValue;
-            for (var c = first; c < first + _count[node]; c++)
-            {
-                var at = c * Words4;
-                var distance = BitOperations.PopCount(_centres[at] ^ d0) + BitOperations.PopCount(_centres[at + 1] ^ d1)
-                               + BitOperations.PopCount(_centres[at + 2] ^ d2) + BitOperations.PopCount(_centres[at + 3] ^ d3);
-                if (distance < bestDistance) (best, bestDistance) = (c, distance);
-            }
-
-            node = best;
-        }
-
+        while (_count[node] > 0) node = Nearest(node, d0, d1, d2, d3);
         return _first[node];
     }
 
@@ -62,7 +47,7 @@ public sealed class VocabularyTree
     /// the other way (the second nearest centre there, followed down): a feature near a cell's border, as a blurred
     /// one drifts, then still meets its page's copy. -1 for the second where the last node had one child.
     /// </summary>
-    public (int Word, int Neighbour) WordsOf(ReadOnlySpan<ulong> descriptor, bool withNeighbour)
+    private (int Word, int Neighbour) WordAndNeighbour(ReadOnlySpan<ulong> descriptor)
     {
         var (d0, d1, d2, d3) = (descriptor[0], descriptor[1], descriptor[2], descriptor[3]);
         var node = 0;
@@ -89,13 +74,14 @@ public sealed class VocabularyTree
             node = best;
         }
 
-        if (!withNeighbour || second < 0) return (_first[node], -1);
+        if (second < 0) return (_first[node], -1);
         var word = _first[node];
         node = second;
         while (_count[node] > 0) node = Nearest(node, d0, d1, d2, d3);
         return (word, _first[node]);
     }
 
+    /// <summary>The child of <paramref name="node"/> whose centre is nearest the descriptor.</summary>
     private int Nearest(int node, ulong d0, ulong d1, ulong d2, ulong d3)
     {
         var first = _first[node];
@@ -112,12 +98,12 @@ public sealed class VocabularyTree
         return best;
     }
 
-    /// <summary>The word and the neighbouring word (<see cref="WordsOf(ReadOnlySpan{ulong}, bool)"/>) of each descriptor, in pairs.</summary>
+    /// <summary>The word and the neighbouring word (<see cref="WordAndNeighbour"/>) of each descriptor, in pairs.</summary>
     public int[] WordsWithNeighbours(ReadOnlySpan<ulong> descriptors)
     {
         var words = new int[descriptors.Length / Words4 * 2];
         for (var i = 0; i < words.Length / 2; i++)
-            (words[2 * i], words[2 * i + 1]) = WordsOf(descriptors.Slice(i * Words4, Words4), withNeighbour: true);
+            (words[2 * i], words[2 * i + 1]) = WordAndNeighbour(descriptors.Slice(i * Words4, Words4));
         return words;
     }
 

@@ -27,7 +27,7 @@ public class DeskPageSetTests
         var tracker = Desk(camera, stays, leaves);
         Run(tracker, 2);
         Assert.Equal(["leaves", "stays"], _journal.Results.Select(r => r.UniqueTargetId).Order());
-        var changes = new StatusChanges();
+        var changes = new StatusJournal();
         _targets["stays"].RegisterStatusHandler(changes);
 
         var comes = Printed(A4("comes", x: -0.6f));
@@ -106,13 +106,5 @@ public class DeskPageSetTests
     private void Run(DeskTracker tracker, double seconds)
     {
         for (var end = _now + seconds; _now < end; _now += Frame) tracker.Step(_now);
-    }
-
-    /// <summary>The statuses reported to a handler: the first is the one it was registered in.</summary>
-    private sealed class StatusChanges : ITrackingStatusHandler
-    {
-        public List<TrackingStatus> Statuses { get; } = [];
-
-        public void OnTrackingStatusChanged(TrackingStatus previousStatus, TrackingStatus newStatus) => Statuses.Add(newStatus);
     }
 }

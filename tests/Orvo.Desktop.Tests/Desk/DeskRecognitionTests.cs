@@ -272,11 +272,4 @@ public class DeskRecognitionTests
         tracker.Step(-10);   // one look before the clock starts, to read the view
         return tracker.Views[0];
     }
-
-    private sealed class StatusJournal : ITrackingStatusHandler
-    {
-        public List<TrackingStatus> Statuses { get; } = [];
-
-        public void OnTrackingStatusChanged(TrackingStatus previousStatus, TrackingStatus newStatus) => Statuses.Add(newStatus);
-    }
 }

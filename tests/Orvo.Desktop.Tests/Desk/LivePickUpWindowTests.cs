@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Orvo.ContentService;
 using Orvo.ContentService.Hosting;
 using Orvo.Desktop.Desk;
 using Orvo.Desktop.Tests.Host;
@@ -17,12 +16,7 @@ public sealed class LivePickUpWindowTests : IAsyncLifetime
     private readonly string _folder = Directory.CreateTempSubdirectory("orvo-live-pick-up-").FullName;
     private EmbeddedContentService _service = null!;
 
-    public async Task InitializeAsync()
-    {
-        var options = new EmbeddedContentServiceOptions { DataFolder = _folder, DemoFolder = Path.Combine(DesktopProgram.RepositoryRoot, "demo") };
-        options.Settings[nameof(ContentServiceOptions.PublisherToken)] = LivePublication.Token;
-        _service = await EmbeddedContentService.StartAsync(options);
-    }
+    public async Task InitializeAsync() => _service = await LivePublication.StartServiceAsync(_folder);
 
     public async Task DisposeAsync()
     {

@@ -1,6 +1,8 @@
 using System.IO.Compression;
 using System.Net.Http.Headers;
 using System.Text.Json.Nodes;
+using Orvo.ContentService;
+using Orvo.ContentService.Hosting;
 using Orvo.Desktop.Tests.Host;
 
 namespace Orvo.Desktop.Tests.Desk;
@@ -12,6 +14,14 @@ namespace Orvo.Desktop.Tests.Desk;
 public static class LivePublication
 {
     public const string Token = "live-publisher-token";
+
+    /// <summary>A content service on 127.0.0.1 with the demo publication, and the publisher's API behind <see cref="Token"/>.</summary>
+    public static Task<EmbeddedContentService> StartServiceAsync(string dataFolder)
+    {
+        var options = new EmbeddedContentServiceOptions { DataFolder = dataFolder, DemoFolder = Path.Combine(DesktopProgram.RepositoryRoot, "demo") };
+        options.Settings[nameof(ContentServiceOptions.PublisherToken)] = Token;
+        return EmbeddedContentService.StartAsync(options);
+    }
 
     public static byte[] Zip(params (string TargetId, int DemoPage, string Link)[] pages)
     {

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using Orvo.App;
-using Orvo.ContentService;
 using Orvo.ContentService.Hosting;
-using Orvo.Desktop.Cameras;
 using Orvo.Desktop.Desk;
 using Orvo.Desktop.Pages;
 using Orvo.Desktop.Tests.Host;
@@ -26,12 +24,7 @@ public sealed class ServiceDeskWatcherTests : IAsyncLifetime
 
     private string Keep => Path.Combine(_folder, "desk");
 
-    public async Task InitializeAsync()
-    {
-        var options = new EmbeddedContentServiceOptions { DataFolder = Path.Combine(_folder, "service"), DemoFolder = Path.Combine(DesktopProgram.RepositoryRoot, "demo") };
-        options.Settings[nameof(ContentServiceOptions.PublisherToken)] = LivePublication.Token;
-        _service = await EmbeddedContentService.StartAsync(options);
-    }
+    public async Task InitializeAsync() => _service = await LivePublication.StartServiceAsync(Path.Combine(_folder, "service"));
 
     public async Task DisposeAsync()
     {

@@ -53,7 +53,7 @@ public sealed class VisionPageSetTests : IDisposable
         using var pageTwo = VisionFixtures.PictureOf(1, VisionFixtures.Upright(320, 240, 400));
         using var pageThree = VisionFixtures.PictureOf(2, VisionFixtures.Upright(320, 240, 400));
         Show(pageOne, () => _targets.TryGetValue("page-1", out var t) && t.Status == TrackingStatus.Tracked, "page 1 tracked");
-        var changes = new StatusChanges();
+        var changes = new StatusJournal();
         _targets["page-1"].RegisterStatusHandler(changes);
 
         _desk.UsePages([_desk.Pages[0], Page(2)]);
@@ -97,12 +97,4 @@ public sealed class VisionPageSetTests : IDisposable
     }
 
     private string Log() => string.Join("\n", _sink.Entries.Select(e => e.Message));
-
-    /// <summary>The statuses reported to a handler: the first is the one it was registered in.</summary>
-    private sealed class StatusChanges : ITrackingStatusHandler
-    {
-        public List<TrackingStatus> Statuses { get; } = [];
-
-        public void OnTrackingStatusChanged(TrackingStatus previousStatus, TrackingStatus newStatus) => Statuses.Add(newStatus);
-    }
 }
