@@ -1,5 +1,6 @@
 using System.Net.Http.Headers;
 using Orvo.ContentService.Hosting;
+using Orvo.ContentService.Storage;
 
 namespace Orvo.ContentService.Tests;
 
@@ -22,6 +23,9 @@ public sealed class ServiceFixture : IAsyncLifetime, IAsyncDisposable
     public string ReadToken => _service?.AnalyticsReadToken ?? throw new InvalidOperationException("The service has not started.");
 
     public HttpClient Client { get; private set; } = null!;
+
+    /// <summary>The running service's store.</summary>
+    internal IContentStore Store => _service?.Store ?? throw new InvalidOperationException("The service has not started.");
 
     /// <summary>A started service with these settings, for tests that need their own.</summary>
     public static async Task<ServiceFixture> StartAsync(Dictionary<string, string?> settings)

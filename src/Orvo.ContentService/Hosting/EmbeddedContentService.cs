@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Orvo.ContentService.Contracts;
 using Orvo.ContentService.Publishing;
+using Orvo.ContentService.Storage;
 
 namespace Orvo.ContentService.Hosting;
 
@@ -22,6 +23,9 @@ public sealed class EmbeddedContentService : IAsyncDisposable, IDisposable
 
     /// <summary>The service's address, ending in "/", e.g. http://127.0.0.1:40123/.</summary>
     public Uri BaseAddress { get; }
+
+    /// <summary>The store the service answers from.</summary>
+    internal IContentStore Store => _app.Services.GetRequiredService<IContentStore>();
 
     /// <summary>The bearer token of the analytics events: the one given in the options, or one made at random at start.</summary>
     public string AnalyticsReadToken { get; }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using Orvo.ContentService.Storage.Sqlite;
 using Orvo.ContentService.Tests.Stores;
 
 namespace Orvo.ContentService.Tests.Apis;
@@ -78,7 +79,11 @@ public sealed class AnalyticsBatchingTests
 
         var writeLock = await WriteLockAsync(service);
         answers.AddRange(Enumerable.Range(0, 20).Select(i => PostAsync(service, StoreHttp.BundleWithIds(user, (null, $"waiting_{i}")))));
-        await Task.Delay(500);
+        // Every bundle must be at the writer before the stop: a request the service has not read yet is refused by
+        // the stop (a busy machine took longer than half a second to bring in the twentieth).
+        var store = (SqliteContentStore)service.Store;
+        Assert.True(await Eventually.TrueAsync(() => Task.FromResult(store.BundlesReceived == 20), TimeSpan.FromSeconds(30)),
+            $"{store.BundlesReceived} of 20 bundles reached the writer");
         Assert.All(answers, answer => Assert.False(answer.IsCompleted));
 
         if (lockFreedWhileStopping)

@@ -66,17 +66,4 @@ internal static class RecognitionPictures
     /// <summary>The target ids found in <paramref name="picture"/>, best first.</summary>
     public static async Task<string[]> TargetsAsync(HttpClient client, byte[] picture) =>
         (await FoundAsync(client, picture)).Select(f => f.GetProperty("TargetId").GetString()!).ToArray();
-
-    /// <summary>Whether <paramref name="condition"/> comes true within <paramref name="within"/> of wall-clock time, looking again every 100 ms.</summary>
-    public static async Task<bool> EventuallyAsync(Func<Task<bool>> condition, TimeSpan within)
-    {
-        var waited = Stopwatch.StartNew();
-        while (!await condition())
-        {
-            if (waited.Elapsed > within) return false;
-            await Task.Delay(100);
-        }
-
-        return true;
-    }
 }

@@ -7,7 +7,7 @@ namespace Orvo.ContentService.Tests.Stores;
 /// <summary>The dashboard's aggregates on a database that several instances fill at once.</summary>
 public sealed class PostgresDashboardTests
 {
-    [StoreFact]
+    [StoreFact(OnPostgres = true)]
     public async Task A_bundle_that_drew_its_ids_before_a_later_one_is_counted_though_it_commits_after_it()
     {
         var database = "orvo_test_" + Guid.NewGuid().ToString("N");

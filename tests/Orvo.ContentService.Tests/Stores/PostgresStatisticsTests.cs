@@ -8,7 +8,7 @@ namespace Orvo.ContentService.Tests.Stores;
 /// <summary>The analytics tables' statistics follow a store that fills faster than autovacuum looks.</summary>
 public sealed class PostgresStatisticsTests
 {
-    [StoreFact]
+    [StoreFact(OnPostgres = true)]
     public async Task A_fresh_store_filled_with_events_is_analysed_as_it_grows_and_its_plans_see_its_size()
     {
         var database = "orvo_test_" + Guid.NewGuid().ToString("N");

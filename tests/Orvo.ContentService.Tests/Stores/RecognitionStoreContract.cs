@@ -35,7 +35,7 @@ public abstract class RecognitionStoreContract<TFixture>(TFixture store) : IClas
             await using var publisher = await store.StartServiceAsync(("DemoFolder", demo), ("MediaFolder", Path.Combine(DemoFiles.Folder, "media")));
             using var publisherClient = store.ClientOf(publisher);
 
-            Assert.True(await RecognitionPictures.EventuallyAsync(
+            Assert.True(await Eventually.TrueAsync(
                 async () => (await RecognitionPictures.TargetsAsync(store.Client, NewPage3)).SequenceEqual(["orvo-demo-page-3"]), AFewSeconds),
                 "the running instance did not pick up the new version's page");
             foreach (var picture in new[] { OldPage3, NewPage3 })
@@ -70,7 +70,7 @@ public abstract class RecognitionStoreContract<TFixture>(TFixture store) : IClas
                 await disposable.DisposeAsync();
         }
 
-        Assert.True(await RecognitionPictures.EventuallyAsync(async () => (await RecognitionPictures.TargetsAsync(store.Client, page2)).Length == 0, AFewSeconds),
+        Assert.True(await Eventually.TrueAsync(async () => (await RecognitionPictures.TargetsAsync(store.Client, page2)).Length == 0, AFewSeconds),
             "the withdrawn page is still found");
         Assert.Equal(["orvo-demo-page-1"], await RecognitionPictures.TargetsAsync(store.Client, page1));
     }

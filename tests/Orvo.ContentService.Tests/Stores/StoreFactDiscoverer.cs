@@ -9,7 +9,8 @@ public sealed class StoreFactDiscoverer(IMessageSink diagnosticMessageSink) : Fa
     public override IEnumerable<IXunitTestCase> Discover(
         ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo factAttribute)
     {
-        var onPostgres = typeof(IClassFixture<PostgresStoreFixture>).IsAssignableFrom(testMethod.TestClass.Class.ToRuntimeType());
+        var onPostgres = factAttribute.GetNamedArgument<bool>(nameof(StoreFactAttribute.OnPostgres))
+            || typeof(IClassFixture<PostgresStoreFixture>).IsAssignableFrom(testMethod.TestClass.Class.ToRuntimeType());
         if (onPostgres && PostgresServer.SkipReason is { } reason)
             return [new XunitSkippedDataRowTestCase(DiagnosticMessageSink, discoveryOptions.MethodDisplayOrDefault(),
                 discoveryOptions.MethodDisplayOptionsOrDefault(), testMethod, reason)];

@@ -29,6 +29,7 @@ internal sealed class SqliteBundleWriter : IAsyncDisposable
     private readonly Func<SqliteConnection, SqliteTransaction, long, long, Task> _deriveFacts;
     private readonly Task _writing;
     private int _disposed;
+    private int _received;
 
     /// <param name="open">Opens a connection to the file.</param>
     /// <param name="write">Writes one bundle's rows; returns its outcome and the ids of its first and last new event.</param>
@@ -47,10 +48,14 @@ internal sealed class SqliteBundleWriter : IAsyncDisposable
     /// <summary>Called after each commit that stored new events (the dashboard's aggregates then catch up).</summary>
     public Action? BatchStored { get; init; }
 
+    /// <summary>Bundles handed in since the start, stored or not yet.</summary>
+    public int Received => Volatile.Read(ref _received);
+
     public Task<EventBundleOutcome> AddAsync(PendingBundle bundle)
     {
         if (!_waiting.Writer.TryWrite(bundle))
             throw Closed();
+        Interlocked.Increment(ref _received);
         // A client that goes away stops waiting; its bundle may still be stored, as when its answer is lost.
         return bundle.Answer.Task.WaitAsync(bundle.CancellationToken);
     }

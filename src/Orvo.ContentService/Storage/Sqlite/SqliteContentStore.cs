@@ -48,6 +48,9 @@ public sealed partial class SqliteContentStore : IContentStore, IAsyncDisposable
 
     public string Location { get; }
 
+    /// <summary>Analytics bundles handed to the writer since the start: their requests are under way.</summary>
+    internal int BundlesReceived => _writer.Received;
+
     public async Task<int> MigrateAsync(CancellationToken cancellationToken)
     {
         await using var connection = new SqliteConnection(_createConnectionString);
