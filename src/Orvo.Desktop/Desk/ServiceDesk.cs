@@ -18,6 +18,10 @@ public static class ServiceDesk
     private const int MaxListBytes = 4 << 20, MaxImageBytes = 64 << 20;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
+    /// <summary>One client for every page picture: a desk of 64 pages, laid at start and again for each new version,
+    /// goes over a few kept connections instead of opening one for each picture.</summary>
+    private static readonly HttpClient Pictures = new() { Timeout = Patience, MaxResponseContentBufferSize = MaxImageBytes };
+
     /// <summary>The service's target list as text; nothing (and a log line) when it does not answer with one.</summary>
     public static string? FetchTargets(string baseUrl, DebugLog log)
     {
@@ -36,10 +40,9 @@ public static class ServiceDesk
     /// <summary>The bytes at a web address; nothing (and a log line) when they cannot be had.</summary>
     public static byte[]? Download(string address, DebugLog log)
     {
-        using var client = new HttpClient { Timeout = Patience, MaxResponseContentBufferSize = MaxImageBytes };
         try
         {
-            return client.GetByteArrayAsync(address).GetAwaiter().GetResult();
+            return Pictures.GetByteArrayAsync(address).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or UriFormatException or InvalidOperationException)
         {
